@@ -1,0 +1,67 @@
+using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Input;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Scenes;
+using Hushstep.Platform.Timing;
+
+namespace Hushstep.Platform.Hosting;
+
+/// <summary>
+/// Runs the frame loop without a window: a hand-stepped clock (1/60 s a frame unless told otherwise), a seeded
+/// random source, an injectable pointer. Two runs with the same seed and input give the same frames.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(SceneList? scenes = null, int seed = 1, ILogSink? log = null, FaultPolicy faults = FaultPolicy.Throw)
+    {
+        Log = log as MemoryLogSink ?? new MemoryLogSink();
+        Runtime = new Runtime(scenes, seed, log ?? Log) { FaultPolicy = faults };
+        Runtime.Pointer.Source = PointerScript;
+    }
+
+    public Runtime Runtime { get; }
+    public ManualClock Clock { get; } = new();
+    public MemoryLogSink Log { get; }
+    public ScriptedPointer PointerScript { get; } = new();
+
+    /// <summary>Builds scene <paramref name="buildIndex"/> at once.</summary>
+    public HeadlessHost Start(int buildIndex = 0)
+    {
+        Runtime.MakeCurrent();
+        Runtime.LoadFirstScene(buildIndex);
+        return this;
+    }
+
+    /// <summary>Builds loose objects (creation calls after the whole group exists).</summary>
+    public void Build(Action build)
+    {
+        Runtime.MakeCurrent();
+        Runtime.Build(build);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Frame(Clock.NextFrameDelta());
+    }
+
+    /// <summary>Steps frames for <paramref name="seconds"/> of real time at the clock's step.</summary>
+    public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / Clock.Step));
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    // The pointer in window pixels from the top left, as a mouse gives them; each takes effect at the next frame.
+    public void PointerDown(float x, float y) => PointerScript.Push(PointerEventKind.Down, x, y);
+    public void PointerMove(float x, float y) => PointerScript.Push(PointerEventKind.Move, x, y);
+    public void PointerUp() => PointerScript.Push(PointerEventKind.Up, 0, 0);
+
+    public SceneObject? Find(string name) => Runtime.FindObject(name);
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Hushstep.Platform.Input;
+
+/// <summary>What a pointer device says once a frame: pressed or not, and where, in pixels from the top left.</summary>
+public record struct PointerSample(bool Pressed, Vector2 TopLeftPosition);
+
+/// <summary>A device of the primary pointer: the mouse's left button, a touch screen, or a replayed script.</summary>
+public interface IPointerSource
+{
+    /// <summary>Reads the pointer for the frame that starts; <paramref name="realTime"/> is real seconds since start.</summary>
+    PointerSample Read(double realTime);
+}
+
+/// <summary>
+/// The primary pointer for the current frame: went down, held, went up, and its position in pixels with the
+/// origin at the bottom left. A second finger is ignored.
+/// </summary>
+public sealed class PointerInput
+{
+    private bool _wasPressed;
+
+    public bool Down { get; private set; }
+    public bool Held { get; private set; }
+    public bool Up { get; private set; }
+    /// <summary>Pixels, origin bottom left.</summary>
+    public Vector2 Position { get; private set; }
+    /// <summary>Only one touch is tracked while this is off.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+    public IPointerSource? Source { get; set; }
+
+    internal void BeginFrame(double realTime, int screenHeight)
+    {
+        PointerSample s = Source?.Read(realTime) ?? new PointerSample(false, Vector2.Zero);
+        Down = s.Pressed && !_wasPressed;
+        Up = !s.Pressed && _wasPressed;
+        Held = s.Pressed;
+        _wasPressed = s.Pressed;
+        if (s.Pressed || Up) Position = new Vector2(s.TopLeftPosition.X, screenHeight - s.TopLeftPosition.Y);
+    }
+}
+
+/// <summary>The current runtime's pointer, as the game reads it.</summary>
+public static class Pointer
+{
+    private static PointerInput S => Runtime.Current.Pointer;
+    public static bool Down => S.Down;
+    public static bool Held => S.Held;
+    public static bool Up => S.Up;
+    public static Vector2 Position => S.Position;
+    public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
+}

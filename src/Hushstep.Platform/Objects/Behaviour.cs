@@ -1,0 +1,45 @@
+using System.Collections;
+using Hushstep.Platform.Physics;
+using Hushstep.Platform.Routines;
+
+namespace Hushstep.Platform.Objects;
+
+/// <summary>
+/// A component with game logic: the runtime calls its first-frame, per-frame and physics steps, trigger contacts,
+/// and app pause and focus; it can run timed sequences.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool Started { get; set; }
+    internal bool StartQueued { get; set; }
+
+    internal override void ResetRuntimeState()
+    {
+        Started = false;
+        StartQueued = false;
+    }
+
+    /// <summary>Once, before the first per-frame (or physics) step, while enabled.</summary>
+    protected internal virtual void OnFirstFrame() { }
+    /// <summary>Every frame while active and enabled.</summary>
+    protected internal virtual void OnFrame() { }
+    /// <summary>Every fixed physics step (0.02 s) while active and enabled.</summary>
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerLeave(Collider other) { }
+    protected internal virtual void OnAppPause(bool paused) { }
+    protected internal virtual void OnAppFocus(bool focused) { }
+
+    /// <summary>
+    /// Starts a timed sequence owned by this behaviour. It runs at once up to its first wait. Fails (logged, null
+    /// returned) on an inactive object.
+    /// </summary>
+    public Routine? StartRoutine(IEnumerator body) => Runtime.Routines.Start(this, body);
+
+    /// <summary>Stops one sequence; safe from inside any sequence, itself included.</summary>
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Stops every sequence started on this behaviour.</summary>
+    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
+}

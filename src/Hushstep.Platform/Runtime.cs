@@ -1,0 +1,546 @@
+using System.Collections;
+using System.Reflection;
+using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Input;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Physics;
+using Hushstep.Platform.Routines;
+using Hushstep.Platform.Scenes;
+using Hushstep.Platform.Timing;
+using Hushstep.Platform.Tweens;
+using Hushstep.Platform.UI;
+
+namespace Hushstep.Platform;
+
+/// <summary>What the runtime does with an exception thrown by game code.</summary>
+public enum FaultPolicy
+{
+    /// <summary>Write it to the log and go on with the frame, as a shipped game does.</summary>
+    Log,
+    /// <summary>Rethrow it: tests must not pass over a fault.</summary>
+    Throw,
+}
+
+/// <summary>
+/// One running game: the objects, the clock, the pointer, the scheduler of timed sequences, the tweens, physics,
+/// the UI and the scene list. <see cref="Frame"/> states the frame order once.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? _threadCurrent;
+    private static Runtime? _current;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingStarts = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<Component> _deferredCreates = new();
+    private readonly List<SceneLoadOperation> _backgroundLoads = new();
+    private long _nextId;
+    private int _buildDepth;
+    private int? _pendingSceneLoad;
+    private bool _objectsDirty;
+
+    public Runtime(SceneList? scenes = null, int seed = 0, ILogSink? log = null)
+    {
+        Scenes = scenes ?? new SceneList();
+        Random = new Random(seed);
+        Seed = seed;
+        Log = log ?? new StderrLogSink();
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The runtime the game's static views read (the last one made current).</summary>
+    public static Runtime Current => _threadCurrent ?? _current ?? throw new InvalidOperationException("no runtime is running");
+
+    public static bool HasCurrent => (_threadCurrent ?? _current) is not null;
+
+    public void MakeCurrent()
+    {
+        _current = this;
+        _threadCurrent = this;
+    }
+
+    public SceneList Scenes { get; }
+    public int Seed { get; }
+    public Random Random { get; set; }
+    public ILogSink Log { get; set; }
+    public FaultPolicy FaultPolicy { get; set; } = FaultPolicy.Log;
+    public int FaultCount { get; private set; }
+    public TimeState Time { get; } = new();
+    public PointerInput Pointer { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public Scene ActiveScene { get; private set; } = new("", -1);
+    /// <summary>Screen size in pixels.</summary>
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Runs after each scene switch, once the new scene's objects got their creation calls.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    internal long Register(SceneObject obj)
+    {
+        _objects.Add(obj);
+        return _nextId++;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public void Frame(double realDelta)
+    {
+        MakeCurrent();
+        Time.BeginFrame(realDelta);
+        // 1. input
+        Pointer.BeginFrame(Time.RealtimeSinceStartup, ScreenHeight);
+        RunPendingStarts();
+        // 2. fixed steps; none while the clock is stopped
+        if (Time.FrameTimeScale > 0f)
+        {
+            Time.FixedAccumulator += Time.FrameDeltaTime;
+            while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-7)
+            {
+                Time.FixedAccumulator -= Time.FixedDeltaTime;
+                FixedStep();
+            }
+        }
+        // 3. per-frame steps, the UI's taps first
+        Ui.DispatchPointer();
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                try { b.OnFrame(); }
+                catch (Exception e) { ReportFault(e, $"per-frame step of {b}"); }
+            }
+        }
+        // 4. timed sequences
+        Routines.ResumeFrame();
+        // 5. tweens
+        Tweens.Advance(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
+        // 6. the end of the frame: destruction and scene switch
+        EndOfFrame();
+    }
+
+    private void FixedStep()
+    {
+        Time.InPhysicsStep = true;
+        try
+        {
+            int count = _behaviours.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = _behaviours[i];
+                if (b.Started && b.IsActiveAndEnabled)
+                {
+                    try { b.OnPhysicsStep(); }
+                    catch (Exception e) { ReportFault(e, $"physics step of {b}"); }
+                }
+            }
+            Physics.Step(Time.FixedDeltaTime);
+            Physics.DeliverContacts();
+            Routines.ResumePhysicsWaits();
+        }
+        finally
+        {
+            Time.InPhysicsStep = false;
+        }
+        RunPendingStarts();
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStarts.Count == 0) return;
+        for (int i = 0; i < _pendingStarts.Count; i++)
+        {
+            var b = _pendingStarts[i];
+            if (b.IsDestroyed || b.Object.PendingDestroy) { b.StartQueued = false; _pendingStarts[i] = null!; continue; }
+            if (!b.IsActiveAndEnabled) continue;
+            _pendingStarts[i] = null!;
+            b.StartQueued = false;
+            b.Started = true;
+            try { b.OnFirstFrame(); }
+            catch (Exception e) { ReportFault(e, $"first frame of {b}"); }
+        }
+        _pendingStarts.RemoveAll(static b => b is null);
+    }
+
+    private void EndOfFrame()
+    {
+        FlushDestroyQueues();
+        foreach (var op in _backgroundLoads)
+        {
+            if (op.StartFrame < Time.FrameCount) op.Progress = 0.9f;
+        }
+        if (_pendingSceneLoad is null && _backgroundLoads.Count > 0)
+        {
+            var op = _backgroundLoads[0];
+            if (op.AllowSceneActivation && op.Progress >= 0.9f)
+            {
+                _backgroundLoads.RemoveAt(0);
+                SwitchScene(op.BuildIndex);
+                op.Progress = 1f;
+                op.IsDone = true;
+            }
+        }
+        if (_pendingSceneLoad is int index)
+        {
+            _pendingSceneLoad = null;
+            SwitchScene(index);
+        }
+        if (_objectsDirty) CompactLists();
+    }
+
+    // ---- scenes ----
+
+    internal void RequestSceneLoad(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Scenes.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"the scene list has {Scenes.Count} scenes");
+        _pendingSceneLoad = buildIndex;
+    }
+
+    internal SceneLoadOperation RequestBackgroundLoad(int buildIndex)
+    {
+        var op = new SceneLoadOperation(buildIndex) { StartFrame = Time.FrameCount };
+        _backgroundLoads.Add(op);
+        return op;
+    }
+
+    /// <summary>Builds a scene of the list at once, as the first scene of a run (no end of frame needed).</summary>
+    public void LoadFirstScene(int buildIndex) => SwitchScene(buildIndex);
+
+    private void SwitchScene(int buildIndex)
+    {
+        MakeCurrent();
+        foreach (var obj in _objects.ToArray())
+        {
+            if (obj.IsDestroyed || obj.Transform.Parent is not null || obj.KeptAlive) continue;
+            DestroyImmediate(obj);
+        }
+        var entry = Scenes[buildIndex];
+        ActiveScene = new Scene(entry.Name, buildIndex);
+        Build(() => entry.Build(this));
+        FlushDestroyQueues();
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+
+    /// <summary>
+    /// Builds objects whose creation calls wait until the whole group exists, so that every reference the builder
+    /// wires is set when the creation calls run (as in a loaded scene).
+    /// </summary>
+    public void Build(Action build)
+    {
+        _buildDepth++;
+        try { build(); }
+        finally { _buildDepth--; }
+        if (_buildDepth == 0) FlushDeferredCreates();
+    }
+
+    private void FlushDeferredCreates()
+    {
+        for (int i = 0; i < _deferredCreates.Count; i++)
+        {
+            var c = _deferredCreates[i];
+            if (!c.IsDestroyed && c.Object.ActiveInHierarchy) CreateAndEnable(c);
+        }
+        _deferredCreates.Clear();
+    }
+
+    // ---- lifecycle ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour b) _behaviours.Add(b);
+        if (_buildDepth > 0) { _deferredCreates.Add(c); return; }
+        if (c.Object.ActiveInHierarchy) CreateAndEnable(c);
+    }
+
+    private void CreateAndEnable(Component c)
+    {
+        if (!c.Created)
+        {
+            c.Created = true;
+            try { c.OnCreate(); }
+            catch (Exception e) { ReportFault(e, $"creation of {c}"); }
+        }
+        if (!c.IsDestroyed && c.Enabled && c.Object.ActiveInHierarchy && !c.EnableCalled) CallEnable(c);
+    }
+
+    private void CallEnable(Component c)
+    {
+        c.EnableCalled = true;
+        try { c.OnEnable(); }
+        catch (Exception e) { ReportFault(e, $"enable of {c}"); }
+        if (c is Behaviour b && !b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            _pendingStarts.Add(b);
+        }
+    }
+
+    private void CallDisable(Component c)
+    {
+        c.EnableCalled = false;
+        try { c.OnDisable(); }
+        catch (Exception e) { ReportFault(e, $"disable of {c}"); }
+    }
+
+    internal void OnObjectActivated(SceneObject obj)
+    {
+        if (_buildDepth > 0) return; // the build's flush creates and enables
+        foreach (var c in obj.Components.ToArray())
+            if (!c.IsDestroyed) CreateAndEnable(c);
+    }
+
+    internal void OnObjectDeactivated(SceneObject obj)
+    {
+        foreach (var c in obj.Components.ToArray())
+            if (c.EnableCalled) CallDisable(c);
+        // deactivating an object ends its timed sequences for good
+        Routines.StopAllOn(obj);
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (!c.Created || !c.Object.ActiveInHierarchy || c.IsDestroyed) return;
+        if (c.Enabled && !c.EnableCalled) CallEnable(c);
+        else if (!c.Enabled && c.EnableCalled) CallDisable(c);
+    }
+
+    /// <summary>Destroys at the end of the frame; until then the object stays alive.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.PendingDestroy) return;
+        obj.PendingDestroy = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (!c.IsDestroyed) _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Destroys the object and its children now.</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = obj.SelfAndDescendants().ToList();
+        foreach (var o in all)
+            foreach (var c in o.Components.ToArray())
+                if (c.EnableCalled) CallDisable(c);
+        foreach (var o in all)
+        {
+            Routines.StopAllOn(o);
+            foreach (var c in o.Components.ToArray())
+            {
+                bool wasCreated = c.Created;
+                c.IsDestroyed = true;
+                if (wasCreated)
+                {
+                    try { c.OnDestroyed(); }
+                    catch (Exception e) { ReportFault(e, $"destroy of {c}"); }
+                }
+            }
+        }
+        obj.Transform.DetachFromParentSilently();
+        foreach (var o in all) o.IsDestroyed = true;
+        _objectsDirty = true;
+    }
+
+    /// <summary>Removes one component now.</summary>
+    public void DestroyImmediate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnableCalled) CallDisable(c);
+        if (c is Behaviour b) Routines.StopAll(b);
+        c.IsDestroyed = true;
+        if (c.Created)
+        {
+            try { c.OnDestroyed(); }
+            catch (Exception e) { ReportFault(e, $"destroy of {c}"); }
+        }
+        c.Object.RemoveComponent(c);
+        _objectsDirty = true;
+    }
+
+    private void FlushDestroyQueues()
+    {
+        for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyImmediate(_componentDestroyQueue[i]);
+        _componentDestroyQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    private void CompactLists()
+    {
+        _objectsDirty = false;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    /// <summary>Keeps the object (and its children) across scene loads; it moves to the top level first.</summary>
+    public void KeepAlive(SceneObject obj)
+    {
+        if (obj.Transform.Parent is not null) obj.Transform.SetParent(null, true);
+        obj.KeptAlive = true;
+    }
+
+    /// <summary>The first active object with this name, in creation order.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    /// <summary>Every live behaviour of a type, in creation order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    // ---- app pause and focus ----
+
+    /// <summary>Tells every enabled behaviour that the app was paused (true) or resumed (false).</summary>
+    public void SendAppPause(bool paused)
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled)
+            {
+                try { b.OnAppPause(paused); }
+                catch (Exception e) { ReportFault(e, $"app pause of {b}"); }
+            }
+    }
+
+    public void SendAppFocus(bool focused)
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled)
+            {
+                try { b.OnAppFocus(focused); }
+                catch (Exception e) { ReportFault(e, $"app focus of {b}"); }
+            }
+    }
+
+    // ---- copying ----
+
+    /// <summary>Copies a template object with its components and children; references inside the copy are re-pointed.</summary>
+    public SceneObject Copy(SceneObject template, Transform? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        SceneObject root = null!;
+        Build(() =>
+        {
+            root = CopyTree(template, parent, map);
+            foreach (var pair in map)
+                if (pair.Value is Component comp) Remap(comp, map);
+        });
+        return root;
+    }
+
+    private SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(this, src.Name) { Tag = src.Tag, Layer = src.Layer };
+        if (!src.ActiveSelf) dst.SetActive(false);
+        dst.Transform.LocalPosition = src.Transform.LocalPosition;
+        dst.Transform.LocalRotation = src.Transform.LocalRotation;
+        dst.Transform.LocalScale = src.Transform.LocalScale;
+        if (parent is not null) dst.Transform.SetParent(parent, false);
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        foreach (var child in src.Transform.Children) CopyTree(child.Object, dst.Transform, map);
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var copy = (Component)CloneMethod.Invoke(c, null)!;
+            copy.ResetAfterCopy(dst);
+            map[c] = copy;
+            copy.OnCopied(c);
+            dst.AddComponent(copy);
+        }
+        return dst;
+    }
+
+    private static readonly MethodInfo CloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static void Remap(Component comp, Dictionary<object, object> map)
+    {
+        for (var type = comp.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
+                object? value = f.GetValue(comp);
+                if (value is null) continue;
+                if (map.TryGetValue(value, out var mapped)) { f.SetValue(comp, mapped); continue; }
+                if (value is IList list && value.GetType().IsGenericType && !f.FieldType.IsArray && IsReferenceList(value.GetType()))
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list) copy.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
+                    f.SetValue(comp, copy);
+                }
+                else if (value is Array arr && IsReferenceElement(arr.GetType().GetElementType()!))
+                {
+                    var copy = (Array)arr.Clone();
+                    for (int i = 0; i < copy.Length; i++)
+                    {
+                        object? item = copy.GetValue(i);
+                        if (item is not null && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
+                    }
+                    f.SetValue(comp, copy);
+                }
+            }
+        }
+    }
+
+    private static bool IsReferenceList(Type t) =>
+        t.GetGenericTypeDefinition() == typeof(List<>) && IsReferenceElement(t.GetGenericArguments()[0]);
+
+    private static bool IsReferenceElement(Type t) =>
+        typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Transform) || t == typeof(object);
+
+    // ---- faults ----
+
+    internal void ReportFault(Exception e, string where)
+    {
+        FaultCount++;
+        Log.Write($"Fault in {where}: {e.GetType().Name}: {e.Message}");
+        if (FaultPolicy == FaultPolicy.Throw) throw new RuntimeFaultException($"fault in {where}", e);
+    }
+}
+
+/// <summary>Game code threw while the runtime ran it (only under <see cref="FaultPolicy.Throw"/>).</summary>
+public sealed class RuntimeFaultException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,25 @@
+namespace Hushstep.Platform.Scenes;
+
+/// <summary>Loads scenes of the current runtime's list. Every switch happens at the end of the frame.</summary>
+public static class SceneManager
+{
+    private static Runtime R => Runtime.Current;
+
+    public static int SceneCount => R.Scenes.Count;
+    public static Scene ActiveScene => R.ActiveScene;
+
+    /// <summary>Loads a scene by build index as the single scene, at the end of this frame.</summary>
+    public static void LoadScene(int buildIndex) => R.RequestSceneLoad(buildIndex);
+
+    public static void LoadScene(string name) => R.RequestSceneLoad(IndexOrThrow(name));
+
+    /// <summary>Starts a background load; the switch waits for <see cref="SceneLoadOperation.AllowSceneActivation"/>.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name) => R.RequestBackgroundLoad(IndexOrThrow(name));
+
+    private static int IndexOrThrow(string name)
+    {
+        int i = R.Scenes.IndexOf(name);
+        if (i < 0) throw new ArgumentException($"no scene named '{name}' in the scene list", nameof(name));
+        return i;
+    }
+}
