@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Reflection;
+using Hushstep.Platform.Audio;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Input;
 using Hushstep.Platform.Objects;
+using Hushstep.Platform.Navigation;
 using Hushstep.Platform.Physics;
+using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Routines;
 using Hushstep.Platform.Scenes;
 using Hushstep.Platform.Timing;
@@ -52,6 +55,8 @@ public sealed class Runtime
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
+        Navigation = new NavigationWorld(this);
+        Audio = new AudioMixer(this);
         MakeCurrent();
     }
 
@@ -78,6 +83,9 @@ public sealed class Runtime
     public TweenManager Tweens { get; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
+    public NavigationWorld Navigation { get; }
+    public AudioMixer Audio { get; }
+    public RenderSettings Render { get; } = new();
     public Scene ActiveScene { get; private set; } = new("", -1);
     /// <summary>Screen size in pixels.</summary>
     public int ScreenWidth { get; set; } = 540;
