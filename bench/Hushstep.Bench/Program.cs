@@ -1,10 +1,38 @@
+using System.Reflection;
+
 namespace Hushstep.Bench;
 
+/// <summary>
+/// Runs benchmarks by name. Every public static class named "...Bench" with a <c>public static void Run(string[] args)</c>
+/// is one; run with no name to list them.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
+        var benches = typeof(Program).Assembly.GetTypes()
+            .Where(t => t.IsClass && t.IsAbstract && t.IsSealed && t.Name.EndsWith("Bench", StringComparison.Ordinal))
+            .Select(t => (Name: t.Name[..^"Bench".Length].ToLowerInvariant(), Run: t.GetMethod("Run", BindingFlags.Public | BindingFlags.Static)))
+            .Where(b => b.Run is not null)
+            .OrderBy(b => b.Name)
+            .ToList();
+        if (args.Length == 0 || args[0] is "--help" or "-h")
+        {
+            Console.WriteLine("usage: dotnet run -c Release --project bench/Hushstep.Bench -- <name> [args]   (or 'all')");
+            foreach (var b in benches) Console.WriteLine("  " + b.Name);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var chosen = args[0] == "all" ? benches : benches.Where(b => b.Name == args[0].ToLowerInvariant()).ToList();
+        if (chosen.Count == 0)
+        {
+            Console.Error.WriteLine($"no benchmark named '{args[0]}'; run with --help for the list");
+            return 2;
+        }
+        foreach (var b in chosen)
+        {
+            Console.WriteLine($"== {b.Name}");
+            b.Run!.Invoke(null, [args.Skip(1).ToArray()]);
+        }
         return 0;
     }
 }

@@ -44,6 +44,7 @@ public sealed class Runtime
     private int _buildDepth;
     private int? _pendingSceneLoad;
     private bool _objectsDirty;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 
     public Runtime(SceneList? scenes = null, int seed = 0, ILogSink? log = null)
     {
@@ -111,6 +112,7 @@ public sealed class Runtime
         Time.BeginFrame(realDelta);
         // 1. input
         Pointer.BeginFrame(Time.RealtimeSinceStartup, ScreenHeight);
+        RunPosted();
         RunPendingStarts();
         // 2. fixed steps; none while the clock is stopped
         if (Time.FrameTimeScale > 0f)
@@ -140,6 +142,23 @@ public sealed class Runtime
         Tweens.Advance(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
         // 6. the end of the frame: destruction and scene switch
         EndOfFrame();
+    }
+
+    /// <summary>
+    /// Queues an action from any thread (a finished HTTP request, a service's event); it runs on the main loop at
+    /// the start of the next frame.
+    /// </summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    private void RunPosted()
+    {
+        // only what was queued before this frame: an action that posts again runs next frame
+        int n = _posted.Count;
+        for (int i = 0; i < n && _posted.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception e) { ReportFault(e, "posted action"); }
+        }
     }
 
     private void FixedStep()
