@@ -118,10 +118,19 @@ public sealed class Runtime
         if (Time.FrameTimeScale > 0f)
         {
             Time.FixedAccumulator += Time.FrameDeltaTime;
+            int maxSteps = (int)(TimeState.MaximumDeltaTime / Time.FixedDeltaTime);
+            int steps = 0;
             while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-7)
             {
+                if (steps == maxSteps)
+                {
+                    // the game fell behind by more than a capped frame: drop the rest rather than spiral
+                    Time.FixedAccumulator %= Time.FixedDeltaTime;
+                    break;
+                }
                 Time.FixedAccumulator -= Time.FixedDeltaTime;
                 FixedStep();
+                steps++;
             }
         }
         // 3. per-frame steps, the UI's taps first

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Input;
+using Hushstep.Platform.Objects;
+
+namespace Hushstep.Platform.Tests.Hosting;
+
+public class HeadlessHostTests
+{
+    /// <summary>Walks where the pointer drags, with a random stride: enough to tell two runs apart.</summary>
+    private sealed class Wanderer : Behaviour
+    {
+        protected internal override void OnFrame()
+        {
+            float stride = (float)Runtime.Random.NextDouble();
+            if (Pointer.Held) Transform.Position += new Vector3(Pointer.Position.X * 0.001f * stride, 0, Pointer.Position.Y * 0.001f);
+            else Transform.Position += new Vector3(0, 0, stride * 0.01f);
+        }
+    }
+
+    private static List<Vector3> Run(int seed)
+    {
+        var host = new HeadlessHost(seed: seed);
+        Transform t = null!;
+        host.Build(() => t = new SceneObject("w").AddComponent<Wanderer>().Transform);
+        var script = ScriptedPointer.Parse("0.1 down 100 200\n0.2 move 150 250\n0.5 up\n", "test");
+        host.Runtime.Pointer.Source = new ScriptedPointer(script);
+        var trace = new List<Vector3>();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            trace.Add(t.Position);
+        }
+        return trace;
+    }
+
+    [Fact]
+    public void Two_runs_with_the_same_seed_and_input_match_frame_for_frame()
+    {
+        Assert.Equal(Run(7), Run(7));
+        Assert.NotEqual(Run(7), Run(8));
+    }
+
+    [Fact]
+    public void The_pointer_reports_down_held_and_up_in_bottom_left_pixels()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.ScreenHeight = 960;
+        host.PointerDown(100, 60);
+        host.Step();
+        var p = host.Runtime.Pointer;
+        Assert.True(p.Down && p.Held && !p.Up);
+        Assert.Equal(new Vector2(100, 900), p.Position);
+        host.PointerMove(120, 70);
+        host.Step();
+        Assert.True(!p.Down && p.Held);
+        Assert.Equal(new Vector2(120, 890), p.Position);
+        host.PointerUp();
+        host.Step();
+        Assert.True(p.Up && !p.Held);
+        // a press and release within one frame still show as a press, then a release
+        host.PointerDown(5, 5);
+        host.PointerUp();
+        host.Step();
+        Assert.True(p.Down);
+        host.Step();
+        Assert.True(p.Up);
+    }
+
+    [Theory]
+    [InlineData("1 jump 3 4", "test:1: 'jump' is not an event")]
+    [InlineData("x down 3 4", "test:1: 'x' is not a time")]
+    [InlineData("# note\n1 down 3", "test:2: expected '<seconds> down <x> <y>'")]
+    [InlineData("2 down 1 1\n1 up", "test:2: time 1 comes before")]
+    [InlineData("1 move 1 y", "test:1: y 'y' is not a number")]
+    public void A_bad_input_script_names_the_line_and_the_fault(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedPointer.Parse(text, "test"));
+        Assert.StartsWith(message, e.Message);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Collections;
+using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Routines;
+
+namespace Hushstep.Platform.Tests.Routines;
+
+public class RoutineTests
+{
+    private static (HeadlessHost host, Probe p) Setup()
+    {
+        var host = new HeadlessHost();
+        Probe p = null!;
+        host.Build(() => p = new SceneObject("o").AddComponent<Probe>());
+        host.Step();
+        return (host, p);
+    }
+
+    [Fact]
+    public void A_sequence_runs_at_once_up_to_its_first_wait_and_one_frame_waits_resume_before_seconds()
+    {
+        var (host, p) = Setup();
+        var log = new List<string>();
+        p.StartRoutine(Seconds(log));
+        p.StartRoutine(Frames(log));
+        Assert.Equal(new[] { "s0", "f0" }, log);
+        host.Step(); // both wait "one frame" or 0 s: frame waits come first
+        Assert.Equal(new[] { "s0", "f0", "f1", "s1" }, log);
+    }
+
+    [Fact]
+    public void Stopping_from_inside_itself_or_another_sequence_is_safe()
+    {
+        var (host, p) = Setup();
+        int a = 0, b = 0;
+        Routine? second = null;
+        var first = p.StartRoutine(Loop(() => { a++; p.StopRoutine(second); }));
+        second = p.StartRoutine(Loop(() => b++));
+        host.Step(3);
+        Assert.Equal(3, a);
+        Assert.Equal(0, b);
+        p.StopRoutine(first);
+        host.Step();
+        Assert.Equal(3, a);
+        Assert.True(first!.IsDone);
+    }
+
+    [Fact]
+    public void Stop_all_ends_only_this_behaviours_sequences_and_destruction_ends_them_too()
+    {
+        var (host, p) = Setup();
+        Probe other = null!;
+        host.Build(() => other = new SceneObject("other").AddComponent<Probe>());
+        int mine = 0, theirs = 0;
+        p.StartRoutine(Loop(() => mine++));
+        other.StartRoutine(Loop(() => theirs++));
+        p.StopAllRoutines();
+        host.Step(2);
+        Assert.Equal(0, mine);
+        Assert.Equal(2, theirs);
+        SceneObject.Destroy(other.Object);
+        host.Step(2);
+        Assert.Equal(3, theirs); // it ran in the frame of the destroy call, then ended with its object
+    }
+
+    [Fact]
+    public void A_sequence_may_wait_for_a_nested_sequence()
+    {
+        var (host, p) = Setup();
+        var log = new List<string>();
+        p.StartRoutine(Outer(log));
+        host.Step(3);
+        Assert.Equal(new[] { "outer", "inner", "inner done", "outer done" }, log);
+    }
+
+    private static IEnumerator Outer(List<string> log)
+    {
+        log.Add("outer");
+        yield return Inner(log);
+        log.Add("outer done");
+    }
+
+    private static IEnumerator Inner(List<string> log)
+    {
+        log.Add("inner");
+        yield return null;
+        log.Add("inner done");
+    }
+
+    private static IEnumerator Seconds(List<string> log)
+    {
+        log.Add("s0");
+        yield return Wait.Seconds(0f);
+        log.Add("s1");
+    }
+
+    private static IEnumerator Frames(List<string> log)
+    {
+        log.Add("f0");
+        yield return null;
+        log.Add("f1");
+    }
+
+    private static IEnumerator Loop(Action a)
+    {
+        while (true)
+        {
+            yield return null;
+            a();
+        }
+    }
+}
