@@ -313,21 +313,36 @@ public abstract class TweenBase
         if (Killed) return;
         Position = position;
         Render(silent);
-        if (Killed || silent) return;
-        Invoke(UpdateAction, "update action");
+        if (Killed) return;
+        // the end is marked however it was reached, so that a silent reset for a new loop lets the end be told again
         bool atEnd = local >= NestedLength;
-        if (atEnd && !_nestedEndReached)
+        bool arrived = atEnd && !_nestedEndReached;
+        _nestedEndReached = atEnd;
+        IsComplete = atEnd;
+        if (silent) return;
+        Invoke(UpdateAction, "update action");
+        if (!arrived) return;
+        if (!Killed) Invoke(StepCompleteAction, "step-complete action");
+        if (!Killed) Invoke(CompleteAction, "complete action");
+    }
+
+    /// <summary>
+    /// Shows a nested tween's start values as its sequence plays back to (or before) its start, and forgets that it
+    /// reached its end, so that the next pass over it plays and tells it again (a zero-length tween included).
+    /// </summary>
+    internal void ShowNestedStart()
+    {
+        if (Killed || !Started) return;
+        if (IsTargetGone())
         {
-            _nestedEndReached = true;
-            IsComplete = true;
-            if (!Killed) Invoke(StepCompleteAction, "step-complete action");
-            if (!Killed) Invoke(CompleteAction, "complete action");
+            KillForGoneTarget();
+            return;
         }
-        else if (!atEnd && _nestedEndReached)
-        {
-            _nestedEndReached = false;
-            IsComplete = false;
-        }
+        RewindValues();
+        CompletedLoopCount = 0;
+        Position = 0f;
+        _nestedEndReached = false;
+        IsComplete = false;
     }
 
     /// <summary>Plays forever as a very long run of loops inside a sequence, so that what follows it is never reached.</summary>

@@ -18,6 +18,7 @@ public sealed class TweenSequence : TweenBase
     private int _pass;
 
     private const float BeforeStart = -1f;
+    private const float NotShown = -1f;
 
     internal TweenSequence(TweenManager manager) : base(manager, null, 0f, Ease.Linear) { }
 
@@ -188,11 +189,20 @@ public sealed class TweenSequence : TweenBase
             {
                 var item = _items[i];
                 if (item.Tween is not { IsActive: true } tween || item.Shown < 0f) continue;
-                float local = Math.Clamp(target - item.Start, 0f, item.Length);
-                if (local != item.Shown)
+                if (target <= item.Start)
                 {
-                    item.Shown = local;
-                    tween.GotoNested(local, silent: true);
+                    // back at (or before) its start: the next forward pass over it plays it again
+                    item.Shown = NotShown;
+                    tween.ShowNestedStart();
+                }
+                else
+                {
+                    float local = MathF.Min(target - item.Start, item.Length);
+                    if (local != item.Shown)
+                    {
+                        item.Shown = local;
+                        tween.GotoNested(local, silent: true);
+                    }
                 }
                 if (Killed || pass != _pass) return;
             }
@@ -260,7 +270,7 @@ public sealed class TweenSequence : TweenBase
         public float Length;
         public TweenBase? Tween;
         public Action? Callback;
-        /// <summary>The tween's local time last shown; below 0 until the sequence reaches it.</summary>
-        public float Shown = -1f;
+        /// <summary>The tween's local time last shown; below 0 until the sequence reaches it (again).</summary>
+        public float Shown = NotShown;
     }
 }

@@ -79,9 +79,10 @@ public class SequenceTests
         var host = TweenFixture.Host();
         var box = new Box();
         var log = new List<string>();
+        int tweenEnds = 0;
         Tween.Sequence()
             .AppendCallback(() => log.Add("start"))
-            .Append(Linear(box, 1f, 1f))
+            .Append(Linear(box, 1f, 1f).OnComplete(() => tweenEnds++))
             .AppendCallback(() => log.Add($"end {box.Value}"))
             .InsertCallback(0.5f, () => log.Add("middle"))
             .SetLoops(2)
@@ -97,6 +98,7 @@ public class SequenceTests
         Assert.Equal(0.5f, box.Value);
         host.StepSeconds(1);
         Assert.Equal(["start", "middle", "end 1", "start", "middle", "end 1"], log);
+        Assert.Equal(2, tweenEnds); // a placed tween's own completion is told in every loop too
     }
 
     [Fact]
@@ -132,6 +134,32 @@ public class SequenceTests
         Assert.Equal(0f, box.Value);
         host.StepSeconds(0.5);
         Assert.Equal(0.5f, box.Value);
+    }
+
+    [Fact]
+    public void A_zero_length_tween_in_a_looping_sequence_plays_again_every_loop_and_rewinds()
+    {
+        var host = TweenFixture.Host();
+        var box = new Box();
+        int snaps = 0;
+        var seq = Tween.Sequence()
+            .Append(Linear(box, 1f, 0.5f))
+            .Append(box.To(5f, 0f).OnComplete(() => snaps++))
+            .AppendInterval(0.5f)
+            .SetLoops(2);
+        host.StepSeconds(0.75);
+        Assert.Equal((5f, 1), (box.Value, snaps));
+        host.StepSeconds(0.5);
+        Assert.Equal(0.5f, box.Value); // 1.25 s: the second loop starts over from the start values
+        host.StepSeconds(0.5);
+        Assert.Equal((5f, 2), (box.Value, snaps));
+
+        var again = new Box { Value = 2f };
+        var rewound = Tween.Sequence().AppendInterval(0.25f).Append(again.To(7f, 0f)).AppendInterval(1f);
+        host.StepSeconds(0.5);
+        Assert.Equal(7f, again.Value);
+        rewound.Rewind();
+        Assert.Equal(2f, again.Value);
     }
 
     [Fact]
