@@ -274,8 +274,9 @@ public abstract class TweenBase
         }
         while (CompletedLoopCount < loop && !Killed)
         {
+            // each loop passed going forward plays to its end, so a nested sequence's callbacks fire in every one
             Position = Duration;
-            Render(silent: true);
+            Render(silent: !tell);
             CompletedLoopCount++;
             if (tell) Invoke(StepCompleteAction, "step-complete action");
             Position = 0f;

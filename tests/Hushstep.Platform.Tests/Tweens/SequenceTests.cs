@@ -301,6 +301,18 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_frame_that_carries_a_nested_sequence_over_several_of_its_loops_fires_its_callbacks_in_each()
+    {
+        var host = TweenFixture.Host();
+        int calls = 0;
+        var inner = Tween.Sequence().AppendInterval(0.25f).AppendCallback(() => calls++).SetLoops(3);
+        Tween.Sequence().Append(inner).AppendInterval(1f).SetUnscaled();
+        host.Clock.SetNextDelta(1.0);
+        host.Step();
+        Assert.Equal(3, calls);
+    }
+
+    [Fact]
     public void Unscaled_sequence_plays_while_the_clock_is_stopped()
     {
         var host = TweenFixture.Host();
