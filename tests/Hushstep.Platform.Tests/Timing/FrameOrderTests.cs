@@ -3,6 +3,7 @@ using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Routines;
 using Hushstep.Platform.Scenes;
+using Hushstep.Platform.Tweens;
 
 namespace Hushstep.Platform.Tests.Timing;
 
@@ -20,6 +21,33 @@ public class FrameOrderTests
         host.Clock.SetNextDelta(0.03); // with the 1/60 s left from the first frame, two physics steps fit
         host.Step();
         Assert.Equal(new[] { "p.physics", "p.physics", "p.frame", "p.sequence" }, p.Journal);
+    }
+
+    [Fact]
+    public void Tweens_advance_after_the_sequences_of_the_frame()
+    {
+        var host = new HeadlessHost();
+        Probe p = null!;
+        host.Build(() => p = new SceneObject("o").AddComponent<Probe>());
+        float value = 0f;
+        var seen = new List<(string, float)>();
+        p.OnFrameAction = _ => seen.Add(("frame", value));
+        p.StartRoutine(Watch(() => seen.Add(("sequence", value))));
+        Tween.To(p, () => value, v => value = v, 1f, 1f).SetEase(Ease.Linear);
+        host.Clock.Step = 0.25;
+        host.Step(2);
+        // in each frame the per-frame step and the sequence still see the value of the previous frame's tween update
+        Assert.Equal(new[] { ("frame", 0f), ("sequence", 0f), ("frame", 0.25f), ("sequence", 0.25f) }, seen);
+        Assert.Equal(0.5f, value);
+    }
+
+    private static IEnumerator Watch(Action see)
+    {
+        while (true)
+        {
+            yield return null;
+            see();
+        }
     }
 
     [Theory]

@@ -388,8 +388,8 @@ public class TweenerTests
     [Fact]
     public void Tweens_survive_a_scene_load_but_not_their_destroyed_targets()
     {
-        var scenes = new Scenes.SceneList().Add("a", _ => new SceneObject("old")).Add("b", _ => { });
-        var host = new Hosting.HeadlessHost(scenes);
+        var scenes = new global::Hushstep.Platform.Scenes.SceneList().Add("a", _ => new SceneObject("old")).Add("b", _ => { });
+        var host = new global::Hushstep.Platform.Hosting.HeadlessHost(scenes);
         host.Clock.Step = 0.125;
         host.Start(0);
         var kept = new SceneObject("kept");
@@ -400,7 +400,7 @@ public class TweenerTests
         free.To(1f, 1f).SetEase(Ease.Linear);
 
         host.StepSeconds(0.25);
-        Scenes.SceneManager.LoadScene(1);
+        global::Hushstep.Platform.Scenes.SceneManager.LoadScene(1);
         host.Step(); // the switch happens at the end of this frame
         host.Step();
         Assert.Equal(2, Tween.Count);
