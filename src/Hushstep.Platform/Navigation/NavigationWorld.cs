@@ -15,8 +15,9 @@ public enum PathStatus
 
 /// <summary>
 /// The walkable grid of the loaded scene and the path queries over it: A* over the cells with eight-way moves that
-/// never cut past a blocked cell, an octile estimate, then string pulling so that a path runs straight wherever
-/// the floor allows. A query allocates nothing once the work arrays fit the grid.
+/// never cut past a blocked cell and an octile estimate (with jump points, so that long open runs cost little), then
+/// string pulling so that a path runs straight wherever the floor allows. A query allocates nothing once the work
+/// arrays fit the grid.
 /// </summary>
 public sealed class NavigationWorld
 {
@@ -27,14 +28,18 @@ public sealed class NavigationWorld
     private float _clearance = 0.3f;
     private bool _warnedNoGrid;
 
-    // A* work arrays, sized to the grid; a stamp per search saves clearing them
+    // work arrays, sized to the grid; a stamp per search saves clearing them
     private float[] _g = [];
     private int[] _parent = [];
     private int[] _seen = [];
     private int[] _closed = [];
-    private int[] _heapPos = [];
-    private int[] _heap = [];
-    private float[] _f = [];
+    private HeapEntry[] _heap = [];
+    private byte[] _moves = [];
+    private int[] _region = [];
+    private int[] _queue = [];
+    private NavGrid? _preparedGrid;
+    private int _preparedVersion;
+    private int _goalX, _goalY;
     private int[] _cells = [];
     private Vector2[] _raw = [];
     private int _heapCount;
@@ -72,7 +77,7 @@ public sealed class NavigationWorld
     /// <summary>The grid length (cell centre to cell centre, world units) of the last search's cell path, before smoothing.</summary>
     public float LastCellPathLength { get; private set; }
 
-    /// <summary>How many cells the last search expanded.</summary>
+    /// <summary>How many cells (jump points) the last search took from the open set.</summary>
     public int LastExpandedCells { get; private set; }
 
     /// <summary>
@@ -122,98 +127,263 @@ public sealed class NavigationWorld
 
         int w = grid.Width;
         int startIndex = sy * w + sx, goalIndex = gy * w + gx;
-        int reached = Search(grid, startIndex, goalIndex);
+        Prepare(grid);
         var status = PathStatus.Complete;
-        if (reached != goalIndex)
+        if (_region[startIndex] != _region[goalIndex])
         {
             if (!allowPartial) return PathStatus.None;
             status = PathStatus.Partial;
-            goalIndex = reached;
-            goal = grid.ClampIntoCell(to, reached % w, reached / w, margin);
+            goalIndex = NearestInRegion(grid, startIndex, goalIndex);
+            goal = grid.ClampIntoCell(to, goalIndex % w, goalIndex / w, margin);
         }
+        if (!Search(grid, startIndex, goalIndex)) return PathStatus.None; // cannot happen within one region
         LastCellPathLength = _g[goalIndex] * grid.CellSize;
 
-        // the cell path, start to goal, framed by the exact start and goal points
+        // the jump points, goal first; then every cell between them, start to goal, framed by the exact end points
         int n = 0;
         for (int c = goalIndex; c != -1; c = _parent[c]) _cells[n++] = c;
-        Vector2 gs = grid.ToGrid(start), gg = grid.ToGrid(goal);
         int m = 0;
-        _raw[m++] = gs;
-        for (int i = n - 1; i >= 0; i--) _raw[m++] = new Vector2(_cells[i] % w + 0.5f, _cells[i] / w + 0.5f);
-        _raw[m++] = gg;
+        _raw[m++] = grid.ToGrid(start);
+        int cx = _cells[n - 1] % w, cy = _cells[n - 1] / w;
+        _raw[m++] = new Vector2(cx + 0.5f, cy + 0.5f);
+        for (int i = n - 2; i >= 0; i--)
+        {
+            int tx = _cells[i] % w, ty = _cells[i] / w;
+            int dx = Math.Sign(tx - cx), dy = Math.Sign(ty - cy);
+            while (cx != tx || cy != ty)
+            {
+                cx += dx;
+                cy += dy;
+                _raw[m++] = new Vector2(cx + 0.5f, cy + 0.5f);
+            }
+        }
+        _raw[m++] = grid.ToGrid(goal);
         Smooth(grid, m, path, new Vector3(start.X, y, start.Z), new Vector3(goal.X, y, goal.Z));
         return status;
     }
 
     /// <summary>
-    /// A* from start to goal; returns the goal, or when it is out of reach the expanded cell nearest to it (fewest
-    /// steps among equals), so a partial path can end there.
+    /// A* from start to goal with jump-point pruning: from each cell the search runs straight or diagonally over
+    /// cells whose successors add nothing a shorter path could not give, and puts only the cells where the way
+    /// branches (jump points) in the open set. On a grid of equal step costs this finds the same shortest length
+    /// as plain A* while touching the heap far less. Diagonal steps never cut a corner, so a diagonal run has no
+    /// forced branches and a straight run branches where a wall beside it ends. The goal must be reachable.
     /// </summary>
-    private int Search(NavGrid grid, int start, int goal)
+    private bool Search(NavGrid grid, int start, int goal)
     {
-        int stamp = ++_search;
-        if (stamp == int.MaxValue)
-        {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-            _search = stamp = 1;
-        }
-        int w = grid.Width, h = grid.Height;
-        int goalX = goal % w, goalY = goal / w;
+        int stamp = NextStamp();
+        int w = grid.Width;
+        _goalX = goal % w;
+        _goalY = goal / w;
         _heapCount = 0;
         _g[start] = 0f;
         _parent[start] = -1;
         _seen[start] = stamp;
-        Push(start, Heuristic(start % w, start / w, goalX, goalY));
-        int best = start;
-        int bestD = int.MaxValue;
-        float bestG = 0f;
+        Push(new HeapEntry(Heuristic(start % w, start / w, _goalX, _goalY), 0f, start));
         int expanded = 0;
         while (_heapCount > 0)
         {
-            int cur = Pop();
+            int cur = Pop().Cell;
+            // entries are never updated in place: a cell reached again more cheaply is pushed anew, and the old
+            // entry is passed over here
+            if (_closed[cur] == stamp) continue;
             _closed[cur] = stamp;
             expanded++;
-            if (cur == goal) { best = goal; break; }
-            int cx = cur % w, cy = cur / w;
-            float gc = _g[cur];
-            int ex = cx - goalX, ey = cy - goalY, d2 = ex * ex + ey * ey;
-            if (d2 < bestD || (d2 == bestD && gc < bestG)) { best = cur; bestD = d2; bestG = gc; }
-            bool left = cx > 0 && grid.WalkableAt(cur - 1);
-            bool right = cx < w - 1 && grid.WalkableAt(cur + 1);
-            bool down = cy > 0 && grid.WalkableAt(cur - w);
-            bool up = cy < h - 1 && grid.WalkableAt(cur + w);
-            if (left) Relax(cur - 1, cx - 1, cy, gc + 1f, cur, stamp, goalX, goalY);
-            if (right) Relax(cur + 1, cx + 1, cy, gc + 1f, cur, stamp, goalX, goalY);
-            if (down) Relax(cur - w, cx, cy - 1, gc + 1f, cur, stamp, goalX, goalY);
-            if (up) Relax(cur + w, cx, cy + 1, gc + 1f, cur, stamp, goalX, goalY);
-            // a diagonal step needs both cells beside it open: no squeezing past a corner
-            if (left && down && grid.WalkableAt(cur - w - 1)) Relax(cur - w - 1, cx - 1, cy - 1, gc + Sqrt2, cur, stamp, goalX, goalY);
-            if (right && down && grid.WalkableAt(cur - w + 1)) Relax(cur - w + 1, cx + 1, cy - 1, gc + Sqrt2, cur, stamp, goalX, goalY);
-            if (left && up && grid.WalkableAt(cur + w - 1)) Relax(cur + w - 1, cx - 1, cy + 1, gc + Sqrt2, cur, stamp, goalX, goalY);
-            if (right && up && grid.WalkableAt(cur + w + 1)) Relax(cur + w + 1, cx + 1, cy + 1, gc + Sqrt2, cur, stamp, goalX, goalY);
+            if (cur == goal)
+            {
+                LastExpandedCells = expanded;
+                return true;
+            }
+            int x = cur % w, y = cur / w;
+            int parent = _parent[cur];
+            if (parent < 0)
+            {
+                int mask = _moves[cur];
+                for (int k = 0; k < 8; k++)
+                    if ((mask & (1 << k)) != 0) TryJump(grid, cur, x, y, MoveX[k], MoveY[k], stamp);
+                continue;
+            }
+            int dx = Math.Sign(x - parent % w), dy = Math.Sign(y - parent / w);
+            if (dx != 0 && dy != 0)
+            {
+                bool side = grid.IsWalkable(x + dx, y), ahead = grid.IsWalkable(x, y + dy);
+                if (ahead) TryJump(grid, cur, x, y, 0, dy, stamp);
+                if (side) TryJump(grid, cur, x, y, dx, 0, stamp);
+                if (side && ahead && grid.IsWalkable(x + dx, y + dy)) TryJump(grid, cur, x, y, dx, dy, stamp);
+            }
+            else if (dx != 0)
+            {
+                bool next = grid.IsWalkable(x + dx, y), up = grid.IsWalkable(x, y + 1), down = grid.IsWalkable(x, y - 1);
+                if (next)
+                {
+                    TryJump(grid, cur, x, y, dx, 0, stamp);
+                    if (up && grid.IsWalkable(x + dx, y + 1)) TryJump(grid, cur, x, y, dx, 1, stamp);
+                    if (down && grid.IsWalkable(x + dx, y - 1)) TryJump(grid, cur, x, y, dx, -1, stamp);
+                }
+                if (up) TryJump(grid, cur, x, y, 0, 1, stamp);
+                if (down) TryJump(grid, cur, x, y, 0, -1, stamp);
+            }
+            else
+            {
+                bool next = grid.IsWalkable(x, y + dy), right = grid.IsWalkable(x + 1, y), left = grid.IsWalkable(x - 1, y);
+                if (next)
+                {
+                    TryJump(grid, cur, x, y, 0, dy, stamp);
+                    if (right && grid.IsWalkable(x + 1, y + dy)) TryJump(grid, cur, x, y, 1, dy, stamp);
+                    if (left && grid.IsWalkable(x - 1, y + dy)) TryJump(grid, cur, x, y, -1, dy, stamp);
+                }
+                if (right) TryJump(grid, cur, x, y, 1, 0, stamp);
+                if (left) TryJump(grid, cur, x, y, -1, 0, stamp);
+            }
         }
         LastExpandedCells = expanded;
-        return best;
+        return false;
     }
 
-    private void Relax(int next, int nx, int ny, float g, int from, int stamp, int goalX, int goalY)
+    private void TryJump(NavGrid grid, int from, int x, int y, int dx, int dy, int stamp)
     {
-        if (_closed[next] == stamp) return;
-        if (_seen[next] != stamp)
+        int jump = dx != 0 && dy != 0 ? JumpDiagonal(grid, x, y, dx, dy) : JumpStraight(grid, x, y, dx, dy);
+        if (jump < 0 || _closed[jump] == stamp) return;
+        int w = grid.Width;
+        float g = _g[from] + Heuristic(x, y, jump % w, jump / w);
+        if (_seen[jump] == stamp && g >= _g[jump] - 1e-5f) return;
+        _seen[jump] = stamp;
+        _g[jump] = g;
+        _parent[jump] = from;
+        Push(new HeapEntry(g + Heuristic(jump % w, jump / w, _goalX, _goalY), g, jump));
+    }
+
+    /// <summary>The next jump point from (x, y) along a straight direction, or -1 where a wall ends the run.</summary>
+    private int JumpStraight(NavGrid grid, int x, int y, int dx, int dy)
+    {
+        while (true)
         {
-            _seen[next] = stamp;
-            _g[next] = g;
-            _parent[next] = from;
-            Push(next, g + Heuristic(nx, ny, goalX, goalY));
+            x += dx;
+            y += dy;
+            if (!grid.IsWalkable(x, y)) return -1;
+            if (x == _goalX && y == _goalY) return y * grid.Width + x;
+            // a cell beside the run that opens up right after a wall: the shortest way there turns here
+            if (dx != 0)
+            {
+                if ((grid.IsWalkable(x, y - 1) && !grid.IsWalkable(x - dx, y - 1)) ||
+                    (grid.IsWalkable(x, y + 1) && !grid.IsWalkable(x - dx, y + 1)))
+                    return y * grid.Width + x;
+            }
+            else if ((grid.IsWalkable(x - 1, y) && !grid.IsWalkable(x - 1, y - dy)) ||
+                     (grid.IsWalkable(x + 1, y) && !grid.IsWalkable(x + 1, y - dy)))
+            {
+                return y * grid.Width + x;
+            }
         }
-        else if (g < _g[next] - 1e-6f)
+    }
+
+    /// <summary>The next jump point from (x, y) along a diagonal: a cell from which a straight run finds one.</summary>
+    private int JumpDiagonal(NavGrid grid, int x, int y, int dx, int dy)
+    {
+        while (true)
         {
-            _f[next] -= _g[next] - g;
-            _g[next] = g;
-            _parent[next] = from;
-            SiftUp(_heapPos[next]);
+            // the step needs both cells beside it open
+            if (!grid.IsWalkable(x + dx, y) || !grid.IsWalkable(x, y + dy) || !grid.IsWalkable(x + dx, y + dy)) return -1;
+            x += dx;
+            y += dy;
+            if ((x == _goalX && y == _goalY) || JumpStraight(grid, x, y, dx, 0) >= 0 || JumpStraight(grid, x, y, 0, dy) >= 0)
+                return y * grid.Width + x;
         }
+    }
+
+    private int NextStamp()
+    {
+        if (_search == int.MaxValue - 1)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _search = 0;
+        }
+        return ++_search;
+    }
+
+    // the eight moves: four straight, then four diagonal; bit k of a cell's move mask allows move k
+    private static readonly int[] MoveX = [-1, 1, 0, 0, -1, 1, -1, 1];
+    private static readonly int[] MoveY = [0, 0, -1, 1, -1, -1, 1, 1];
+
+    /// <summary>
+    /// Works out, once per grid state, which moves each cell allows (onto a walkable cell; a diagonal only with
+    /// both cells beside it open, no squeezing past a corner) and which cells reach each other: the moves go both
+    /// ways, so the floor falls into regions, and a goal in another region is known to be out of reach at once.
+    /// </summary>
+    private void Prepare(NavGrid grid)
+    {
+        if (ReferenceEquals(grid, _preparedGrid) && grid.Version == _preparedVersion) return;
+        int w = grid.Width, h = grid.Height, n = grid.CellCount;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int mask = 0;
+                if (grid.IsWalkable(x, y))
+                {
+                    bool left = grid.IsWalkable(x - 1, y), right = grid.IsWalkable(x + 1, y);
+                    bool down = grid.IsWalkable(x, y - 1), up = grid.IsWalkable(x, y + 1);
+                    if (left) mask |= 1;
+                    if (right) mask |= 2;
+                    if (down) mask |= 4;
+                    if (up) mask |= 8;
+                    if (left && down && grid.IsWalkable(x - 1, y - 1)) mask |= 16;
+                    if (right && down && grid.IsWalkable(x + 1, y - 1)) mask |= 32;
+                    if (left && up && grid.IsWalkable(x - 1, y + 1)) mask |= 64;
+                    if (right && up && grid.IsWalkable(x + 1, y + 1)) mask |= 128;
+                }
+                _moves[y * w + x] = (byte)mask;
+            }
+        }
+        Array.Fill(_region, -1);
+        int regions = 0;
+        for (int seed = 0; seed < n; seed++)
+        {
+            if (_region[seed] >= 0 || !grid.WalkableAt(seed)) continue;
+            int head = 0, tail = 0;
+            _queue[tail++] = seed;
+            _region[seed] = regions;
+            while (head < tail)
+            {
+                int c = _queue[head++];
+                int mask = _moves[c];
+                for (int k = 0; k < 8; k++)
+                {
+                    if ((mask & (1 << k)) == 0) continue;
+                    int next = c + MoveY[k] * w + MoveX[k];
+                    if (_region[next] >= 0) continue;
+                    _region[next] = regions;
+                    _queue[tail++] = next;
+                }
+            }
+            regions++;
+        }
+        _preparedGrid = grid;
+        _preparedVersion = grid.Version;
+    }
+
+    /// <summary>The cell of the start's region nearest to the goal cell (nearer the start among equals).</summary>
+    private int NearestInRegion(NavGrid grid, int start, int goal)
+    {
+        int w = grid.Width, h = grid.Height;
+        int region = _region[start];
+        int gx = goal % w, gy = goal / w, sx = start % w, sy = start / w;
+        int best = start, bestD = int.MaxValue;
+        float bestFromStart = 0f;
+        for (int y = 0; y < h; y++)
+        {
+            int ey = y - gy, row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                if (_region[row + x] != region) continue;
+                int ex = x - gx, d = ex * ex + ey * ey;
+                if (d > bestD) continue;
+                float fromStart = Heuristic(x, y, sx, sy);
+                if (d < bestD || fromStart < bestFromStart) { best = row + x; bestD = d; bestFromStart = fromStart; }
+            }
+        }
+        return best;
     }
 
     private static float Heuristic(int x, int y, int gx, int gy)
@@ -258,64 +428,44 @@ public sealed class NavigationWorld
         if (path.Count == 1) path.Add(path[0]);
     }
 
-    // ---- binary heap of cell indices keyed by f; equal f prefers the larger g (the deeper cell) ----
+    // ---- binary heap of (f, g, cell); equal f prefers the larger g (the deeper cell) ----
 
-    private bool Before(int a, int b) => _f[a] < _f[b] || (_f[a] == _f[b] && _g[a] > _g[b]);
+    private readonly record struct HeapEntry(float F, float G, int Cell);
 
-    private void Push(int cell, float f)
+    private static bool Before(in HeapEntry a, in HeapEntry b) => a.F < b.F || (a.F == b.F && a.G > b.G);
+
+    private void Push(HeapEntry entry)
     {
-        _f[cell] = f;
-        _heap[_heapCount] = cell;
-        _heapPos[cell] = _heapCount;
-        _heapCount++;
-        SiftUp(_heapCount - 1);
-    }
-
-    private int Pop()
-    {
-        int top = _heap[0];
-        _heapCount--;
-        if (_heapCount > 0)
-        {
-            _heap[0] = _heap[_heapCount];
-            _heapPos[_heap[0]] = 0;
-            SiftDown(0);
-        }
-        return top;
-    }
-
-    private void SiftUp(int i)
-    {
-        int cell = _heap[i];
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        int i = _heapCount++;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            int pc = _heap[parent];
-            if (!Before(cell, pc)) break;
-            _heap[i] = pc;
-            _heapPos[pc] = i;
+            if (!Before(entry, _heap[parent])) break;
+            _heap[i] = _heap[parent];
             i = parent;
         }
-        _heap[i] = cell;
-        _heapPos[cell] = i;
+        _heap[i] = entry;
     }
 
-    private void SiftDown(int i)
+    private HeapEntry Pop()
     {
-        int cell = _heap[i];
+        HeapEntry top = _heap[0];
+        int count = --_heapCount;
+        if (count == 0) return top;
+        HeapEntry last = _heap[count];
+        int i = 0;
         while (true)
         {
             int child = 2 * i + 1;
-            if (child >= _heapCount) break;
-            if (child + 1 < _heapCount && Before(_heap[child + 1], _heap[child])) child++;
-            int cc = _heap[child];
-            if (!Before(cc, cell)) break;
-            _heap[i] = cc;
-            _heapPos[cc] = i;
+            if (child >= count) break;
+            if (child + 1 < count && Before(_heap[child + 1], _heap[child])) child++;
+            if (!Before(_heap[child], last)) break;
+            _heap[i] = _heap[child];
             i = child;
         }
-        _heap[i] = cell;
-        _heapPos[cell] = i;
+        _heap[i] = last;
+        return top;
     }
 
     private void Allocate(int cells)
@@ -324,12 +474,15 @@ public sealed class NavigationWorld
         _parent = new int[cells];
         _seen = new int[cells];
         _closed = new int[cells];
-        _heapPos = new int[cells];
-        _heap = new int[cells];
-        _f = new float[cells];
+        // a cell can sit in the heap more than once (each time it is reached more cheaply); it grows if need be
+        _heap = new HeapEntry[2 * cells + 8];
         _cells = new int[cells];
         _raw = new Vector2[cells + 2];
+        _moves = new byte[cells];
+        _region = new int[cells];
+        _queue = new int[cells];
         _search = 0;
+        _preparedGrid = null;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
