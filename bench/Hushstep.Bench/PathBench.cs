@@ -20,7 +20,7 @@ public static class PathBench
         var grid = BuildFloor(rng);
         nav.Grid = grid;
 
-        // pairs of walkable points, far apart on average, fixed up front so that only the queries are timed
+        // reachable pairs of random walkable points, fixed up front so that only the queries are timed
         var path = new List<Vector3>(256);
         var pairs = new (Vector3 From, Vector3 To)[512];
         for (int i = 0; i < pairs.Length; i++)
@@ -30,7 +30,7 @@ public static class PathBench
         }
 
         Measure("reachable pairs", nav, pairs, path, queries, partial: false);
-        // the worst case: a goal in a shut-off room makes the search flood everything it can reach
+        // a goal in a shut-off corner room: the path leads to the reachable cell nearest to it
         var shut = new (Vector3, Vector3)[pairs.Length];
         for (int i = 0; i < shut.Length; i++) shut[i] = (pairs[i].From, new Vector3(62, 0, 62));
         for (int y = 58; y < 64; y++) grid.SetWalkable(57, y, false);
