@@ -22,7 +22,11 @@ public sealed unsafe class AudioOutput : IDisposable
     public AudioOutput(MixerFeed feed, ILogSink log)
     {
         _feed = feed;
+        AlsaQuiet.Apply();
+        // a missing device is said once, below, not by Raylib's own warning
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _device = Raylib.IsAudioDeviceReady();
         if (!_device)
         {
