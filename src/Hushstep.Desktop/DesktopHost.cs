@@ -54,7 +54,7 @@ public static class DesktopHost
             run.Start();
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
-            bool hadFocus = false, paused = false;
+            var focus = new FocusPause();
             int frameRate = 0;
             while (!Raylib.WindowShouldClose())
             {
@@ -66,27 +66,23 @@ public static class DesktopHost
                 int wanted = run.Runtime.Time.TargetFrameRate > 0 ? run.Runtime.Time.TargetFrameRate : DefaultFrameRate;
                 if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 
-                // only a focus the window had can be lost: under a bare X server it may never come
-                bool focused = Raylib.IsWindowFocused();
-                if (focused && paused)
+                switch (focus.Update(Raylib.IsWindowFocused()))
                 {
-                    paused = false;
-                    audio.SetPaused(false);
-                    run.Runtime.SendAppFocus(true);
-                    run.Runtime.SendAppPause(false);
-                    last = clock.ElapsedTicks; // the paused time is not game time
+                    case FocusChange.Lost:
+                        run.Runtime.SendAppPause(true);
+                        run.Runtime.SendAppFocus(false);
+                        audio.SetPaused(true);
+                        break;
+                    case FocusChange.Regained:
+                        audio.SetPaused(false);
+                        run.Runtime.SendAppFocus(true);
+                        run.Runtime.SendAppPause(false);
+                        last = clock.ElapsedTicks; // the paused time is not game time
+                        break;
                 }
-                else if (!focused && hadFocus && !paused)
-                {
-                    paused = true;
-                    run.Runtime.SendAppPause(true);
-                    run.Runtime.SendAppFocus(false);
-                    audio.SetPaused(true);
-                }
-                hadFocus |= focused;
 
                 bool finalFrame = false;
-                if (!paused)
+                if (!focus.Paused)
                 {
                     long now = clock.ElapsedTicks;
                     double delta = (now - last) / (double)Stopwatch.Frequency;
