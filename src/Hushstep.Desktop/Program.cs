@@ -1,10 +1,53 @@
+using Hushstep.Platform.Diagnostics;
+
 namespace Hushstep.Desktop;
 
+/// <summary>The hushstep executable: reads the command line, then runs the window or the headless loop.</summary>
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitFault = 1;
+    public const int ExitBadInput = 2;
+
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        LaunchOptions options;
+        try
+        {
+            var outcome = CommandLine.Parse(args, Console.Out);
+            if (outcome.Options is null) return outcome.ExitCode;
+            options = outcome.Options;
+        }
+        catch (LaunchException e)
+        {
+            Console.Error.WriteLine($"hushstep: {e.Message}");
+            Console.Error.WriteLine("hushstep: run with --help for the options");
+            return ExitBadInput;
+        }
+
+        FileLogSink? logFile = null;
+        try
+        {
+            logFile = FileLogSink.TryOpen(Path.Combine(options.DataDirectory, "hushstep.log"));
+            ILogSink log = logFile is null ? new StderrLogSink() : new TeeLogSink(new StderrLogSink(), logFile);
+            return options.Headless ? HeadlessLoop.Run(options, log) : DesktopHost.Run(options, log);
+        }
+        catch (LaunchException e)
+        {
+            Console.Error.WriteLine($"hushstep: {e.Message}");
+            return ExitBadInput;
+        }
+#pragma warning disable CA1031 // the last line of defence: any fault ends the run with status 1 and one line
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            logFile?.Write($"internal fault: {e}");
+            Console.Error.WriteLine($"hushstep: internal fault: {e.GetType().Name}: {e.Message}");
+            return ExitFault;
+        }
+        finally
+        {
+            logFile?.Dispose();
+        }
     }
 }

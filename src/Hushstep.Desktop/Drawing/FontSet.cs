@@ -1,0 +1,51 @@
+using Hushstep.Platform.Diagnostics;
+using Raylib_cs;
+
+namespace Hushstep.Desktop.Drawing;
+
+/// <summary>
+/// The game's font with the characters it shows: Latin, digits, punctuation and the Chinese of its labels.
+/// A missing font file falls back to Raylib's own (Latin only) with one log line.
+/// </summary>
+public static class FontSet
+{
+    public const string FileName = "wqy-microhei-subset.ttf";
+    /// <summary>Glyphs are rasterised at this size and scaled when drawn.</summary>
+    public const int BaseSize = 64;
+
+    /// <summary>Every character the game's texts use beyond ASCII; a new label's characters go here and into the subset.</summary>
+    public const string ExtraCharacters = "阶段";
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FileName);
+
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        for (int c = 0x3000; c <= 0x3011; c++) list.Add(c);
+        for (int c = 0xFF01; c <= 0xFF5E; c++) list.Add(c);
+        foreach (char c in ExtraCharacters) list.Add(c);
+        return list.ToArray();
+    }
+
+    public static Font Load(ILogSink log, string? path = null)
+    {
+        path ??= DefaultPath;
+        if (!File.Exists(path))
+        {
+            log.Write($"font '{path}' is missing; text falls back to Latin only");
+            return Raylib.GetFontDefault();
+        }
+        int[] codepoints = Codepoints();
+        Font font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        {
+            log.Write($"font '{path}' could not be read; text falls back to Latin only");
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+}

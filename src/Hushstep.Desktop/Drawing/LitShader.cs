@@ -1,0 +1,116 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Hushstep.Desktop.Drawing;
+
+/// <summary>
+/// Simple lighting for the stage: ambient, one directional light and a few point lights, per pixel, with the
+/// material's emission added. Faces seen from behind (a floor fan wound either way) are lit as their front.
+/// </summary>
+public sealed unsafe class LitShader : IDisposable
+{
+    public const int MaxPointLights = 8;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec4 emission;
+        uniform int pointCount;
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 light = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPosition[i] - fragPosition;
+                float d = length(toLight);
+                float fade = clamp(1.0 - d / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * fade * fade * max(dot(n, toLight / max(d, 0.0001)), 0.0);
+            }
+            finalColor = vec4(colDiffuse.rgb * light + emission.rgb, colDiffuse.a);
+        }
+        """;
+
+    private readonly int _ambient, _sunDirection, _sunColor, _emission, _pointCount, _pointPosition, _pointColor, _pointRange;
+    private readonly Vector3[] _positions = new Vector3[MaxPointLights];
+    private readonly Vector3[] _colors = new Vector3[MaxPointLights];
+    private readonly float[] _ranges = new float[MaxPointLights];
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        _sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
+        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+        _emission = Raylib.GetShaderLocation(Shader, "emission");
+        _pointCount = Raylib.GetShaderLocation(Shader, "pointCount");
+        _pointPosition = Raylib.GetShaderLocation(Shader, "pointPosition");
+        _pointColor = Raylib.GetShaderLocation(Shader, "pointColor");
+        _pointRange = Raylib.GetShaderLocation(Shader, "pointRange");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+    /// <summary>The one Raylib material every mesh is drawn with; its albedo colour is set per draw.</summary>
+    public Material Material;
+
+    /// <summary>The lights of this frame, in Raylib's space; points past <see cref="MaxPointLights"/> are dropped.</summary>
+    public void SetLights(Vector3 ambient, Vector3 sunDirection, Vector3 sunColor, ReadOnlySpan<Vector3> pointPositions,
+        ReadOnlySpan<Vector3> pointColors, ReadOnlySpan<float> pointRanges)
+    {
+        int n = Math.Min(pointPositions.Length, MaxPointLights);
+        pointPositions[..n].CopyTo(_positions);
+        pointColors[..n].CopyTo(_colors);
+        pointRanges[..n].CopyTo(_ranges);
+        Raylib.SetShaderValue(Shader, _ambient, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sunDirection, &sunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sunColor, &sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _pointCount, &n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        fixed (Vector3* p = _positions) Raylib.SetShaderValueV(Shader, _pointPosition, p, ShaderUniformDataType.Vec3, n);
+        fixed (Vector3* c = _colors) Raylib.SetShaderValueV(Shader, _pointColor, c, ShaderUniformDataType.Vec3, n);
+        fixed (float* r = _ranges) Raylib.SetShaderValueV(Shader, _pointRange, r, ShaderUniformDataType.Float, n);
+    }
+
+    /// <summary>Sets the surface colour and glow of the next draw.</summary>
+    public void SetSurface(Color albedo, Vector4 emission)
+    {
+        Material.Maps[(int)MaterialMapIndex.Albedo].Color = albedo;
+        Raylib.SetShaderValue(Shader, _emission, &emission, ShaderUniformDataType.Vec4);
+    }
+
+    public void Dispose()
+    {
+        // the default material's maps are freed with it, and the shader with them
+        Raylib.UnloadMaterial(Material);
+    }
+}

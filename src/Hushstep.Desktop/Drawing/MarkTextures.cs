@@ -1,0 +1,119 @@
+using Hushstep.Platform.Rendering;
+using Raylib_cs;
+
+namespace Hushstep.Desktop.Drawing;
+
+/// <summary>
+/// One white picture a mark shape, with a dark rim so a mark reads on any floor; a sprite's colour tints the white.
+/// Drawn once at start-up from simple geometry (the question mark from the font).
+/// </summary>
+public sealed unsafe class MarkTextures : IDisposable
+{
+    private const int Size = 128;
+    private const int Rim = 7;
+    private readonly Texture2D[] _textures;
+
+    public MarkTextures(Font font)
+    {
+        var shapes = Enum.GetValues<SpriteShape>();
+        _textures = new Texture2D[shapes.Length];
+        foreach (SpriteShape shape in shapes)
+        {
+            float[] cover = shape == SpriteShape.QuestionMark ? FromGlyph(font, '?') : FromGeometry(Coverage(shape));
+            _textures[(int)shape] = Upload(cover);
+        }
+    }
+
+    public Texture2D Get(SpriteShape shape) => _textures[(int)shape];
+
+    /// <summary>Whether a point of the unit square (-0.5 to 0.5, y up) is inside the shape.</summary>
+    private static Func<float, float, bool> Coverage(SpriteShape shape) => shape switch
+    {
+        SpriteShape.Circle => static (x, y) => x * x + y * y <= 0.40f * 0.40f,
+        SpriteShape.Square => static (x, y) => MathF.Max(MathF.Abs(x), MathF.Abs(y)) <= 0.36f,
+        SpriteShape.Ring => static (x, y) => x * x + y * y is <= 0.40f * 0.40f and >= 0.26f * 0.26f,
+        // pointing down, at what it marks
+        SpriteShape.Arrow => static (x, y) =>
+            (y is <= 0.0f and >= -0.40f && MathF.Abs(x) <= (y + 0.40f) * 0.85f) || (MathF.Abs(x) <= 0.12f && y is > -0.02f and <= 0.40f),
+        SpriteShape.Exclamation => static (x, y) =>
+            (y is >= -0.12f and <= 0.40f && MathF.Abs(x) <= 0.07f + (y + 0.12f) * 0.08f) || (x * x + (y + 0.31f) * (y + 0.31f) <= 0.095f * 0.095f),
+        _ => static (_, _) => false,
+    };
+
+    /// <summary>4 × 4 samples a pixel inside the rim's margin.</summary>
+    private static float[] FromGeometry(Func<float, float, bool> inside)
+    {
+        var cover = new float[Size * Size];
+        float inner = Size - 2 * Rim;
+        for (int py = 0; py < Size; py++)
+            for (int px = 0; px < Size; px++)
+            {
+                int hits = 0;
+                for (int sy = 0; sy < 4; sy++)
+                    for (int sx = 0; sx < 4; sx++)
+                    {
+                        float x = (px - Rim + (sx + 0.5f) / 4f) / inner - 0.5f;
+                        float y = 0.5f - (py - Rim + (sy + 0.5f) / 4f) / inner;
+                        if (inside(x, y)) hits++;
+                    }
+                cover[py * Size + px] = hits / 16f;
+            }
+        return cover;
+    }
+
+    private static float[] FromGlyph(Font font, char c)
+    {
+        var cover = new float[Size * Size];
+        Image text = Raylib.ImageTextEx(font, c.ToString(), Size - 2 * Rim, 0, Color.White);
+        Color* pixels = Raylib.LoadImageColors(text);
+        int ox = (Size - text.Width) / 2, oy = (Size - text.Height) / 2;
+        for (int y = 0; y < text.Height; y++)
+            for (int x = 0; x < text.Width; x++)
+            {
+                int tx = x + ox, ty = y + oy;
+                if ((uint)tx < Size && (uint)ty < Size) cover[ty * Size + tx] = pixels[y * text.Width + x].A / 255f;
+            }
+        Raylib.UnloadImageColors(pixels);
+        Raylib.UnloadImage(text);
+        return cover;
+    }
+
+    private static Texture2D Upload(float[] cover)
+    {
+        // the rim: the shape grown by a disc, drawn dark under the white
+        var rim = new float[Size * Size];
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float best = 0;
+                for (int dy = -Rim; dy <= Rim && best < 1f; dy++)
+                    for (int dx = -Rim; dx <= Rim; dx++)
+                    {
+                        int sx = x + dx, sy = y + dy;
+                        if ((uint)sx >= Size || (uint)sy >= Size || dx * dx + dy * dy > Rim * Rim) continue;
+                        best = MathF.Max(best, cover[sy * Size + sx]);
+                    }
+                rim[y * Size + x] = best;
+            }
+        var rgba = new byte[Size * Size * 4];
+        for (int i = 0; i < cover.Length; i++)
+        {
+            float white = cover[i], alpha = MathF.Max(white, rim[i] * 0.85f);
+            byte v = (byte)(alpha > 0 ? 255f * white / alpha * 0.98f + 0.5f : 0);
+            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = v;
+            rgba[i * 4 + 3] = (byte)(alpha * 255f + 0.5f);
+        }
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Texture2D texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Hushstep.Platform;
+using Hushstep.Platform.Rendering;
+using Raylib_cs;
+using OurCamera = Hushstep.Platform.Rendering.Camera;
+using OurMaterial = Hushstep.Platform.Rendering.Material;
+
+namespace Hushstep.Desktop.Drawing;
+
+/// <summary>
+/// Draws the scene graph through Raylib: solid meshes lit, then see-through meshes back to front, then line
+/// strips and marks. Per-frame work allocates nothing once the buffers have grown to the scene.
+/// </summary>
+public sealed unsafe class SceneDrawer : IDisposable
+{
+    private const int RlTriangles = 0x0004;
+    private static readonly OurMaterial MissingMaterial = new("Missing", new Platform.Maths.Colour(1f, 0f, 1f));
+
+    private readonly LitShader _shader = new();
+    private readonly MeshCache _meshes = new();
+    private readonly MarkTextures _marks;
+    private MeshRenderer[] _transparent = new MeshRenderer[64];
+    private float[] _keys = new float[64];
+    private int[] _order = new int[64];
+    private readonly Vector3[] _pointPositions = new Vector3[LitShader.MaxPointLights];
+    private readonly Vector3[] _pointColors = new Vector3[LitShader.MaxPointLights];
+    private readonly float[] _pointRanges = new float[LitShader.MaxPointLights];
+    private bool _culling = true;
+
+    public SceneDrawer(Font font) { _marks = new MarkTextures(font); }
+
+    /// <summary>The camera the scene is seen through: the main camera, else the first enabled one.</summary>
+    public static OurCamera? ViewCamera(Runtime runtime) =>
+        OurCamera.FindMain(runtime) ?? (runtime.Render.Cameras.Count > 0 ? runtime.Render.Cameras[0] : null);
+
+    public static Camera3D ToRaylib(OurCamera camera)
+    {
+        var t = camera.Transform;
+        Vector3 position = t.Position;
+        return new Camera3D
+        {
+            Position = RaylibSpace.Point(position),
+            Target = RaylibSpace.Point(position + t.Forward),
+            Up = RaylibSpace.Point(t.Up),
+            // Raylib's orthographic height is the whole view; ours is half of it
+            FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
+            Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+    }
+
+    /// <summary>Clears to the camera's background and draws the scene; false when no camera is enabled.</summary>
+    public bool Draw(Runtime runtime)
+    {
+        OurCamera? camera = ViewCamera(runtime);
+        if (camera is null)
+        {
+            Raylib.ClearBackground(Color.Black);
+            _meshes.EndFrame();
+            return false;
+        }
+        Raylib.ClearBackground(RaylibSpace.ToColor(camera.BackgroundColor with { A = 1f }));
+        Camera3D view = ToRaylib(camera);
+        SetLights(runtime.Render);
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(view);
+        int transparentCount = DrawSolid(runtime.Render, camera);
+        DrawTransparent(camera, transparentCount);
+        DrawLines(runtime.Render, view.Position);
+        DrawMarks(runtime.Render, view);
+        Raylib.EndMode3D();
+        SetCulling(true);
+        _meshes.EndFrame();
+        return true;
+    }
+
+    private void SetLights(RenderSettings render)
+    {
+        Vector3 sunDirection = new(0, -1, 0), sunColor = Vector3.Zero;
+        int points = 0;
+        var lights = render.Lights;
+        bool haveSun = false;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            var colour = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            if (l.Kind == LightKind.Directional)
+            {
+                if (haveSun) continue;
+                haveSun = true;
+                sunDirection = Vector3.Normalize(RaylibSpace.Point(l.Transform.Forward));
+                sunColor = colour;
+            }
+            else if (points < LitShader.MaxPointLights && l.Range > 0)
+            {
+                _pointPositions[points] = RaylibSpace.Point(l.Transform.Position);
+                _pointColors[points] = colour;
+                _pointRanges[points] = l.Range;
+                points++;
+            }
+        }
+        var a = render.AmbientLight;
+        _shader.SetLights(new Vector3(a.R, a.G, a.B), sunDirection, sunColor,
+            _pointPositions.AsSpan(0, points), _pointColors.AsSpan(0, points), _pointRanges.AsSpan(0, points));
+    }
+
+    private int DrawSolid(RenderSettings render, OurCamera camera)
+    {
+        Vector3 eye = camera.Transform.Position, forward = camera.Transform.Forward;
+        var renderers = render.MeshRenderers;
+        int transparent = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            if (r.Mesh is null) continue;
+            OurMaterial m = r.SharedMaterial ?? MissingMaterial;
+            if (m.Transparent)
+            {
+                if (transparent == _transparent.Length) Grow();
+                _transparent[transparent] = r;
+                // the farthest first once sorted ascending
+                _keys[transparent] = -Vector3.Dot(r.Transform.Position - eye, forward);
+                _order[transparent] = transparent;
+                transparent++;
+                continue;
+            }
+            DrawMesh(r, m, opaque: true);
+        }
+        return transparent;
+    }
+
+    private void Grow()
+    {
+        int n = _transparent.Length * 2;
+        Array.Resize(ref _transparent, n);
+        Array.Resize(ref _keys, n);
+        Array.Resize(ref _order, n);
+    }
+
+    private void DrawTransparent(OurCamera camera, int count)
+    {
+        _ = camera;
+        if (count == 0) return;
+        Array.Sort(_keys, _order, 0, count);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < count; i++)
+        {
+            MeshRenderer r = _transparent[_order[i]];
+            DrawMesh(r, r.SharedMaterial ?? MissingMaterial, opaque: false);
+            _transparent[_order[i]] = null!;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawMesh(MeshRenderer r, OurMaterial m, bool opaque)
+    {
+        if (!_meshes.TryGet(r.Mesh!, out Raylib_cs.Mesh gpu)) return;
+        // built-in shapes are closed; a custom fan or a see-through surface shows from both sides
+        SetCulling(opaque && r.Mesh!.IsBuiltIn);
+        var c = m.Color;
+        var e = m.EmissionColor;
+        _shader.SetSurface(RaylibSpace.ToColor(opaque ? c with { A = 1f } : c), new Vector4(e.R, e.G, e.B, 1f));
+        Raylib.DrawMesh(gpu, _shader.Material, RaylibSpace.ModelMatrix(r.Transform.WorldMatrix));
+    }
+
+    private void SetCulling(bool on)
+    {
+        if (on == _culling) return;
+        _culling = on;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+    }
+
+    private void DrawLines(RenderSettings render, Vector3 eye)
+    {
+        var lines = render.LineRenderers;
+        if (lines.Count == 0) return;
+        SetCulling(false);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < lines.Count; i++) DrawLine(lines[i], eye);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A band through the points, turned toward the eye; each point's side follows both its neighbours.</summary>
+    private static void DrawLine(LineRenderer line, Vector3 eye)
+    {
+        int n = line.PositionCount;
+        if (n < 2) return;
+        Vector3 prevLeft = default, prevRight = default;
+        Color prevColour = default;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = RaylibSpace.Point(line.GetWorldPosition(i));
+            Vector3 before = RaylibSpace.Point(line.GetWorldPosition(Math.Max(i - 1, 0)));
+            Vector3 after = RaylibSpace.Point(line.GetWorldPosition(Math.Min(i + 1, n - 1)));
+            Vector3 along = after - before;
+            Vector3 side = Vector3.Cross(along, eye - p);
+            float len = side.Length();
+            side = len > 1e-6f ? side / len : Vector3.UnitX;
+            float t = (float)i / (n - 1);
+            float half = (line.StartWidth + (line.EndWidth - line.StartWidth) * t) * 0.5f;
+            Color colour = RaylibSpace.ToColor(Platform.Maths.Colour.LerpUnclamped(line.StartColor, line.EndColor, t));
+            Vector3 left = p - side * half, right = p + side * half;
+            if (i > 0)
+            {
+                Rlgl.CheckRenderBatchLimit(6);
+                Rlgl.Begin(RlTriangles);
+                Vertex(prevLeft, prevColour); Vertex(prevRight, prevColour); Vertex(right, colour);
+                Vertex(prevLeft, prevColour); Vertex(right, colour); Vertex(left, colour);
+                Rlgl.End();
+            }
+            prevLeft = left;
+            prevRight = right;
+            prevColour = colour;
+        }
+    }
+
+    private static void Vertex(Vector3 v, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private void DrawMarks(RenderSettings render, Camera3D view)
+    {
+        var sprites = render.SpriteRenderers;
+        if (sprites.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            SpriteRenderer s = sprites[i];
+            float size = s.Size * s.Transform.LossyScale.Y;
+            if (size <= 0) continue;
+            Raylib.DrawBillboard(view, _marks.Get(s.Shape), RaylibSpace.Point(s.Transform.Position), size, RaylibSpace.ToColor(s.Color));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose()
+    {
+        _marks.Dispose();
+        _meshes.Dispose();
+        _shader.Dispose();
+    }
+}

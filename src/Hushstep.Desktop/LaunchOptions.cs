@@ -1,0 +1,41 @@
+using Hushstep.Platform.Input;
+
+namespace Hushstep.Desktop;
+
+/// <summary>A run as the command line asked for it, every file already checked.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>The save store, preferences, app-event log and log file live here (made if missing).</summary>
+    public required string DataDirectory { get; init; }
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public double? Seconds { get; init; }
+    /// <summary>Start in a stage scene built from this file, with no boot and no lobby.</summary>
+    public string? StageFile { get; init; }
+    public string? InputFile { get; init; }
+    /// <summary>The parsed input script, when <see cref="InputFile"/> is given.</summary>
+    public IReadOnlyList<PointerEvent>? InputScript { get; init; }
+    public string? ReportFile { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public int Seed { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public string? RemoteSettingsFile { get; init; }
+    /// <summary>The access report's endpoint; null means the platform's own (the development server).</summary>
+    public Uri? AccessUrl { get; init; }
+
+    /// <summary>The default data directory: $XDG_DATA_HOME/hushstep, else ~/.local/share/hushstep.</summary>
+    public static string DefaultDataDirectory()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "hushstep");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "hushstep");
+    }
+}
+
+/// <summary>A bad option or file: the message names it. The process ends with status 2.</summary>
+public sealed class LaunchException(string message) : Exception(message);

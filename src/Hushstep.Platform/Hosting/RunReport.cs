@@ -1,0 +1,90 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
+namespace Hushstep.Platform.Hosting;
+
+/// <summary>How a stage attempt ended, as the run report spells it.</summary>
+public enum AttemptOutcome { Cleared, Caught, Skipped, Unfinished }
+
+/// <summary>One stage scene that started: its stage (from 1), how it ended, and its game seconds.</summary>
+public readonly record struct StageAttempt(int Stage, AttemptOutcome Outcome, double Seconds);
+
+/// <summary>
+/// What a run did, for the JSON report a host writes when the run ends: the seed, the frames, every stage attempt,
+/// the saved stage number and the player's position. The host sets the seed and frames; the game feeds the rest
+/// through <see cref="For"/>.
+/// </summary>
+public sealed class RunReport
+{
+    private static readonly ConditionalWeakTable<Runtime, RunReport> Reports = new();
+    private readonly List<StageAttempt> _attempts = new();
+
+    /// <summary>The report of a runtime's run, made on first use.</summary>
+    public static RunReport For(Runtime runtime) => Reports.GetValue(runtime, static _ => new RunReport());
+
+    public long Seed { get; set; }
+    public long Frames { get; set; }
+    public IReadOnlyList<StageAttempt> Attempts => _attempts;
+    /// <summary>The saved stage number at the end, or null when nothing was saved.</summary>
+    public int? StageIndex { get; set; }
+    /// <summary>The player's world position at the end, or null when no player exists.</summary>
+    public Vector3? Player { get; set; }
+
+    public void AddAttempt(int stage, AttemptOutcome outcome, double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(stage, 1);
+        _attempts.Add(new StageAttempt(stage, outcome, seconds));
+    }
+
+    /// <summary>The report as UTF-8 JSON, keys in the order the format lists them.</summary>
+    public byte[] ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("seed", Seed);
+            w.WriteNumber("frames", Frames);
+            w.WriteStartArray("attempts");
+            foreach (var a in _attempts)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("stage", a.Stage);
+                w.WriteString("outcome", OutcomeName(a.Outcome));
+                w.WriteNumber("seconds", Math.Round(a.Seconds, 4));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            if (StageIndex is int s) w.WriteNumber("stageIndex", s);
+            else w.WriteNull("stageIndex");
+            if (Player is Vector3 p)
+            {
+                w.WriteStartArray("player");
+                w.WriteNumberValue(p.X);
+                w.WriteNumberValue(p.Y);
+                w.WriteNumberValue(p.Z);
+                w.WriteEndArray();
+            }
+            else w.WriteNull("player");
+            w.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>Writes the report; a half-written file never replaces a good one.</summary>
+    public void WriteTo(string path)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, ToJson());
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public static string OutcomeName(AttemptOutcome outcome) => outcome switch
+    {
+        AttemptOutcome.Cleared => "cleared",
+        AttemptOutcome.Caught => "caught",
+        AttemptOutcome.Skipped => "skipped",
+        _ => "unfinished",
+    };
+}

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+
+namespace Hushstep.Desktop.Tests;
+
+/// <summary>Runs the built hushstep executable as a separate process, as a player or a script would.</summary>
+internal static class Executable
+{
+    public readonly record struct Result(int ExitCode, string Output, string Error);
+
+    /// <summary>A safety net for a hung child, not a timing: a healthy run ends in a few seconds.</summary>
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+
+    public static Result Run(string workingDirectory, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "hushstep.dll");
+        Assert.True(File.Exists(dll), $"the executable was not built next to the tests ({dll})");
+        string host = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var start = new ProcessStartInfo(host)
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"hushstep {string.Join(' ', args)} did not end within {Limit}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+}
+
+/// <summary>A test that needs an X display; skipped with the reason when there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no X display (DISPLAY is unset): run the tests under `xvfb-run -a` (./test.sh does) to include the window test";
+    }
+}

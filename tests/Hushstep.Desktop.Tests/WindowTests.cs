@@ -1,0 +1,43 @@
+using Hushstep.Desktop.Tests.Drawing;
+
+namespace Hushstep.Desktop.Tests;
+
+/// <summary>The real window, under an X server: the demo scene drawn, its Chinese label readable.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public unsafe void Sixty_frames_in_the_window_draw_the_scene_and_the_stage_label()
+    {
+        string shot = Path.Combine(_dir, "frame.png");
+        var result = Executable.Run(_dir, "--frames", "60", "--seed", "1", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        var colours = new HashSet<int>();
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Raylib_cs.Color* px = Raylib_cs.Raylib.LoadImageColors(image);
+        for (int i = 0; i < image.Width * image.Height; i++) colours.Add(px[i].R << 16 | px[i].G << 8 | px[i].B);
+        // the play button sits at the bottom: a flipped picture would have it at the top
+        Raylib_cs.Color button = px[(960 - 84) * 540 + 270];
+        Raylib_cs.Raylib.UnloadImageColors(px);
+        Raylib_cs.Raylib.UnloadImage(image);
+        Assert.True(colours.Count > 1000, $"only {colours.Count} colours: the frame is nearly blank");
+        Assert.True(button.R > 200 && button.G is > 120 and < 220 && button.B < 110, $"the button is not at the bottom ({button.R},{button.G},{button.B})");
+
+        Grey label = Grey.FromPng(shot).Crop(0, 0, 540, (int)DemoScene.TopBarHeight);
+        int size = (int)DemoScene.LabelFontSize;
+        var first = GlyphFinder.FindAnySize(label, '阶', size);
+        var second = GlyphFinder.FindAnySize(label, '段', size);
+        var box = GlyphFinder.FindAnySize(label, GlyphFinder.BoxCodepoint, size);
+        var question = GlyphFinder.FindAnySize(label, '?', size);
+        Assert.True(first.Score > 0.8f && second.Score > 0.8f, $"the label's characters do not show (阶 {first.Score:F2}, 段 {second.Score:F2})");
+        Assert.True(first.X < second.X, "the label's characters are out of order");
+        float standIn = Math.Max(box.Score, question.Score);
+        Assert.True(Math.Min(first.Score, second.Score) > standIn + 0.15f, $"the label reads as boxes or question marks as much as characters ({standIn:F2})");
+    }
+}
