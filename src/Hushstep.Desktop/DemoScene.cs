@@ -153,26 +153,15 @@ public static class DemoScene
 
     private static void BuildUi(Runtime runtime)
     {
-        int w = runtime.ScreenWidth, h = runtime.ScreenHeight;
-        var canvas = new SceneObject(runtime, "Canvas");
-        canvas.AddComponent<Canvas>();
-
-        var bar = new SceneObject(runtime, "TopBar", canvas.Transform);
-        bar.AddComponent(new UiRect { Rect = new ScreenRect(0, h - TopBarHeight, w, TopBarHeight) });
-        bar.AddComponent(new Image { Color = new Colour(0.05f, 0.06f, 0.09f, 0.92f) });
-
-        var label = new SceneObject(runtime, "StageLabel", bar.Transform);
-        label.AddComponent(new UiRect { Rect = new ScreenRect(0, h - TopBarHeight, w, TopBarHeight) });
-        label.AddComponent(new Text { Value = StageLabel, FontSize = LabelFontSize, Color = Colour.White, Alignment = TextAlignment.MiddleCenter });
-
-        var button = new SceneObject(runtime, "PlayButton", canvas.Transform);
-        var rect = new ScreenRect((w - 220) / 2f, 48, 220, 72);
-        button.AddComponent(new UiRect { Rect = rect });
-        button.AddComponent(new Image { Color = new Colour(0.98f, 0.72f, 0.2f), Shape = ImageShape.RoundedRectangle });
-        button.AddComponent<Button>();
-        var caption = new SceneObject(runtime, "Caption", button.Transform);
-        caption.AddComponent(new UiRect { Rect = rect });
-        caption.AddComponent(new Text { Value = "PLAY", FontSize = 34, Color = new Colour(0.12f, 0.1f, 0.08f), Alignment = TextAlignment.MiddleCenter });
+        var canvas = UiBuilder.CreateCanvas("Canvas", runtime: runtime);
+        var bar = UiBuilder.CreateImage(canvas.Transform, "TopBar", UiPlacement.Stretch(0, 0, 0, 0, Anchors.TopCenter) with
+        {
+            AnchorMin = Anchors.TopLeft, AnchorMax = Anchors.TopRight, SizeDelta = new Vector2(0, TopBarHeight),
+        }, new Colour(0.05f, 0.06f, 0.09f, 0.92f));
+        bar.RaycastTarget = false;
+        UiBuilder.CreateText(bar.Transform, "StageLabel", UiPlacement.Fill, StageLabel, LabelFontSize, Colour.White);
+        UiBuilder.CreateButton(canvas.Transform, "PlayButton", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 84), new Vector2(220, 72)),
+            new Colour(0.98f, 0.72f, 0.2f), "PLAY", 34, new Colour(0.12f, 0.1f, 0.08f));
     }
 }
 

@@ -34,7 +34,6 @@ public sealed unsafe class UiDrawer : IDisposable
     }
 
     private readonly Font _font;
-    private readonly List<Component> _order = new();
     private readonly Dictionary<Text, TextLayout> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PixelBuffer, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> _goneTexts = new();
@@ -44,23 +43,17 @@ public sealed unsafe class UiDrawer : IDisposable
 
     public void Draw(Runtime runtime)
     {
-        // the UI layer's draw order (its stand-in until the layer lands)
-        UiStandInOrder.Collect(runtime, _order);
         int screenHeight = runtime.ScreenHeight;
-        for (int i = 0; i < _order.Count; i++)
+        foreach (UiGraphic g in runtime.Ui.RefreshDrawList())
         {
-            Component c = _order[i];
-            UiRect? rect = c.Object.GetComponent<UiRect>();
-            if (rect is null) continue;
-            Rectangle r = ToRaylib(rect.Rect, screenHeight);
-            switch (c)
+            Rectangle r = ToRaylib(g.Rect, screenHeight);
+            switch (g)
             {
                 case UiImage image: DrawImage(image, r); break;
-                case RawImage raw: DrawPicture(raw.Texture, raw.Color, r); break;
+                case RawImage raw: DrawPicture(raw.Texture, raw.DrawColor, r); break;
                 case Text text: DrawText(text, r); break;
             }
         }
-        _order.Clear();
         if (++_frame % 300 == 0) ForgetDestroyed();
     }
 
@@ -71,18 +64,23 @@ public sealed unsafe class UiDrawer : IDisposable
     {
         if (image.Texture is not null)
         {
-            DrawPicture(image.Texture, image.Color, r);
+            DrawPicture(image.Texture, image.DrawColor, r);
             return;
         }
-        Color colour = RaylibSpace.ToColor(image.Color);
+        Color colour = RaylibSpace.ToColor(image.DrawColor);
+        if (r.Width <= 0 || r.Height <= 0) return;
         if (colour.A == 0) return;
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float radius = MathF.Min(r.Width, r.Height) / 2;
         switch (image.Shape)
         {
-            case ImageShape.RoundedRectangle: Raylib.DrawRectangleRounded(r, 0.4f, 10, colour); break;
+            case ImageShape.RoundedRectangle:
+                float scale = image.ScreenScale.Y;
+                float roundness = MathF.Min(1f, 2f * image.CornerRadius * scale / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
+                Raylib.DrawRectangleRounded(r, roundness, 10, colour);
+                break;
             case ImageShape.Circle: Raylib.DrawCircleV(centre, radius, colour); break;
-            case ImageShape.Ring: Raylib.DrawRing(centre, radius * 0.7f, radius, 0, 360, 48, colour); break;
+            case ImageShape.Ring: Raylib.DrawRing(centre, MathF.Max(0, radius - image.RingThickness * image.ScreenScale.Y), radius, 0, 360, 48, colour); break;
             default: Raylib.DrawRectangleRec(r, colour); break;
         }
     }
@@ -118,7 +116,9 @@ public sealed unsafe class UiDrawer : IDisposable
     {
         if (text.FontSize <= 0 || string.IsNullOrEmpty(text.Value)) return;
         TextLayout layout = LayoutOf(text);
-        float size = text.FontSize;
+        // a text grows and shrinks with its panel's scale tween
+        float size = text.FontSize * text.ScreenScale.Y;
+        if (size < 1f || text.DrawColor.A <= 0f) return;
         float spacing = Spacing(size);
         float width = layout.BaseWidth * size / _font.BaseSize + spacing * Math.Max(0, layout.WidestLineGlyphs - 1);
         float height = size * layout.Lines;
@@ -128,7 +128,7 @@ public sealed unsafe class UiDrawer : IDisposable
         // whole pixels keep the glyphs sharp
         at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
         fixed (int* cps = layout.Codepoints)
-            Raylib.DrawTextCodepoints(_font, cps, layout.Count, at, size, spacing, RaylibSpace.ToColor(text.Color));
+            Raylib.DrawTextCodepoints(_font, cps, layout.Count, at, size, spacing, RaylibSpace.ToColor(text.DrawColor));
     }
 
     private static float Spacing(float size) => MathF.Round(size / 32f);
