@@ -4,12 +4,12 @@ namespace Hushstep.Platform.Services;
 
 /// <summary>
 /// The desktop has no ad network: this never shows an ad, and says so in the log (once for each kind). It starts
-/// like a real service, answers every load with a "no fill" failure and is never ready, so the game's own retry
+/// like a real service, answers every request with a "no fill" failure, never has an ad, so the game's own retry
 /// and pacing run as they would with an empty network.
 /// </summary>
 public sealed class DesktopAdMediation : IAdMediation
 {
-    /// <summary>The error code of every failed load: no ad to give.</summary>
+    /// <summary>The code of every failed request: no ad to give.</summary>
     public const int NoFill = 204;
 
     private readonly Runtime _runtime;
@@ -27,18 +27,18 @@ public sealed class DesktopAdMediation : IAdMediation
     public bool IsInitialized { get; private set; }
 
     public event Action? Initialized;
-    public event Action<string>? InterstitialLoaded { add { } remove { } }
-    public event Action<string, int>? InterstitialLoadFailed;
-    public event Action<string>? InterstitialDisplayed { add { } remove { } }
-    public event Action<string, int>? InterstitialDisplayFailed;
-    public event Action<string>? InterstitialDismissed { add { } remove { } }
-    public event Action<string>? RewardedLoaded { add { } remove { } }
-    public event Action<string, int>? RewardedLoadFailed;
-    public event Action<string>? RewardedDisplayed { add { } remove { } }
-    public event Action<string, int>? RewardedDisplayFailed;
-    public event Action<string>? RewardedClicked { add { } remove { } }
-    public event Action<string>? RewardedDismissed { add { } remove { } }
-    public event Action<string, AdReward>? RewardEarned { add { } remove { } }
+    public event Action<string>? InterstitialReady { add { } remove { } }
+    public event Action<string, int>? InterstitialRequestFailed;
+    public event Action<string>? InterstitialOpened { add { } remove { } }
+    public event Action<string, int>? InterstitialOpenFailed;
+    public event Action<string>? InterstitialClosed { add { } remove { } }
+    public event Action<string>? RewardedReady { add { } remove { } }
+    public event Action<string, int>? RewardedRequestFailed;
+    public event Action<string>? RewardedOpened { add { } remove { } }
+    public event Action<string, int>? RewardedOpenFailed;
+    public event Action<string>? RewardedTapped { add { } remove { } }
+    public event Action<string>? RewardedClosed { add { } remove { } }
+    public event Action<string, AdReward>? RewardGranted { add { } remove { } }
 
     public void Initialize(string sdkKey, string userId)
     {
@@ -50,41 +50,41 @@ public sealed class DesktopAdMediation : IAdMediation
         });
     }
 
-    public void SetHasUserConsent(bool consent) { }
+    public void SetConsent(bool consent) { }
 
-    public void LoadInterstitial(string adUnitId)
+    public void RequestInterstitial(string adUnitId)
     {
         Tell("load-interstitial", $"ads: interstitial {adUnitId}: nothing to load on the desktop (no fill)");
-        _runtime.Post(() => InterstitialLoadFailed?.Invoke(adUnitId, NoFill));
+        _runtime.Post(() => InterstitialRequestFailed?.Invoke(adUnitId, NoFill));
     }
 
-    public void LoadRewarded(string adUnitId)
+    public void RequestRewarded(string adUnitId)
     {
         Tell("load-rewarded", $"ads: rewarded video {adUnitId}: nothing to load on the desktop (no fill)");
-        _runtime.Post(() => RewardedLoadFailed?.Invoke(adUnitId, NoFill));
+        _runtime.Post(() => RewardedRequestFailed?.Invoke(adUnitId, NoFill));
     }
 
-    public bool IsInterstitialReady(string adUnitId) => false;
-    public bool IsRewardedReady(string adUnitId) => false;
+    public bool HasInterstitial(string adUnitId) => false;
+    public bool HasRewarded(string adUnitId) => false;
 
-    public void ShowInterstitial(string adUnitId)
+    public void PresentInterstitial(string adUnitId)
     {
         _log.Write($"ads: interstitial {adUnitId} not shown: the desktop has no ads");
-        _runtime.Post(() => InterstitialDisplayFailed?.Invoke(adUnitId, NoFill));
+        _runtime.Post(() => InterstitialOpenFailed?.Invoke(adUnitId, NoFill));
     }
 
-    public void ShowRewarded(string adUnitId)
+    public void PresentRewarded(string adUnitId)
     {
         _log.Write($"ads: rewarded video {adUnitId} not shown: the desktop has no ads");
-        _runtime.Post(() => RewardedDisplayFailed?.Invoke(adUnitId, NoFill));
+        _runtime.Post(() => RewardedOpenFailed?.Invoke(adUnitId, NoFill));
     }
 
-    public void CreateBanner(string adUnitId, BannerPosition position) { }
+    public void PlaceBanner(string adUnitId, BannerPosition position) { }
 
-    public void ShowBanner(string adUnitId) =>
-        Tell("banner", $"ads: banner {adUnitId} not shown: the desktop has no ads");
-
-    public void HideBanner(string adUnitId) { }
+    public void SetBannerVisible(string adUnitId, bool visible)
+    {
+        if (visible) Tell("banner", $"ads: banner {adUnitId} not shown: the desktop has no ads");
+    }
 
     private void Tell(string what, string line)
     {

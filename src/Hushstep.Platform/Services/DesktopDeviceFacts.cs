@@ -45,7 +45,7 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
     /// <summary>32 lowercase hexadecimal digits.</summary>
     public string DeviceUniqueId => _deviceId ??= MakeDeviceId();
 
-    public bool RequestAdvertisingId(Action<string, bool, string> onAnswer) => false;
+    public bool QueryAdvertisingId(Action<string, bool, string> onAnswer) => false;
 
     public string? LoadTextAsset(string name)
     {

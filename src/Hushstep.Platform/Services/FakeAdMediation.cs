@@ -1,9 +1,9 @@
 namespace Hushstep.Platform.Services;
 
 /// <summary>
-/// An ad-mediation double for tests: it records every call in order ("LoadInterstitial unit", ...), is ready when
+/// An ad-mediation double for tests: it records every call in order ("RequestInterstitial unit", ...), is ready when
 /// the test says so, and raises each event when the test calls the matching Raise method (at once, on the caller's
-/// thread: call them on the main loop). Showing a ready ad uses it up.
+/// thread: call them on the main loop). Presenting a ready ad uses it up.
 /// </summary>
 public sealed class FakeAdMediation : IAdMediation
 {
@@ -14,24 +14,24 @@ public sealed class FakeAdMediation : IAdMediation
     public IReadOnlyList<string> Calls => _calls;
     public string? SdkKey { get; private set; }
     public string? UserId { get; private set; }
-    public bool? HasUserConsent { get; private set; }
+    public bool? Consent { get; private set; }
     public bool IsInitialized { get; private set; }
     /// <summary>Banners by unit, once created: whether each is shown.</summary>
     public Dictionary<string, bool> Banners { get; } = new(StringComparer.Ordinal);
 
     public event Action? Initialized;
-    public event Action<string>? InterstitialLoaded;
-    public event Action<string, int>? InterstitialLoadFailed;
-    public event Action<string>? InterstitialDisplayed;
-    public event Action<string, int>? InterstitialDisplayFailed;
-    public event Action<string>? InterstitialDismissed;
-    public event Action<string>? RewardedLoaded;
-    public event Action<string, int>? RewardedLoadFailed;
-    public event Action<string>? RewardedDisplayed;
-    public event Action<string, int>? RewardedDisplayFailed;
-    public event Action<string>? RewardedClicked;
-    public event Action<string>? RewardedDismissed;
-    public event Action<string, AdReward>? RewardEarned;
+    public event Action<string>? InterstitialReady;
+    public event Action<string, int>? InterstitialRequestFailed;
+    public event Action<string>? InterstitialOpened;
+    public event Action<string, int>? InterstitialOpenFailed;
+    public event Action<string>? InterstitialClosed;
+    public event Action<string>? RewardedReady;
+    public event Action<string, int>? RewardedRequestFailed;
+    public event Action<string>? RewardedOpened;
+    public event Action<string, int>? RewardedOpenFailed;
+    public event Action<string>? RewardedTapped;
+    public event Action<string>? RewardedClosed;
+    public event Action<string, AdReward>? RewardGranted;
 
     public void Initialize(string sdkKey, string userId)
     {
@@ -40,46 +40,40 @@ public sealed class FakeAdMediation : IAdMediation
         _calls.Add($"Initialize {sdkKey} {userId}");
     }
 
-    public void SetHasUserConsent(bool consent)
+    public void SetConsent(bool consent)
     {
-        HasUserConsent = consent;
-        _calls.Add($"SetHasUserConsent {consent}");
+        Consent = consent;
+        _calls.Add($"SetConsent {consent}");
     }
 
-    public void LoadInterstitial(string adUnitId) => _calls.Add($"LoadInterstitial {adUnitId}");
-    public bool IsInterstitialReady(string adUnitId) => _readyInterstitials.Contains(adUnitId);
+    public void RequestInterstitial(string adUnitId) => _calls.Add($"RequestInterstitial {adUnitId}");
+    public bool HasInterstitial(string adUnitId) => _readyInterstitials.Contains(adUnitId);
 
-    public void ShowInterstitial(string adUnitId)
+    public void PresentInterstitial(string adUnitId)
     {
-        _calls.Add($"ShowInterstitial {adUnitId}");
+        _calls.Add($"PresentInterstitial {adUnitId}");
         _readyInterstitials.Remove(adUnitId);
     }
 
-    public void LoadRewarded(string adUnitId) => _calls.Add($"LoadRewarded {adUnitId}");
-    public bool IsRewardedReady(string adUnitId) => _readyRewarded.Contains(adUnitId);
+    public void RequestRewarded(string adUnitId) => _calls.Add($"RequestRewarded {adUnitId}");
+    public bool HasRewarded(string adUnitId) => _readyRewarded.Contains(adUnitId);
 
-    public void ShowRewarded(string adUnitId)
+    public void PresentRewarded(string adUnitId)
     {
-        _calls.Add($"ShowRewarded {adUnitId}");
+        _calls.Add($"PresentRewarded {adUnitId}");
         _readyRewarded.Remove(adUnitId);
     }
 
-    public void CreateBanner(string adUnitId, BannerPosition position)
+    public void PlaceBanner(string adUnitId, BannerPosition position)
     {
-        _calls.Add($"CreateBanner {adUnitId} {position}");
+        _calls.Add($"PlaceBanner {adUnitId} {position}");
         Banners[adUnitId] = false;
     }
 
-    public void ShowBanner(string adUnitId)
+    public void SetBannerVisible(string adUnitId, bool visible)
     {
-        _calls.Add($"ShowBanner {adUnitId}");
-        if (Banners.ContainsKey(adUnitId)) Banners[adUnitId] = true;
-    }
-
-    public void HideBanner(string adUnitId)
-    {
-        _calls.Add($"HideBanner {adUnitId}");
-        if (Banners.ContainsKey(adUnitId)) Banners[adUnitId] = false;
+        _calls.Add($"SetBannerVisible {adUnitId} {visible}");
+        if (Banners.ContainsKey(adUnitId)) Banners[adUnitId] = visible;
     }
 
     public void ClearCalls() => _calls.Clear();
@@ -92,29 +86,29 @@ public sealed class FakeAdMediation : IAdMediation
         Initialized?.Invoke();
     }
 
-    /// <summary>The interstitial loaded: it is ready until shown.</summary>
-    public void RaiseInterstitialLoaded(string adUnitId)
+    /// <summary>The interstitial arrived: it is there until presented.</summary>
+    public void RaiseInterstitialReady(string adUnitId)
     {
         _readyInterstitials.Add(adUnitId);
-        InterstitialLoaded?.Invoke(adUnitId);
+        InterstitialReady?.Invoke(adUnitId);
     }
 
-    public void RaiseInterstitialLoadFailed(string adUnitId, int errorCode) => InterstitialLoadFailed?.Invoke(adUnitId, errorCode);
-    public void RaiseInterstitialDisplayed(string adUnitId) => InterstitialDisplayed?.Invoke(adUnitId);
-    public void RaiseInterstitialDisplayFailed(string adUnitId, int errorCode) => InterstitialDisplayFailed?.Invoke(adUnitId, errorCode);
-    public void RaiseInterstitialDismissed(string adUnitId) => InterstitialDismissed?.Invoke(adUnitId);
+    public void RaiseInterstitialRequestFailed(string adUnitId, int errorCode) => InterstitialRequestFailed?.Invoke(adUnitId, errorCode);
+    public void RaiseInterstitialOpened(string adUnitId) => InterstitialOpened?.Invoke(adUnitId);
+    public void RaiseInterstitialOpenFailed(string adUnitId, int errorCode) => InterstitialOpenFailed?.Invoke(adUnitId, errorCode);
+    public void RaiseInterstitialClosed(string adUnitId) => InterstitialClosed?.Invoke(adUnitId);
 
-    /// <summary>The rewarded video loaded: it is ready until shown.</summary>
-    public void RaiseRewardedLoaded(string adUnitId)
+    /// <summary>The rewarded video arrived: it is there until presented.</summary>
+    public void RaiseRewardedReady(string adUnitId)
     {
         _readyRewarded.Add(adUnitId);
-        RewardedLoaded?.Invoke(adUnitId);
+        RewardedReady?.Invoke(adUnitId);
     }
 
-    public void RaiseRewardedLoadFailed(string adUnitId, int errorCode) => RewardedLoadFailed?.Invoke(adUnitId, errorCode);
-    public void RaiseRewardedDisplayed(string adUnitId) => RewardedDisplayed?.Invoke(adUnitId);
-    public void RaiseRewardedDisplayFailed(string adUnitId, int errorCode) => RewardedDisplayFailed?.Invoke(adUnitId, errorCode);
-    public void RaiseRewardedClicked(string adUnitId) => RewardedClicked?.Invoke(adUnitId);
-    public void RaiseRewardedDismissed(string adUnitId) => RewardedDismissed?.Invoke(adUnitId);
-    public void RaiseRewardEarned(string adUnitId, AdReward reward) => RewardEarned?.Invoke(adUnitId, reward);
+    public void RaiseRewardedRequestFailed(string adUnitId, int errorCode) => RewardedRequestFailed?.Invoke(adUnitId, errorCode);
+    public void RaiseRewardedOpened(string adUnitId) => RewardedOpened?.Invoke(adUnitId);
+    public void RaiseRewardedOpenFailed(string adUnitId, int errorCode) => RewardedOpenFailed?.Invoke(adUnitId, errorCode);
+    public void RaiseRewardedTapped(string adUnitId) => RewardedTapped?.Invoke(adUnitId);
+    public void RaiseRewardedClosed(string adUnitId) => RewardedClosed?.Invoke(adUnitId);
+    public void RaiseRewardGranted(string adUnitId, AdReward reward) => RewardGranted?.Invoke(adUnitId, reward);
 }

@@ -1,7 +1,7 @@
 namespace Hushstep.Platform.Services;
 
 /// <summary>
-/// Device facts a test sets. Advertising-identifier requests wait until <see cref="AnswerAdvertisingId"/>.
+/// Device facts a test sets. Advertising-identifier requests wait until <see cref="AnswerAdvertisingQuery"/>.
 /// </summary>
 public sealed class FakeDeviceFacts : IDeviceFacts
 {
@@ -13,9 +13,9 @@ public sealed class FakeDeviceFacts : IDeviceFacts
     public string PlatformName { get; set; } = "Test";
     public bool SupportsAdvertisingId { get; set; }
     public Dictionary<string, string> Assets { get; } = new(StringComparer.Ordinal);
-    public int PendingAdvertisingRequests => _pending.Count;
+    public int PendingAdvertisingQueries => _pending.Count;
 
-    public bool RequestAdvertisingId(Action<string, bool, string> onAnswer)
+    public bool QueryAdvertisingId(Action<string, bool, string> onAnswer)
     {
         if (!SupportsAdvertisingId) return false;
         _pending.Add(onAnswer);
@@ -23,7 +23,7 @@ public sealed class FakeDeviceFacts : IDeviceFacts
     }
 
     /// <summary>Answers every waiting request.</summary>
-    public void AnswerAdvertisingId(string advertisingId, bool trackingEnabled, string error = "")
+    public void AnswerAdvertisingQuery(string advertisingId, bool trackingEnabled, string error = "")
     {
         var waiting = _pending.ToArray();
         _pending.Clear();

@@ -11,45 +11,45 @@ public enum BannerPosition
 public readonly record struct AdReward(string Label, int Amount);
 
 /// <summary>
-/// An ad-mediation service: interstitials, rewarded videos and a banner, each by ad unit identifier. Readiness is
-/// asked at the moment of showing. Every event is raised on the main loop, with the ad unit identifier (and, for
-/// failures, the network's error code).
+/// An ad-mediation service: interstitials, rewarded videos and a banner, each by ad unit identifier. The cycle of
+/// each ad: request, then ready (or request failed); present, then opened (or open failed), then closed; a rewarded
+/// video may grant its reward before it is closed. Whether an ad is there is asked at the moment of presenting.
+/// Every event is raised on the main loop, with the ad unit identifier (and, for failures, the network's code).
 /// </summary>
 public interface IAdMediation
 {
     /// <summary>Sets the service's key and the user identifier and starts it; <see cref="Initialized"/> follows.</summary>
     void Initialize(string sdkKey, string userId);
     bool IsInitialized { get; }
-    void SetHasUserConsent(bool consent);
+    void SetConsent(bool consent);
 
-    void LoadInterstitial(string adUnitId);
-    bool IsInterstitialReady(string adUnitId);
-    void ShowInterstitial(string adUnitId);
+    void RequestInterstitial(string adUnitId);
+    bool HasInterstitial(string adUnitId);
+    void PresentInterstitial(string adUnitId);
 
-    void LoadRewarded(string adUnitId);
-    bool IsRewardedReady(string adUnitId);
-    void ShowRewarded(string adUnitId);
+    void RequestRewarded(string adUnitId);
+    bool HasRewarded(string adUnitId);
+    void PresentRewarded(string adUnitId);
 
-    void CreateBanner(string adUnitId, BannerPosition position);
-    void ShowBanner(string adUnitId);
-    /// <summary>Hides the banner; it can be shown again.</summary>
-    void HideBanner(string adUnitId);
+    void PlaceBanner(string adUnitId, BannerPosition position);
+    /// <summary>Shows or hides a placed banner; a hidden one can be shown again.</summary>
+    void SetBannerVisible(string adUnitId, bool visible);
 
     event Action? Initialized;
 
-    event Action<string>? InterstitialLoaded;
-    event Action<string, int>? InterstitialLoadFailed;
-    event Action<string>? InterstitialDisplayed;
-    event Action<string, int>? InterstitialDisplayFailed;
+    event Action<string>? InterstitialReady;
+    event Action<string, int>? InterstitialRequestFailed;
+    event Action<string>? InterstitialOpened;
+    event Action<string, int>? InterstitialOpenFailed;
     /// <summary>The user closed the interstitial.</summary>
-    event Action<string>? InterstitialDismissed;
+    event Action<string>? InterstitialClosed;
 
-    event Action<string>? RewardedLoaded;
-    event Action<string, int>? RewardedLoadFailed;
-    event Action<string>? RewardedDisplayed;
-    event Action<string, int>? RewardedDisplayFailed;
-    event Action<string>? RewardedClicked;
+    event Action<string>? RewardedReady;
+    event Action<string, int>? RewardedRequestFailed;
+    event Action<string>? RewardedOpened;
+    event Action<string, int>? RewardedOpenFailed;
+    event Action<string>? RewardedTapped;
     /// <summary>The rewarded video was closed (with or without its reward).</summary>
-    event Action<string>? RewardedDismissed;
-    event Action<string, AdReward>? RewardEarned;
+    event Action<string>? RewardedClosed;
+    event Action<string, AdReward>? RewardGranted;
 }

@@ -13,7 +13,7 @@ public interface IAppEvents
     void Initialize(Action onInitialized, Action<bool>? onGameShown = null);
 
     /// <summary>Marks the app as activated (at start and on each resume).</summary>
-    void ActivateApp();
+    void MarkActivated();
 
     /// <summary>
     /// Logs one event. Parameter values are numbers, booleans or text; they keep the order given.

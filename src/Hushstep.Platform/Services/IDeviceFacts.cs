@@ -25,7 +25,7 @@ public interface IDeviceFacts
     /// none; otherwise <paramref name="onAnswer"/> gets (identifier, tracking allowed, error text) later, on the
     /// main loop.
     /// </summary>
-    bool RequestAdvertisingId(Action<string, bool, string> onAnswer);
+    bool QueryAdvertisingId(Action<string, bool, string> onAnswer);
 
     /// <summary>A text asset shipped with the app, by name; null when there is none.</summary>
     string? LoadTextAsset(string name);

@@ -46,7 +46,7 @@ public sealed class JsonlAppEvents : IAppEvents
         _runtime.Post(onInitialized);
     }
 
-    public void ActivateApp() => Activations++;
+    public void MarkActivated() => Activations++;
 
     public void LogEvent(string name, float? valueToSum, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {

@@ -51,7 +51,7 @@ public sealed class RecordingAppEvents : IAppEvents
     /// <summary>Tells the game it is shown (true) or covered (false), through the callback given at start.</summary>
     public void SetGameShown(bool shown) => _onGameShown?.Invoke(shown);
 
-    public void ActivateApp() => Activations++;
+    public void MarkActivated() => Activations++;
 
     public void LogEvent(string name, float? valueToSum, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
         _events.Add(new AppEvent(name, valueToSum, parameters.ToArray()));

@@ -14,8 +14,8 @@ public sealed class DesktopAdMediationTests
         int initialized = 0;
         var failures = new List<(string, int)>();
         ads.Initialized += () => initialized++;
-        ads.InterstitialLoadFailed += (unit, code) => failures.Add((unit, code));
-        ads.RewardedLoadFailed += (unit, code) => failures.Add((unit, code));
+        ads.InterstitialRequestFailed += (unit, code) => failures.Add((unit, code));
+        ads.RewardedRequestFailed += (unit, code) => failures.Add((unit, code));
 
         ads.Initialize("key", "user");
         Assert.False(ads.IsInitialized);
@@ -23,13 +23,13 @@ public sealed class DesktopAdMediationTests
         Assert.True(ads.IsInitialized);
         Assert.Equal(1, initialized);
 
-        ads.LoadInterstitial("is-unit");
-        ads.LoadInterstitial("is-unit");
-        ads.LoadRewarded("rv-unit");
+        ads.RequestInterstitial("is-unit");
+        ads.RequestInterstitial("is-unit");
+        ads.RequestRewarded("rv-unit");
         _host.Step();
         Assert.Equal([("is-unit", 204), ("is-unit", 204), ("rv-unit", 204)], failures);
-        Assert.False(ads.IsInterstitialReady("is-unit"));
-        Assert.False(ads.IsRewardedReady("rv-unit"));
+        Assert.False(ads.HasInterstitial("is-unit"));
+        Assert.False(ads.HasRewarded("rv-unit"));
         // told once for each kind, not once a retry
         Assert.Equal(3, _host.Log.Lines.Count);
         Assert.Contains("no ad will be shown", _host.Log.Lines[0]);

@@ -56,7 +56,7 @@ public sealed class DesktopDeviceTests : IDisposable
     {
         var facts = Facts(_dir.File("none"));
         bool called = false;
-        Assert.False(facts.RequestAdvertisingId((_, _, _) => called = true));
+        Assert.False(facts.QueryAdvertisingId((_, _, _) => called = true));
         Assert.False(called);
         Assert.Equal(DevicePlatform.Other, facts.Platform);
     }

@@ -39,10 +39,10 @@ public sealed class ServiceRegistryTests
     public void The_ad_double_is_ready_once_per_load_and_the_form_double_answers_in_order()
     {
         var ads = new FakeAdMediation();
-        ads.RaiseInterstitialLoaded("is");
-        Assert.True(ads.IsInterstitialReady("is"));
-        ads.ShowInterstitial("is");
-        Assert.False(ads.IsInterstitialReady("is"));
+        ads.RaiseInterstitialReady("is");
+        Assert.True(ads.HasInterstitial("is"));
+        ads.PresentInterstitial("is");
+        Assert.False(ads.HasInterstitial("is"));
 
         var http = new FakeHttpFormPoster();
         var got = new List<int>();
