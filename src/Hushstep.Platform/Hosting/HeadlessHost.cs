@@ -41,7 +41,13 @@ public sealed class HeadlessHost
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.Frame(Clock.NextFrameDelta());
+        for (int i = 0; i < frames; i++)
+        {
+            double delta = Clock.NextFrameDelta();
+            // no sound device here: the sources move on by the frame's real time, so clips end on time
+            Runtime.Audio.AdvanceSilently(delta);
+            Runtime.Frame(delta);
+        }
     }
 
     /// <summary>Steps frames for <paramref name="seconds"/> of real time at the clock's step.</summary>

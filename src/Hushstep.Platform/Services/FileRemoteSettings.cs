@@ -1,0 +1,70 @@
+using System.Collections.Frozen;
+using System.Text.Json;
+using Hushstep.Platform.Diagnostics;
+
+namespace Hushstep.Platform.Services;
+
+/// <summary>
+/// The desktop's remote flags: a JSON object of booleans in a file (the --remote-settings option), such as
+/// <c>{"EasyControl": true, "AD3": false}</c>. <see cref="Fetch"/> reads it off the main loop; the new values take
+/// effect, and <see cref="Updated"/> is raised, on the main loop. Without a file every flag reads as its default.
+/// </summary>
+public sealed class FileRemoteSettings : IRemoteSettings
+{
+    private readonly string? _path;
+    private readonly Runtime _runtime;
+    private readonly ILogSink _log;
+    private FrozenDictionary<string, bool> _values = FrozenDictionary<string, bool>.Empty;
+
+    public FileRemoteSettings(string? path, Runtime runtime, ILogSink log)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(log);
+        _path = path is null ? null : Path.GetFullPath(path);
+        _runtime = runtime;
+        _log = log;
+    }
+
+    public event Action? Updated;
+
+    public bool GetBool(string key, bool defaultValue) => _values.TryGetValue(key, out bool v) ? v : defaultValue;
+
+    /// <summary>
+    /// Reads the file in the background. The returned task ends once the update is queued for the main loop; it
+    /// never faults: a missing or broken file is logged and leaves the flags as they were.
+    /// </summary>
+    public Task Fetch() => Task.Run(() =>
+    {
+        var read = _path is null ? null : Read(_path);
+        _runtime.Post(() =>
+        {
+            if (read is not null) _values = read;
+            Updated?.Invoke();
+        });
+    });
+
+    private FrozenDictionary<string, bool>? Read(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                _log.Write($"remote settings: {path} is not a JSON object of flags; the flags keep their values");
+                return null;
+            }
+            var values = new Dictionary<string, bool>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) values[p.Name] = p.Value.GetBoolean();
+                else _log.Write($"remote settings: '{p.Name}' in {path} is not true or false; it is left out");
+            }
+            return values.ToFrozenDictionary(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            _log.Write($"remote settings: could not read {path} ({e.Message}); the flags keep their values");
+            return null;
+        }
+    }
+}

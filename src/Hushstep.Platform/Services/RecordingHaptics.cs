@@ -1,0 +1,16 @@
+namespace Hushstep.Platform.Services;
+
+/// <summary>
+/// Haptics where there is no device (the desktop, tests): each typed request is recorded and goes no further.
+/// </summary>
+public sealed class RecordingHaptics : IHaptics
+{
+    private readonly List<HapticKind> _played = new();
+
+    /// <summary>Every request, in order.</summary>
+    public IReadOnlyList<HapticKind> Played => _played;
+
+    public void Play(HapticKind kind) => _played.Add(kind);
+
+    public void Clear() => _played.Clear();
+}

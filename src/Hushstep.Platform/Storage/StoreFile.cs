@@ -1,0 +1,299 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Hushstep.Platform.Diagnostics;
+
+namespace Hushstep.Platform.Storage;
+
+/// <summary>
+/// The file behind a store: reads it once at open, and writes the whole map atomically after each change (a
+/// temporary file in the same folder, flushed to the disk, renamed over the old one), so a crash at any point leaves
+/// either the old file or the new one, whole. A file that cannot be read is moved aside, never overwritten.
+/// </summary>
+/// <remarks>
+/// The format:
+/// <code>
+/// {
+///   "format": "hushstep-save",
+///   "version": 1,
+///   "values": {
+///     "StageIndex": { "int": 4 },
+///     "isSoundUse": { "bool": true }
+///   }
+/// }
+/// </code>
+/// Keys are written in ordinal order so that two saves of the same values give the same bytes.
+/// </remarks>
+internal sealed class StoreFile
+{
+    public const int Version = 1;
+    public const string TempSuffix = ".tmp";
+
+    private readonly IStoreFileSystem _fs;
+    private readonly ILogSink _log;
+    private readonly TimeProvider? _clock;
+    private readonly string _format;
+    private readonly string _storeName;
+    private readonly StoreValueKind[] _kinds;
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly List<string> _sortedKeys = new();
+    private bool _writeFailing;
+
+    public StoreFile(string path, string format, string storeName, StoreValueKind[] kinds, ILogSink log,
+        TimeProvider? clock, IStoreFileSystem fs)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        _format = format;
+        _storeName = storeName;
+        _kinds = kinds;
+        _log = log;
+        _clock = clock;
+        _fs = fs;
+    }
+
+    public string Path { get; }
+    public string TempPath => Path + TempSuffix;
+    /// <summary>False when the file could neither be read nor moved aside: this run keeps its changes in memory.</summary>
+    public bool Writable { get; private set; } = true;
+    /// <summary>The last write failed; the file lags behind memory.</summary>
+    public bool WriteFailing => _writeFailing;
+    /// <summary>Where the unreadable file went at open, if it was moved aside.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    /// <summary>Reads the file; a damaged or foreign one is moved aside and the store starts empty.</summary>
+    public Dictionary<string, StoreValue> Load()
+    {
+        var values = new Dictionary<string, StoreValue>(StringComparer.Ordinal);
+        try
+        {
+            string? dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) _fs.CreateDirectory(dir);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // the first write reports it; reading may still work
+        }
+        RemoveLeftoverTemp();
+        if (!_fs.Exists(Path)) return values;
+
+        byte[] bytes;
+        try
+        {
+            bytes = _fs.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            SetAside($"{e.GetType().Name}: {e.Message}");
+            return values;
+        }
+
+        string? problem = Parse(bytes, values);
+        if (problem is not null)
+        {
+            values.Clear();
+            SetAside(problem);
+        }
+        return values;
+    }
+
+    private void RemoveLeftoverTemp()
+    {
+        try
+        {
+            if (!_fs.Exists(TempPath)) return;
+            _fs.Delete(TempPath);
+            _log.Write($"{_storeName}: removed {TempPath}, left by a write that did not finish; {Path} is as it was before it");
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // the next write truncates it anyway
+        }
+    }
+
+    private void SetAside(string problem)
+    {
+        string stamp = (_clock?.GetUtcNow().UtcDateTime ?? SafeLastWrite()).ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = $"{Path}.damaged-{stamp}";
+        for (int n = 2; _fs.Exists(aside); n++) aside = $"{Path}.damaged-{stamp}-{n}";
+        try
+        {
+            _fs.MoveAside(Path, aside);
+            MovedAsidePath = aside;
+            _log.Write($"{_storeName}: could not read {Path} ({problem}); moved it to {aside} and started empty");
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            Writable = false;
+            _log.Write($"{_storeName}: could not read {Path} ({problem}) nor move it aside ({e.Message}); " +
+                       "it is left untouched and this run's changes stay in memory");
+        }
+    }
+
+    private DateTime SafeLastWrite()
+    {
+        try { return _fs.LastWriteTimeUtc(Path); }
+        catch (Exception e) when (IsFileError(e)) { return DateTime.UnixEpoch; }
+    }
+
+    /// <summary>Fills <paramref name="values"/>; returns what is wrong with the file, or null.</summary>
+    private string? Parse(byte[] bytes, Dictionary<string, StoreValue> values)
+    {
+        if (bytes.Length == 0) return "the file is empty";
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+        }
+        catch (JsonException e)
+        {
+            return $"not valid JSON: {e.Message}";
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "not a store file: the top level is not an object";
+            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String)
+                return "not a store file: no format marker";
+            if (format.GetString() != _format) return $"a '{format.GetString()}' file, not '{_format}'";
+            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
+                return "no format version";
+            if (v != Version) return $"format version {v}; this build reads version {Version}";
+            if (!root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
+                return "no values object";
+            foreach (var entry in entries.EnumerateObject())
+            {
+                string? problem = ParseEntry(entry, out var value);
+                if (problem is not null) return $"value '{entry.Name}': {problem}";
+                if (!values.TryAdd(entry.Name, value)) return $"key '{entry.Name}' appears twice";
+            }
+        }
+        return null;
+    }
+
+    private string? ParseEntry(JsonProperty entry, out StoreValue value)
+    {
+        value = default;
+        var e = entry.Value;
+        if (e.ValueKind != JsonValueKind.Object) return "not a typed entry";
+        JsonProperty typed = default;
+        int count = 0;
+        foreach (var p in e.EnumerateObject()) { typed = p; count++; }
+        if (count != 1) return "a typed entry holds exactly one type and value";
+        StoreValueKind? kind = null;
+        foreach (var k in _kinds)
+            if (StoreValue.TypeName(k) == typed.Name) kind = k;
+        if (kind is null) return $"'{typed.Name}' is not a type this store holds";
+        var raw = typed.Value;
+        switch (kind.Value)
+        {
+            case StoreValueKind.Int:
+                if (raw.ValueKind != JsonValueKind.Number || !raw.TryGetInt32(out int i)) return "not a 32-bit integer";
+                value = StoreValue.Of(i);
+                return null;
+            case StoreValueKind.Bool:
+                if (raw.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return "not true or false";
+                value = StoreValue.Of(raw.GetBoolean());
+                return null;
+            case StoreValueKind.Float:
+                if (raw.ValueKind == JsonValueKind.Number && raw.TryGetSingle(out float f) && float.IsFinite(f))
+                {
+                    value = StoreValue.Of(f);
+                    return null;
+                }
+                if (raw.ValueKind == JsonValueKind.String && TryParseNonFinite(raw.GetString(), out f))
+                {
+                    value = StoreValue.Of(f);
+                    return null;
+                }
+                return "not a 32-bit float";
+            default:
+                if (raw.ValueKind != JsonValueKind.String) return "not a string";
+                value = StoreValue.Of(raw.GetString()!);
+                return null;
+        }
+    }
+
+    // JSON has no numbers for these, so they are written as text
+    private static bool TryParseNonFinite(string? s, out float f)
+    {
+        f = s switch { "NaN" => float.NaN, "Infinity" => float.PositiveInfinity, "-Infinity" => float.NegativeInfinity, _ => 0f };
+        return s is "NaN" or "Infinity" or "-Infinity";
+    }
+
+    /// <summary>Writes every value atomically. Never throws: a failure is logged (once until a write works again).</summary>
+    public void Save(Dictionary<string, StoreValue> values)
+    {
+        if (!Writable) return;
+        ReadOnlySpan<byte> bytes = Serialize(values);
+        Stream? temp = null;
+        try
+        {
+            temp = _fs.CreateTemp(TempPath);
+            _fs.Write(temp, bytes);
+            _fs.FlushToDisk(temp);
+            var closing = temp;
+            temp = null;
+            _fs.Close(closing);
+            _fs.Replace(TempPath, Path);
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                _log.Write($"{_storeName}: {Path} written again");
+            }
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            if (temp is not null)
+            {
+                try { _fs.Close(temp); } catch (Exception e2) when (IsFileError(e2)) { }
+            }
+            try { _fs.Delete(TempPath); } catch (Exception e2) when (IsFileError(e2)) { }
+            if (!_writeFailing)
+            {
+                _writeFailing = true;
+                _log.Write($"{_storeName}: could not write {Path} ({e.GetType().Name}: {e.Message}); " +
+                           "the values stay in memory and the next change tries again");
+            }
+        }
+    }
+
+    private ReadOnlySpan<byte> Serialize(Dictionary<string, StoreValue> values)
+    {
+        _buffer.ResetWrittenCount();
+        _sortedKeys.Clear();
+        foreach (var key in values.Keys) _sortedKeys.Add(key);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        using (var w = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("format", _format);
+            w.WriteNumber("version", Version);
+            w.WriteStartObject("values");
+            foreach (var key in _sortedKeys)
+            {
+                var v = values[key];
+                w.WriteStartObject(key);
+                string type = StoreValue.TypeName(v.Kind);
+                switch (v.Kind)
+                {
+                    case StoreValueKind.Int: w.WriteNumber(type, v.Int); break;
+                    case StoreValueKind.Bool: w.WriteBoolean(type, v.Bool); break;
+                    case StoreValueKind.Float:
+                        if (float.IsFinite(v.Float)) w.WriteNumber(type, v.Float);
+                        else w.WriteString(type, float.IsNaN(v.Float) ? "NaN" : v.Float > 0 ? "Infinity" : "-Infinity");
+                        break;
+                    default: w.WriteString(type, v.Text); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        _buffer.Write("\n"u8);
+        return _buffer.WrittenSpan;
+    }
+
+    /// <summary>The failures a disk can give; anything else is a fault of ours and is not hidden.</summary>
+    internal static bool IsFileError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException;
+}

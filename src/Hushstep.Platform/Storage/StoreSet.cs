@@ -1,0 +1,95 @@
+using Hushstep.Platform.Diagnostics;
+
+namespace Hushstep.Platform.Storage;
+
+/// <summary>The save store and the preferences store of one data directory.</summary>
+public sealed class StoreSet
+{
+    public const string SaveFileName = "save.json";
+    public const string PreferencesFileName = "prefs.json";
+
+    private StoreSet(SaveStore saves, PreferencesStore prefs, string? dataDirectory)
+    {
+        Saves = saves;
+        Prefs = prefs;
+        DataDirectory = dataDirectory;
+    }
+
+    public SaveStore Saves { get; }
+    public PreferencesStore Prefs { get; }
+    /// <summary>The folder of the two files; null for stores kept in memory.</summary>
+    public string? DataDirectory { get; }
+
+    /// <summary>Opens save.json and prefs.json in <paramref name="dataDir"/> (created if missing).</summary>
+    /// <param name="clock">Names a damaged file moved aside; without it the file's own last-write time is used.</param>
+    public static StoreSet Open(string dataDir, ILogSink log, TimeProvider? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(dataDir);
+        string dir = Path.GetFullPath(dataDir);
+        return new StoreSet(
+            new SaveStore(Path.Combine(dir, SaveFileName), log, clock),
+            new PreferencesStore(Path.Combine(dir, PreferencesFileName), log, clock),
+            dir);
+    }
+
+    /// <summary>Empty stores that never touch the disk (tests, throw-away headless runs).</summary>
+    public static StoreSet InMemory(ILogSink? log = null)
+    {
+        var fs = new MemoryFileSystem();
+        log ??= new MemoryLogSink();
+        return new StoreSet(
+            new SaveStore("/memory/" + SaveFileName, log, null, fs),
+            new PreferencesStore("/memory/" + PreferencesFileName, log, null, fs),
+            null);
+    }
+}
+
+/// <summary>
+/// The stores the game reads through <see cref="Saves"/> and <see cref="Prefs"/>. The host sets
+/// <see cref="Current"/> before the first scene is built: the desktop to <see cref="StoreSet.Open"/> of its data
+/// directory, a test to <see cref="StoreSet.InMemory"/> or to a folder of its own.
+/// </summary>
+public static class Stores
+{
+    private static volatile StoreSet? _current;
+
+    public static StoreSet? Current
+    {
+        get => _current;
+        set => _current = value;
+    }
+
+    internal static StoreSet Require() =>
+        _current ?? throw new InvalidOperationException("no stores are open: the host sets Stores.Current (StoreSet.Open or StoreSet.InMemory)");
+}
+
+/// <summary>The save store of <see cref="Stores.Current"/>, as the game reads it.</summary>
+public static class Saves
+{
+    private static SaveStore S => Stores.Require().Saves;
+
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetBool(string key, bool value) => S.SetBool(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static bool GetBool(string key, bool defaultValue = false) => S.GetBool(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+}
+
+/// <summary>The preferences store of <see cref="Stores.Current"/>, as the game reads it.</summary>
+public static class Prefs
+{
+    private static PreferencesStore S => Stores.Require().Prefs;
+
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+}

@@ -1,0 +1,59 @@
+using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Tests.Storage;
+
+namespace Hushstep.Platform.Tests.Diagnostics;
+
+public sealed class FileLogSinkTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Appends_plain_lines_after_what_the_file_held()
+    {
+        string path = _dir.File("hushstep.log");
+        File.WriteAllText(path, "earlier run\n");
+        using (var sink = FileLogSink.InDataDirectory(_dir.Path))
+        {
+            sink.Write("[VANTLOW] INIT");
+            sink.Write("====Interval  31.5");
+            // readable while the game still holds it open
+            Assert.Equal(["earlier run", "[VANTLOW] INIT", "====Interval  31.5"], File.ReadAllLines(path));
+        }
+    }
+
+    [Fact]
+    public void Lines_from_many_threads_arrive_whole()
+    {
+        string path = _dir.File("hushstep.log");
+        using (var sink = new FileLogSink(path))
+            Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, t =>
+            {
+                for (int i = 0; i < 200; i++) sink.Write($"thread {t} line {i} " + new string('.', 100));
+            });
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(1600, lines.Length);
+        var expected = Enumerable.Range(0, 8).SelectMany(t => Enumerable.Range(0, 200).Select(i => $"thread {t} line {i} " + new string('.', 100)));
+        Assert.Equal(expected.Order(StringComparer.Ordinal), lines.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_told_once_and_never_thrown()
+    {
+        string path = _dir.File("hushstep.log");
+        Directory.CreateDirectory(path); // a folder where the file should be
+        var errors = new StringWriter();
+        using var sink = new FileLogSink(path, errors);
+
+        sink.Write("one");
+        sink.Write("two");
+        Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(path, errors.ToString());
+
+        // once the file can be written again, lines go there
+        Directory.Delete(path);
+        sink.Write("three");
+        Assert.Equal(["three"], File.ReadAllLines(path));
+    }
+}

@@ -1,0 +1,52 @@
+using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Services;
+using Hushstep.Platform.Tests.Storage;
+
+namespace Hushstep.Platform.Tests.Services;
+
+public sealed class JsonlAppEventsTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private static KeyValuePair<string, object> P(string key, object value) => new(key, value);
+
+    [Fact]
+    public void Each_event_is_one_json_line_with_parameters_in_the_order_added()
+    {
+        var events = JsonlAppEvents.InDataDirectory(_dir.Path, _host.Runtime, _host.Log);
+        events.LogEvent("try", 1f, [P("stage", 3), P("retention", 0), P("FastRun", 0)]);
+        events.LogEvent("launch", null, []);
+        events.LogEvent("mixed", 0.5f, [P("text", "a\"b"), P("on", true), P("ratio", 0.25f), P("big", 5_000_000_000L)]);
+
+        Assert.Equal(
+        [
+            """{"name":"try","valueToSum":1,"parameters":{"stage":3,"retention":0,"FastRun":0}}""",
+            """{"name":"launch","valueToSum":null,"parameters":{}}""",
+            """{"name":"mixed","valueToSum":0.5,"parameters":{"text":"a\u0022b","on":true,"ratio":0.25,"big":5000000000}}""",
+        ], File.ReadAllLines(_dir.File("events.jsonl")));
+    }
+
+    [Fact]
+    public void Starting_finishes_on_the_main_loop()
+    {
+        var events = JsonlAppEvents.InDataDirectory(_dir.Path, _host.Runtime, _host.Log);
+        bool called = false;
+        events.Initialize(() => called = events.IsInitialized);
+        Assert.False(called);
+        _host.Step();
+        Assert.True(called);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_logged_once_and_never_thrown()
+    {
+        Directory.CreateDirectory(_dir.File("events.jsonl"));
+        var events = JsonlAppEvents.InDataDirectory(_dir.Path, _host.Runtime, _host.Log);
+        events.LogEvent("try", 1f, [P("stage", 1)]);
+        events.LogEvent("try", 1f, [P("stage", 2)]);
+        Assert.Contains("events.jsonl", Assert.Single(_host.Log.Lines));
+    }
+}

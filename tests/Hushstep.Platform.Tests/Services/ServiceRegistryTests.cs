@@ -1,0 +1,56 @@
+using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Services;
+using Hushstep.Platform.Tests.Storage;
+
+namespace Hushstep.Platform.Tests.Services;
+
+public sealed class ServiceRegistryTests
+{
+    [Fact]
+    public void A_new_registry_holds_the_doubles_and_the_desktop_one_the_real_services()
+    {
+        var fresh = new ServiceRegistry();
+        Assert.IsType<RecordingHaptics>(fresh.Haptics);
+        Assert.IsType<FakeHttpFormPoster>(fresh.Http);
+        Assert.Throws<ArgumentNullException>(() => fresh.Haptics = null!);
+
+        using var dir = new TempDir();
+        var host = new HeadlessHost();
+        var desktop = ServiceRegistry.ForDesktop(host.Runtime, host.Log, new DesktopServiceOptions { DataDirectory = dir.Path });
+        Assert.IsType<FileRemoteSettings>(desktop.RemoteSettings);
+        Assert.IsType<DesktopAdMediation>(desktop.Ads);
+        Assert.IsType<JsonlAppEvents>(desktop.AppEvents);
+        Assert.IsType<XdgUrlOpener>(desktop.Urls);
+        Assert.IsType<HttpFormPoster>(desktop.Http);
+        Assert.Equal(Path.Combine(dir.Path, "events.jsonl"), ((JsonlAppEvents)desktop.AppEvents).Path);
+        ((IDisposable)desktop.Http).Dispose();
+    }
+
+    [Fact]
+    public void Current_is_what_the_host_set()
+    {
+        var registry = new ServiceRegistry();
+        ServiceRegistry.Current = registry;
+        Assert.Same(registry, ServiceRegistry.Current);
+        Assert.Throws<ArgumentNullException>(() => ServiceRegistry.Current = null!);
+    }
+
+    [Fact]
+    public void The_ad_double_is_ready_once_per_load_and_the_form_double_answers_in_order()
+    {
+        var ads = new FakeAdMediation();
+        ads.RaiseInterstitialReady("is");
+        Assert.True(ads.HasInterstitial("is"));
+        ads.PresentInterstitial("is");
+        Assert.False(ads.HasInterstitial("is"));
+
+        var http = new FakeHttpFormPoster();
+        var got = new List<int>();
+        _ = http.PostFormAsync(new Uri("http://127.0.0.1:3000/client/access"), [new("a", "1")], TimeSpan.FromSeconds(5), r => got.Add(1 * r.StatusCode));
+        _ = http.PostFormAsync(new Uri("http://127.0.0.1:3000/client/access"), [new("a", "2")], TimeSpan.FromSeconds(5), r => got.Add(2 * r.StatusCode));
+        http.RespondStatus(500);
+        http.RespondStatus(200);
+        Assert.Equal([500, 400], got);
+        Assert.Equal("2", http.Requests[1]["a"]);
+    }
+}
