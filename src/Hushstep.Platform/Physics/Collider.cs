@@ -7,7 +7,13 @@ namespace Hushstep.Platform.Physics;
 /// A collision or trigger volume on the floor plane (x, z). It follows its object's transform (position, the turn
 /// about the up axis, and the world scale) and moves with the body on its object or the nearest parent; without a
 /// body it stands still as a static collider. A solid collider stops bodies and is hit by ray casts; a trigger
-/// stops nothing, is never hit by a ray, and reports overlapping solid colliders to the behaviours of both sides.
+/// stops nothing and is never hit by a ray.
+/// <para>
+/// A trigger and a solid collider that overlap make a contact, unless neither has a body (nothing can move such
+/// two into each other, and the stage's walls and zones are many) or both move with the same body. Each step the
+/// contact is reported to the behaviours (disabled ones too) of both sides, each with the other side's collider:
+/// on each collider's own object and, when its body sits on a parent object, on the body's object as well.
+/// </para>
 /// </summary>
 public abstract class Collider : Component
 {

@@ -12,8 +12,10 @@ namespace Hushstep.Platform.Physics;
 
 /// <summary>
 /// The floor plane's physics: bodies, solid contacts, triggers and ray casts. The plane is the world's (x, z); y
-/// stays in the transforms. Solid contacts come from the physics library (Aether.Physics2D); trigger contacts from
-/// a pass of our own after every step, over the library's broad phase with exact footprint tests.
+/// stays in the transforms. Solid contacts come from the physics library (Aether.Physics2D). Trigger contacts come
+/// from a pass of our own after every step, over the library's broad phase with exact footprint tests: the
+/// library makes no contact between a static and a kinematic body, which would miss a noise sphere standing on the
+/// floor touching a guard. Triggers are not in the library at all (they stop nothing, and a ray never meets them).
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -28,6 +30,15 @@ public sealed class PhysicsWorld
     /// put back at its post must not shove the player across the room on the way.
     /// </summary>
     internal const float TeleportDistance = 1f;
+
+    /// <summary>
+    /// The furthest a body travels in one library step. The library's own sweep against tunnelling allocates on
+    /// every step two bodies touch, so it is off; a step in which something moves further than this is split into
+    /// equal sub-steps instead (at most <see cref="MaxSubSteps"/>), which keeps a character (radius 0.25 or more)
+    /// from passing through a wall a fifth of a unit thick at up to 100 units a second.
+    /// </summary>
+    internal const float MaxTravelPerSubStep = 0.25f;
+    internal const int MaxSubSteps = 8;
 
     private readonly Runtime _runtime;
     private readonly World _world;
@@ -83,8 +94,8 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         SyncColliders();
-        SyncBodies(dt);
-        _world.Step(dt);
+        int subSteps = SyncBodies(dt);
+        for (int i = 0; i < subSteps; i++) _world.Step(dt / subSteps);
         WriteBack();
         StepCount++;
         DetectTriggers();
@@ -133,6 +144,7 @@ public sealed class PhysicsWorld
         if (!pose.IsFinite) pose = PlanePose.Identity;
         AeBody ae = _world.CreateBody(pose.Position, pose.Angle, LibraryKind(b.Kind));
         ae.Tag = b;
+        ae.IgnoreCCD = true; // see MaxTravelPerSubStep
         ae.IgnoreGravity = true;
         ae.FixedRotation = b.FreezeRotation;
         ae.SleepingAllowed = b.Kind != BodyKind.Dynamic;
@@ -248,6 +260,7 @@ public sealed class PhysicsWorld
                 // a solid collider without a body stands on a static library body of its own
                 s.Host = _world.CreateBody(pose.Position, pose.Angle, BodyType.Static);
                 s.Host.Tag = c;
+                s.Host.IgnoreCCD = true;
                 s.OwnsHost = true;
             }
         }
@@ -306,8 +319,10 @@ public sealed class PhysicsWorld
 
     private static float NonZero(float v) => MathF.Abs(v) >= 1e-4f ? v : v < 0f ? -1e-4f : 1e-4f;
 
-    private void SyncBodies(float dt)
+    /// <summary>Sets every body to follow its transform or its velocity; returns the sub-steps the step needs.</summary>
+    private int SyncBodies(float dt)
     {
+        float travel = 0f;
         if (_bodyHoles)
         {
             _bodyHoles = false;
@@ -341,6 +356,7 @@ public sealed class PhysicsWorld
                     if (moved) ae.SetTransform(pose.Position, pose.Angle);
                     ae.FixedRotation = b.FreezeRotation;
                     ae.LinearVelocity = new AeVector2(b.Velocity.X, b.Velocity.Z);
+                    travel = MathF.Max(travel, ae.LinearVelocity.Length() * dt);
                     break;
                 case BodyKind.Kinematic:
                     if (!moved)
@@ -360,12 +376,14 @@ public sealed class PhysicsWorld
                     }
                     ae.LinearVelocity = delta * (1f / dt);
                     ae.AngularVelocity = PlanePose.WrapAngle(pose.Angle - ae.Rotation) / dt;
+                    travel = MathF.Max(travel, delta.Length());
                     break;
                 default:
                     if (moved) ae.SetTransform(pose.Position, pose.Angle);
                     break;
             }
         }
+        return float.IsFinite(travel) ? Math.Clamp((int)MathF.Ceiling(travel / MaxTravelPerSubStep), 1, MaxSubSteps) : 1;
     }
 
     private void WriteBack()

@@ -25,11 +25,12 @@ internal sealed class TriggerContacts
     private readonly record struct Contact(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial);
 
     private readonly Runtime _runtime;
-    private readonly List<Pair> _pairs = new();
-    private readonly Dictionary<long, int> _index = new();
-    private readonly List<Contact> _enters = new();
-    private readonly List<Contact> _stays = new();
-    private readonly List<Contact> _leaves = new();
+    // Sized for a busy stage up front: the lists only grow when a step sets a new high.
+    private readonly List<Pair> _pairs = new(512);
+    private readonly Dictionary<long, int> _index = new(512);
+    private readonly List<Contact> _enters = new(128);
+    private readonly List<Contact> _stays = new(512);
+    private readonly List<Contact> _leaves = new(128);
     private readonly List<Behaviour> _targets = new();
     private int _pass;
     private bool _delivering;

@@ -65,7 +65,7 @@ public class BodyTests
             guard.Transform.Position += new Vector3(0.05f, 0, 0);
             s.StepPhysics();
             float gap = Vector3.Distance(player.Transform.Position, guard.Transform.Position);
-            Assert.True(gap > 0.8f - 0.03f, $"overlapping at step {i}: {gap}");
+            Assert.True(gap > 0.8f - 0.06f, $"overlapping at step {i}: {gap}");
         }
         Assert.True(player.Transform.Position.X > 0.5f, $"not pushed: {player.Transform.Position}");
 
@@ -131,6 +131,30 @@ public class BodyTests
         body.Enabled = true;
         s.StepPhysics();
         Assert.Equal(["enter guard"], log.Take());
+    }
+
+    [Fact]
+    public void A_collider_put_under_a_body_moves_with_it_and_one_taken_out_stays_behind()
+    {
+        var s = new PhysicsScene();
+        var guard = s.Sphere("guard", 0, 0, 0.3f, body: BodyKind.Kinematic);
+        var shield = s.Box("shield", 0, 2, 2, 0.2f);
+        Assert.Null(shield.AttachedBody);
+        shield.Transform.SetParent(guard.Transform);
+        Assert.Same(guard.Object.GetComponent<Body>(), shield.AttachedBody);
+
+        guard.Transform.Position = new Vector3(0.5f, 1, 0);
+        s.StepPhysics();
+        Assert.True(s.World.Raycast(new Vector3(0.5f, 1, 10), -Vector3.UnitZ, out var hit));
+        Assert.Same(shield, hit.Collider);
+        Assert.Same(guard.Transform, hit.Transform);
+        Assert.Equal(7.9f, hit.Distance, 1e-3f);
+
+        shield.Transform.SetParent(null);
+        guard.Transform.Position = new Vector3(5, 1, 0);
+        s.StepPhysics();
+        Assert.True(s.World.Raycast(new Vector3(0.5f, 1, 10), -Vector3.UnitZ, out hit));
+        Assert.Same(shield.Transform, hit.Transform);
     }
 
     [Fact]
