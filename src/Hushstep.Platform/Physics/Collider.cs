@@ -6,8 +6,8 @@ namespace Hushstep.Platform.Physics;
 /// <summary>
 /// A collision or trigger volume on the floor plane (x, z). It follows its object's transform (position, the turn
 /// about the up axis, and the world scale) and moves with the body on its object or the nearest parent; without a
-/// body it stands still as a static collider. A solid collider stops bodies and is hit by ray casts; a trigger
-/// stops nothing and is never hit by a ray.
+/// body it is a static collider, set wherever its transform goes but pushing nothing aside on the way. A solid
+/// collider stops bodies and is hit by ray casts; a trigger stops nothing and is never hit by a ray.
 /// <para>
 /// A trigger and a solid collider that overlap make a contact, unless neither has a body (nothing can move such
 /// two into each other, and the stage's walls and zones are many) or both move with the same body. Each step the

@@ -95,7 +95,10 @@ public sealed class PhysicsWorld
     {
         SyncColliders();
         int subSteps = SyncBodies(dt);
-        for (int i = 0; i < subSteps; i++) _world.Step(dt / subSteps);
+        if (dt > 0f)
+        {
+            for (int i = 0; i < subSteps; i++) _world.Step(dt / subSteps);
+        }
         WriteBack();
         StepCount++;
         DetectTriggers();

@@ -240,7 +240,7 @@ public class TriggerContactTests
         var logs = guards.Select(PhysicsScene.Add<ContactLog>).ToArray();
         Collider first = null!, disabled = null!, destroyed = null!;
         // The first enter takes a second guard out of the world at once, destroys the third at the end of the
-        // frame, adds a new collider inside the zone and a behaviour to the zone itself.
+        // frame, adds a new collider inside the zone and a behaviour to the zone itself, and casts a ray.
         mischief.OnEnter = other =>
         {
             first = other;
@@ -251,6 +251,9 @@ public class TriggerContactTests
             SceneObject.Destroy(destroyed.Object);
             s.Sphere("late", 0.5f, 0.5f, 0.3f, body: BodyKind.Kinematic);
             zone.Object.AddComponent<ContactLog>();
+            // queries work from inside a callback, and see the world as it is now
+            Assert.True(s.World.Raycast(new Vector3(-10, 1, 0), Vector3.UnitX, out var hit));
+            Assert.NotSame(disabled, hit.Collider);
             mischief.OnEnter = null;
         };
         s.StepPhysics();
