@@ -1,11 +1,548 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using Hushstep.Platform.Maths;
+using AeBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AeTransform = nkast.Aether.Physics2D.Common.Transform;
+using AeVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Transform = Hushstep.Platform.Objects.Transform;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
 namespace Hushstep.Platform.Physics;
 
-/// <summary>The floor plane's physics: bodies, solid contacts, triggers and ray casts.</summary>
+/// <summary>
+/// The floor plane's physics: bodies, solid contacts, triggers and ray casts. The plane is the world's (x, z); y
+/// stays in the transforms. Solid contacts come from the physics library (Aether.Physics2D). Trigger contacts come
+/// from a pass of our own after every step, over the library's broad phase with exact footprint tests: the
+/// library makes no contact between a static and a kinematic body, which would miss a noise sphere standing on the
+/// floor touching a guard. Triggers are not in the library at all (they stop nothing, and a ray never meets them).
+/// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly Runtime _runtime;
-    internal PhysicsWorld(Runtime runtime) { _runtime = runtime; }
+    /// <summary>A layer mask with every layer in it.</summary>
+    public const int AllLayers = ~0;
 
-    internal void Step(float dt) { _ = _runtime; _ = dt; }
-    internal void DeliverContacts() { }
+    /// <summary>How far an unbounded ray reaches: a stage is a few dozen units across.</summary>
+    internal const float MaxRayLength = 10_000f;
+
+    /// <summary>
+    /// A kinematic body that jumps further than this in one step is set in place rather than swept there: a guard
+    /// put back at its post must not shove the player across the room on the way.
+    /// </summary>
+    internal const float TeleportDistance = 1f;
+
+    /// <summary>
+    /// The furthest a body travels in one library step. The library's own sweep against tunnelling allocates on
+    /// every step two bodies touch, so it is off; a step in which something moves further than this is split into
+    /// equal sub-steps instead (at most <see cref="MaxSubSteps"/>), which keeps a character (radius 0.25 or more)
+    /// from passing through a wall a fifth of a unit thick at up to 100 units a second.
+    /// </summary>
+    internal const float MaxTravelPerSubStep = 0.25f;
+    internal const int MaxSubSteps = 8;
+
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly TriggerContacts _contacts;
+    private readonly List<Collider?> _colliders = new();
+    private readonly List<Body?> _bodies = new();
+    private bool _colliderHoles;
+    private bool _bodyHoles;
+    private int _nextSerial = 1;
+    private int _bodyEpoch;
+    private bool _syncPending = true;
+    private long _syncedFrame = -1;
+    private long _syncedStep = -1;
+    private int _queryMark;
+    private int _worldMark;
+
+    // The library calls back through delegates; these are made once, and the query's inputs sit in fields.
+    private readonly QueryReportFixtureDelegate _triggerCandidate;
+    private readonly QueryReportFixtureDelegate _circleCandidate;
+    private readonly RayCastReportFixtureDelegate _rayReport;
+    private Collider? _queryTrigger;
+    private AeVector2 _queryPoint;
+    private float _queryRadius;
+    private int _queryMask;
+    private List<Collider>? _queryResults;
+    private Collider? _rayHit;
+    private AeVector2 _rayPoint;
+    private AeVector2 _rayNormal;
+    private float _rayFraction;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World(AeVector2.Zero);
+        _contacts = new TriggerContacts(runtime);
+        _triggerCandidate = OnTriggerCandidate;
+        _circleCandidate = OnCircleCandidate;
+        _rayReport = OnRayReport;
+    }
+
+    /// <summary>Physics steps run so far.</summary>
+    internal long StepCount { get; private set; }
+
+    /// <summary>Trigger pairs overlapping as of the last step.</summary>
+    internal int ContactPairCount => _contacts.PairCount;
+
+    // ---- the step ----
+
+    /// <summary>
+    /// One physics step: colliders and bodies follow their transforms, the library steps, dynamic bodies write their
+    /// positions back, then the trigger pass finds this step's contacts (delivered by <see cref="DeliverContacts"/>).
+    /// </summary>
+    internal void Step(float dt)
+    {
+        SyncColliders();
+        int subSteps = SyncBodies(dt);
+        if (dt > 0f)
+        {
+            for (int i = 0; i < subSteps; i++) _world.Step(dt / subSteps);
+        }
+        WriteBack();
+        StepCount++;
+        DetectTriggers();
+    }
+
+    /// <summary>Calls the trigger callbacks of the last step: leaves, enters, then stays.</summary>
+    internal void DeliverContacts() => _contacts.Deliver();
+
+    // ---- registration (from the components' enable and disable calls) ----
+
+    internal void Register(Collider c)
+    {
+        ColliderState s = c.State ??= new ColliderState();
+        if (s.Serial != 0) return;
+        s.Serial = _nextSerial++;
+        s.Index = _colliders.Count;
+        s.Dirty = true;
+        s.Built = false;
+        s.BodyEpoch = -1;
+        s.Watch.Forget();
+        _colliders.Add(c);
+        _syncPending = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.State is not { Serial: > 0 } s) return;
+        ReleaseHost(s);
+        _colliders[s.Index] = null;
+        _colliderHoles = true;
+        s.Serial = 0;
+        s.Body = null;
+        s.Built = false;
+    }
+
+    internal void ShapeChanged(ColliderState s)
+    {
+        s.Dirty = true;
+        _syncPending = true;
+    }
+
+    internal void AddBody(Body b)
+    {
+        if (b.Simulated is not null) return;
+        PlanePose pose = PlanePose.Of(b.Transform);
+        if (!pose.IsFinite) pose = PlanePose.Identity;
+        AeBody ae = _world.CreateBody(pose.Position, pose.Angle, LibraryKind(b.Kind));
+        ae.Tag = b;
+        ae.IgnoreCCD = true; // see MaxTravelPerSubStep
+        ae.IgnoreGravity = true;
+        ae.FixedRotation = b.FreezeRotation;
+        ae.SleepingAllowed = b.Kind != BodyKind.Dynamic;
+        b.Simulated = ae;
+        b.Watch.Capture(b.Transform);
+        b.Index = _bodies.Count;
+        _bodies.Add(b);
+        _bodyEpoch++;
+        _syncPending = true;
+    }
+
+    internal void RemoveBody(Body b)
+    {
+        if (b.Simulated is not { } ae) return;
+        // the colliders it carried lose their fixtures with it and find their new host at the next sync
+        if (ae.World is not null) _world.Remove(ae);
+        b.Simulated = null;
+        b.Watch.Forget();
+        _bodies[b.Index] = null;
+        _bodyHoles = true;
+        _bodyEpoch++;
+        _syncPending = true;
+    }
+
+    internal void KindChanged(Body b)
+    {
+        if (b.Simulated is not { } ae) return;
+        ae.BodyType = LibraryKind(b.Kind);
+        ae.SleepingAllowed = b.Kind != BodyKind.Dynamic;
+        if (b.Kind != BodyKind.Dynamic)
+        {
+            ae.LinearVelocity = AeVector2.Zero;
+            ae.AngularVelocity = 0f;
+        }
+    }
+
+    private static BodyType LibraryKind(BodyKind kind) => kind switch
+    {
+        BodyKind.Kinematic => BodyType.Kinematic,
+        BodyKind.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+
+    /// <summary>The nearest enabled body on the transform's object or a parent.</summary>
+    internal static Body? FindBody(Transform t)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            IReadOnlyList<Objects.Component> components = p.Object.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Body { Enabled: true, IsDestroyed: false } b) return b;
+            }
+        }
+        return null;
+    }
+
+    // ---- following the transforms ----
+
+    private void SyncColliders()
+    {
+        if (_colliderHoles)
+        {
+            _colliderHoles = false;
+            int kept = 0;
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                Collider? c = _colliders[i];
+                if (c is null) continue;
+                c.State!.Index = kept;
+                _colliders[kept++] = c;
+            }
+            _colliders.RemoveRange(kept, _colliders.Count - kept);
+        }
+        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]!);
+        _syncPending = false;
+        _syncedFrame = _runtime.Time.FrameCount;
+        _syncedStep = StepCount;
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        ColliderState s = c.State!;
+        Transform t = c.Transform;
+        ChainChange change = s.Watch.Compare(t);
+        if (change == ChainChange.None && !s.Dirty && s.BodyEpoch == _bodyEpoch) return;
+        Body? body = change == ChainChange.Reparented || s.Dirty || s.BodyEpoch != _bodyEpoch ? FindBody(t) : s.Body;
+        if (body is { Simulated: null }) body = null;
+        s.Watch.Capture(t);
+        s.BodyEpoch = _bodyEpoch;
+
+        PlanePose pose = PlanePose.Of(t);
+        Vector3 scale = NonZero(t.LossyScale);
+        if (!pose.IsFinite || !float.IsFinite(scale.X) || !float.IsFinite(scale.Y) || !float.IsFinite(scale.Z))
+        {
+            // keep the last good place rather than feed the library a NaN
+            if (!s.WarnedNotFinite) _runtime.Log.Write($"Physics: '{c.Object.Name}' has a non-finite transform; its {c.GetType().Name} stays where it was");
+            s.WarnedNotFinite = true;
+            return;
+        }
+        s.WarnedNotFinite = false;
+
+        bool trigger = c.IsTrigger;
+        bool rehost = !s.Built || s.Body != body || s.AsTrigger != trigger || (body is not null && s.Host != body.Simulated);
+        if (rehost)
+        {
+            ReleaseHost(s);
+            s.Body = body;
+            s.AsTrigger = trigger;
+            if (body is not null) s.Host = body.Simulated;
+            else if (!trigger)
+            {
+                // a solid collider without a body stands on a static library body of its own
+                s.Host = _world.CreateBody(pose.Position, pose.Angle, BodyType.Static);
+                s.Host.Tag = c;
+                s.Host.IgnoreCCD = true;
+                s.OwnsHost = true;
+            }
+        }
+        else if (s.OwnsHost && change != ChainChange.None)
+        {
+            s.Host!.SetTransform(pose.Position, pose.Angle);
+        }
+        if (s.Host is null) s.OwnFrame = pose.ToAether();
+
+        PlanePose relative = body is not null && body.Object != c.Object
+            ? PlanePose.Of(body.Transform).Relative(pose)
+            : PlanePose.Identity;
+        // A child collider's place on its body is worked out from world poses, so a moving body makes it differ
+        // by rounding: only a real change rebuilds the shape.
+        if (rehost || s.Dirty || scale != s.Scale || !relative.Near(s.Relative))
+        {
+            s.Relative = relative;
+            s.Scale = scale;
+            BuildShape(c, s);
+        }
+        s.Dirty = false;
+        s.Built = true;
+    }
+
+    private static void BuildShape(Collider c, ColliderState s)
+    {
+        RemoveFixtures(s);
+        c.BuildOutline(s.Outline, s.Scale);
+        PlanePose rel = s.Relative;
+        if (rel.Position.X != 0f || rel.Position.Y != 0f || rel.Angle != 0f) s.Outline.TransformLocal(rel);
+        s.WorldMark = 0;
+        if (!s.AsTrigger && s.Host is not null && s.Outline.Kind != OutlineKind.None)
+            FixtureBuilder.Build(s.Host, s.Outline, c, s.Fixtures);
+    }
+
+    private void ReleaseHost(ColliderState s)
+    {
+        RemoveFixtures(s);
+        if (s.OwnsHost && s.Host is { World: not null } own) _world.Remove(own);
+        s.Host = null;
+        s.OwnsHost = false;
+    }
+
+    private static void RemoveFixtures(ColliderState s)
+    {
+        // a fixture whose body already left the world went with it
+        foreach (Fixture f in s.Fixtures)
+        {
+            if (f.Body is { World: not null } host) host.Remove(f);
+        }
+        s.Fixtures.Clear();
+    }
+
+    /// <summary>A scale with no zero axis, so that a flattened object keeps a thin shape rather than none.</summary>
+    private static Vector3 NonZero(Vector3 s) => new(NonZero(s.X), NonZero(s.Y), NonZero(s.Z));
+
+    private static float NonZero(float v) => MathF.Abs(v) >= 1e-4f ? v : v < 0f ? -1e-4f : 1e-4f;
+
+    /// <summary>Sets every body to follow its transform or its velocity; returns the sub-steps the step needs.</summary>
+    private int SyncBodies(float dt)
+    {
+        float travel = 0f;
+        if (_bodyHoles)
+        {
+            _bodyHoles = false;
+            int kept = 0;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                Body? b = _bodies[i];
+                if (b is null) continue;
+                b.Index = kept;
+                _bodies[kept++] = b;
+            }
+            _bodies.RemoveRange(kept, _bodies.Count - kept);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Body b = _bodies[i]!;
+            AeBody ae = b.Simulated!;
+            Transform t = b.Transform;
+            bool moved = b.Watch.Compare(t) != ChainChange.None;
+            PlanePose pose = PlanePose.Identity;
+            if (moved)
+            {
+                b.Watch.Capture(t);
+                pose = PlanePose.Of(t);
+                moved = pose.IsFinite;
+            }
+            switch (b.Kind)
+            {
+                case BodyKind.Dynamic:
+                    // moved by anything but the step itself: put where the transform says
+                    if (moved) ae.SetTransform(pose.Position, pose.Angle);
+                    ae.FixedRotation = b.FreezeRotation;
+                    ae.LinearVelocity = new AeVector2(b.Velocity.X, b.Velocity.Z);
+                    travel = MathF.Max(travel, ae.LinearVelocity.Length() * dt);
+                    break;
+                case BodyKind.Kinematic:
+                    if (!moved)
+                    {
+                        ae.LinearVelocity = AeVector2.Zero;
+                        ae.AngularVelocity = 0f;
+                        break;
+                    }
+                    // swept to the transform's pose over the step, so that what it walks into is pushed, not overlapped
+                    AeVector2 delta = pose.Position - ae.Position;
+                    if (dt <= 0f || delta.LengthSquared() > TeleportDistance * TeleportDistance)
+                    {
+                        ae.SetTransform(pose.Position, pose.Angle);
+                        ae.LinearVelocity = AeVector2.Zero;
+                        ae.AngularVelocity = 0f;
+                        break;
+                    }
+                    ae.LinearVelocity = delta * (1f / dt);
+                    ae.AngularVelocity = PlanePose.WrapAngle(pose.Angle - ae.Rotation) / dt;
+                    travel = MathF.Max(travel, delta.Length());
+                    break;
+                default:
+                    if (moved) ae.SetTransform(pose.Position, pose.Angle);
+                    break;
+            }
+        }
+        return float.IsFinite(travel) ? Math.Clamp((int)MathF.Ceiling(travel / MaxTravelPerSubStep), 1, MaxSubSteps) : 1;
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Body? b = _bodies[i];
+            if (b is not { Kind: BodyKind.Dynamic, Simulated: { } ae }) continue;
+            Transform t = b.Transform;
+            AeVector2 p = ae.Position;
+            Vector3 position = t.Position;
+            if (p.X != position.X || p.Y != position.Z) t.Position = new Vector3(p.X, position.Y, p.Y);
+            if (!b.FreezeRotation)
+            {
+                float turn = PlanePose.WrapAngle(ae.Rotation - PlanePose.AngleOf(t.Rotation));
+                if (MathF.Abs(turn) > 1e-6f) t.Rotation = Rotations.AngleAxis(-turn * Maths.Maths.Rad2Deg, Vectors.Up) * t.Rotation;
+            }
+            b.Watch.Capture(t);
+            AeVector2 v = ae.LinearVelocity;
+            b.SetVelocityFromStep(v.X, v.Y);
+        }
+    }
+
+    // ---- triggers ----
+
+    private void DetectTriggers()
+    {
+        _contacts.BeginPass();
+        _worldMark++;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider? c = _colliders[i];
+            if (c?.State is not { AsTrigger: true, Built: true } s || s.Outline.Kind == OutlineKind.None) continue;
+            s.Outline.UpdateWorld(s.Frame);
+            s.WorldMark = _worldMark;
+            _queryTrigger = c;
+            _queryMark++;
+            AABB box = s.Outline.WorldBounds;
+            _world.QueryAABB(_triggerCandidate, ref box);
+        }
+        _queryTrigger = null;
+        _contacts.EndPass();
+    }
+
+    private bool OnTriggerCandidate(Fixture f)
+    {
+        if (f.Tag is not Collider other || other.State is not { Serial: > 0, AsTrigger: false } os) return true;
+        if (os.QueryMark == _queryMark) return true; // another piece of a collider already seen
+        os.QueryMark = _queryMark;
+        Collider trigger = _queryTrigger!;
+        ColliderState ts = trigger.State!;
+        // Two colliders without a body never make a contact: nothing moves one into the other, and a stage's walls
+        // and zones are many.
+        if (ts.Body is null && os.Body is null) return true;
+        // A body's own colliders do not touch each other: a guard's view cone and the guard.
+        if (ts.Body == os.Body) return true;
+        if (os.WorldMark != _worldMark)
+        {
+            os.Outline.UpdateWorld(os.Frame);
+            os.WorldMark = _worldMark;
+        }
+        if (PlaneOutline.Overlap(ts.Outline, os.Outline)) _contacts.Touch(trigger, ts.Serial, other, os.Serial);
+        return true;
+    }
+
+    // ---- queries ----
+
+    /// <summary>
+    /// Casts a ray on the floor plane and reports the nearest solid collider it meets. The direction is flattened
+    /// onto (x, z) and y plays no part (the hit point keeps the origin's height). Triggers are never hit (a noise
+    /// sphere or a bush blocks neither sight nor a laser); a collider that contains the origin is not hit; a layer
+    /// mask keeps only colliders whose object's layer bit is set (bit n for layer n).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers)
+    {
+        hit = default;
+        var dir = new AeVector2(direction.X, direction.Z);
+        float length = dir.Length();
+        if (!(length > 1e-6f) || !(maxDistance > 0f) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Z)) return false;
+        dir *= 1f / length;
+        float reach = MathF.Min(maxDistance, MaxRayLength);
+        SyncForQuery();
+        var from = new AeVector2(origin.X, origin.Z);
+        _queryPoint = from;
+        _queryMask = layerMask;
+        _rayHit = null;
+        _world.RayCast(_rayReport, from, from + dir * reach);
+        if (_rayHit is not { } c) return false;
+        _rayHit = null;
+        Transform transform = c.State!.Body?.Transform ?? c.Transform;
+        hit = new RaycastHit(c, transform, new Vector3(_rayPoint.X, origin.Y, _rayPoint.Y),
+            new Vector3(_rayNormal.X, 0f, _rayNormal.Y), _rayFraction * reach);
+        return true;
+    }
+
+    private float OnRayReport(Fixture f, AeVector2 point, AeVector2 normal, float fraction)
+    {
+        // -1 passes over the fixture; returning the fraction clips the ray there, so the last report is the nearest
+        if (f.Tag is not Collider c || c.State is not { Serial: > 0 } s) return -1f;
+        if (!InMask(c.Object.Layer, _queryMask)) return -1f;
+        // The library skips a piece that holds the origin, but a stadium or a cut polygon has several pieces.
+        if (s.Outline.ContainsLocal(ToFrame(_queryPoint, s.Frame))) return -1f;
+        _rayHit = c;
+        _rayPoint = point;
+        _rayNormal = normal;
+        _rayFraction = fraction;
+        return fraction;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every solid collider whose footprint touches the circle
+    /// at <paramref name="center"/> (x, z) and returns how many. Triggers are left out, as in ray casts.
+    /// </summary>
+    public int OverlapCircle(Vector2 center, float radius, List<Collider> results, int layerMask = AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!float.IsFinite(radius) || radius < 0f) throw new ArgumentOutOfRangeException(nameof(radius), radius, "must be 0 or more");
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y)) throw new ArgumentOutOfRangeException(nameof(center), center, "must be finite");
+        results.Clear();
+        SyncForQuery();
+        _queryPoint = new AeVector2(center.X, center.Y);
+        _queryRadius = radius;
+        _queryMask = layerMask;
+        _queryResults = results;
+        _queryMark++;
+        var box = new AABB(new AeVector2(center.X - radius, center.Y - radius), new AeVector2(center.X + radius, center.Y + radius));
+        _world.QueryAABB(_circleCandidate, ref box);
+        _queryResults = null;
+        return results.Count;
+    }
+
+    private bool OnCircleCandidate(Fixture f)
+    {
+        if (f.Tag is not Collider c || c.State is not { Serial: > 0 } s || s.QueryMark == _queryMark) return true;
+        s.QueryMark = _queryMark;
+        if (InMask(c.Object.Layer, _queryMask) && s.Outline.TouchesCircleLocal(ToFrame(_queryPoint, s.Frame), _queryRadius))
+            _queryResults!.Add(c);
+        return true;
+    }
+
+    /// <summary>
+    /// Brings colliders up to their transforms before a query, once a frame and once a step (and whenever one was
+    /// added or reshaped): a query sees things as they stood at the first query of the frame. Bodies follow only at
+    /// physics steps, which sweep kinematic ones to their transforms.
+    /// </summary>
+    private void SyncForQuery()
+    {
+        if (_syncPending || _syncedFrame != _runtime.Time.FrameCount || _syncedStep != StepCount) SyncColliders();
+    }
+
+    private static bool InMask(int layer, int mask) => (uint)layer < 32u && (mask & (1 << layer)) != 0;
+
+    private static AeVector2 ToFrame(AeVector2 p, AeTransform xf)
+    {
+        float dx = p.X - xf.p.X, dy = p.Y - xf.p.Y;
+        return new AeVector2(xf.q.R * dx + xf.q.i * dy, -xf.q.i * dx + xf.q.R * dy);
+    }
 }

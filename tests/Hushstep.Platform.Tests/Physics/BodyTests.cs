@@ -1,0 +1,171 @@
+using System.Numerics;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Physics;
+
+namespace Hushstep.Platform.Tests.Physics;
+
+public class BodyTests
+{
+    private static (Body body, Walker walker) Player(PhysicsScene s, float x, float z, float radius = 0.4f)
+    {
+        var sphere = s.Sphere("player", x, z, radius, body: BodyKind.Dynamic);
+        var walker = PhysicsScene.Add<Walker>(sphere);
+        walker.Body = sphere.Object.GetComponent<Body>();
+        return (walker.Body!, walker);
+    }
+
+    [Theory]
+    [InlineData(4f, 1f)]   // walking
+    [InlineData(60f, 0.2f)] // far faster than anything in the game, into a thin wall: the sweep still stops it
+    public void A_dynamic_body_slides_along_a_wall_and_cannot_pass_it(float speed, float thickness)
+    {
+        var s = new PhysicsScene();
+        // the wall's near face is at x = 2, and it runs along z
+        s.Box("wall", 2 + thickness / 2, 0, thickness, 40);
+        var (body, walker) = Player(s, 0, 0);
+        walker.Velocity = new Vector3(speed, 0, 2);
+
+        for (int i = 0; i < 100; i++)
+        {
+            s.StepPhysics();
+            Assert.True(body.Transform.Position.X <= 2 - 0.4f + 0.02f, $"through the wall at step {i}: {body.Transform.Position}");
+        }
+        Vector3 p = body.Transform.Position;
+        Assert.InRange(p.X, 2 - 0.4f - 0.02f, 2 - 0.4f + 0.02f);
+        // the motion along the wall is kept in full: 100 steps of 0.02 s at 2 units a second
+        Assert.Equal(4f, p.Z, 0.05f);
+        Assert.Equal(1f, p.Y);
+        Assert.Equal(0f, body.Velocity.X, 0.05f);
+        Assert.Equal(2f, body.Velocity.Z, 0.01f);
+    }
+
+    [Fact]
+    public void A_dynamic_body_keeps_its_velocity_without_being_told_again_and_moves_in_the_open()
+    {
+        var s = new PhysicsScene();
+        var body = s.Sphere("player", 0, 0, 0.4f, body: BodyKind.Dynamic).Object.GetComponent<Body>()!;
+        body.Velocity = new Vector3(1, 5, -2);
+        s.StepPhysics(50);
+        Assert.Equal(1f, body.Transform.Position.X, 0.001f);
+        Assert.Equal(-2f, body.Transform.Position.Z, 0.001f);
+        Assert.Equal(1f, body.Transform.Position.Y);
+        Assert.Equal(new Vector3(1, 5, -2), body.Velocity);
+    }
+
+    [Fact]
+    public void A_kinematic_guard_pushes_the_player_aside_and_a_far_jump_does_not()
+    {
+        var s = new PhysicsScene();
+        var (player, _) = Player(s, 0, 0);
+        var guard = s.Sphere("guard", -2, 0.1f, 0.4f, body: BodyKind.Kinematic);
+        s.StepPhysics();
+
+        for (int i = 0; i < 60; i++)
+        {
+            guard.Transform.Position += new Vector3(0.05f, 0, 0);
+            s.StepPhysics();
+            float gap = Vector3.Distance(player.Transform.Position, guard.Transform.Position);
+            Assert.True(gap > 0.8f - 0.06f, $"overlapping at step {i}: {gap}");
+        }
+        Assert.True(player.Transform.Position.X > 0.5f, $"not pushed: {player.Transform.Position}");
+
+        // put back at its post in one go, across the player: set in place, nobody shoved
+        Vector3 before = player.Transform.Position;
+        guard.Transform.Position = new Vector3(-3, 1, 0);
+        s.StepPhysics(3);
+        Assert.True(Vector3.Distance(before, player.Transform.Position) < 0.05f);
+        Assert.Equal(-3f, guard.Transform.Position.X);
+    }
+
+    [Fact]
+    public void Moving_a_dynamic_bodys_transform_puts_the_body_there()
+    {
+        var s = new PhysicsScene();
+        var (player, walker) = Player(s, 3, 3);
+        walker.Velocity = new Vector3(1, 0, 0);
+        s.StepPhysics(5);
+        player.Transform.Position = new Vector3(0, 1, 0);
+        s.StepPhysics();
+        Assert.Equal(0.02f, player.Transform.Position.X, 0.001f);
+        Assert.Equal(0f, player.Transform.Position.Z, 0.001f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Contacts_turn_a_body_only_when_its_rotation_is_free(bool freeze)
+    {
+        var s = new PhysicsScene();
+        s.Sphere("post", 0, 2, 0.3f);
+        var crate = s.Box("crate", 0.45f, 0, 1, 1, body: BodyKind.Dynamic);
+        var body = crate.Object.GetComponent<Body>()!;
+        body.FreezeRotation = freeze;
+        body.Velocity = new Vector3(0, 0, 3);
+        s.StepPhysics(40);
+        float yaw = crate.Transform.EulerAngles.Y;
+        float turned = MathF.Min(yaw, 360 - yaw);
+        if (freeze) Assert.Equal(0f, turned);
+        else Assert.True(turned > 5f, $"only turned {turned} degrees");
+    }
+
+    [Fact]
+    public void Disabling_a_body_leaves_its_colliders_standing_as_static_ones()
+    {
+        var s = new PhysicsScene();
+        var zone = s.Box("zone", 0, 0, 2, 2, trigger: true);
+        var log = PhysicsScene.Add<ContactLog>(zone);
+        var guard = s.Sphere("guard", 0, 0, 0.3f, body: BodyKind.Kinematic);
+        s.StepPhysics();
+        Assert.Equal(["enter guard"], log.Take());
+
+        Body body = guard.Object.GetComponent<Body>()!;
+        body.Enabled = false;
+        Assert.Null(guard.AttachedBody);
+        s.StepPhysics();
+        // both sides are now without a body: the pair ends, and rays still hit the guard where it stands
+        Assert.Equal(["leave guard"], log.Take());
+        Assert.True(s.World.Raycast(new Vector3(0, 1, -5), Vector3.UnitZ, out var hit));
+        Assert.Same(guard, hit.Collider);
+        Assert.Same(guard.Transform, hit.Transform);
+
+        body.Enabled = true;
+        s.StepPhysics();
+        Assert.Equal(["enter guard"], log.Take());
+    }
+
+    [Fact]
+    public void A_collider_put_under_a_body_moves_with_it_and_one_taken_out_stays_behind()
+    {
+        var s = new PhysicsScene();
+        var guard = s.Sphere("guard", 0, 0, 0.3f, body: BodyKind.Kinematic);
+        var shield = s.Box("shield", 0, 2, 2, 0.2f);
+        Assert.Null(shield.AttachedBody);
+        shield.Transform.SetParent(guard.Transform);
+        Assert.Same(guard.Object.GetComponent<Body>(), shield.AttachedBody);
+
+        guard.Transform.Position = new Vector3(0.5f, 1, 0);
+        s.StepPhysics();
+        Assert.True(s.World.Raycast(new Vector3(0.5f, 1, 10), -Vector3.UnitZ, out var hit));
+        Assert.Same(shield, hit.Collider);
+        Assert.Same(guard.Transform, hit.Transform);
+        Assert.Equal(7.9f, hit.Distance, 1e-3f);
+
+        shield.Transform.SetParent(null);
+        guard.Transform.Position = new Vector3(5, 1, 0);
+        s.StepPhysics();
+        Assert.True(s.World.Raycast(new Vector3(0.5f, 1, 10), -Vector3.UnitZ, out hit));
+        Assert.Same(shield.Transform, hit.Transform);
+    }
+
+    [Fact]
+    public void Non_finite_velocities_and_sizes_are_refused()
+    {
+        var s = new PhysicsScene();
+        var (player, _) = Player(s, 0, 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => player.Velocity = new Vector3(float.NaN, 0, 0));
+        var box = s.Box("box", 0, 0, 1, 1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => box.Size = new Vector3(1, 1, float.PositiveInfinity));
+        Assert.Throws<ArgumentOutOfRangeException>(() => box.Center = new Vector3(float.NaN, 0, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => box.Object.AddComponent<CapsuleCollider>().Direction = 3);
+    }
+}
