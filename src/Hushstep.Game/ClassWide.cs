@@ -1,0 +1,28 @@
+using Hushstep.Game.Audio;
+using Hushstep.Game.GameFlow;
+using Hushstep.Game.Monetization;
+using Hushstep.Game.Player;
+
+namespace Hushstep.Game;
+
+/// <summary>
+/// The game's class-wide references. A process normally runs one game; a process that runs several in turn
+/// (tests, replays) clears them before each.
+/// </summary>
+public static class ClassWide
+{
+    public static void Reset()
+    {
+        DataManager.instance = null;
+        GameManager.instace = null;
+        SoundManager.instance = null;
+        BGMManager.instance = null;
+        PlayerMove.instance = null;
+        AdsManager.instance = null;
+        FacebookManager.instance = null;
+        TimeInterstitialShower.instance = null;
+        RemoteSetter.testStage = false;
+        RemoteSetter.easyControl = false;
+        InGameScaler.scale = 1f;
+    }
+}

@@ -1,0 +1,59 @@
+using Hushstep.Game.GameFlow;
+using Hushstep.Platform.Audio;
+using Hushstep.Platform.Objects;
+
+namespace Hushstep.Game.Audio;
+
+/// <summary>
+/// Plays the game's sound effects by number, one audio source per table entry, created once and reused.
+/// Lives for the whole run beside the progress object.
+/// </summary>
+public sealed class SoundManager : Behaviour
+{
+    public static SoundManager? instance;
+
+    public Sound[] sounds = Array.Empty<Sound>();
+
+    protected override void OnCreate()
+    {
+        if (instance is not null && !instance.IsDestroyed)
+        {
+            SceneObject.Destroy(Object);
+            return;
+        }
+        SceneObject.KeepAlive(Object);
+        instance = this;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        foreach (var s in sounds)
+        {
+            var holder = new SceneObject(s.name);
+            var source = holder.AddComponent<AudioSource>();
+            s.SetSource(source);
+            holder.Transform.SetParent(Transform);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Plays entry <paramref name="i"/> when sound is on; an effect asked for while sound is off is dropped.</summary>
+    public void Play(int i)
+    {
+        if (DataManager.instance is { isSoundUse: true }) sounds[i].Play();
+    }
+
+    public void Stop(int i) => sounds[i].Stop();
+    public void SetLoop(int i) => sounds[i].SetLoop();
+    public void SetLoopCancel(int i) => sounds[i].SetLoopCancel();
+
+    public void SetVolumn(int i, float vol)
+    {
+        sounds[i].Volumn = vol;
+        sounds[i].SetVolumn();
+    }
+}

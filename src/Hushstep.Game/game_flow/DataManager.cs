@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Globalization;
+using Hushstep.Game.Monetization;
+using Hushstep.Game.Player;
+using Hushstep.Platform.Input;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Routines;
+using Hushstep.Platform.Scenes;
+using Hushstep.Platform.Storage;
+using Hushstep.Platform.Timing;
+using Hushstep.Platform.Tweens;
+
+namespace Hushstep.Game.GameFlow;
+
+/// <summary>
+/// The run-wide progress and settings: the current stage, sound and haptics, the ad totals and the flags of this
+/// app run. Lives from the first "Lobby" to the end of the run and owns the stage-to-scene rule.
+/// </summary>
+public sealed class DataManager : Behaviour
+{
+    /// <summary>Stage numbers past the authored stages replay the last scenes in a cycle of this many numbers.</summary>
+    public const int ReplayCycle = 30;
+    /// <summary>How many of the last stage scenes the replay cycle draws from (it divides the cycle).</summary>
+    public const int ReplayScenes = 10;
+
+    public static DataManager? instance;
+
+    private string test_SceneStr = "";
+    public int StageIndex;
+    public bool isSoundUse;
+    public bool ishapticUse;
+    public bool isStartPanelOn;
+    public bool isFail;
+    public int Loadindex;
+    public int rV_totalCount;
+    public int is_totalCount;
+
+    /// <summary>Name of the scene that was active at this object's first frame.</summary>
+    public string TestSceneName => test_SceneStr;
+
+    protected override void OnCreate()
+    {
+        if (instance is not null && !instance.IsDestroyed)
+        {
+            SceneObject.Destroy(Object);
+            return;
+        }
+        Pointer.MultiTouchEnabled = false;
+        Time.VSyncCount = 0;
+        Time.TargetFrameRate = 60;
+        SceneObject.KeepAlive(Object);
+        instance = this;
+        if (Saves.HasKey("StageIndex"))
+        {
+            LoadData();
+            return;
+        }
+        StageIndex = 0;
+        isSoundUse = true;
+        ishapticUse = true;
+        rV_totalCount = 0;
+        is_totalCount = 0;
+        StartRoutine(FacebookClearCor());
+        SaveData();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Loadindex = 0;
+        isStartPanelOn = true;
+        isFail = true;
+        test_SceneStr = SceneManager.ActiveScene.Name;
+        if (test_SceneStr == "Lobby")
+            StartGame();
+        else
+            // started straight in a stage scene that carries its own copy: take the stage from the scene
+            StageIndex = SceneManager.ActiveScene.BuildIndex - 2;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void SetDefaultSetting()
+    {
+        StageIndex = 0;
+        isSoundUse = true;
+        ishapticUse = true;
+        rV_totalCount = 0;
+        is_totalCount = 0;
+        StartRoutine(FacebookClearCor());
+    }
+
+    public IEnumerator FacebookClearCor()
+    {
+        yield return Wait.Seconds(1f);
+        if (FacebookManager.instance is not null) FacebookManager.instance.ClearStage(0);
+    }
+
+    public void SaveData()
+    {
+        var d = instance ?? this;
+        Saves.SetInt("StageIndex", d.StageIndex);
+        Saves.SetBool("isSoundUse", d.isSoundUse);
+        Saves.SetBool("ishapticUse", d.ishapticUse);
+        Saves.SetInt("is_totalCount", d.is_totalCount);
+        Saves.SetInt("rV_totalCount", d.rV_totalCount);
+    }
+
+    public void SaveSound() => Saves.SetBool("isSoundUse", (instance ?? this).isSoundUse);
+
+    public void SaveHaptic() => Saves.SetBool("ishapticUse", (instance ?? this).ishapticUse);
+
+    public void SaveAdCount()
+    {
+        var d = instance ?? this;
+        Saves.SetInt("is_totalCount", d.is_totalCount);
+        Saves.SetInt("rV_totalCount", d.rV_totalCount);
+    }
+
+    public void LoadData()
+    {
+        var d = instance ?? this;
+        d.StageIndex = Saves.GetInt("StageIndex");
+        d.isSoundUse = Saves.GetBool("isSoundUse");
+        d.ishapticUse = Saves.GetBool("ishapticUse");
+        d.is_totalCount = Saves.GetInt("is_totalCount");
+        d.rV_totalCount = Saves.GetInt("rV_totalCount");
+    }
+
+    public void StartGame()
+    {
+        SceneManager.LoadScene(SceneForStage(instance!.StageIndex));
+        if (PlayerMove.instance is not null && !PlayerMove.instance.IsDestroyed) PlayerMove.instance.Enabled = false;
+        Tween.KillAll();
+    }
+
+    /// <summary>Sets the stage number from text; text that is not a 32-bit decimal integer leaves it as it was.</summary>
+    public void ChangeMap(string str)
+    {
+        if (int.TryParse(str, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+            (instance ?? this).StageIndex = v;
+    }
+
+    /// <summary>
+    /// The build index of a stage's scene: stage S is scene S + 2 while authored stages remain; past them the last
+    /// stage scenes are replayed in a cycle that repeats every 30 stage numbers, so a retry reloads the same scene.
+    /// A negative stage number (only reachable by hand) plays the first stage.
+    /// </summary>
+    public static int SceneForStage(int stage) => SceneForStage(stage, SceneManager.SceneCount);
+
+    public static int SceneForStage(int stage, int sceneCount)
+    {
+        int stages = sceneCount - 2;
+        if (stages <= 0) throw new InvalidOperationException("the scene list holds no stage scene");
+        if (stage < 0) return 2;
+        if (stage < stages) return stage + 2;
+        int pool = Math.Min(stages, ReplayScenes);
+        int offset = (int)((stage - (long)stages) % ReplayCycle);
+        return sceneCount - pool + offset % pool;
+    }
+}

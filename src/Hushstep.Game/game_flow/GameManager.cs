@@ -1,0 +1,251 @@
+using System.Collections;
+using System.Numerics;
+using Hushstep.Game.Audio;
+using Hushstep.Game.Monetization;
+using Hushstep.Game.Player;
+using Hushstep.Platform.Maths;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Rendering;
+using Hushstep.Platform.Routines;
+using Hushstep.Platform.Scenes;
+using Hushstep.Platform.Timing;
+using Hushstep.Platform.Tweens;
+using Hushstep.Platform.UI;
+
+namespace Hushstep.Game.GameFlow;
+
+/// <summary>
+/// The controller of one stage attempt: the start screen and its tap, the cover, the colour preset, the end of the
+/// attempt (caught, goal, skipped) and the change of stage. One per stage scene.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    /// <summary>One colour preset: element 0 the floor tiles, element 1 the floor base and the camera background.</summary>
+    public sealed class colorset
+    {
+        public Colour[] _colorpreset = Array.Empty<Colour>();
+    }
+
+    public static GameManager? instace;
+
+    public SceneObject? startPanel;
+    public SceneObject? settingPanel, settingOffPanel, settingInPanel;
+    public SceneObject? rvPanel, rvOffPanel, rvInPanel;
+    public List<SceneObject> _enemys = new();
+    public Image? dangerFocus;
+    public Image? bushFocus;
+    public UiRect[] bushImage = Array.Empty<UiRect>();
+    public Image? HoleFocus;
+    public SceneObject[] tutopanel = Array.Empty<SceneObject>();
+    public UiRect? title;
+    public UiRect? taptostart;
+    public Text? stageTxt;
+    private Vector2 ori_stageTxt_pos;
+    public SceneObject? settingbutton;
+    public SceneObject? rvbutton;
+    private Vector2[] ori_ui_pos = Array.Empty<Vector2>();
+    private Vector2 vec2_temp;
+    public int focusEnemyNum;
+    public bool isTuto;
+    public int tutoIndex;
+    public SceneObject? tutoObj;
+    public Toggle? soundToggle, haptieToggle;
+    public colorset[] color_set = Array.Empty<colorset>();
+    public Material? tile_material;
+    public Material? base_mateiral;
+    public Colour[] lightColorset = Array.Empty<Colour>();
+    private bool tutodone;
+    private bool startpaneldone;
+    public bool isSoundOn;
+    public bool isHapticOn;
+
+    /// <summary>The stage label: "阶段 " and the one-based stage number.</summary>
+    public static string StageLabel(int stageIndex) => "阶段 " + (stageIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The tap-to-start sequence has run in this stage.</summary>
+    public bool StartPanelDone => startpaneldone;
+
+    protected override void OnCreate() => instace = this;
+
+    protected override void OnDestroyed()
+    {
+        if (instace == this) instace = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var data = DataManager.instance!;
+        InitSetting();
+        dangerFocus?.Object.SetActive(false);
+        bushFocus?.Object.SetActive(false);
+        HoleFocus?.Object.SetActive(false);
+        focusEnemyNum = 0;
+        if (!data.isStartPanelOn) title?.Object.SetActive(false);
+
+        ori_stageTxt_pos = Rect(stageTxt).AnchoredPosition;
+        ori_ui_pos = new[] { Rect(settingbutton).AnchoredPosition, Rect(rvbutton).AnchoredPosition };
+        HideBeyondEdge(Rect(settingbutton));
+        HideBeyondEdge(Rect(rvbutton));
+        if (stageTxt is not null)
+        {
+            stageTxt.Value = StageLabel(data.StageIndex);
+            HideBeyondEdge(Rect(stageTxt));
+        }
+
+        var prompt = taptostart?.GetComponent<Image>();
+        prompt?.TweenFade(0f, 1f).SetUnscaled().SetLoops(-1, LoopType.Yoyo);
+
+        Time.TimeScale = 0f;
+
+        var cover = startPanel?.GetComponent<Image>();
+        if (cover is not null)
+        {
+            cover.Color = data.isFail ? Colour.Black : Colour.White;
+            cover.TweenFade(0f, 1f).SetUnscaled();
+        }
+        data.isFail = true;
+    }
+
+    /// <summary>Mirrors an element across its anchor line, three times as far: out of view beyond its edge.</summary>
+    private void HideBeyondEdge(UiRect? rect)
+    {
+        if (rect is null) return;
+        vec2_temp = rect.AnchoredPosition;
+        rect.AnchoredPosition = new Vector2(vec2_temp.X, -3f * vec2_temp.Y);
+    }
+
+    private static UiRect Rect(Component? c) =>
+        c?.GetComponent<UiRect>() ?? throw new InvalidOperationException($"{c?.ToString() ?? "a start-screen element"} has no UI rectangle");
+
+    private static UiRect Rect(SceneObject? o) =>
+        o?.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{o?.Name ?? "a start-screen button"}' has no UI rectangle");
+
+    public void InitSetting()
+    {
+        var data = DataManager.instance!;
+        if (AdsManager.instance is not null)
+        {
+            switch (data.Loadindex)
+            {
+                case 0: AdsManager.instance.LoadRewardedAdAtFirst(); break;
+                case 1: AdsManager.instance.LoadBannerAtFirst(); break;
+                case 2: AdsManager.instance.ShowBanner(); break;
+            }
+        }
+        data.Loadindex++;
+        if (FacebookManager.instance is not null)
+        {
+            if (data.StageIndex > 2) TimeInterstitialShower.instance?.CheckTimeAndShowInterstitial();
+            FacebookManager.instance.TryStage(data.StageIndex + 1);
+        }
+
+        isSoundOn = data.isSoundUse;
+        // a toggle set to another value runs its handler as a tap would
+        if (soundToggle is not null) soundToggle.IsOn = data.isSoundUse;
+        if (haptieToggle is not null) haptieToggle.IsOn = data.ishapticUse;
+
+        if (color_set.Length > 0)
+        {
+            int a = Runtime.Random.Next(0, color_set.Length);
+            var preset = color_set[a]._colorpreset;
+            if (tile_material is not null) tile_material.Color = preset[0];
+            if (base_mateiral is not null) base_mateiral.Color = preset[1];
+            if (Camera.Main is { } cam) cam.BackgroundColor = preset[1];
+            if (a < lightColorset.Length) Runtime.Render.AmbientLight = lightColorset[a];
+        }
+    }
+
+    public void StartpanelOffSeq()
+    {
+        if (startpaneldone) return;
+        startpaneldone = true;
+        var data = DataManager.instance!;
+        var cover = startPanel?.GetComponent<Image>();
+        if (cover is not null) cover.RaycastTarget = false;
+
+        float width = Runtime.ScreenWidth;
+        if (title is not null)
+        {
+            title.TweenAnchorPosX(-width, 1f).SetEase(Ease.InBack);
+            var img = title.GetComponent<Image>();
+            if (img is not null)
+            {
+                Tween.KillTarget(img);
+                img.TweenFade(0f, 1f).SetEase(Ease.Linear);
+            }
+        }
+        if (taptostart is not null)
+        {
+            taptostart.TweenAnchorPosX(-width, 1f).SetEase(Ease.InBack);
+            var img = taptostart.GetComponent<Image>();
+            if (img is not null)
+            {
+                Tween.RewindTarget(img, kill: true);
+                img.TweenFade(0f, 1f).SetEase(Ease.Linear).SetUnscaled();
+            }
+        }
+        data.isStartPanelOn = false;
+
+        if (stageTxt is not null) Rect(stageTxt).TweenAnchorPos(ori_stageTxt_pos, 1f).SetEase(Ease.OutBack);
+        if (settingbutton is not null) Rect(settingbutton).TweenAnchorPos(ori_ui_pos[0], 1f).SetEase(Ease.OutBack);
+        if (rvbutton is not null) Rect(rvbutton).TweenAnchorPos(ori_ui_pos[1], 1f).SetEase(Ease.OutBack);
+
+        if (isTuto)
+        {
+            tutoPanelOn(tutoIndex);
+            isTuto = false;
+        }
+        else
+        {
+            Time.TimeScale = 1f;
+        }
+        tutoObj?.SetActive(true);
+    }
+
+    public void GameOver() => StartRoutine(GameOverCor());
+
+    public IEnumerator GameOverCor()
+    {
+        yield return Wait.Seconds(1.5f);
+        PlayerMove.instance?.ReStart();
+        Camera.Main?.GetComponent<CameraMove>()?.ReStart();
+        DataManager.instance!.StageIndex -= 1;
+        MapChanger();
+    }
+
+    public void MapChanger()
+    {
+        Tween.KillAll();
+        var data = DataManager.instance!;
+        data.StageIndex += 1;
+        SceneManager.LoadScene(DataManager.SceneForStage(data.StageIndex));
+        data.SaveData();
+    }
+
+    public void EnemyDestroy()
+    {
+        foreach (var e in _enemys) e.SetActive(false);
+    }
+
+    public void RVReward() => StartRoutine(MapChangeCor());
+
+    public IEnumerator MapChangeCor()
+    {
+        yield return Wait.Seconds(0.5f);
+        MapChanger();
+    }
+
+    public void GoNextStage() => JumpStage(+1);
+
+    public void GoPreStage() => JumpStage(-1);
+
+    private void JumpStage(int step)
+    {
+        Tween.KillAll();
+        var data = DataManager.instance!;
+        int stages = SceneManager.SceneCount - 2;
+        data.StageIndex = (int)(((long)data.StageIndex + step) % stages + stages) % stages;
+        SceneManager.LoadScene(data.StageIndex + 2);
+        data.SaveData();
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Hushstep.Game.Audio;
+using Hushstep.Game.GameFlow;
+using Hushstep.Platform.Audio;
+using Hushstep.Platform.Maths;
+using Hushstep.Platform.Objects;
+
+namespace Hushstep.Game.Scenes;
+
+/// <summary>
+/// Build index 1, "Lobby": the objects that live for the whole run. A stage scene carries the same group so it can
+/// be started on its own; in a normal run those copies destroy themselves at creation.
+/// </summary>
+public static class LobbyScene
+{
+    public const string Name = "Lobby";
+
+    public static void Build(Platform.Runtime runtime)
+    {
+        _ = runtime;
+        SceneKit.MainCamera(new Vector3(0, 0, -10), Vector3.Zero, 60f, new Colour(0.08f, 0.08f, 0.1f));
+        BuildPersistent();
+    }
+
+    /// <summary>The progress object with the flag reader and day counter beside it, the sound table and the music.</summary>
+    public static void BuildPersistent()
+    {
+        var data = new SceneObject("DataManager");
+        data.AddComponent<DataManager>();
+        new SceneObject("RemoteSetter", data.Transform).AddComponent<RemoteSetter>();
+        new SceneObject("Retention", data.Transform).AddComponent<Retention>();
+
+        var sounds = new SceneObject("SoundManager").AddComponent<SoundManager>();
+        sounds.sounds = SoundBank.CreateTable();
+
+        var music = new SceneObject("BGMManager");
+        var source = music.AddComponent<AudioSource>();
+        source.Loop = true;
+        music.AddComponent<BGMManager>().clips = new[] { SoundBank.Music };
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Hushstep.Game.GameFlow;
+using Hushstep.Platform;
+using Hushstep.Platform.Maths;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Rendering;
+using Hushstep.Platform.UI;
+
+namespace Hushstep.Game.Scenes;
+
+/// <summary>
+/// The stage controller and its screen: the start screen (title, pulsing prompt, stage label, corner buttons),
+/// the overlays, the settings and offer panels and the full-screen cover that catches the first tap.
+/// </summary>
+public static class StageScreen
+{
+    public sealed record Parts(GameManager Manager, Canvas Canvas);
+
+    private static readonly Colour Ink = new(0.13f, 0.14f, 0.2f);
+    private static readonly Colour Paper = new(0.98f, 0.97f, 0.94f);
+    private static readonly Colour Accent = new(0.96f, 0.62f, 0.2f);
+    private static readonly Colour Dim = new(0f, 0f, 0f, 0.55f);
+
+    public static Parts Build(Runtime runtime, StageFile stage, Material tile, Material floorBase)
+    {
+        _ = runtime;
+        var gmObject = new SceneObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        gm.tile_material = tile;
+        gm.base_mateiral = floorBase;
+        gm.color_set = StageScene.Presets.Select(p => new GameManager.colorset { _colorpreset = new[] { p.Tile, p.Base } }).ToArray();
+        gm.lightColorset = StageScene.Presets.Select(p => p.Light).ToArray();
+
+        var canvas = UiBuilder.CreateCanvas("Canvas");
+        var root = canvas.Transform;
+
+        // overlays driven by the stage objects, hidden at the start
+        gm.dangerFocus = UiBuilder.CreatePanel(root, "DangerFocus", new Colour(0.8f, 0.05f, 0.05f, 0.25f));
+        gm.bushFocus = UiBuilder.CreatePanel(root, "BushFocus", new Colour(0.1f, 0.45f, 0.15f, 0.3f));
+        gm.HoleFocus = UiBuilder.CreatePanel(root, "HoleFocus", new Colour(0f, 0f, 0f, 0.5f));
+        foreach (var overlay in new[] { gm.dangerFocus, gm.bushFocus, gm.HoleFocus }) overlay.RaycastTarget = false;
+        gm.bushImage = new[]
+        {
+            Leaf(gm.bushFocus.Transform, "LeafLeft", Anchors.MiddleLeft, new Vector2(-40, 0)),
+            Leaf(gm.bushFocus.Transform, "LeafRight", Anchors.MiddleRight, new Vector2(40, 0)),
+            Leaf(gm.bushFocus.Transform, "LeafTop", Anchors.TopCenter, new Vector2(0, 40)),
+            Leaf(gm.bushFocus.Transform, "LeafBottom", Anchors.BottomCenter, new Vector2(0, -40)),
+        };
+
+        // the start screen
+        var title = UiBuilder.CreateImage(root, "Title", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -250), new Vector2(440, 150)), Paper, ImageShape.RoundedRectangle);
+        title.RaycastTarget = false;
+        Follow(UiBuilder.CreateText(title.Transform, "TitleText", UiPlacement.Stretch(0, 36, 0, 0), "HUSHSTEP", 76f, Ink));
+        Follow(UiBuilder.CreateText(title.Transform, "Tagline", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(400, 40)), "cross unseen", 26f, Accent));
+        gm.title = title.GetComponent<UiRect>();
+
+        var prompt = UiBuilder.CreateImage(root, "TapToStart", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 220), new Vector2(380, 84)), new Colour(0.1f, 0.1f, 0.14f, 0.8f), ImageShape.RoundedRectangle);
+        prompt.RaycastTarget = false;
+        Follow(UiBuilder.CreateText(prompt.Transform, "PromptText", UiPlacement.Fill, "Tap to start", 38f, Paper));
+        gm.taptostart = prompt.GetComponent<UiRect>();
+
+        gm.stageTxt = UiBuilder.CreateText(root, "StageText", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -70), new Vector2(360, 80)), GameManager.StageLabel(0), 50f, Paper);
+
+        var settings = UiBuilder.CreateButton(root, "SettingButton", UiPlacement.At(Anchors.TopLeft, new Vector2(85, -70), new Vector2(130, 70)), Paper, "Settings", 24f, Ink);
+        settings.AddListener(gm.SettingPanelOn);
+        gm.settingbutton = settings.Object;
+        var skip = UiBuilder.CreateButton(root, "RVButton", UiPlacement.At(Anchors.TopRight, new Vector2(-85, -70), new Vector2(130, 70)), Accent, "Skip", 28f, Ink);
+        skip.AddListener(gm.RVPanelOn);
+        gm.rvbutton = skip.Object;
+
+        // settings panel
+        var (settingPanel, settingOff, settingIn) = Panel(root, "SettingPanel", "Settings", gm.SettingPanelOff);
+        gm.settingPanel = settingPanel;
+        gm.settingOffPanel = settingOff;
+        gm.settingInPanel = settingIn;
+        gm.soundToggle = SwitchRow(settingIn.Transform, "Sound", 30, true);
+        gm.soundToggle.AddListener(gm.SoundOnOff);
+        gm.haptieToggle = SwitchRow(settingIn.Transform, "Haptics", -60, true);
+        gm.haptieToggle.AddListener(gm.HapticOnOff);
+
+        // rewarded-video offer panel
+        var (rvPanel, rvOff, rvIn) = Panel(root, "RVPanel", "Skip this stage?", gm.RVPanelOff);
+        gm.rvPanel = rvPanel;
+        gm.rvOffPanel = rvOff;
+        gm.rvInPanel = rvIn;
+        UiBuilder.CreateText(rvIn.Transform, "Offer", UiPlacement.At(Anchors.Center, new Vector2(0, 10), new Vector2(340, 80)), "Watch a video to skip", 28f, Ink);
+        var accept = UiBuilder.CreateButton(rvIn.Transform, "Accept", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 60), new Vector2(220, 70)), Accent, "Watch", 30f, Ink);
+        accept.AddListener(gm.RVButtonON);
+
+        // the cover: the curtain of every scene change, and the catcher of the first tap
+        var cover = UiBuilder.CreatePanel(root, "StartPanel", Colour.Black);
+        cover.PointerDown += gm.StartpanelOffSeq;
+        gm.startPanel = cover.Object;
+
+        if (stage.TutorialIndex >= 0) gmObject.AddComponent<TutoManager>().tuto_index = stage.TutorialIndex;
+        gm.tutopanel = TutorialPanels(root, gm);
+        return new Parts(gm, canvas);
+    }
+
+    private static void Follow(Text text) => text.Object.AddComponent<AlphaFollower>();
+
+    private static UiRect Leaf(Transform parent, string name, Vector2 anchor, Vector2 at)
+    {
+        var leaf = UiBuilder.CreateImage(parent, name, UiPlacement.At(anchor, at, new Vector2(220, 220)), new Colour(0.2f, 0.55f, 0.25f, 0.9f), ImageShape.Circle);
+        leaf.RaycastTarget = false;
+        return leaf.GetComponent<UiRect>()!;
+    }
+
+    /// <summary>A pop-up: an inactive root, a full-screen dim image that closes it, and the box that scales.</summary>
+    private static (SceneObject Root, SceneObject Off, SceneObject In) Panel(Transform parent, string name, string heading, Action close)
+    {
+        var root = UiBuilder.CreateRect(parent, name, UiPlacement.Fill).Object;
+        var off = UiBuilder.CreatePanel(root.Transform, name + "Off", Dim);
+        off.RaycastTarget = false; // taps count only once the panel is fully open
+        off.Object.AddComponent<Button>().AddListener(close);
+        var box = UiBuilder.CreateImage(root.Transform, name + "In", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(400, 320)), Paper, ImageShape.RoundedRectangle);
+        UiBuilder.CreateText(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -45), new Vector2(360, 60)), heading, 34f, Ink);
+        root.SetActive(false);
+        return (root, off.Object, box.Object);
+    }
+
+    private static Toggle SwitchRow(Transform box, string label, float y, bool on)
+    {
+        UiBuilder.CreateText(box, label + "Label", UiPlacement.At(Anchors.Center, new Vector2(-70, y), new Vector2(180, 60)), label, 30f, Ink, TextAlignment.MiddleLeft);
+        return UiBuilder.CreateToggle(box, label + "Toggle", UiPlacement.At(Anchors.Center, new Vector2(110, y), new Vector2(70, 70)), on, new Colour(0.8f, 0.8f, 0.82f), Accent);
+    }
+
+    /// <summary>The tutorial panels by number, each in its own container, all hidden until the tap opens one.</summary>
+    private static SceneObject[] TutorialPanels(Transform root, GameManager gm)
+    {
+        string[] texts =
+        {
+            "Drag to walk.\nA short drag is quiet.",
+            "Drag far to run.\nGuards hear running!",
+            "Stay out of the\nguards' view cones.",
+            "Hide in bushes.\nHoles take you across.",
+        };
+        var panels = new SceneObject[texts.Length];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var container = UiBuilder.CreatePanel(root, $"Tutorial{i}", Dim);
+            container.RaycastTarget = false;
+            var panel = UiBuilder.CreateImage(container.Transform, $"TutorialPanel{i}", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(420, 260)), Paper, ImageShape.RoundedRectangle);
+            UiBuilder.CreateText(panel.Transform, "Text", UiPlacement.Stretch(20, 60, 20, 20), texts[i], 32f, Ink);
+            UiBuilder.CreateText(panel.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(300, 40)), "tap to close", 22f, Accent);
+            int index = i;
+            panel.PointerDown += () => gm.tutoPanelOff(index);
+            panel.Object.SetActive(false);
+            container.Object.SetActive(false);
+            panels[i] = panel.Object;
+        }
+        return panels;
+    }
+}

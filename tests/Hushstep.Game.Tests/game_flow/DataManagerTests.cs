@@ -1,0 +1,128 @@
+using Hushstep.Game.Audio;
+using Hushstep.Game.GameFlow;
+using Hushstep.Platform.Scenes;
+
+namespace Hushstep.Game.Tests.GameFlow;
+
+public class DataManagerTests
+{
+    [Fact]
+    public void A_first_run_writes_the_five_keys_and_opens_the_first_stage()
+    {
+        using var run = GameRun.Start(firstScene: 1);
+        var save = run.Stores.Saves;
+        Assert.Equal(0, save.GetInt("StageIndex", -1));
+        Assert.True(save.GetBool("isSoundUse"));
+        Assert.True(save.GetBool("ishapticUse"));
+        Assert.Equal(0, save.GetInt("is_totalCount", -1));
+        Assert.Equal(0, save.GetInt("rV_totalCount", -1));
+        run.Host.Step();
+        Assert.Equal(2, SceneManager.ActiveScene.BuildIndex);
+
+        // what was written reached the disk: a fresh store over the same folder reads it back
+        var again = Platform.Storage.StoreSet.Open(run.DataDir, run.Host.Log).Saves;
+        Assert.True(again.HasKey("StageIndex") && again.GetBool("ishapticUse"));
+    }
+
+    [Fact]
+    public void A_later_run_opens_the_saved_stage()
+    {
+        using var run = GameRun.Start(stageCount: 5, firstScene: 1, before: s =>
+        {
+            s.Saves.SetInt("StageIndex", 4);
+            s.Saves.SetBool("isSoundUse", false);
+            s.Saves.SetBool("ishapticUse", true);
+            s.Saves.SetInt("is_totalCount", 2);
+            s.Saves.SetInt("rV_totalCount", 3);
+        });
+        run.Host.Step();
+        Assert.Equal(6, SceneManager.ActiveScene.BuildIndex);
+        var d = DataManager.instance!;
+        Assert.Equal((4, false, 2, 3), (d.StageIndex, d.isSoundUse, d.is_totalCount, d.rV_totalCount));
+    }
+
+    [Fact]
+    public void Loading_lobby_again_keeps_one_of_each_persistent_object_and_the_music_plays_on()
+    {
+        using var run = GameRun.Start(firstScene: 1);
+        run.Host.Step(3);
+        var data = DataManager.instance!;
+        var music = BGMManager.instance!;
+        data.StageIndex = 2;
+        SceneManager.LoadScene(1);
+        run.Host.Step(); // the switch to "Lobby"; its copies destroy themselves at creation
+        run.Host.Step(); // the survivor does not start the game again
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+        Assert.Single(run.Host.Runtime.FindAll<DataManager>());
+        Assert.Single(run.Host.Runtime.FindAll<SoundManager>());
+        Assert.Single(run.Host.Runtime.FindAll<BGMManager>());
+        Assert.Same(data, DataManager.instance);
+        Assert.Same(music, BGMManager.instance);
+        Assert.Equal(2, data.StageIndex);
+        Assert.True(music.GetComponent<Platform.Audio.AudioSource>()!.IsPlaying);
+    }
+
+    [Fact]
+    public void Starting_in_a_stage_scene_takes_the_stage_number_from_the_scene()
+    {
+        using var run = GameRun.Start(stageCount: 4, firstScene: 5);
+        run.Host.Step();
+        Assert.Equal(3, DataManager.instance!.StageIndex);
+        Assert.Equal(5, SceneManager.ActiveScene.BuildIndex);
+    }
+
+    [Theory]
+    [InlineData("12", 12)]
+    [InlineData("-3", -3)]
+    [InlineData("x", 7)]
+    [InlineData("", 7)]
+    [InlineData("99999999999", 7)]
+    [InlineData("4.5", 7)]
+    public void ChangeMap_takes_only_a_32_bit_decimal_integer(string text, int expected)
+    {
+        using var run = GameRun.Start(firstScene: 1);
+        DataManager.instance!.StageIndex = 7;
+        DataManager.instance.ChangeMap(text);
+        Assert.Equal(expected, DataManager.instance.StageIndex);
+    }
+
+    [Fact]
+    public void SaveSound_writes_only_the_sound_setting()
+    {
+        using var run = GameRun.Start(firstScene: 1);
+        var d = DataManager.instance!;
+        d.StageIndex = 9;
+        d.isSoundUse = false;
+        d.SaveSound();
+        Assert.False(run.Stores.Saves.GetBool("isSoundUse", true));
+        Assert.Equal(0, run.Stores.Saves.GetInt("StageIndex"));
+    }
+
+    [Theory]
+    // 5 stage scenes (build 2..6): authored stages map straight, later ones cycle over the last scenes
+    [InlineData(0, 7, 2)]
+    [InlineData(4, 7, 6)]
+    [InlineData(5, 7, 2)]
+    [InlineData(9, 7, 6)]
+    [InlineData(35, 7, 2)]
+    [InlineData(-1, 7, 2)]
+    // 14 stage scenes (build 2..15): the cycle draws from the last ten
+    [InlineData(14, 16, 6)]
+    [InlineData(23, 16, 15)]
+    [InlineData(24, 16, 6)]
+    [InlineData(44, 16, 6)]
+    public void The_stage_to_scene_rule_maps_authored_stages_then_cycles(int stage, int sceneCount, int expected) =>
+        Assert.Equal(expected, DataManager.SceneForStage(stage, sceneCount));
+
+    [Fact]
+    public void Past_the_authored_stages_the_same_number_always_gives_the_same_scene_and_the_cycle_is_thirty()
+    {
+        for (int sceneCount = 3; sceneCount < 20; sceneCount++)
+        for (int s = sceneCount - 2; s < 200; s++)
+        {
+            int scene = DataManager.SceneForStage(s, sceneCount);
+            Assert.InRange(scene, Math.Max(2, sceneCount - DataManager.ReplayScenes), sceneCount - 1);
+            Assert.Equal(scene, DataManager.SceneForStage(s + DataManager.ReplayCycle, sceneCount));
+        }
+    }
+}
