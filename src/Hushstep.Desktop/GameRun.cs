@@ -2,6 +2,9 @@ using Hushstep.Platform;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Input;
+using Hushstep.Platform.Services;
+using Hushstep.Platform.Storage;
+using Hushstep.Game.Scenes;
 
 namespace Hushstep.Desktop;
 
@@ -13,11 +16,22 @@ public sealed class GameRun
 {
     private readonly LaunchOptions _options;
     private readonly ScriptedPointer? _script;
+    private readonly int _firstScene;
+    private readonly RunRecorder _recorder;
 
     public GameRun(LaunchOptions options, ILogSink log, IPointerSource? livePointer = null)
     {
         _options = options;
-        Runtime = new Runtime(GameScenes.Build(options), options.Seed, log) { FaultPolicy = FaultPolicy.Log };
+        var (scenes, first) = GameScenes.Build(options);
+        _firstScene = first;
+        Runtime = new Runtime(scenes, options.Seed, log) { FaultPolicy = FaultPolicy.Log };
+        Stores.Current = StoreSet.Open(options.DataDirectory, log, TimeProvider.System);
+        ServiceRegistry.Current = ServiceRegistry.ForDesktop(Runtime, log, new DesktopServiceOptions
+        {
+            DataDirectory = options.DataDirectory,
+            RemoteSettingsFile = options.RemoteSettingsFile ?? Path.Combine(options.DataDirectory, LaunchOptions.RemoteSettingsFileName),
+        });
+        _recorder = RunRecorder.Attach(Runtime);
         Runtime.ScreenWidth = options.Width;
         Runtime.ScreenHeight = options.Height;
         // a script replaces the live pointer: a replay must not mix with the mouse
@@ -36,12 +50,14 @@ public sealed class GameRun
     public void Start()
     {
         Runtime.MakeCurrent();
-        Runtime.LoadFirstScene(0);
+        Runtime.LoadFirstScene(_firstScene);
     }
 
     /// <summary>True once the frame or time limit of the command line is reached.</summary>
     public bool Finished =>
-        (_options.Frames is long n && Frames >= n) || (_options.Seconds is double s && RealSeconds >= s - 1e-9);
+        (_options.Frames is long n && Frames >= n) || (_options.Seconds is double s && RealSeconds >= s - 1e-9) ||
+        // a headless check of one stage file ends with the stage's first attempt
+        (_options.Headless && _options.StageFile is not null && _recorder.Recorded > 0);
 
     public void Frame(double realDelta)
     {
@@ -55,6 +71,7 @@ public sealed class GameRun
     /// <summary>Writes the report if one was asked for.</summary>
     public void Finish()
     {
+        _recorder.Finish();
         Report.Frames = Frames;
         if (_options.ReportFile is null) return;
         try { Report.WriteTo(_options.ReportFile); }

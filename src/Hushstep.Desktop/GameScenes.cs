@@ -1,13 +1,31 @@
+using Hushstep.Game.Scenes;
 using Hushstep.Platform.Scenes;
+using GameSceneList = Hushstep.Game.Scenes.GameScenes;
 
 namespace Hushstep.Desktop;
 
-/// <summary>The scene list a run plays. Until the game's own scenes exist it is the drawing demo.</summary>
+/// <summary>The scene list a run plays and the scene it starts in.</summary>
 public static class GameScenes
 {
-    public static SceneList Build(LaunchOptions options)
+    /// <summary>
+    /// The whole game from the boot scene, with the stage files beside the program; or, with --stage-file, that one
+    /// stage started on its own. A stage file given on the command line that cannot be used stops the launch.
+    /// </summary>
+    public static (SceneList Scenes, int FirstScene) Build(LaunchOptions options)
     {
-        _ = options;
-        return new SceneList().Add("Demo", DemoScene.Build);
+        if (options.StageFile is string file)
+        {
+            var entry = StageCatalog.LoadOne(file);
+            if (entry.Error is not null) throw new LaunchException("--stage-file: " + entry.Error);
+            return (GameSceneList.Create(new[] { entry }), 2);
+        }
+        try
+        {
+            return (GameSceneList.Create(StageCatalog.LoadDirectory(StageCatalog.DefaultDirectory)), 0);
+        }
+        catch (StageFileException e)
+        {
+            throw new LaunchException(e.Message);
+        }
     }
 }

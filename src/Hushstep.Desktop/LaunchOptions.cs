@@ -7,6 +7,8 @@ public sealed record LaunchOptions
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
+    /// <summary>The remote flags served when --remote-settings is not given: a file in the data directory.</summary>
+    public const string RemoteSettingsFileName = "remote-settings.json";
 
     /// <summary>The save store, preferences, app-event log and log file live here (made if missing).</summary>
     public required string DataDirectory { get; init; }

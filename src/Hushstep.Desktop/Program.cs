@@ -28,7 +28,7 @@ public static class Program
         FileLogSink? logFile = null;
         try
         {
-            logFile = FileLogSink.TryOpen(Path.Combine(options.DataDirectory, "hushstep.log"));
+            logFile = FileLogSink.InDataDirectory(options.DataDirectory);
             ILogSink log = logFile is null ? new StderrLogSink() : new TeeLogSink(new StderrLogSink(), logFile);
             return options.Headless ? HeadlessLoop.Run(options, log) : DesktopHost.Run(options, log);
         }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Hushstep.Game.Audio;
 using Hushstep.Game.Monetization;
 using Hushstep.Game.Player;
+using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Rendering;
@@ -65,6 +66,14 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The tap-to-start sequence has run in this stage.</summary>
     public bool StartPanelDone => startpaneldone;
 
+    /// <summary>How this attempt ended, once it has: for the run's report.</summary>
+    public AttemptOutcome? Outcome { get; private set; }
+    /// <summary>The one-based stage number of this attempt, and the game time of its first frame.</summary>
+    public int AttemptStage { get; private set; }
+    public double AttemptStartTime { get; private set; }
+
+    private void EndAttempt(AttemptOutcome outcome) => Outcome ??= outcome;
+
     protected override void OnCreate() => instace = this;
 
     protected override void OnDestroyed()
@@ -75,6 +84,8 @@ public sealed partial class GameManager : Behaviour
     protected override void OnFirstFrame()
     {
         var data = DataManager.instance!;
+        AttemptStage = data.StageIndex + 1;
+        AttemptStartTime = Runtime.Time.GameTime;
         InitSetting();
         dangerFocus?.Object.SetActive(false);
         bushFocus?.Object.SetActive(false);
@@ -202,7 +213,11 @@ public sealed partial class GameManager : Behaviour
         tutoObj?.SetActive(true);
     }
 
-    public void GameOver() => StartRoutine(GameOverCor());
+    public void GameOver()
+    {
+        EndAttempt(AttemptOutcome.Caught);
+        StartRoutine(GameOverCor());
+    }
 
     public IEnumerator GameOverCor()
     {
@@ -215,6 +230,8 @@ public sealed partial class GameManager : Behaviour
 
     public void MapChanger()
     {
+        // a change that is not a retry or a skip comes from the goal
+        EndAttempt(AttemptOutcome.Cleared);
         Tween.KillAll();
         var data = DataManager.instance!;
         data.StageIndex += 1;
@@ -227,7 +244,11 @@ public sealed partial class GameManager : Behaviour
         foreach (var e in _enemys) e.SetActive(false);
     }
 
-    public void RVReward() => StartRoutine(MapChangeCor());
+    public void RVReward()
+    {
+        EndAttempt(AttemptOutcome.Skipped);
+        StartRoutine(MapChangeCor());
+    }
 
     public IEnumerator MapChangeCor()
     {
@@ -241,6 +262,7 @@ public sealed partial class GameManager : Behaviour
 
     private void JumpStage(int step)
     {
+        EndAttempt(AttemptOutcome.Skipped);
         Tween.KillAll();
         var data = DataManager.instance!;
         int stages = SceneManager.SceneCount - 2;

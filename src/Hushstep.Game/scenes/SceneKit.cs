@@ -30,7 +30,7 @@ public static class SceneKit
         return cam;
     }
 
-    public static Light Sun(Vector3 euler, float intensity = 1f)
+    public static Light Sun(Vector3 euler, float intensity = 0.8f)
     {
         var o = new SceneObject("Sun");
         o.Transform.EulerAngles = euler;

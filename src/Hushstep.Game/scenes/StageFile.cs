@@ -127,8 +127,8 @@ public sealed class StageFile
     public required CellKind[,] Cells { get; init; } // [column, row], row 0 the far (top) line
     public required int StartColumn { get; init; }
     public required int StartRow { get; init; }
-    public Vector3 CameraOffset { get; init; } = new(0, 9f, -6.5f);
-    public float CameraPitch { get; init; } = 58f;
+    public Vector3 CameraOffset { get; init; } = new(0, 11f, -4.5f);
+    public float CameraPitch { get; init; } = 64f;
     public float CameraFieldOfView { get; init; } = 50f;
     public IReadOnlyList<StageObject> Objects { get; init; } = Array.Empty<StageObject>();
     public int TutorialIndex { get; init; } = -1;
@@ -225,8 +225,8 @@ public sealed class StageFile
                 Cells = cells,
                 StartColumn = startCol,
                 StartRow = startRow,
-                CameraOffset = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("offset", out var off) ? ReadVector(off, path, "camera.offset") : new Vector3(0, 9f, -6.5f),
-                CameraPitch = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("pitch", out var pitch) ? ReadNumber(pitch, path, "camera.pitch") : 58f,
+                CameraOffset = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("offset", out var off) ? ReadVector(off, path, "camera.offset") : new Vector3(0, 11f, -4.5f),
+                CameraPitch = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("pitch", out var pitch) ? ReadNumber(pitch, path, "camera.pitch") : 64f,
                 CameraFieldOfView = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("fov", out var fov) ? ReadNumber(fov, path, "camera.fov") : 50f,
                 Objects = objects,
                 TutorialIndex = root.TryGetProperty("tutorial", out var tut) ? (int)ReadNumber(tut, path, "tutorial") : -1,

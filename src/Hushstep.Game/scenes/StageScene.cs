@@ -17,17 +17,16 @@ namespace Hushstep.Game.Scenes;
 public static class StageScene
 {
     public const float TileHeight = 0.2f;
-    public const float WallHeight = 3f;
-    /// <summary>Blocked tiles stand with their centre at this height.</summary>
+    /// <summary>Blocked tiles stand at this height: their top, and the height of the wall they make.</summary>
     public const float BlockedTileY = 1.5f;
 
     /// <summary>Colour presets: floor tile, floor base (and background), and the matching ambient light.</summary>
     public static readonly (Colour Tile, Colour Base, Colour Light)[] Presets =
     {
-        (new Colour(0.86f, 0.88f, 0.91f), new Colour(0.27f, 0.31f, 0.4f), new Colour(0.5f, 0.52f, 0.58f)),
-        (new Colour(0.93f, 0.86f, 0.72f), new Colour(0.42f, 0.31f, 0.24f), new Colour(0.56f, 0.5f, 0.44f)),
-        (new Colour(0.76f, 0.9f, 0.82f), new Colour(0.18f, 0.35f, 0.36f), new Colour(0.46f, 0.55f, 0.52f)),
-        (new Colour(0.87f, 0.83f, 0.95f), new Colour(0.3f, 0.26f, 0.44f), new Colour(0.52f, 0.5f, 0.6f)),
+        (new Colour(0.74f, 0.76f, 0.8f), new Colour(0.27f, 0.31f, 0.4f), new Colour(0.42f, 0.44f, 0.5f)),
+        (new Colour(0.8f, 0.72f, 0.58f), new Colour(0.42f, 0.31f, 0.24f), new Colour(0.46f, 0.42f, 0.36f)),
+        (new Colour(0.62f, 0.76f, 0.68f), new Colour(0.18f, 0.35f, 0.36f), new Colour(0.38f, 0.46f, 0.44f)),
+        (new Colour(0.74f, 0.7f, 0.84f), new Colour(0.3f, 0.26f, 0.44f), new Colour(0.44f, 0.42f, 0.52f)),
     };
 
     public static readonly Colour WallColour = new(0.36f, 0.38f, 0.46f);
@@ -74,8 +73,10 @@ public static class StageScene
                     grid.SetWalkable(gx, gy, true);
                     break;
                 case CellKind.Blocked:
-                    var block = SceneKit.Primitive($"Wall {c},{r}", Mesh.Cube, wall, at + new Vector3(0, BlockedTileY, 0), new Vector3(1f, WallHeight, 1f), walls.Transform);
-                    block.Object.AddComponent<BoxCollider>().Size = Vector3.One;
+                    var block = new SceneObject($"Wall {c},{r}", walls.Transform);
+                    block.Transform.LocalPosition = at + new Vector3(0, BlockedTileY, 0);
+                    SceneKit.Primitive("Block", Mesh.Cube, wall, new Vector3(0, -BlockedTileY / 2, 0), new Vector3(1f, BlockedTileY, 1f), block.Transform);
+                    block.AddComponent<BoxCollider>().Size = Vector3.One;
                     grid.SetWalkable(gx, gy, false);
                     break;
                 default:
