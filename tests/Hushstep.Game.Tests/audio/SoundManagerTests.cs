@@ -1,0 +1,92 @@
+using Hushstep.Game.Audio;
+using Hushstep.Game.GameFlow;
+using Hushstep.Platform.Audio;
+using Hushstep.Platform.Services;
+
+namespace Hushstep.Game.Tests.Audio;
+
+public class SoundManagerTests
+{
+    private static GameRun Lobby(bool sound = true)
+    {
+        var run = GameRun.Start(firstScene: 1, before: s =>
+        {
+            s.Saves.SetInt("StageIndex", 0);
+            s.Saves.SetBool("isSoundUse", sound);
+            s.Saves.SetBool("ishapticUse", true);
+            s.Saves.SetInt("is_totalCount", 0);
+            s.Saves.SetInt("rV_totalCount", 0);
+        });
+        run.Host.Step();
+        return run;
+    }
+
+    private static AudioSource Source(int i) => SoundManager.instance!.sounds[i].Source!;
+
+    [Fact]
+    public void Every_entry_gets_its_own_source_under_the_manager_and_a_replay_restarts_it()
+    {
+        using var run = Lobby();
+        var sm = SoundManager.instance!;
+        Assert.True(sm.sounds.Length >= 21);
+        Assert.All(sm.sounds, s => Assert.Same(sm.Transform, s.Source!.Transform.Parent));
+        sm.Play(0);
+        run.Host.Step(3);
+        float played = Source(0).Time;
+        Assert.True(played > 0f);
+        sm.Play(0);
+        Assert.Equal(0f, Source(0).Time); // cut and restarted from the beginning
+        Assert.True(Source(0).IsPlaying);
+    }
+
+    [Fact]
+    public void Sound_off_silences_effects_at_once_and_the_music_only_through_its_volume()
+    {
+        using var run = Lobby(sound: false);
+        var music = BGMManager.instance!;
+        Assert.Equal(0f, music.GetVolumn());
+        Assert.True(music.GetComponent<AudioSource>()!.IsPlaying); // it plays on, silent
+        SoundManager.instance!.Play(15);
+        Assert.False(Source(15).IsPlaying);
+
+        DataManager.instance!.isSoundUse = true;
+        SoundManager.instance.Play(15);
+        Assert.True(Source(15).IsPlaying);
+        Assert.Equal(0f, music.GetVolumn()); // the setting alone does not bring the music back
+    }
+
+    [Fact]
+    public void Music_starts_at_three_tenths_with_sound_on()
+    {
+        using var run = Lobby();
+        Assert.Equal(0.3f, BGMManager.instance!.GetVolumn(), 5);
+    }
+
+    [Fact]
+    public void Haptics_off_drop_every_request_and_on_pass_each_typed_one()
+    {
+        using var run = Lobby();
+        Haptic.Play(HapticKind.Light);
+        Haptic.Play(HapticKind.Medium, defaultToRegularVibrate: true);
+        DataManager.instance!.ishapticUse = false;
+        foreach (var kind in Enum.GetValues<HapticKind>()) Haptic.Play(kind);
+        Assert.Equal(new[] { HapticKind.Light, HapticKind.Medium }, run.Haptics.Played);
+    }
+
+    [Fact]
+    public void The_sound_toggle_switching_off_is_silent_and_switching_on_clicks_and_brings_music_to_full()
+    {
+        using var run = Lobby();
+        run.StepUntilScene(2);
+        run.Host.Step();
+        var gm = GameManager.instace!;
+        gm.soundToggle!.IsOn = false;
+        Assert.False(Source(20).IsPlaying);
+        Assert.Equal(0f, BGMManager.instance!.GetVolumn());
+        Assert.False(run.Stores.Saves.GetBool("isSoundUse", true));
+        gm.soundToggle.IsOn = true;
+        Assert.True(Source(20).IsPlaying);
+        Assert.Equal(1f, BGMManager.instance.GetVolumn());
+        Assert.True(run.Stores.Saves.GetBool("isSoundUse"));
+    }
+}

@@ -1,0 +1,82 @@
+using System.Globalization;
+using Hushstep.Game.GameFlow;
+using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Storage;
+
+namespace Hushstep.Game.Tests.GameFlow;
+
+public class RetentionTests : IDisposable
+{
+    /// <summary>A wall clock that stands where a test puts it, in a zone of the test's choosing.</summary>
+    private sealed class StandingClock(TimeZoneInfo zone) : TimeProvider
+    {
+        public DateTime LocalWall;
+        public override DateTimeOffset GetUtcNow() => new(TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(LocalWall, DateTimeKind.Unspecified), zone), TimeSpan.Zero);
+        public override TimeZoneInfo LocalTimeZone => zone;
+    }
+
+    private static readonly TimeZoneInfo Tokyo = TimeZoneInfo.CreateCustomTimeZone("Test/Tokyo", TimeSpan.FromHours(9), "Tokyo", "Tokyo");
+    private readonly StandingClock _clock = new(Tokyo);
+    private readonly StoreSet _stores = StoreSet.InMemory();
+
+    public RetentionTests()
+    {
+        GameClock.Provider = _clock;
+        Stores.Current = _stores;
+    }
+
+    public void Dispose() => GameClock.Provider = TimeProvider.System;
+
+    /// <summary>Starts the app once at the clock's time: a new object, as every app start makes.</summary>
+    private static Retention Launch()
+    {
+        var host = new HeadlessHost();
+        Retention r = null!;
+        host.Build(() => r = new SceneObject("Retention").AddComponent<Retention>());
+        return r;
+    }
+
+    [Fact]
+    public void The_stamp_is_day_zero_at_midnight_with_the_first_starts_seconds_and_the_day_turns_then()
+    {
+        _clock.LocalWall = new DateTime(2026, 3, 5, 23, 59, 50, 250);
+        Assert.Equal(0, Launch().Day);
+        long packed = long.Parse(_stores.Prefs.GetString(Retention.StampKey), CultureInfo.InvariantCulture);
+        Assert.True(packed < 0, "bit 63 marks a local time");
+        Assert.Equal(0, (packed >> 62) & 1);
+        // the instant is stored as UTC ticks: 00:00:50.25 in Tokyo is 15:00:50.25 of the day before in UTC
+        Assert.Equal(new DateTime(2026, 3, 4, 15, 0, 50, 250).Ticks, packed & 0x3FFF_FFFF_FFFF_FFFFL);
+
+        _clock.LocalWall = new DateTime(2026, 3, 6, 0, 0, 49);
+        Assert.Equal(0, Launch().Day);
+        _clock.LocalWall = new DateTime(2026, 3, 6, 0, 0, 50, 300);
+        Assert.Equal(1, Launch().Day);
+        _clock.LocalWall = new DateTime(2026, 3, 15, 12, 0, 0);
+        Assert.Equal(10, Launch().Day);
+    }
+
+    [Fact]
+    public void The_day_is_fixed_while_the_app_runs_and_the_stamp_is_written_once()
+    {
+        _clock.LocalWall = new DateTime(2026, 3, 5, 10, 0, 0);
+        var r = Launch();
+        string stamp = _stores.Prefs.GetString(Retention.StampKey);
+        _clock.LocalWall = new DateTime(2026, 3, 9, 10, 0, 0);
+        Assert.Equal(0, r.Day);
+        Assert.Equal(4, Launch().Day);
+        Assert.Equal(stamp, _stores.Prefs.GetString(Retention.StampKey));
+    }
+
+    [Fact]
+    public void A_clock_set_back_before_the_stamp_gives_a_negative_day_and_a_stamp_that_is_no_date_counts_from_today()
+    {
+        _clock.LocalWall = new DateTime(2026, 3, 5, 10, 0, 0);
+        Launch();
+        _clock.LocalWall = new DateTime(2026, 3, 1, 10, 0, 0);
+        Assert.Equal(-3, Launch().Day);
+
+        _stores.Prefs.SetString(Retention.StampKey, "yesterday");
+        Assert.Equal(0, Launch().Day);
+    }
+}

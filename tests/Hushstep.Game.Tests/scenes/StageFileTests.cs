@@ -1,0 +1,110 @@
+using Hushstep.Game.Scenes;
+using Hushstep.Platform.Scenes;
+using Hushstep.Platform.UI;
+
+namespace Hushstep.Game.Tests.Scenes;
+
+public class StageFileTests
+{
+    private const string Plain = """
+        {
+          "name": "t",
+          "floor": [
+            "XXXX",
+            "X#.X",
+            "XP#X",
+            "XXXX"
+          ]
+        }
+        """;
+
+    [Fact]
+    public void The_plan_puts_the_origin_on_the_start_and_the_first_row_farthest()
+    {
+        var s = StageFile.Parse(Plain, "t.json");
+        Assert.Equal((4, 4), (s.Width, s.Height));
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 0), s.CellCenter(1, 2));
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 1), s.CellCenter(2, 1));
+        Assert.Equal(CellKind.Empty, s.KindAt(new System.Numerics.Vector3(1, 0, 1)));
+        Assert.Equal(CellKind.Floor, s.KindAt(new System.Numerics.Vector3(0, 0, 1)));
+        Assert.Equal(CellKind.Blocked, s.KindAt(new System.Numerics.Vector3(-1, 0, 0)));
+        Assert.Equal(CellKind.Empty, s.KindAt(new System.Numerics.Vector3(9, 0, 9)));
+    }
+
+    [Theory]
+    [InlineData("{ \"floor\": [\"XPX\"", "t.json:1: not valid JSON")]
+    [InlineData("[1]", "t.json:1: a stage file is one JSON object")]
+    [InlineData("{ \"name\": \"n\" }", "t.json: field 'floor' is missing or empty")]
+    [InlineData("{ \"floor\": [\"###\"] }", "t.json: the floor plan has no player start 'P'")]
+    [InlineData("{ \"floor\": [\n\"#P#\",\n\"#P#\"] }", "t.json:3: a second player start 'P' at column 2")]
+    [InlineData("{ \"floor\": [\n\"#P#\",\n\"#?#\"] }", "t.json:3: '?' at column 2 of floor row 2 is not in the legend")]
+    [InlineData("{ \"legend\": { \"#\": \"lava\" }, \"floor\": [\"#P#\"] }", "t.json: legend '#': \"lava\" is not floor, blocked or empty")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"pitch\": \"high\" } }", "t.json: field 'camera.pitch': \"high\" is not a number")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"kind\": \"goal\" } ] }", "t.json: objects[0]: field 'id' is missing")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\" } ] }", "t.json: object 'a': field 'kind' is missing")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"dragon\", \"at\": [0, 0] } ] }", "t.json: object 'a': unknown kind 'dragon'")]
+    public void A_broken_file_is_refused_with_the_place_and_the_fault(string json, string message)
+    {
+        var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "t.json"));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void Object_fields_are_read_with_checks_that_name_the_object_and_the_field()
+    {
+        StageFile.KnownKinds.Add("test-thing");
+        try
+        {
+            const string json = """
+                { "floor": ["###", "#P#", "###"], "objects": [
+                  { "id": "a", "kind": "test-thing", "at": [1, 1], "speed": "fast", "route": [[0, 0], [5, 5, 5, 5]] },
+                  { "id": "b", "kind": "test-thing", "at": [4, 0] } ] }
+                """;
+            var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "t.json"));
+            Assert.Equal("t.json: object 'b' (test-thing), field 'at': (4, 0) is off the floor", e.Message);
+
+            var s = StageFile.Parse(json.Replace("[4, 0]", "[-1, -1]"), "t.json");
+            var a = s.Objects[0];
+            Assert.Equal(new System.Numerics.Vector3(1, 0, 1), a.Point("at"));
+            Assert.Equal("t.json: object 'a' (test-thing), field 'speed': \"fast\" is not a number",
+                Assert.Throws<StageFileException>(() => a.Float("speed")).Message);
+            Assert.Equal(2.5f, a.Float("missing", 2.5f));
+            Assert.Equal("t.json: object 'a' (test-thing), field 'route[1]': a position has 2 or 3 numbers, not 4",
+                Assert.Throws<StageFileException>(() => a.Points("route")).Message);
+        }
+        finally
+        {
+            StageFile.KnownKinds.Remove("test-thing");
+        }
+    }
+
+    [Fact]
+    public void Every_shipped_stage_loads()
+    {
+        var entries = StageCatalog.LoadDirectory(Path.Combine(AppContext.BaseDirectory, "stages"));
+        Assert.True(entries.Count >= 3);
+        Assert.All(entries, e => Assert.Null(e.Error));
+    }
+
+    [Fact]
+    public void A_broken_stage_shows_what_is_wrong_instead_of_starting_and_a_tap_moves_on()
+    {
+        ClassWide.Reset();
+        var stages = TestStages.Plain(2);
+        stages.Insert(0, StageCatalog.LoadOne("/nowhere/01-missing.json"));
+        var host = new Platform.Hosting.HeadlessHost(GameScenes.Create(stages));
+        Platform.Storage.Stores.Current = Platform.Storage.StoreSet.InMemory(host.Log);
+        Platform.Services.ServiceRegistry.Current = new Platform.Services.ServiceRegistry();
+        host.Start(1);
+        host.Step(2);
+        Assert.Equal(2, SceneManager.ActiveScene.BuildIndex);
+        Assert.Null(global::Hushstep.Game.GameFlow.GameManager.instace);
+        var message = host.Runtime.FindAll<Text>().Single(t => t.Name == "Message");
+        Assert.Contains("/nowhere/01-missing.json", message.Value.Replace("\n", " "));
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Stage not started: /nowhere/01-missing.json"));
+        host.PointerDown(270, 480);
+        host.Step(2);
+        Assert.Equal(3, SceneManager.ActiveScene.BuildIndex);
+        Assert.Equal(0, Platform.Storage.Stores.Current.Saves.GetInt("StageIndex")); // nothing saved was lost
+    }
+}
