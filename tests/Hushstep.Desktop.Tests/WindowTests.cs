@@ -2,7 +2,7 @@ using Hushstep.Desktop.Tests.Drawing;
 
 namespace Hushstep.Desktop.Tests;
 
-/// <summary>The real window, under an X server: the demo scene drawn, its Chinese label readable.</summary>
+/// <summary>The real window, under an X server: the first stage drawn after the tap, its Chinese label readable.</summary>
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-window-").FullName;
@@ -13,7 +13,12 @@ public sealed class WindowTests : IDisposable
     public unsafe void Sixty_frames_in_the_window_draw_the_scene_and_the_stage_label()
     {
         string shot = Path.Combine(_dir, "frame.png");
-        var result = Executable.Run(_dir, "--frames", "60", "--seed", "1", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        string stage = Path.Combine(AppContext.BaseDirectory, "stages", "01-first-steps.json");
+        // a tap early on slides the start screen away and drops the stage label in within a second
+        string tap = Path.Combine(_dir, "tap.txt");
+        File.WriteAllText(tap, "0.2 down 270 600\n0.3 up\n");
+        var result = Executable.Run(_dir, "--stage-file", stage, "--input", tap, "--frames", "110", "--seed", "1", "--screenshot", shot,
+            "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written");
 
@@ -22,15 +27,15 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((540, 960), (image.Width, image.Height));
         Raylib_cs.Color* px = Raylib_cs.Raylib.LoadImageColors(image);
         for (int i = 0; i < image.Width * image.Height; i++) colours.Add(px[i].R << 16 | px[i].G << 8 | px[i].B);
-        // the play button sits at the bottom: a flipped picture would have it at the top
-        Raylib_cs.Color button = px[(960 - 84) * 540 + 270];
+        // the orange skip button sits at the top right: a flipped or mirrored picture would have it elsewhere
+        Raylib_cs.Color button = px[70 * 540 + 470];
         Raylib_cs.Raylib.UnloadImageColors(px);
         Raylib_cs.Raylib.UnloadImage(image);
         Assert.True(colours.Count > 1000, $"only {colours.Count} colours: the frame is nearly blank");
-        Assert.True(button.R > 200 && button.G is > 120 and < 220 && button.B < 110, $"the button is not at the bottom ({button.R},{button.G},{button.B})");
+        Assert.True(button.R > 200 && button.G is > 120 and < 220 && button.B < 110, $"the skip button is not at the top right ({button.R},{button.G},{button.B})");
 
-        Grey label = Grey.FromPng(shot).Crop(0, 0, 540, (int)DemoScene.TopBarHeight);
-        int size = (int)DemoScene.LabelFontSize;
+        Grey label = Grey.FromPng(shot).Crop(160, 20, 220, 110);
+        const int size = 50; // the stage label's font size
         var first = GlyphFinder.FindAnySize(label, '阶', size);
         var second = GlyphFinder.FindAnySize(label, '段', size);
         var box = GlyphFinder.FindAnySize(label, GlyphFinder.BoxCodepoint, size);
