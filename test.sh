@@ -15,4 +15,4 @@ fi
 dotnet build Hushstep.sln -c Release -nologo -v q
 runner=()
 if command -v xvfb-run >/dev/null 2>&1; then runner=(xvfb-run -a -s "-screen 0 1280x1024x24"); fi
-"${runner[@]}" dotnet test Hushstep.sln -c Release --no-build -nologo -v q --logger "console;verbosity=normal"
+"${runner[@]}" dotnet test Hushstep.sln -c Release --no-build -nologo -v q
