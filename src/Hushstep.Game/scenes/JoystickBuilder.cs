@@ -50,15 +50,16 @@ public static class JoystickBuilder
 
     /// <summary>
     /// The trail: a mark on the floor that the drag pushes ahead of the character along its facing, joined to it by a
-    /// band; hidden until the first press. The run indicator: a ring around the character, clear until the drag nears
-    /// the rim.
+    /// band; hidden until the first press. The run indicator: a ring over the character's head, clear until the drag
+    /// nears the rim and solid while running.
     /// </summary>
     public static void BuildTrail(PlayerMove player)
     {
         var root = player.Transform;
         // the trail's own position is rewritten (to zero on release), so it hangs under a holder at floor height
         var holder = new SceneObject("TrailHolder", root);
-        holder.Transform.LocalPosition = new Vector3(0f, -0.96f, 0f);
+        // high enough that the mark, which faces the camera, stands wholly above the floor
+        holder.Transform.LocalPosition = new Vector3(0f, -0.82f, 0f);
         var trail = new SceneObject("MousePosTrail", holder.Transform);
         var mark = trail.AddComponent<SpriteRenderer>();
         mark.Shape = SpriteShape.Circle;
@@ -77,10 +78,10 @@ public static class JoystickBuilder
         player.mousePosSprite = mark;
 
         var run = new SceneObject("RunSprite", root);
-        run.Transform.LocalPosition = new Vector3(0f, -0.2f, 0f);
+        run.Transform.LocalPosition = new Vector3(0f, 1.05f, 0f);
         var ring = run.AddComponent<SpriteRenderer>();
         ring.Shape = SpriteShape.Ring;
-        ring.Size = 2.1f;
+        ring.Size = 0.75f;
         player.runSprite = run;
     }
 
