@@ -71,10 +71,13 @@ public sealed partial class PlayerMove
 
         if (_enemy is not null)
         {
-            Quaternion q = Rotations.LookRotation(_enemy.Transform.Position - Transform.Position);
-            // only the turn about the vertical axis: a catcher above or below does not tip the character over
-            var upright = Quaternion.Normalize(new Quaternion(0f, q.Y, 0f, q.W));
-            Transform.TweenRotate(upright, 0.2f);
+            // Only the turn about the vertical axis, so a catcher above or below does not tip the character over:
+            // the look rotation's y and w parts alone, which is the look along the direction laid flat. A catcher
+            // straight overhead gives no direction on the floor; the character then keeps its facing rather than
+            // snapping round to the floor plan's forward.
+            Vector3 toward = _enemy.Transform.Position - Transform.Position;
+            toward.Y = 0f;
+            if (toward.LengthSquared() > 1e-8f) Transform.TweenRotate(Rotations.LookRotation(toward), 0.2f);
         }
 
         var curtain = GameManager.instace?.startPanel;

@@ -271,15 +271,17 @@ public class PlayerMoveTests
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(2.5f)]
-    [InlineData(-3f)]
-    public void A_catch_stops_the_player_turns_it_upright_to_the_catcher_and_restart_frees_it(float catcherHeight)
+    [InlineData(-3f, 0f, -3f, 225f)]
+    [InlineData(-3f, 2.5f, -3f, 225f)]
+    [InlineData(-3f, -3f, -3f, 225f)]
+    [InlineData(0f, 2f, 0f, float.NaN)] // straight overhead: no way to turn on the floor, so it keeps its facing
+    public void A_catch_stops_the_player_turns_it_upright_to_the_catcher_and_restart_frees_it(float dx, float dy, float dz, float yaw)
     {
         using var s = Open();
         s.Drag(0f, 100f);
+        if (float.IsNaN(yaw)) yaw = Hero.Transform.EulerAngles.Y;
         var catcher = new SceneObject(s.Host.Runtime, "Catcher");
-        catcher.Transform.Position = s.Position + new Vector3(-3f, catcherHeight, -3f);
+        catcher.Transform.Position = s.Position + new Vector3(dx, dy, dz);
 
         Hero.GotCatch(catcher);
         Assert.False(Hero.Enabled);
@@ -292,7 +294,7 @@ public class PlayerMoveTests
         var e = Hero.Transform.EulerAngles;
         Assert.Equal(0f, e.X, 3);
         Assert.Equal(0f, e.Z, 3);
-        Assert.Equal(225f, e.Y, 2);
+        Assert.Equal(yaw, e.Y, 2);
 
         s.Release();
         Hero.ReStart();
