@@ -72,7 +72,7 @@ public sealed partial class PlayerMove : Behaviour
     internal float joyStickBound = JoyStickBoundNormal;
     internal float joystickz = JoystickzNormal;
 
-    // made once, so that the fades started every frame the finger is held still make no garbage of their own
+    // made once: a fade started at each change of pace makes only its tween
     private Func<Colour> _getFocusColour = null!;
     private Action<Colour> _setFocusColour = null!;
     private Action _hideFocus = null!;
