@@ -57,9 +57,9 @@ public static class StageScreen
         Follow(UiBuilder.CreateText(title.Transform, "Tagline", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(400, 40)), "cross unseen", 26f, Accent));
         gm.title = title.GetComponent<UiRect>();
 
-        var prompt = UiBuilder.CreateImage(root, "TapToStart", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 220), new Vector2(380, 84)), new Colour(0.1f, 0.1f, 0.14f, 0.8f), ImageShape.RoundedRectangle);
+        var prompt = UiBuilder.CreateImage(root, "TapToStart", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 220), new Vector2(380, 84)), Accent, ImageShape.RoundedRectangle);
         prompt.RaycastTarget = false;
-        Follow(UiBuilder.CreateText(prompt.Transform, "PromptText", UiPlacement.Fill, "Tap to start", 38f, Paper));
+        Follow(UiBuilder.CreateText(prompt.Transform, "PromptText", UiPlacement.Fill, "Tap to start", 38f, Ink));
         gm.taptostart = prompt.GetComponent<UiRect>();
 
         gm.stageTxt = UiBuilder.CreateText(root, "StageText", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -70), new Vector2(360, 80)), GameManager.StageLabel(0), 50f, Paper);
