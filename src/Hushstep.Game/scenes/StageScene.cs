@@ -48,6 +48,7 @@ public static class StageScene
 
         BuildFloor(runtime, stage, tile, floorBase, wall);
         var player = PlayerBuilder.Build();
+        NoiseBuilder.Build(player);
         var ui = StageScreen.Build(runtime, stage, tile, floorBase);
 
         var context = new StageBuildContext(runtime, stage, ui.Manager, player);
