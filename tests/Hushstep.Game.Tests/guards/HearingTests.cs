@@ -24,7 +24,7 @@ public class HearingTests
     }
 
     /// <summary>How many physics steps of noise it takes for the collected time to reach the threshold.</summary>
-    private static int StepsToAlert()
+    internal static int StepsToAlert()
     {
         float t = 0f;
         int n = 0;

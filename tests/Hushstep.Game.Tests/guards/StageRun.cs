@@ -4,6 +4,7 @@ using Hushstep.Game.Guards;
 using Hushstep.Game.Player;
 using Hushstep.Game.Scenes;
 using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Physics;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
 
@@ -46,6 +47,7 @@ internal sealed class StageRun : IDisposable
         var host = new HeadlessHost(GameScenes.Create(stages), seed);
         Platform.Storage.Stores.Current = StoreSet.Open(dir, host.Log);
         var run = new StageRun(host, dir);
+        RunRecorder.Attach(host.Runtime);
         ServiceRegistry.Current = new ServiceRegistry { Haptics = run.Haptics, RemoteSettings = new FakeRemoteSettings() };
         host.Start(2);
         host.Step();
@@ -64,11 +66,15 @@ internal sealed class StageRun : IDisposable
 
     public PlayerMove Player => PlayerMove.instance!;
 
-    /// <summary>Takes the player out of the joystick's hands: the test places it and sets its flags.</summary>
+    /// <summary>
+    /// Takes the player out of the joystick's hands: the test places it and sets its flags. Its body goes where it
+    /// is put and no guard pushes it about.
+    /// </summary>
     public PlayerMove HoldPlayer(Vector3 at, bool run = false, bool hide = false)
     {
         var p = Player;
         p.Enabled = false;
+        p.GetComponent<Body>()!.Kind = BodyKind.Kinematic;
         p.isRun = run;
         p.isHide = hide;
         Place(at);
@@ -81,6 +87,9 @@ internal sealed class StageRun : IDisposable
         Host.Runtime.FindObject(id)?.GetComponent<T>() ?? throw new InvalidOperationException($"no guard '{id}' of kind {typeof(T).Name}");
 
     public AttemptOutcome? Outcome => GameManager.instace?.Outcome;
+
+    /// <summary>The attempts recorded so far: one per stage scene that has ended.</summary>
+    public IReadOnlyList<StageAttempt> Attempts => RunReport.For(Host.Runtime).Attempts;
 
     /// <summary>Steps physics steps one frame each (the clock's frame is set to the fixed step).</summary>
     public void PhysicsSteps(int n)
