@@ -28,13 +28,17 @@ internal sealed class GameRun : IDisposable
         ServiceRegistry.Current = new ServiceRegistry { Haptics = Haptics, RemoteSettings = Remote };
     }
 
-    /// <summary>Builds the game and its first scene (the boot scene unless told otherwise).</summary>
-    public static GameRun Start(int stageCount = 3, int firstScene = 0, string? dataDir = null, Action<StoreSet>? before = null, int seed = 1, Action<GameRun>? beforeStart = null)
+    /// <summary>
+    /// Builds the game and its first scene (the boot scene unless told otherwise), with <paramref name="stages"/> or
+    /// else <paramref name="stageCount"/> plain rooms.
+    /// </summary>
+    public static GameRun Start(int stageCount = 3, int firstScene = 0, string? dataDir = null, Action<StoreSet>? before = null, int seed = 1, Action<GameRun>? beforeStart = null,
+        IReadOnlyList<StageEntry>? stages = null)
     {
         ClassWide.Reset();
         bool owns = dataDir is null;
         dataDir ??= Directory.CreateTempSubdirectory("hushstep-test-").FullName;
-        var host = new HeadlessHost(GameScenes.Create(TestStages.Plain(stageCount)), seed);
+        var host = new HeadlessHost(GameScenes.Create(stages ?? TestStages.Plain(stageCount)), seed);
         var stores = StoreSet.Open(dataDir, host.Log);
         Platform.Storage.Stores.Current = stores;
         before?.Invoke(stores);

@@ -1,27 +1,133 @@
+using System.Numerics;
+using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
+using Hushstep.Platform.Rendering;
+using Hushstep.Platform.Tweens;
 
 namespace Hushstep.Game.Player;
 
-/// <summary>The follow camera. Holds its authored pose so a restart can put it back.</summary>
+/// <summary>
+/// The follow camera on the stage's main camera: it glides after the followed object at the offset it started with,
+/// sways its heading a little as the player turns, and owns the zoom of the camera for each moment of play.
+/// </summary>
 public sealed class CameraMove : Behaviour
 {
-    private System.Numerics.Vector3 oriPos;
+    /// <summary>How far the camera sways its heading either way, in degrees.</summary>
+    public const float SwayDegrees = 3f;
+    private const float FollowRate = 5f;
+    private const float DegToRad = 0.017453292f;
 
-    // Stand-ins until the player's own work lands: only what the guards and the goal call.
     public SceneObject? chaseObj;
+    public SceneObject? _player;
+    public Vector3 ori_dist;
+    public Vector3 ori_rot;
+    public Camera? _camera;
+    public bool isGoal;
+    public const float ori_FOV = 35f;
+    public const float ori_Size = 5f;
 
-    protected override void OnCreate() => oriPos = Transform.Position;
+    private Func<float> _getFov = null!;
+    private Action<float> _setFov = null!;
+    private Func<float> _getSize = null!;
+    private Action<float> _setSize = null!;
+    private Tweener? _fovTween;
+    private Tweener? _sizeTween;
+    private bool _zoomIsIdle;
 
-    public void ReStart() => Transform.Position = oriPos;
+    protected override void OnCreate()
+    {
+        _getFov = () => _camera!.FieldOfView;
+        _setFov = v => _camera!.FieldOfView = v;
+        _getSize = () => _camera!.OrthographicSize;
+        _setSize = v => _camera!.OrthographicSize = v;
+    }
 
-    public void Goal() { }
+    protected override void OnFirstFrame()
+    {
+        isGoal = false;
+        _camera = GetComponent<Camera>();
+        // a stage opens with the idle zoom, 2 s after the clock starts
+        IdleCamera();
+        if (chaseObj is not null) ori_dist = Transform.Position - chaseObj.Transform.Position;
+        ori_rot = Transform.EulerAngles;
+    }
 
-    public void GotCatch() { }
+    protected override void OnFrame()
+    {
+        float dt = Runtime.Time.DeltaTime;
+        // a stopped clock holds the camera exactly where it is
+        if (dt <= 0f) return;
+        if (chaseObj is not null)
+            Transform.Position = Vectors.Lerp(Transform.Position, chaseObj.Transform.Position + ori_dist, dt * FollowRate);
+        if (isGoal || _player is null) return;
+        Quaternion target = Rotations.Euler(ori_rot + new Vector3(0f, Sway(_player.Transform.EulerAngles.Y), 0f));
+        Transform.Rotation = Rotations.Lerp(Transform.Rotation, target, dt);
+    }
 
+    /// <summary>
+    /// The turn of the camera's heading, in degrees, for a player heading of <paramref name="heading"/> degrees: a
+    /// smooth function of the heading that wraps at 360° without a jump, never beyond <see cref="SwayDegrees"/>.
+    /// </summary>
+    public static float Sway(float heading)
+    {
+        // the remainder leaves the heading in radians (0 to 2π) as it is; the 45 is radians too, a fixed phase
+        float s = MathF.Sin(Maths.Fmod(360f + heading * DegToRad, 360f) - 45f);
+        return -SwayDegrees * s;
+    }
+
+    // ---- zooms: each cancels the one before, a pending idle zoom included ----
+
+    /// <summary>Zooms out to the idle view after a 2 s wait.</summary>
+    public void IdleCamera()
+    {
+        // Called every frame while the finger rests. While the last idle zoom is still waiting out its delay,
+        // starting its wait over is the same as making it anew, without a new pair of tweens each frame.
+        if (_zoomIsIdle && _fovTween is { IsActive: true, Elapsed: 0f } && _sizeTween is { IsActive: true, Elapsed: 0f })
+        {
+            _fovTween.Restart();
+            _sizeTween.Restart();
+            return;
+        }
+        Zoom(39f, 9f, 3f, 2f);
+        _zoomIsIdle = true;
+    }
+
+    /// <summary>Comes in close while the player walks.</summary>
+    public void SlowWalk() => Zoom(30f, 4.5f, 0.5f);
+
+    /// <summary>Pulls back while the player runs.</summary>
+    public void FastWalk() => Zoom(37f, 5.5f, 0.5f);
+
+    /// <summary>Closes in on the goal and stops the sway.</summary>
+    public void Goal()
+    {
+        isGoal = true;
+        Zoom(20f, 3f, 0.2f);
+    }
+
+    public void GotCatch() => Zoom(25f, 4f, 0.2f);
+
+    public void ReStart() => Zoom(ori_FOV, ori_Size, 0.2f);
+
+    /// <summary>Jolts the camera's position for <paramref name="timer"/> seconds.</summary>
     public void CameraShake(float timer, float power, bool Fade)
     {
-        _ = timer;
-        _ = power;
-        _ = Fade;
+        Runtime.Tweens.KillTarget(Transform);
+        Transform.TweenShakePosition(timer, power, 10, 90f, false, Fade);
+    }
+
+    private void Zoom(float fieldOfView, float size, float duration, float delay = 0f)
+    {
+        _zoomIsIdle = false;
+        var cam = _camera ??= GetComponent<Camera>();
+        if (cam is null) return;
+        Runtime.Tweens.KillTarget(cam);
+        _fovTween = Runtime.Tweens.To(cam, _getFov, _setFov, fieldOfView, duration);
+        _sizeTween = Runtime.Tweens.To(cam, _getSize, _setSize, size, duration);
+        if (delay > 0f)
+        {
+            _fovTween.SetDelay(delay);
+            _sizeTween.SetDelay(delay);
+        }
     }
 }

@@ -43,13 +43,17 @@ public static class StageScene
         var wall = new Material("Wall", WallColour);
 
         var cam = SceneKit.MainCamera(PlayerMove.StartPosition + stage.CameraOffset, new Vector3(stage.CameraPitch, 0, 0), stage.CameraFieldOfView, Presets[0].Base);
-        cam.Object.AddComponent<CameraMove>();
         SceneKit.Sun(new Vector3(55, -35, 0));
 
         BuildFloor(runtime, stage, tile, floorBase, wall);
         var player = PlayerBuilder.Build();
         NoiseBuilder.Build(player);
-        var ui = StageScreen.Build(runtime, stage, tile, floorBase);
+        player.camera = cam;
+        // after the player, so that each frame the camera follows where the joystick step has just put it
+        var follow = cam.Object.AddComponent<CameraMove>();
+        follow.chaseObj = player.Object;
+        follow._player = player.Object;
+        var ui = StageScreen.Build(runtime, stage, tile, floorBase, player);
 
         var context = new StageBuildContext(runtime, stage, ui.Manager, player);
         foreach (var obj in stage.Objects)

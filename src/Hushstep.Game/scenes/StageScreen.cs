@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hushstep.Game.GameFlow;
+using Hushstep.Game.Player;
 using Hushstep.Platform;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
@@ -21,7 +22,7 @@ public static class StageScreen
     private static readonly Colour Accent = new(0.96f, 0.62f, 0.2f);
     private static readonly Colour Dim = new(0f, 0f, 0f, 0.55f);
 
-    public static Parts Build(Runtime runtime, StageFile stage, Material tile, Material floorBase)
+    public static Parts Build(Runtime runtime, StageFile stage, Material tile, Material floorBase, PlayerMove player)
     {
         _ = runtime;
         var gmObject = new SceneObject("GameManager");
@@ -33,6 +34,8 @@ public static class StageScreen
 
         var canvas = UiBuilder.CreateCanvas("Canvas");
         var root = canvas.Transform;
+        // the walking dim lies under everything else on the screen
+        JoystickBuilder.BuildFocusPanel(root, player);
 
         // overlays driven by the stage objects, hidden at the start
         gm.dangerFocus = UiBuilder.CreatePanel(root, "DangerFocus", new Colour(0.8f, 0.05f, 0.05f, 0.25f));
@@ -67,6 +70,9 @@ public static class StageScreen
         var skip = UiBuilder.CreateButton(root, "RVButton", UiPlacement.At(Anchors.TopRight, new Vector2(-85, -70), new Vector2(130, 70)), Accent, "Skip", 28f, Ink);
         skip.AddListener(gm.RVPanelOn);
         gm.rvbutton = skip.Object;
+
+        // the joystick shows over the play screen, under the panels and the cover
+        JoystickBuilder.BuildJoystick(root, player);
 
         // settings panel
         var (settingPanel, settingOff, settingIn) = Panel(root, "SettingPanel", "Settings", gm.SettingPanelOff);

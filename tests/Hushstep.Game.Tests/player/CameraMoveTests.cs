@@ -1,0 +1,140 @@
+using System.Numerics;
+using Hushstep.Game.Player;
+using Hushstep.Platform.Maths;
+using Hushstep.Platform.Objects;
+using static Hushstep.Game.Tests.Player.PlayerStage;
+
+namespace Hushstep.Game.Tests.Player;
+
+public class CameraMoveTests
+{
+    /// <summary>Re-points the camera at a marker some way off the player, so its target jumps.</summary>
+    private static SceneObject PointAtMarker(PlayerStage s, Vector3 offset)
+    {
+        var marker = new SceneObject(s.Host.Runtime, "Marker");
+        marker.Transform.Position = s.Position + offset;
+        Follow.chaseObj = marker;
+        return marker;
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60.0, 5f / 60f)] // a frame at 60 per second closes 5/60 of the gap
+    [InlineData(0.1, 0.5f)]
+    [InlineData(0.25, 1f)] // past 0.2 s the factor clamps: the camera lands on its target
+    public void The_camera_glides_after_the_followed_object_by_five_times_the_frame_time(double frame, float fraction)
+    {
+        using var s = Open();
+        var marker = PointAtMarker(s, new Vector3(3f, 0f, 2f));
+        Vector3 target = marker.Transform.Position + Follow.ori_dist;
+        Vector3 before = Cam.Transform.Position;
+        s.Host.Clock.SetNextDelta(frame);
+        s.Host.Step();
+        Vector3 expected = before + (target - before) * fraction;
+        Assert.Equal(0f, Vector3.Distance(expected, Cam.Transform.Position), 4);
+    }
+
+    [Fact]
+    public void With_the_clock_stopped_before_the_start_tap_the_camera_neither_moves_turns_nor_zooms()
+    {
+        using var s = Open(start: false);
+        Assert.Equal(0f, s.Host.Runtime.Time.TimeScale);
+        var pose = (Cam.Transform.Position, Cam.Transform.Rotation, Cam.FieldOfView);
+        PointAtMarker(s, new Vector3(2f, 0f, 2f));
+        Hero.Transform.EulerAngles = new Vector3(0f, 120f, 0f); // a new sway target
+        s.Host.StepSeconds(3.0); // the idle zoom would have begun by now on a running clock
+        Assert.Equal(pose, (Cam.Transform.Position, Cam.Transform.Rotation, Cam.FieldOfView));
+    }
+
+    [Fact]
+    public void The_sway_never_passes_three_degrees_and_wraps_at_a_full_turn_without_a_jump()
+    {
+        float last = CameraMove.Sway(0f);
+        for (float heading = 0.25f; heading <= 720f; heading += 0.25f)
+        {
+            float sway = CameraMove.Sway(heading);
+            Assert.InRange(sway, -3f, 3f);
+            Assert.True(MathF.Abs(sway - last) < 0.1f, $"the sway jumps at {heading}°");
+            last = sway;
+        }
+        Assert.Equal(CameraMove.Sway(0f), CameraMove.Sway(360f), 4);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(360f)]
+    [InlineData(100f)]
+    [InlineData(290f)]
+    public void The_camera_settles_on_its_start_heading_turned_by_the_sway_of_the_player_heading(float heading)
+    {
+        using var s = Open();
+        Hero.Transform.EulerAngles = new Vector3(0f, heading, 0f);
+        for (int i = 0; i < 60; i++)
+        {
+            s.Host.Clock.SetNextDelta(0.3);
+            s.Host.Step();
+        }
+        var e = Cam.Transform.EulerAngles;
+        Assert.Equal(0f, Maths.DeltaAngle(Follow.ori_rot.Y + CameraMove.Sway(heading), e.Y), 2);
+        Assert.Equal(Follow.ori_rot.X, e.X, 2);
+        Assert.Equal(0f, Maths.DeltaAngle(0f, e.Z), 2);
+    }
+
+    [Fact]
+    public void Idle_zoom_asked_every_frame_never_starts_and_starts_two_seconds_after_the_last_ask()
+    {
+        using var s = Open();
+        Follow.FastWalk();
+        s.Host.StepSeconds(0.6);
+        Assert.Equal(37f, Cam.FieldOfView, 3);
+        for (int i = 0; i < 240; i++)
+        {
+            Follow.IdleCamera();
+            s.Host.Step();
+        }
+        Assert.Equal(37f, Cam.FieldOfView, 3);
+
+        s.Host.StepSeconds(1.95);
+        Assert.Equal(37f, Cam.FieldOfView, 3);
+        s.Host.StepSeconds(0.15);
+        Assert.InRange(Cam.FieldOfView, 37.01f, 38.9f);
+        s.Host.StepSeconds(3.0);
+        Assert.Equal((39f, 9f), (Cam.FieldOfView, Cam.OrthographicSize));
+    }
+
+    [Theory]
+    [InlineData("SlowWalk", 30f, 4.5f, 0.5f)]
+    [InlineData("FastWalk", 37f, 5.5f, 0.5f)]
+    [InlineData("Goal", 20f, 3f, 0.2f)]
+    [InlineData("GotCatch", 25f, 4f, 0.2f)]
+    [InlineData("ReStart", 35f, 5f, 0.2f)]
+    public void Each_zoom_cancels_the_last_and_reaches_its_view_in_its_time(string zoom, float fov, float size, float seconds)
+    {
+        using var s = Open();
+        Follow.SlowWalk(); // a zoom under way, to be cancelled
+        s.Host.Step(5);
+        typeof(CameraMove).GetMethod(zoom, Type.EmptyTypes)!.Invoke(Follow, null);
+        s.Host.StepSeconds(seconds - 0.05);
+        Assert.NotEqual(fov, Cam.FieldOfView, 3);
+        s.Host.StepSeconds(0.1);
+        Assert.Equal((fov, size), (Cam.FieldOfView, Cam.OrthographicSize));
+    }
+
+    [Fact]
+    public void After_the_goal_the_heading_holds_while_the_camera_glides_onto_the_goal_at_its_offset()
+    {
+        using var s = Open();
+        var goal = PointAtMarker(s, new Vector3(2f, 0f, 3f));
+        Follow.Goal();
+        Assert.True(Follow.isGoal);
+        var heading = Cam.Transform.Rotation;
+        Hero.Transform.EulerAngles = new Vector3(0f, 200f, 0f);
+        s.Host.StepSeconds(3.0);
+        Assert.Equal(heading, Cam.Transform.Rotation);
+        Assert.Equal(0f, Vector3.Distance(goal.Transform.Position + Follow.ori_dist, Cam.Transform.Position), 3);
+
+        // and back when it is pointed at the player again
+        Follow.chaseObj = Hero.Object;
+        s.Host.StepSeconds(3.0);
+        Assert.Equal(0f, Vector3.Distance(s.Position + Follow.ori_dist, Cam.Transform.Position), 3);
+    }
+}
