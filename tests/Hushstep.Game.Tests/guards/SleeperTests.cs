@@ -86,8 +86,10 @@ public class SleeperTests
         var guard = run.Guard<SleepEnemy>("s");
         run.HoldPlayer(new Vector3(0, 0, 3 - distance));
         var step = SoundManager.instance!.sounds[4].Source!;
+        var camera = Platform.Rendering.Camera.Main!.Transform;
         Assert.False(step.IsPlaying);
         guard.FootStep();
         Assert.Equal(heard, step.IsPlaying);
+        Assert.Equal(heard, Platform.Tweens.Tween.IsTweening(camera)); // the camera shakes with the sound
     }
 }
