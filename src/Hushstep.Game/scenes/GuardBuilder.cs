@@ -175,12 +175,12 @@ public static class GuardBuilder
     private static SceneObject Mark(Transform root, string name, SpriteShape shape, Colour colour)
     {
         var o = new SceneObject(name, root);
-        o.Transform.LocalPosition = new Vector3(0, 1.45f, 0);
+        o.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         o.Transform.LocalScale = new Vector3(2f);
         var sprite = o.AddComponent<SpriteRenderer>();
         sprite.Shape = shape;
         sprite.Color = colour;
-        sprite.Size = 0.36f;
+        sprite.Size = 0.5f;
         return o;
     }
 
@@ -188,19 +188,19 @@ public static class GuardBuilder
     private static SceneObject SleepMark(Transform root)
     {
         var o = new SceneObject("Sleep", root);
-        o.Transform.LocalPosition = new Vector3(0.15f, 0.75f, 0);
-        var colour = new Colour(0.7f, 0.85f, 1f, 0.9f);
-        float[] sizes = { 0.12f, 0.18f, 0.26f };
+        o.Transform.LocalPosition = new Vector3(0.2f, 0.8f, 0);
+        var colour = new Colour(0.85f, 0.93f, 1f);
+        float[] sizes = { 0.2f, 0.3f, 0.42f };
         for (int i = 0; i < sizes.Length; i++)
         {
             var bubble = new SceneObject("Zz" + i, o.Transform);
-            bubble.Transform.LocalPosition = new Vector3(0.15f * i, 0.25f * i, 0);
+            bubble.Transform.LocalPosition = new Vector3(0.22f * i, 0.32f * i, 0);
             var sprite = bubble.AddComponent<SpriteRenderer>();
             sprite.Shape = SpriteShape.Ring;
             sprite.Color = colour;
             sprite.Size = sizes[i];
         }
-        o.Transform.TweenLocalMoveY(0.9f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        o.Transform.TweenLocalMoveY(1f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         return o;
     }
 
