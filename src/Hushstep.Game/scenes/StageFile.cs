@@ -152,6 +152,15 @@ public sealed class StageFile
     /// <summary>Objects of a kind this build knows how to place. Later stage objects add theirs.</summary>
     public static readonly HashSet<string> KnownKinds = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// A kind's own checks of its fields (a route on the floor, a speed that is a speed), run as the object is
+    /// read; they throw through <see cref="StageObject.Fail"/>.
+    /// </summary>
+    public static readonly Dictionary<string, Action<StageFile, StageObject>> KindChecks = new(StringComparer.Ordinal);
+
+    // the kinds must be known before the first file is read
+    static StageFile() => StageKinds.RegisterGuardsAndGoal();
+
     public static StageFile Load(string path)
     {
         string text;
@@ -248,6 +257,7 @@ public sealed class StageFile
                     var at = obj.Point("at");
                     if (stage.KindAt(at) != CellKind.Floor)
                         throw obj.Fail("at", $"({Fmt(at.X)}, {Fmt(at.Z)}) is off the floor");
+                    if (KindChecks.TryGetValue(kind, out var check)) check(stage, obj);
                     objects.Add(obj);
                     i++;
                 }

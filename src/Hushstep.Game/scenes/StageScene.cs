@@ -47,6 +47,7 @@ public static class StageScene
 
         BuildFloor(runtime, stage, tile, floorBase, wall);
         var player = PlayerBuilder.Build();
+        NoiseBuilder.Build(player);
         player.camera = cam;
         // after the player, so that each frame the camera follows where the joystick step has just put it
         var follow = cam.Object.AddComponent<CameraMove>();

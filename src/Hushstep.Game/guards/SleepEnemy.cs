@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Numerics;
+using Hushstep.Game.Audio;
+using Hushstep.Game.Player;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Rendering;
+using Hushstep.Platform.Routines;
+using Hushstep.Platform.Timing;
+
+namespace Hushstep.Game.Guards;
+
+/// <summary>
+/// The guard that sleeps at its place until enough noise wakes it; awake, it gets up and runs at the player for
+/// good. Its heavy footsteps shake the camera when the player is near.
+/// </summary>
+public sealed class SleepEnemy : EnemyController
+{
+    /// <summary>Footsteps closer to the player than this are heard and felt.</summary>
+    public const float FootStepReach = 3f;
+
+    public SceneObject? sleepEffect;
+    public float oriSpeed;
+    public CameraMove? _camera;
+
+    protected override void OnFirstFrame()
+    {
+        oriSpeed = SetUp(_state.Sleep, static () => AniSleep, 1f, resetWatching: false,
+            afterAgent: () => _camera = Camera.Main?.GetComponent<CameraMove>(),
+            afterMarks: () => sleepEffect?.SetActive(true));
+    }
+
+    public override void HearSound(SceneObject soundObj)
+    {
+        // where the noise came from does not matter: a woken sleeper runs at the player
+        _ = soundObj;
+        if (IsAlert)
+        {
+            if (SurprisedEffect is { ActiveSelf: true }) return;
+            SurprisedEffectShow();
+            sleepEffect?.SetActive(false);
+            stateIndex = _state.WakeUp;
+            return;
+        }
+        HearTimer = 0f;
+        HearFloatTimer += Time.DeltaTime;
+        if (stateIndex != _state.HearSound)
+        {
+            QuestionEffectShow();
+            stateIndex = _state.HearSound;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (isEnd) return;
+        switch (stateIndex)
+        {
+            case _state.HearSound:
+                // it stirs but sleeps on: the sleep pose and the sleeping effect stay
+                HearTimer += Time.DeltaTime;
+                if (HearTimer > HearTimertemp)
+                {
+                    HearFloatTimer = 0f;
+                    QuestionEffectOff();
+                    stateIndex = _state.Sleep;
+                }
+                break;
+            case _state.WakeUp:
+                SetAnimation(AniWakeUp);
+                stateIndex = _state.Idle;
+                StartRoutine(GotoPlayerCor());
+                break;
+            case _state.GotoPos:
+                var agent = Agent;
+                agent.SetDestination(PlayerPosition);
+                agent.Speed = oriSpeed;
+                SetAnimation(AniSleeperChase);
+                catchCollider?.Object.SetActive(true);
+                break;
+        }
+    }
+
+    public IEnumerator GotoPlayerCor()
+    {
+        yield return Wait.Seconds(1.8f);
+        stateIndex = _state.GotoPos;
+    }
+
+    /// <summary>A footfall of the woken guard's clips.</summary>
+    public void FootStep()
+    {
+        if (Vector3.Distance(Transform.Position, PlayerPosition) >= FootStepReach) return;
+        SoundManager.instance?.Play(4);
+        _camera?.CameraShake(0.05f, 0.03f, true);
+    }
+}

@@ -1,0 +1,51 @@
+using Hushstep.Game.Scenes;
+
+namespace Hushstep.Game.Tests.Stages;
+
+public class GuardAndGoalFieldTests
+{
+    private static string Stage(string obj) =>
+        $$"""{ "floor": ["XXXXX", "X###X", "X#P#X", "X#..X", "XXXXX"], "objects": [{{obj}}] }""";
+
+    [Theory]
+    [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1] }""", "object 'w' (patrolGuard), field 'route': missing")]
+    [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": [] }""", "object 'w' (patrolGuard), field 'route': a patrolling guard needs at least one patrol point")]
+    [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": [[-1, 1], [0, -1]] }""", "object 'w' (patrolGuard), field 'route[1]': (0, -1) is off the floor")]
+    [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": [[-1, 1], [9, 9]] }""", "field 'route[1]': (9, 9) is off the floor")]
+    [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": [[-1, "x"]] }""", "field 'route[0]': \"x\" is not a number")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "route": [[-1, 1]] }""", "object 's' (postGuard), field 'route': only a patrolGuard walks a route")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "rotateSpeed": 2 }""", "field 'rotateSpeed': only a turningGuard turns")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "speed": 0 }""", "field 'speed': 0 is not a walking speed")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewRange": 0 }""", "field 'viewRange': 0 is not a cone length")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewRange": 12 }""", "field 'viewRange': 12 is not a cone length")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewAngle": 200 }""", "field 'viewAngle': 200 is not a cone angle")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "catchRadius": -1 }""", "field 'catchRadius': -1 is not a catch radius")]
+    [InlineData("""{ "id": "t", "kind": "turningGuard", "at": [1, 1], "rotateSpeed": 1.5 }""", "field 'rotateSpeed': 1.5 is not a whole number")]
+    [InlineData("""{ "id": "z", "kind": "sleepingGuard", "at": [1, 1], "facing": "north" }""", "field 'facing': \"north\" is not a number")]
+    [InlineData("""{ "id": "g", "kind": "goal", "at": [0, -1] }""", "object 'g' (goal), field 'at': (0, -1) is off the floor")]
+    public void A_wrong_guard_or_goal_field_fails_naming_the_file_the_object_and_the_field(string obj, string message)
+    {
+        var e = Assert.Throws<StageFileException>(() => StageFile.Parse(Stage(obj), "stages/09-x.json"));
+        Assert.StartsWith("stages/09-x.json: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Guards_and_goal_with_their_defaults_load()
+    {
+        var stage = StageFile.Parse(Stage("""
+            { "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": [[-1, 1], [1, 0]] },
+            { "id": "s", "kind": "postGuard", "at": [-1, 0], "facing": 90 },
+            { "id": "t", "kind": "turningGuard", "at": [1, 0], "rotateSpeed": -2, "viewRange": 3, "viewAngle": 50 },
+            { "id": "z", "kind": "sleepingGuard", "at": [-1, -1] },
+            { "id": "g", "kind": "goal", "at": [0, 1] }
+            """), "x.json");
+        var specs = stage.Objects.Where(o => GuardSpec.Kinds.ContainsKey(o.Kind)).Select(o => GuardSpec.Read(stage, o)).ToList();
+        Assert.Equal(new[] { GuardKind.Patrol, GuardKind.Post, GuardKind.Turning, GuardKind.Sleeping }, specs.Select(s => s.Kind));
+        Assert.Equal(2, specs[0].Route.Count);
+        Assert.Equal(-2, specs[2].RotateSpeed);
+        Assert.Equal(1, specs[1].RotateSpeed); // the default, unused by a post guard
+        Assert.Equal(0f, specs[3].ViewRange); // a sleeper has no cone unless given one
+        Assert.All(specs.Take(3), s => Assert.True(s.ViewRange > 0));
+    }
+}
