@@ -337,14 +337,16 @@ public sealed class Runtime
     internal void OnObjectActivated(SceneObject obj)
     {
         if (_buildDepth > 0) return; // the build's flush creates and enables
-        foreach (var c in obj.Components.ToArray())
-            if (!c.IsDestroyed) CreateAndEnable(c);
+        var components = obj.Components;
+        for (int i = 0, n = components.Count; i < n && i < components.Count; i++)
+            if (!components[i].IsDestroyed) CreateAndEnable(components[i]);
     }
 
     internal void OnObjectDeactivated(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray())
-            if (c.EnableCalled) CallDisable(c);
+        var components = obj.Components;
+        for (int i = 0, n = components.Count; i < n && i < components.Count; i++)
+            if (components[i].EnableCalled) CallDisable(components[i]);
         // deactivating an object ends its timed sequences for good
         Routines.StopAllOn(obj);
     }

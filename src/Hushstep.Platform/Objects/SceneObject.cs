@@ -134,14 +134,17 @@ public sealed class SceneObject
         bool now = _activeSelf && (Transform.Parent is null || Transform.Parent.Object.ActiveInHierarchy);
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
+        // index loops over a count taken first: switching an effect off and on every step must not allocate, and a
+        // child added by an enable call is already right when it is attached
+        var children = Transform.Children;
         if (now)
         {
             Runtime.OnObjectActivated(this);
-            foreach (var child in Transform.Children.ToArray()) child.Object.RefreshActiveInHierarchy();
+            for (int i = 0, n = children.Count; i < n && i < children.Count; i++) children[i].Object.RefreshActiveInHierarchy();
         }
         else
         {
-            foreach (var child in Transform.Children.ToArray()) child.Object.RefreshActiveInHierarchy();
+            for (int i = 0, n = children.Count; i < n && i < children.Count; i++) children[i].Object.RefreshActiveInHierarchy();
             Runtime.OnObjectDeactivated(this);
         }
     }

@@ -143,6 +143,37 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Switching_an_object_with_children_off_and_on_allocates_nothing_once_warm()
+    {
+        var host = new HeadlessHost();
+        SceneObject effect = null!;
+        host.Build(() =>
+        {
+            effect = new SceneObject("wave");
+            effect.AddComponent<Quiet>();
+            new SceneObject("ring", effect.Transform).AddComponent<Quiet>();
+        });
+        host.Step();
+        effect.SetActive(false);
+        effect.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            effect.SetActive(false);
+            effect.SetActive(true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(effect.Transform.GetChild(0).Object.ActiveInHierarchy);
+        Assert.Equal(22, effect.GetComponent<Quiet>()!.Enables); // the build, the warm-up and twenty switches
+    }
+
+    private sealed class Quiet : Behaviour
+    {
+        public int Enables;
+        protected internal override void OnEnable() => Enables++;
+    }
+
+    [Fact]
     public void App_pause_and_focus_reach_enabled_behaviours()
     {
         var host = new HeadlessHost();
