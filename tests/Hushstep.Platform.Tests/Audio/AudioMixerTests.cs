@@ -171,9 +171,18 @@ public sealed class AudioMixerTests
         for (int i = 0; i < 20; i++) Source(AudioClip.Tone("t", 440, 1.0), loop: i % 2 == 0).Play();
         var buffer = new float[1024];
         Mixer.Mix(buffer, 48000);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Mixer.Mix(buffer, 48000);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // measured on a thread of its own, as the device's is: nothing else queued on a pool thread is counted
+        long allocated = -1;
+        var device = new Thread(() =>
+        {
+            Mixer.Mix(buffer, 48000);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) Mixer.Mix(buffer, 48000);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        device.Start();
+        device.Join();
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
