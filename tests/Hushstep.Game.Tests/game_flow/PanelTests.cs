@@ -1,0 +1,121 @@
+using System.Numerics;
+using Hushstep.Game.Audio;
+using Hushstep.Game.GameFlow;
+using Hushstep.Game.Scenes;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.UI;
+
+namespace Hushstep.Game.Tests.GameFlow;
+
+/// <summary>The pop-up panels worked through real taps on the stage screen.</summary>
+public class PanelTests
+{
+    private const string Room = "\"floor\": [\"XXXXX\", \"X###X\", \"X###X\", \"X#P#X\", \"XXXXX\"]";
+
+    private static GameRun IntoStage(int tutorial = -1)
+    {
+        string json = tutorial < 0 ? $$"""{ "name": "room", {{Room}} }""" : $$"""{ "name": "room", "tutorial": {{tutorial}}, {{Room}} }""";
+        var stages = new List<StageEntry> { new("test/01-room.json", StageFile.Parse(json, "test/01-room.json"), null) };
+        var run = GameRun.Start(firstScene: 1, stages: stages);
+        run.StepUntilScene(2);
+        run.Host.Step();
+        return run;
+    }
+
+    /// <summary>A tap at a point in the UI's own pixels (origin bottom-left).</summary>
+    private static void TapAt(GameRun run, Vector2 p)
+    {
+        run.Host.PointerDown(p.X, run.Host.Runtime.ScreenHeight - p.Y);
+        run.Host.Step();
+        run.Host.PointerUp();
+        run.Host.Step();
+    }
+
+    private static void Tap(GameRun run, SceneObject o) => TapAt(run, o.GetComponent<UiRect>()!.Rect.Center);
+
+    private static Vector2 Middle(GameRun run) => new(run.Host.Runtime.ScreenWidth / 2f, run.Host.Runtime.ScreenHeight / 2f);
+
+    private static float TimeScale(GameRun run) => run.Host.Runtime.Time.TimeScale;
+
+    [Fact]
+    public void A_tutorial_pops_in_refuses_taps_until_open_and_holds_the_start_screen_until_closed()
+    {
+        using var run = IntoStage(tutorial: 2);
+        var gm = GameManager.instace!;
+        var label = gm.stageTxt!.GetComponent<UiRect>()!;
+        TapAt(run, Middle(run)); // the tap to start opens the tutorial
+        var panel = gm.tutopanel[2];
+        Assert.True(panel.ActiveSelf && panel.Transform.Parent!.Object.ActiveSelf);
+        Assert.Equal(0f, TimeScale(run));
+        run.Host.StepSeconds(0.1);
+        Assert.InRange(panel.Transform.LocalScale.X, 0.01f, 0.99f); // growing from nothing
+
+        TapAt(run, Middle(run)); // refused while it pops in
+        run.Host.StepSeconds(0.5);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(1f, panel.Transform.LocalScale.X, 3);
+        Assert.Equal(new Vector2(0, 210), label.AnchoredPosition); // the label waits beyond the edge
+
+        TapAt(run, Middle(run));
+        Assert.Equal(1f, TimeScale(run)); // play resumes at once, while the panel shrinks
+        Assert.True(panel.ActiveSelf);
+        run.Host.StepSeconds(0.6);
+        Assert.False(panel.ActiveSelf || panel.Transform.Parent!.Object.ActiveSelf);
+        run.Host.StepSeconds(0.6);
+        Assert.Equal(new Vector2(0, -70), label.AnchoredPosition);
+
+        TapAt(run, Middle(run)); // the closed tutorial stays closed
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Settings_stop_the_clock_close_only_once_open_and_the_haptics_switch_saves_at_once()
+    {
+        using var run = IntoStage();
+        var gm = GameManager.instace!;
+        TapAt(run, Middle(run));
+        run.Host.StepSeconds(1.1); // the buttons have dropped in
+        var closer = gm.settingOffPanel!.GetComponent<Image>()!;
+
+        Tap(run, gm.settingbutton!);
+        Assert.True(gm.settingPanel!.ActiveSelf);
+        Assert.Equal(0f, TimeScale(run));
+        TapAt(run, new Vector2(20, 20)); // the dim refuses taps while the box pops in
+        Assert.False(closer.RaycastTarget);
+        run.Host.StepSeconds(0.6);
+        Assert.True(closer.RaycastTarget && gm.settingPanel.ActiveSelf);
+
+        Tap(run, gm.haptieToggle!.Object);
+        Assert.False(DataManager.instance!.ishapticUse);
+        Assert.False(run.Stores.Saves.GetBool("ishapticUse", true));
+        Assert.True(SoundManager.instance!.sounds[20].Source!.IsPlaying); // the click, sound being on
+        Haptic.Play(Platform.Services.HapticKind.Light);
+        Assert.Empty(run.Haptics.Played);
+
+        TapAt(run, new Vector2(20, 20));
+        Assert.False(closer.RaycastTarget);
+        Assert.Equal(1f, TimeScale(run));
+        Assert.True(gm.settingPanel.ActiveSelf); // still shrinking
+        run.Host.StepSeconds(0.6);
+        Assert.False(gm.settingPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Accepting_the_offer_without_a_video_closes_it_and_play_goes_on_in_the_same_stage()
+    {
+        using var run = IntoStage();
+        var gm = GameManager.instace!;
+        TapAt(run, Middle(run));
+        run.Host.StepSeconds(1.1);
+
+        Tap(run, gm.rvbutton!);
+        Assert.Equal(0f, TimeScale(run));
+        run.Host.StepSeconds(0.6);
+        Tap(run, gm.rvInPanel!.Transform.Find("Accept")!.Object);
+        Assert.Equal(1f, TimeScale(run));
+        run.Host.StepSeconds(1.0);
+        Assert.False(gm.rvPanel!.ActiveSelf);
+        Assert.Same(gm, GameManager.instace);
+        Assert.Equal(2, run.Host.Runtime.ActiveScene.BuildIndex);
+    }
+}
