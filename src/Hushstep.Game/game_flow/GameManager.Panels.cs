@@ -55,6 +55,8 @@ public sealed partial class GameManager
         root?.SetActive(true);
         if (box is not null)
         {
+            // a pop still running (a tap inside the box while it grows) must not finish over this one
+            Tween.KillTarget(box.Transform);
             box.Transform.LocalScale = System.Numerics.Vector3.Zero;
             box.Transform.TweenScale(1f, 0.5f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(() =>
             {
@@ -70,6 +72,8 @@ public sealed partial class GameManager
         Click();
         var img = closer?.GetComponent<Image>();
         if (img is not null) img.RaycastTarget = false;
+        // closing while the box still grows: the pop-in's completion would hand the closing image its taps back
+        if (box is not null) Tween.KillTarget(box.Transform);
         box?.Transform.TweenScale(0f, 0.5f).SetEase(Ease.InBack).SetUnscaled().OnComplete(() => root?.SetActive(false));
         Time.TimeScale = 1f;
     }

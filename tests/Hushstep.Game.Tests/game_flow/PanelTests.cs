@@ -118,4 +118,25 @@ public class PanelTests
         Assert.Same(gm, GameManager.instace);
         Assert.Equal(2, run.Host.Runtime.ActiveScene.BuildIndex);
     }
+
+    [Fact]
+    public void Accepting_while_the_offer_still_pops_in_leaves_it_closed_and_refusing_taps_next_time()
+    {
+        using var run = IntoStage();
+        var gm = GameManager.instace!;
+        TapAt(run, Middle(run));
+        run.Host.StepSeconds(1.1);
+
+        Tap(run, gm.rvbutton!);
+        run.Host.StepSeconds(0.1); // the box is still growing
+        Tap(run, gm.rvInPanel!.Transform.Find("Accept")!.Object);
+        run.Host.StepSeconds(1.0);
+        Assert.False(gm.rvPanel!.ActiveSelf);
+        Assert.Equal(0f, gm.rvInPanel.Transform.LocalScale.X, 3);
+        Assert.False(gm.rvOffPanel!.GetComponent<Image>()!.RaycastTarget);
+
+        gm.RVPanelOn();
+        run.Host.Step();
+        Assert.False(gm.rvOffPanel.GetComponent<Image>()!.RaycastTarget); // no tap closes it during its pop-in
+    }
 }
