@@ -11,9 +11,7 @@ public sealed class PreferencesStore
 {
     private static readonly StoreValueKind[] Kinds = [StoreValueKind.Int, StoreValueKind.String];
 
-    private readonly object _gate = new();
-    private readonly Dictionary<string, StoreValue> _values;
-    private readonly StoreFile _file;
+    private readonly TypedValues _store;
 
     /// <summary>Opens the store at <paramref name="path"/>; a file that cannot be read is moved aside (logged).</summary>
     /// <param name="clock">Names a file moved aside; without it the file's own last-write time is used.</param>
@@ -22,15 +20,12 @@ public sealed class PreferencesStore
 
     internal PreferencesStore(string path, ILogSink log, TimeProvider? clock, IStoreFileSystem fs)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(log);
-        _file = new StoreFile(path, "hushstep-prefs", "preferences store", Kinds, log, clock, fs);
-        _values = _file.Load();
+        _store = new TypedValues(path, "hushstep-prefs", "preferences store", Kinds, log, clock, fs);
     }
 
-    public string Path => _file.Path;
+    public string Path => _store.File.Path;
     /// <summary>Where an unreadable file went when the store opened, or null.</summary>
-    public string? MovedAsidePath => _file.MovedAsidePath;
+    public string? MovedAsidePath => _store.File.MovedAsidePath;
 
     public void SetString(string key, string value)
     {
@@ -47,37 +42,11 @@ public sealed class PreferencesStore
         TryGet(key, StoreValueKind.Int, out var v) ? v.Int : defaultValue;
 
     /// <summary>Whether the key holds a value of either type.</summary>
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _values.ContainsKey(key);
-    }
+    public bool HasKey(string key) => _store.HasKey(key);
 
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            if (_values.Remove(key)) _file.Save(_values);
-        }
-    }
+    public void DeleteKey(string key) => _store.DeleteKey(key);
 
-    private void Set(string key, StoreValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            // the same value again costs no disk work, unless the last write failed and this is its retry
-            if (_values.TryGetValue(key, out var old) && old.SameAs(value) && !_file.WriteFailing) return;
-            _values[key] = value;
-            _file.Save(_values);
-        }
-    }
+    private void Set(string key, StoreValue value) => _store.Set(key, value);
 
-    private bool TryGet(string key, StoreValueKind kind, out StoreValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-            return _values.TryGetValue(key, out value) && value.Kind == kind;
-    }
+    private bool TryGet(string key, StoreValueKind kind, out StoreValue value) => _store.TryGet(key, kind, out value);
 }

@@ -12,9 +12,7 @@ public sealed class SaveStore
     private static readonly StoreValueKind[] Kinds =
         [StoreValueKind.Int, StoreValueKind.Bool, StoreValueKind.Float, StoreValueKind.String];
 
-    private readonly object _gate = new();
-    private readonly Dictionary<string, StoreValue> _values;
-    private readonly StoreFile _file;
+    private readonly TypedValues _store;
 
     /// <summary>Opens the store at <paramref name="path"/>; a file that cannot be read is moved aside (logged).</summary>
     /// <param name="clock">Names a file moved aside; without it the file's own last-write time is used.</param>
@@ -23,15 +21,12 @@ public sealed class SaveStore
 
     internal SaveStore(string path, ILogSink log, TimeProvider? clock, IStoreFileSystem fs)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(log);
-        _file = new StoreFile(path, "hushstep-save", "save store", Kinds, log, clock, fs);
-        _values = _file.Load();
+        _store = new TypedValues(path, "hushstep-save", "save store", Kinds, log, clock, fs);
     }
 
-    public string Path => _file.Path;
+    public string Path => _store.File.Path;
     /// <summary>Where an unreadable file went when the store opened, or null.</summary>
-    public string? MovedAsidePath => _file.MovedAsidePath;
+    public string? MovedAsidePath => _store.File.MovedAsidePath;
 
     public void SetInt(string key, int value) => Set(key, StoreValue.Of(value));
     public void SetBool(string key, bool value) => Set(key, StoreValue.Of(value));
@@ -56,46 +51,13 @@ public sealed class SaveStore
         TryGet(key, StoreValueKind.String, out var v) ? v.Text! : defaultValue;
 
     /// <summary>Whether the key holds a value of any type.</summary>
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _values.ContainsKey(key);
-    }
+    public bool HasKey(string key) => _store.HasKey(key);
 
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            if (_values.Remove(key)) _file.Save(_values);
-        }
-    }
+    public void DeleteKey(string key) => _store.DeleteKey(key);
 
-    public void DeleteAll()
-    {
-        lock (_gate)
-        {
-            _values.Clear();
-            _file.Save(_values);
-        }
-    }
+    public void DeleteAll() => _store.DeleteAll();
 
-    private void Set(string key, StoreValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            // the same value again costs no disk work, unless the last write failed and this is its retry
-            if (_values.TryGetValue(key, out var old) && old.SameAs(value) && !_file.WriteFailing) return;
-            _values[key] = value;
-            _file.Save(_values);
-        }
-    }
+    private void Set(string key, StoreValue value) => _store.Set(key, value);
 
-    private bool TryGet(string key, StoreValueKind kind, out StoreValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-            return _values.TryGetValue(key, out value) && value.Kind == kind;
-    }
+    private bool TryGet(string key, StoreValueKind kind, out StoreValue value) => _store.TryGet(key, kind, out value);
 }
