@@ -1,3 +1,4 @@
+using Hushstep.Game.StageFiles;
 using System.Diagnostics;
 using Hushstep.Game;
 using Hushstep.Game.GameFlow;

@@ -1,3 +1,4 @@
+using Hushstep.Game.StageFiles;
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;

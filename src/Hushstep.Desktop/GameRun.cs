@@ -1,3 +1,4 @@
+using Hushstep.Game.StageFiles;
 using Hushstep.Platform;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;

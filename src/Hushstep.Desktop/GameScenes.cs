@@ -1,3 +1,4 @@
+using Hushstep.Game.StageFiles;
 using Hushstep.Game.Scenes;
 using Hushstep.Platform.Scenes;
 using GameSceneList = Hushstep.Game.Scenes.GameScenes;

@@ -1,3 +1,4 @@
+using Hushstep.Game.StageFiles;
 using Hushstep.Platform.Input;
 
 namespace Hushstep.Desktop;

@@ -1,3 +1,4 @@
+using Hushstep.Game.StageFiles;
 using Hushstep.Game.Scenes;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Services;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Player;
+using Hushstep.Game.StageFiles;
 using Hushstep.Platform;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Navigation;
@@ -31,9 +32,6 @@ public static class StageScene
 
     public static readonly Colour WallColour = new(0.36f, 0.38f, 0.46f);
 
-    /// <summary>Builders that later stage-object families hang on, keyed by kind.</summary>
-    public static readonly Dictionary<string, Action<StageBuildContext, StageObject>> ObjectBuilders = new(StringComparer.Ordinal);
-
     public static void Build(Runtime runtime, StageFile stage)
     {
         LobbyScene.BuildPersistent();
@@ -47,7 +45,7 @@ public static class StageScene
 
         BuildFloor(runtime, stage, tile, floorBase, wall);
         var player = PlayerBuilder.Build();
-        NoiseBuilder.Build(player);
+        NoiseBuilder.Build(player, stage.IsSwamp);
         player.camera = cam;
         // after the player, so that each frame the camera follows where the joystick step has just put it
         var follow = cam.Object.AddComponent<CameraMove>();
@@ -56,8 +54,7 @@ public static class StageScene
         var ui = StageScreen.Build(runtime, stage, tile, floorBase, player);
 
         var context = new StageBuildContext(runtime, stage, ui.Manager, player);
-        foreach (var obj in stage.Objects)
-            if (ObjectBuilders.TryGetValue(obj.Kind, out var build)) build(context, obj);
+        foreach (var obj in stage.Objects) obj.Kind.Build(context, obj);
     }
 
     private static void BuildFloor(Runtime runtime, StageFile stage, Material tile, Material floorBase, Material wall)
@@ -126,6 +123,3 @@ public static class StageScene
         o.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 1f);
     }
 }
-
-/// <summary>What the builders of stage objects get: the stage, its controller and the player.</summary>
-public sealed record StageBuildContext(Runtime Runtime, StageFile Stage, GameManager Manager, PlayerMove Player);

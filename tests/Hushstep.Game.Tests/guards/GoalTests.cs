@@ -1,7 +1,8 @@
+using Hushstep.Game.StageFiles;
 using System.Numerics;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Guards;
-using Hushstep.Game.StageObjects;
+using Hushstep.Game.StageObjects.Goal;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Physics;
 using Hushstep.Platform.UI;

@@ -1,3 +1,4 @@
+using Hushstep.Game.StageFiles;
 using System.Numerics;
 using Hushstep.Game.Player;
 using Hushstep.Game.Scenes;

@@ -1,3 +1,4 @@
+using Hushstep.Game.StageFiles;
 using Hushstep.Game.Scenes;
 using Hushstep.Platform.Scenes;
 using Hushstep.Platform.UI;
@@ -49,33 +50,38 @@ public class StageFileTests
         Assert.StartsWith(message, e.Message);
     }
 
-    [Fact]
-    public void Object_fields_are_read_with_checks_that_name_the_object_and_the_field()
+    /// <summary>A kind of the tests' own: a speed and a route, read with the shared field checks.</summary>
+    private sealed class TestThing() : StageObjectKind<TestThing.Spec>("test-thing")
     {
-        StageFile.KnownKinds.Add("test-thing");
-        try
-        {
-            const string json = """
-                { "floor": ["###", "#P#", "###"], "objects": [
-                  { "id": "a", "kind": "test-thing", "at": [1, 1], "speed": "fast", "route": [[0, 0], [5, 5, 5, 5]] },
-                  { "id": "b", "kind": "test-thing", "at": [4, 0] } ] }
-                """;
-            var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "t.json"));
-            Assert.Equal("t.json: object 'b' (test-thing), field 'at': (4, 0) is off the floor", e.Message);
+        public sealed record Spec(float Speed, IReadOnlyList<System.Numerics.Vector3> Route);
 
-            var s = StageFile.Parse(json.Replace("[4, 0]", "[-1, -1]"), "t.json");
-            var a = s.Objects[0];
-            Assert.Equal(new System.Numerics.Vector3(1, 0, 1), a.Point("at"));
-            Assert.Equal("t.json: object 'a' (test-thing), field 'speed': \"fast\" is not a number",
-                Assert.Throws<StageFileException>(() => a.Float("speed")).Message);
-            Assert.Equal(2.5f, a.Float("missing", 2.5f));
-            Assert.Equal("t.json: object 'a' (test-thing), field 'route[1]': a position has 2 or 3 numbers, not 4",
-                Assert.Throws<StageFileException>(() => a.Points("route")).Message);
-        }
-        finally
-        {
-            StageFile.KnownKinds.Remove("test-thing");
-        }
+        protected override Spec ReadSpec(ObjectFields fields, StageFile stage) =>
+            new(fields.Float("speed", 2.5f), fields.Points("route", required: false));
+
+        protected override void Build(StageBuildContext context, StageObject o, Spec spec) { }
+    }
+
+    private static readonly StageKinds WithTestThing = StageKinds.Game.With(new TestThing());
+
+    [Theory]
+    [InlineData("\"at\": [4, 0]", "t.json: object 'a' (test-thing), field 'at': (4, 0) is off the floor")]
+    [InlineData("\"at\": [1, 1], \"speed\": \"fast\"", "t.json: object 'a' (test-thing), field 'speed': \"fast\" is not a number")]
+    [InlineData("\"at\": [1, 1], \"route\": [[0, 0], [5, 5, 5, 5]]", "t.json: object 'a' (test-thing), field 'route[1]': a position has 2 or 3 numbers, not 4")]
+    [InlineData("\"at\": [1, 1], \"sped\": 3", "t.json: object 'a' (test-thing), field 'sped': unknown field (did you mean 'speed'?)")]
+    public void Object_fields_are_read_once_with_checks_that_name_the_object_and_the_field(string fields, string message)
+    {
+        string json = $$"""{ "floor": ["###", "#P#", "###"], "objects": [ { "id": "a", "kind": "test-thing", {{fields}} } ] }""";
+        var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "t.json", WithTestThing));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void An_object_keeps_the_spec_its_kind_read()
+    {
+        var s = StageFile.Parse("""{ "floor": ["###", "#P#", "###"], "objects": [ { "id": "a", "kind": "test-thing", "at": [1, 1] } ] }""", "t.json", WithTestThing);
+        var a = s.Objects[0];
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 1), a.At);
+        Assert.Equal(2.5f, a.SpecAs<TestThing.Spec>().Speed);
     }
 
     [Fact]

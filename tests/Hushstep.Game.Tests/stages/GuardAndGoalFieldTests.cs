@@ -1,3 +1,5 @@
+using Hushstep.Game.Guards;
+using Hushstep.Game.StageFiles;
 using Hushstep.Game.Scenes;
 
 namespace Hushstep.Game.Tests.Stages;
@@ -40,7 +42,7 @@ public class GuardAndGoalFieldTests
             { "id": "z", "kind": "sleepingGuard", "at": [-1, -1] },
             { "id": "g", "kind": "goal", "at": [0, 1] }
             """), "x.json");
-        var specs = stage.Objects.Where(o => GuardSpec.Kinds.ContainsKey(o.Kind)).Select(o => GuardSpec.Read(stage, o)).ToList();
+        var specs = stage.Objects.Select(o => o.Spec).OfType<GuardSpec>().ToList();
         Assert.Equal(new[] { GuardKind.Patrol, GuardKind.Post, GuardKind.Turning, GuardKind.Sleeping }, specs.Select(s => s.Kind));
         Assert.Equal(2, specs[0].Route.Count);
         Assert.Equal(-2, specs[2].RotateSpeed);

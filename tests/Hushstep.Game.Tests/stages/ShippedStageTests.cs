@@ -1,3 +1,6 @@
+using Hushstep.Game.Guards;
+using Hushstep.Game.StageFiles;
+using Hushstep.Game.StageObjects.Goal;
 using System.Numerics;
 using Hushstep.Game.Scenes;
 using Hushstep.Platform.Hosting;
@@ -68,13 +71,13 @@ public class ShippedStageTests
         for (int i = 0; i < names.Count; i++)
         {
             var stage = Load(names[i]);
-            Assert.Single(stage.Objects, o => o.Kind == StageKinds.Goal);
-            bool guarded = stage.Objects.Any(o => GuardSpec.Kinds.ContainsKey(o.Kind));
+            Assert.Single(stage.Objects, o => o.Kind is GoalStageKind);
+            bool guarded = stage.Objects.Any(o => o.Spec is GuardSpec);
             Assert.True(guarded == (i >= 2), $"{names[i]}: guards from the third stage on");
-            foreach (var o in stage.Objects) kinds.Add(o.Kind);
+            foreach (var o in stage.Objects) kinds.Add(o.KindName);
             Assert.True(File.Exists(Path.Combine(StagesDir, names[i] + ".solution")), $"{names[i]} has no solution");
         }
-        Assert.Superset(new HashSet<string>(GuardSpec.Kinds.Keys), kinds);
+        Assert.Superset(new HashSet<string> { GuardStageKind.Patrol.Name, GuardStageKind.Post.Name, GuardStageKind.Turning.Name, GuardStageKind.Sleeping.Name }, kinds);
     }
 
     [Theory]
@@ -91,7 +94,7 @@ public class ShippedStageTests
     public void Walking_straight_at_the_goal_does_not_clear_the_stage_and_past_the_first_two_gets_caught(string name)
     {
         var stage = Load(name);
-        Vector3 goal = stage.Objects.Single(o => o.Kind == StageKinds.Goal).Point("at");
+        Vector3 goal = stage.Objects.Single(o => o.Kind is GoalStageKind).At;
         var outcome = Play(name, StraightWalk(goal), maxSeconds: 90);
         if (Names().IndexOf(name) < 2)
             Assert.NotEqual(AttemptOutcome.Cleared, outcome);

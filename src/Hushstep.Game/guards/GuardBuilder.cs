@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hushstep.Game.Guards;
+using Hushstep.Game.Scenes;
 using Hushstep.Platform.Animation;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Navigation;
@@ -8,59 +8,7 @@ using Hushstep.Platform.Physics;
 using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Tweens;
 
-namespace Hushstep.Game.Scenes;
-
-/// <summary>The four guard kinds as a stage file names them.</summary>
-public enum GuardKind { Patrol, Post, Turning, Sleeping }
-
-/// <summary>One guard of a stage file, read and checked.</summary>
-public sealed record GuardSpec(GuardKind Kind, Vector3 At, float Facing, float Speed, IReadOnlyList<Vector3> Route,
-    int RotateSpeed, float ViewRange, float ViewAngle, float CatchRadius)
-{
-    public static readonly IReadOnlyDictionary<string, GuardKind> Kinds = new Dictionary<string, GuardKind>(StringComparer.Ordinal)
-    {
-        ["patrolGuard"] = GuardKind.Patrol,
-        ["postGuard"] = GuardKind.Post,
-        ["turningGuard"] = GuardKind.Turning,
-        ["sleepingGuard"] = GuardKind.Sleeping,
-    };
-
-    /// <summary>Reads a guard's fields; a wrong or missing one fails naming the object and the field.</summary>
-    public static GuardSpec Read(StageFile stage, StageObject o)
-    {
-        var kind = Kinds[o.Kind];
-        var route = new List<Vector3>();
-        if (kind == GuardKind.Patrol)
-        {
-            route = o.Points("route");
-            if (route.Count == 0) throw o.Fail("route", "a patrolling guard needs at least one patrol point");
-            for (int i = 0; i < route.Count; i++)
-                if (stage.KindAt(route[i]) != CellKind.Floor)
-                    throw o.Fail($"route[{i}]", $"({F(route[i].X)}, {F(route[i].Z)}) is off the floor");
-        }
-        else if (o.Has("route"))
-        {
-            throw o.Fail("route", "only a patrolGuard walks a route");
-        }
-        if (kind != GuardKind.Turning && o.Has("rotateSpeed")) throw o.Fail("rotateSpeed", "only a turningGuard turns");
-
-        float speed = o.Float("speed", kind == GuardKind.Sleeping ? 1.3f : 1f);
-        if (!(speed > 0f && speed <= 10f)) throw o.Fail("speed", $"{F(speed)} is not a walking speed (more than 0, at most 10)");
-        int rotate = o.Int("rotateSpeed", 1);
-        if (Math.Abs(rotate) > 20) throw o.Fail("rotateSpeed", $"{rotate} is too fast (at most 20 either way)");
-        // a sleeper has no eyes unless the stage gives it a cone
-        float range = o.Float("viewRange", kind == GuardKind.Sleeping ? 0f : 4.5f);
-        if (!(range >= 0f && range <= Fov.SightRange) || (range == 0f && kind != GuardKind.Sleeping))
-            throw o.Fail("viewRange", $"{F(range)} is not a cone length (more than 0, at most {F(Fov.SightRange)}; 0 only for a sleepingGuard, which then has no cone)");
-        float angle = o.Float("viewAngle", 70f);
-        if (!(angle > 0f && angle <= 180f)) throw o.Fail("viewAngle", $"{F(angle)} is not a cone angle (more than 0, at most 180 degrees)");
-        float radius = o.Float("catchRadius", 0.75f);
-        if (!(radius > 0f && radius <= 3f)) throw o.Fail("catchRadius", $"{F(radius)} is not a catch radius (more than 0, at most 3)");
-        return new GuardSpec(kind, o.Point("at"), o.Float("facing", 0f), speed, route, rotate, range, angle, radius);
-    }
-
-    private static string F(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
-}
+namespace Hushstep.Game.Guards;
 
 /// <summary>
 /// A guard on the stage: a uniformed figure of primitives on a kinematic body tagged "Enemy", with its agent at
@@ -86,8 +34,6 @@ public static class GuardBuilder
         GuardKind.Turning => new Colour(0.75f, 0.35f, 0.9f),
         _ => new Colour(0.6f, 0.62f, 0.7f),
     };
-
-    public static void Build(StageBuildContext context, StageObject o) => Build(GuardSpec.Read(context.Stage, o), o.Id);
 
     public static EnemyController Build(GuardSpec spec, string name = "Guard")
     {

@@ -11,7 +11,7 @@ using Hushstep.Platform.Routines;
 using Hushstep.Platform.Tweens;
 using Hushstep.Platform.UI;
 
-namespace Hushstep.Game.StageObjects;
+namespace Hushstep.Game.StageObjects.Goal;
 
 /// <summary>
 /// The stage's exit. The player walking in clears the stage: the door pops and fades, the guards vanish, the

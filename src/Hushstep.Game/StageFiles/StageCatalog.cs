@@ -1,4 +1,4 @@
-namespace Hushstep.Game.Scenes;
+namespace Hushstep.Game.StageFiles;
 
 /// <summary>One stage file of the list: loaded, or the reason it could not be.</summary>
 public sealed record StageEntry(string Path, StageFile? Stage, string? Error)

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Hushstep.Game.StageObjects;
+using Hushstep.Game.Scenes;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Physics;
 using Hushstep.Platform.Rendering;
 
-namespace Hushstep.Game.Scenes;
+namespace Hushstep.Game.StageObjects.Goal;
 
 /// <summary>
 /// The stage's exit: a glowing pad under an arch, a trigger over the tile, a light of its own that flares on the
@@ -15,12 +15,6 @@ public static class GoalBuilder
 {
     public static readonly Colour PadColour = new(0.35f, 0.95f, 0.55f);
     public static readonly Colour LightColour = new(0.7f, 1f, 0.8f);
-
-    public static void Build(StageBuildContext context, StageObject o)
-    {
-        _ = context;
-        Build(o.Point("at"), o.Float("facing", 0f));
-    }
 
     public static GoalObj Build(Vector3 at, float facing = 0f)
     {

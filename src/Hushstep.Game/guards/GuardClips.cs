@@ -3,7 +3,7 @@ using Hushstep.Game.Guards;
 using Hushstep.Platform.Animation;
 using Hushstep.Platform.Maths;
 
-namespace Hushstep.Game.Scenes;
+namespace Hushstep.Game.Guards;
 
 /// <summary>
 /// The guards' motions, one clip for each "animation" value the guard code sets. Every pose places every part,

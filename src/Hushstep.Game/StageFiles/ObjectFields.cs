@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Hushstep.Game.StageFiles;
+
+/// <summary>
+/// The fields of one object of a stage file, read with checks while its kind parses it. Every field asked for is
+/// remembered, so that a field nobody asked for (a misspelling) can be refused once the kind has read the object.
+/// </summary>
+public sealed class ObjectFields
+{
+    private readonly JsonElement _data;
+    private readonly string _file;
+    private readonly HashSet<string> _asked = new(StringComparer.Ordinal) { "id", "kind" };
+
+    internal ObjectFields(string file, string id, string kind, JsonElement data)
+    {
+        _file = file;
+        Id = id;
+        Kind = kind;
+        _data = data;
+    }
+
+    public string Id { get; }
+    public string Kind { get; }
+
+    /// <summary>Fails with this object's place in the file.</summary>
+    public StageFileException Fail(string field, string what) => new($"{_file}: object '{Id}' ({Kind}), field '{field}': {what}");
+
+    public bool Has(string field)
+    {
+        _asked.Add(field);
+        return _data.TryGetProperty(field, out _);
+    }
+
+    private bool TryGet(string field, out JsonElement value)
+    {
+        _asked.Add(field);
+        return _data.TryGetProperty(field, out value);
+    }
+
+    public float Float(string field, float? fallback = null)
+    {
+        if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
+        return Number(v, field);
+    }
+
+    public int Int(string field, int? fallback = null)
+    {
+        if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+            throw Fail(field, $"{v.GetRawText()} is not a whole number");
+        return i;
+    }
+
+    public bool Bool(string field, bool? fallback = null)
+    {
+        if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Fail(field, $"{v.GetRawText()} is not true or false"),
+        };
+    }
+
+    public string Text(string field, string? fallback = null)
+    {
+        if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
+        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(field, $"{v.GetRawText()} is not text");
+    }
+
+    /// <summary>A position: [x, z] on the floor (y 0) or [x, y, z].</summary>
+    public Vector3 Point(string field, Vector3? fallback = null)
+    {
+        if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
+        return ReadPoint(v, field);
+    }
+
+    /// <summary>A list of positions, e.g. a patrol route.</summary>
+    public List<Vector3> Points(string field, bool required = true)
+    {
+        var list = new List<Vector3>();
+        if (!TryGet(field, out var v))
+        {
+            if (required) throw Fail(field, "missing");
+            return list;
+        }
+        if (v.ValueKind != JsonValueKind.Array) throw Fail(field, $"{v.GetRawText()} is not a list of positions");
+        int i = 0;
+        foreach (var p in v.EnumerateArray()) list.Add(ReadPoint(p, $"{field}[{i++}]"));
+        return list;
+    }
+
+    /// <summary>Refuses every field of the object that its kind did not ask for, suggesting the nearest known one.</summary>
+    internal void RefuseUnknownFields()
+    {
+        foreach (var p in _data.EnumerateObject())
+            if (!_asked.Contains(p.Name)) throw Fail(p.Name, FieldNames.Unknown(p.Name, _asked));
+    }
+
+    private float Number(JsonElement v, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+            throw Fail(field, $"{v.GetRawText()} is not a number");
+        return f;
+    }
+
+    private Vector3 ReadPoint(JsonElement v, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw Fail(field, $"{v.GetRawText()} is not a position [x, z] or [x, y, z]");
+        int n = v.GetArrayLength();
+        if (n is not (2 or 3)) throw Fail(field, $"a position has 2 or 3 numbers, not {n}");
+        Span<float> c = stackalloc float[3];
+        int i = 0;
+        foreach (var e in v.EnumerateArray()) c[i++] = Number(e, field);
+        return n == 2 ? new Vector3(c[0], 0, c[1]) : new Vector3(c[0], c[1], c[2]);
+    }
+
+    internal static string Format(float f) => f.ToString("0.##", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,95 @@
+namespace Hushstep.Game.StageFiles;
+
+/// <summary>
+/// The checks of a whole stage file, run once every object has been read: ids are unique, links name objects of
+/// the right kind (and name back where they must), every object stands on walkable floor, and the goal can be
+/// reached from the player's start. Each failure names the file, the object and the field.
+/// </summary>
+public static class StageChecks
+{
+    public static void Run(StageFile stage)
+    {
+        var byId = UniqueIds(stage);
+        foreach (var o in stage.Objects)
+        {
+            foreach (var (field, at) in o.Kind.Places(o))
+                if (stage.KindAt(at) != CellKind.Floor)
+                    throw Fail(stage, o, field, $"({ObjectFields.Format(at.X)}, {ObjectFields.Format(at.Z)}) is off the floor");
+            foreach (var link in o.Kind.Links(o)) CheckLink(stage, o, link, byId);
+        }
+        var reached = ReachableFromStart(stage);
+        foreach (var o in stage.Objects)
+        {
+            if (!o.Kind.MustBeReachable || stage.CellAt(o.At) is not (int c, int r)) continue;
+            if (!reached[c, r])
+                throw Fail(stage, o, "at", $"({ObjectFields.Format(o.At.X)}, {ObjectFields.Format(o.At.Z)}) cannot be reached from the player's start over the floor");
+        }
+    }
+
+    private static StageFileException Fail(StageFile stage, StageObject o, string field, string what) =>
+        new($"{stage.Path}: object '{o.Id}' ({o.KindName}), field '{field}': {what}");
+
+    private static Dictionary<string, StageObject> UniqueIds(StageFile stage)
+    {
+        var byId = new Dictionary<string, StageObject>(StringComparer.Ordinal);
+        foreach (var o in stage.Objects)
+        {
+            if (o.Id.Length == 0) throw Fail(stage, o, "id", "an id is not empty");
+            if (!byId.TryAdd(o.Id, o))
+                throw Fail(stage, o, "id", $"'{o.Id}' is used twice: objects[{byId[o.Id].Index}] and objects[{o.Index}]");
+        }
+        return byId;
+    }
+
+    private static void CheckLink(StageFile stage, StageObject o, StageLink link, Dictionary<string, StageObject> byId)
+    {
+        if (!byId.TryGetValue(link.TargetId, out var target))
+            throw Fail(stage, o, link.Field, $"no object has the id '{link.TargetId}'");
+        if (target == o) throw Fail(stage, o, link.Field, "an object cannot name itself");
+        if (!link.Kinds.Contains(target.KindName))
+            throw Fail(stage, o, link.Field, $"'{link.TargetId}' is a {target.KindName}, not a {string.Join(" or ", link.Kinds)}");
+        if (link.BackField is not string back) return;
+        bool namesBack = target.Kind.Links(target).Any(l => l.Field == back && l.TargetId == o.Id);
+        if (!namesBack)
+            throw Fail(stage, o, link.Field, $"'{link.TargetId}' does not name '{o.Id}' back in its field '{back}'");
+    }
+
+    /// <summary>
+    /// The floor cells a walk from the start reaches, stepping to the four neighbours and along the passages that
+    /// objects open (a hole to its partner).
+    /// </summary>
+    public static bool[,] ReachableFromStart(StageFile stage)
+    {
+        var passages = new Dictionary<(int, int), List<(int, int)>>();
+        foreach (var o in stage.Objects)
+        foreach (var (from, to) in o.Kind.Passages(o))
+        {
+            if (stage.CellAt(from) is not (int fc, int fr) || stage.CellAt(to) is not (int tc, int tr)) continue;
+            if (!passages.TryGetValue((fc, fr), out var list)) passages[(fc, fr)] = list = new();
+            list.Add((tc, tr));
+        }
+        var seen = new bool[stage.Width, stage.Height];
+        var open = new Queue<(int C, int R)>();
+        seen[stage.StartColumn, stage.StartRow] = true;
+        open.Enqueue((stage.StartColumn, stage.StartRow));
+        ReadOnlySpan<(int, int)> steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
+        while (open.TryDequeue(out var at))
+        {
+            foreach (var (dc, dr) in steps)
+            {
+                int c = at.C + dc, r = at.R + dr;
+                if (c < 0 || r < 0 || c >= stage.Width || r >= stage.Height || seen[c, r] || stage.Cells[c, r] != CellKind.Floor) continue;
+                seen[c, r] = true;
+                open.Enqueue((c, r));
+            }
+            if (!passages.TryGetValue(at, out var far)) continue;
+            foreach (var (c, r) in far)
+            {
+                if (seen[c, r] || stage.Cells[c, r] != CellKind.Floor) continue;
+                seen[c, r] = true;
+                open.Enqueue((c, r));
+            }
+        }
+        return seen;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Hushstep.Game.StageFiles;
+
+/// <summary>
+/// One kind of stage object as a stage file names it: how its fields are read and checked (once, when the file is
+/// parsed; the result is kept on the object as its spec), what it links to and where it stands (for the checks of
+/// the whole file), and how it is built into a stage scene. A new kind is one subclass, listed in
+/// <see cref="StageKinds"/>; a kind without a builder does not compile.
+/// </summary>
+public abstract class StageObjectKind
+{
+    protected StageObjectKind(string name) => Name = name;
+
+    /// <summary>The "kind" of the object in the stage file.</summary>
+    public string Name { get; }
+
+    /// <summary>Reads and checks the object's own fields into its spec; fails through <see cref="ObjectFields.Fail"/>.</summary>
+    public abstract object Read(ObjectFields fields, StageFile stage);
+
+    /// <summary>Where the object stands (its "at" field unless the kind says otherwise): each must be walkable floor.</summary>
+    public virtual IEnumerable<(string Field, Vector3 At)> Places(StageObject o) => [("at", o.At)];
+
+    /// <summary>The other objects this one names (a key its door, a hole its partner), checked once the whole file is read.</summary>
+    public virtual IEnumerable<StageLink> Links(StageObject o) => [];
+
+    /// <summary>
+    /// Ways across the plan that are not floor steps (a hole to its partner): the reachability check walks them,
+    /// from the first position to the second.
+    /// </summary>
+    public virtual IEnumerable<(Vector3 From, Vector3 To)> Passages(StageObject o) => [];
+
+    /// <summary>True for the kinds the player must be able to reach from the start (the goal).</summary>
+    public virtual bool MustBeReachable => false;
+
+    /// <summary>Builds the object into the stage scene from its spec.</summary>
+    public abstract void Build(StageBuildContext context, StageObject o);
+}
+
+/// <summary>A kind whose spec is of type <typeparamref name="TSpec"/>.</summary>
+public abstract class StageObjectKind<TSpec>(string name) : StageObjectKind(name) where TSpec : class
+{
+    public sealed override object Read(ObjectFields fields, StageFile stage) => ReadSpec(fields, stage);
+
+    public sealed override void Build(StageBuildContext context, StageObject o) => Build(context, o, o.SpecAs<TSpec>());
+
+    protected abstract TSpec ReadSpec(ObjectFields fields, StageFile stage);
+
+    protected abstract void Build(StageBuildContext context, StageObject o, TSpec spec);
+}
+
+/// <summary>
+/// A field of one object naming another: the named object must exist and be of one of <paramref name="Kinds"/>;
+/// with <paramref name="BackField"/>, the named object must name this one back in that field.
+/// </summary>
+public sealed record StageLink(string Field, string TargetId, IReadOnlyList<string> Kinds, string? BackField = null);
+
+/// <summary>One object of a stage file: its id, kind, position and the spec its kind read from its fields.</summary>
+public sealed class StageObject
+{
+    internal StageObject(int index, string id, StageObjectKind kind, Vector3 at, object spec)
+    {
+        Index = index;
+        Id = id;
+        Kind = kind;
+        At = at;
+        Spec = spec;
+    }
+
+    /// <summary>Its place in the file's "objects" list, from 0.</summary>
+    public int Index { get; }
+    public string Id { get; }
+    public StageObjectKind Kind { get; }
+    public string KindName => Kind.Name;
+    /// <summary>The "at" field: where it stands.</summary>
+    public Vector3 At { get; }
+    public object Spec { get; }
+
+    public T SpecAs<T>() where T : class =>
+        Spec as T ?? throw new InvalidOperationException($"object '{Id}' ({KindName}) holds a {Spec.GetType().Name}, not a {typeof(T).Name}");
+}
