@@ -18,10 +18,11 @@ using Hushstep.Game;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Guards;
 using Hushstep.Game.Player;
-using Hushstep.Game.Scenes;
+using Hushstep.Game.Session;
 using Hushstep.Game.StageFiles;
 using Hushstep.Game.StageObjects.Goal;
 using Hushstep.Platform;
+using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Input;
 using Hushstep.Platform.Maths;
@@ -47,12 +48,20 @@ var commands = File.ReadAllLines(args[1])
     .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
     .ToList();
 
-ClassWide.Reset();
-string data = Directory.CreateTempSubdirectory("hushstep-pilot-").FullName;
-var host = new HeadlessHost(GameScenes.Create(new[] { entry }), 1);
-Stores.Current = StoreSet.Open(data, host.Log);
-ServiceRegistry.Current = new ServiceRegistry { Haptics = new RecordingHaptics(), RemoteSettings = new FakeRemoteSettings() };
-host.Start(2);
+var log = new MemoryLogSink();
+var session = GameSession.Compose(new GameSetup
+{
+    Stages = new[] { entry },
+    StageOnItsOwn = true,
+    Seed = 1,
+    Log = log,
+    Stores = StoreSet.InMemory(log),
+    Services = _ => ServiceRegistry.Doubles(),
+    WallClock = TimeProvider.System,
+    Faults = FaultPolicy.Throw,
+});
+var host = new HeadlessHost(session.Runtime);
+session.Start();
 host.PointerScript.Origin = host.Clock.Step; // the script's clock starts at the first frame, as the executable's does
 
 var script = new StringBuilder();
@@ -189,10 +198,6 @@ catch (PilotException e)
     Console.Error.WriteLine($"{args[1]}: {e.Message}");
     Console.Error.WriteLine(script.ToString());
     return 1;
-}
-finally
-{
-    try { Directory.Delete(data, true); } catch (IOException) { }
 }
 
 double seconds = host.Runtime.Time.RealtimeSinceStartup;

@@ -1,8 +1,8 @@
 using Hushstep.Game.StageFiles;
 using System.Diagnostics;
-using Hushstep.Game;
 using Hushstep.Game.GameFlow;
-using Hushstep.Game.Scenes;
+using Hushstep.Game.Session;
+using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Input;
 using Hushstep.Platform.Services;
@@ -27,13 +27,21 @@ public static class StageBench
     {
         string file = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : Path.Combine(FindStages(), "08-night-shift.json");
         string solution = Path.ChangeExtension(file, ".solution");
-        ClassWide.Reset();
-        var host = new HeadlessHost(GameScenes.Create(new[] { StageCatalog.LoadOne(file) }), seed: 1, faults: Hushstep.Platform.FaultPolicy.Log);
-        Stores.Current = StoreSet.InMemory(host.Log);
-        ServiceRegistry.Current = new ServiceRegistry();
+        var log = new MemoryLogSink();
+        var session = GameSession.Compose(new GameSetup
+        {
+            Stages = new[] { StageCatalog.LoadOne(file) },
+            StageOnItsOwn = true,
+            Seed = 1,
+            Log = log,
+            Stores = StoreSet.InMemory(log),
+            Services = _ => ServiceRegistry.Doubles(),
+            WallClock = TimeProvider.System,
+        });
+        var host = new HeadlessHost(session.Runtime);
         host.Runtime.Pointer.Source = new ScriptedPointer(ScriptedPointer.Parse(File.ReadAllText(solution), solution)) { Origin = host.Clock.Step };
-        var recorder = RunRecorder.Attach(host.Runtime);
-        host.Start(2);
+        var recorder = session.Recorder;
+        session.Start();
         host.Step(60);
         using var trace = args.Contains("--trace") ? new AllocTrace() : null;
         // play: the middle of the stage is measured, not the goal's sequence and the next scene's build at its end
@@ -61,7 +69,7 @@ public static class StageBench
             frames++;
         }
         if (!report) return;
-        var attempts = RunReport.For(host.Runtime).Attempts;
+        var attempts = session.Report.Attempts;
         if (trace is not null)
             foreach (var t in trace.Types.OrderByDescending(t => t.Value).Take(12)) Console.WriteLine($"  {t.Value,5} {t.Key}");
         Console.WriteLine($"{Path.GetFileName(file)}: {frames} frames to the end ({(attempts.Count > 0 ? attempts[0].Outcome : AttemptOutcome.Unfinished)}); " +

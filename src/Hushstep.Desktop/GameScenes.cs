@@ -1,28 +1,25 @@
 using Hushstep.Game.StageFiles;
-using Hushstep.Game.Scenes;
-using Hushstep.Platform.Scenes;
-using GameSceneList = Hushstep.Game.Scenes.GameScenes;
 
 namespace Hushstep.Desktop;
 
-/// <summary>The scene list a run plays and the scene it starts in.</summary>
+/// <summary>The stage files a run plays.</summary>
 public static class GameScenes
 {
     /// <summary>
-    /// The whole game from the boot scene, with the stage files beside the program; or, with --stage-file, that one
-    /// stage started on its own. A stage file given on the command line that cannot be used stops the launch.
+    /// The whole game's stages, from the files beside the program; or, with --stage-file, that one stage played on
+    /// its own. A stage file given on the command line that cannot be used stops the launch.
     /// </summary>
-    public static (SceneList Scenes, int FirstScene) Build(LaunchOptions options)
+    public static (IReadOnlyList<StageEntry> Stages, bool OnItsOwn) Stages(LaunchOptions options)
     {
         if (options.StageFile is string file)
         {
             var entry = StageCatalog.LoadOne(file);
             if (entry.Error is not null) throw new LaunchException("--stage-file: " + entry.Error);
-            return (GameSceneList.Create(new[] { entry }), 2);
+            return (new[] { entry }, true);
         }
         try
         {
-            return (GameSceneList.Create(StageCatalog.LoadDirectory(StageCatalog.DefaultDirectory)), 0);
+            return (StageCatalog.LoadDirectory(StageCatalog.DefaultDirectory), false);
         }
         catch (StageFileException e)
         {

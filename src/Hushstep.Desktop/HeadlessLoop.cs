@@ -1,8 +1,12 @@
 using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Hosting;
 
 namespace Hushstep.Desktop;
 
-/// <summary>The frame loop without a window: 1/60 s a frame, as fast as the machine goes.</summary>
+/// <summary>
+/// The frame loop without a window: the headless host's, 1/60 s a frame, as fast as the machine goes (the same
+/// host the tests step, so the silent sound sources move on here too).
+/// </summary>
 public static class HeadlessLoop
 {
     public const double FrameSeconds = 1.0 / 60.0;
@@ -10,6 +14,9 @@ public static class HeadlessLoop
     public static int Run(LaunchOptions options, ILogSink log)
     {
         var run = new GameRun(options, log);
+        var host = new HeadlessHost(run.Runtime);
+        host.Clock.Step = FrameSeconds;
+        Action<double> step = _ => host.Step();
         using var stop = new CancellationTokenSource();
         // Ctrl+C ends the loop between frames, so the report is still written
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -21,7 +28,7 @@ public static class HeadlessLoop
         try
         {
             run.Start();
-            while (!run.Finished && !stop.IsCancellationRequested) run.Frame(FrameSeconds);
+            while (!run.Finished && !stop.IsCancellationRequested) run.Frame(FrameSeconds, step);
             run.Finish();
         }
         finally

@@ -24,5 +24,6 @@ public static class ClassWide
         RemoteSetter.testStage = false;
         RemoteSetter.easyControl = false;
         InGameScaler.scale = 1f;
+        GameManager.ClearListeners();
     }
 }

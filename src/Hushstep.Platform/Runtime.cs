@@ -74,6 +74,35 @@ public sealed class Runtime
 
     public SceneList Scenes { get; }
     public int Seed { get; }
+
+    private Storage.StoreSet? _stores;
+    private Services.ServiceRegistry? _services;
+    private TimeProvider? _wallClock;
+
+    /// <summary>The save and preferences stores of this run. The host gives them before the first scene; reading them
+    /// before that fails, so a host that forgets them finds out at once.</summary>
+    public Storage.StoreSet Stores
+    {
+        get => _stores ?? throw new InvalidOperationException("this runtime has no stores: the host sets Runtime.Stores (StoreSet.Open or StoreSet.InMemory)");
+        set => _stores = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The outside services of this run (ads, app events, haptics, flags, device facts, HTTP); given by the host.</summary>
+    public Services.ServiceRegistry Services
+    {
+        get => _services ?? throw new InvalidOperationException("this runtime has no services: the host sets Runtime.Services");
+        set => _services = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The wall clock and time zone for dates (not for frame time, which is <see cref="Time"/>); given by the host.</summary>
+    public TimeProvider WallClock
+    {
+        get => _wallClock ?? throw new InvalidOperationException("this runtime has no wall clock: the host sets Runtime.WallClock");
+        set => _wallClock = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public bool HasStores => _stores is not null;
+    public bool HasServices => _services is not null;
     public Random Random { get; set; }
     public ILogSink Log { get; set; }
     public FaultPolicy FaultPolicy { get; set; } = FaultPolicy.Log;

@@ -1,53 +1,79 @@
+using Hushstep.Game.Session;
 using Hushstep.Game.StageFiles;
-using Hushstep.Game.Scenes;
+using Hushstep.Platform;
+using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Hushstep.Game.Tests;
 
 /// <summary>
-/// A whole game on the headless host: the real scene list (boot, "Lobby", stages), stores in a temporary data
-/// folder that outlives the run (so a second run sees the first one's saves), recorded haptics and fake remote
-/// settings.
+/// A whole game on the headless host, composed as every host composes it: the real scene list (boot, "Lobby",
+/// stages), stores in a temporary data folder that outlives the run (so a second run sees the first one's saves),
+/// test doubles for the services (recorded haptics and fake remote settings kept here) and a fake wall clock.
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
     public HeadlessHost Host { get; }
+    public GameSession Session { get; }
     public string DataDir { get; }
+    /// <summary>The stores the run was given (a stage played on its own keeps its progress apart from their save).</summary>
     public StoreSet Stores { get; }
     public RecordingHaptics Haptics { get; } = new();
     public FakeRemoteSettings Remote { get; } = new();
+    public ServiceRegistry Services { get; }
+    public FakeTimeProvider Clock { get; }
     private readonly bool _ownsDir;
 
-    private GameRun(HeadlessHost host, string dataDir, bool ownsDir, StoreSet stores)
+    private GameRun(GameSession session, string dataDir, bool ownsDir, StoreSet stores, ServiceRegistry services, FakeTimeProvider clock)
     {
-        Host = host;
+        Session = session;
+        Host = new HeadlessHost(session.Runtime);
         DataDir = dataDir;
         _ownsDir = ownsDir;
         Stores = stores;
-        ServiceRegistry.Current = new ServiceRegistry { Haptics = Haptics, RemoteSettings = Remote };
+        Services = services;
+        Clock = clock;
     }
 
     /// <summary>
     /// Builds the game and its first scene (the boot scene unless told otherwise), with <paramref name="stages"/> or
-    /// else <paramref name="stageCount"/> plain rooms.
+    /// else <paramref name="stageCount"/> plain rooms; <paramref name="onItsOwn"/> plays the first stage on its own,
+    /// as a stage file given on the command line.
     /// </summary>
     public static GameRun Start(int stageCount = 3, int firstScene = 0, string? dataDir = null, Action<StoreSet>? before = null, int seed = 1, Action<GameRun>? beforeStart = null,
-        IReadOnlyList<StageEntry>? stages = null)
+        IReadOnlyList<StageEntry>? stages = null, bool onItsOwn = false)
     {
-        ClassWide.Reset();
         bool owns = dataDir is null;
         dataDir ??= Directory.CreateTempSubdirectory("hushstep-test-").FullName;
-        var host = new HeadlessHost(GameScenes.Create(stages ?? TestStages.Plain(stageCount)), seed);
-        var stores = StoreSet.Open(dataDir, host.Log);
-        Platform.Storage.Stores.Current = stores;
+        var log = new MemoryLogSink();
+        var stores = StoreSet.Open(dataDir, log);
         before?.Invoke(stores);
-        var run = new GameRun(host, dataDir, owns, stores);
+        var services = ServiceRegistry.Doubles();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 5, 10, 0, 0, TimeSpan.Zero));
+        var session = GameSession.Compose(new GameSetup
+        {
+            Stages = stages ?? TestStages.Plain(stageCount),
+            StageOnItsOwn = onItsOwn,
+            FirstScene = onItsOwn ? null : firstScene,
+            Seed = seed,
+            Log = log,
+            Stores = stores,
+            Services = _ => services,
+            WallClock = clock,
+            Faults = FaultPolicy.Throw,
+        });
+        var run = new GameRun(session, dataDir, owns, stores, services, clock);
+        services.Haptics = run.Haptics;
+        services.RemoteSettings = run.Remote;
         beforeStart?.Invoke(run);
-        host.Start(firstScene);
+        session.Start();
         return run;
     }
+
+    public Runtime Runtime => Session.Runtime;
 
     /// <summary>Steps until the given scene is active; fails the test if it does not come.</summary>
     public void StepUntilScene(int buildIndex, int maxFrames = 1000)

@@ -23,6 +23,9 @@ public sealed class DataManager : Behaviour
     /// <summary>How many of the last stage scenes the replay cycle draws from (it divides the cycle).</summary>
     public const int ReplayScenes = 10;
 
+    /// <summary>The save key of the stage number.</summary>
+    public const string StageKey = "StageIndex";
+
     public static DataManager? instance;
 
     private string test_SceneStr = "";
@@ -34,6 +37,12 @@ public sealed class DataManager : Behaviour
     public int Loadindex;
     public int rV_totalCount;
     public int is_totalCount;
+
+    /// <summary>
+    /// The stage a stage scene's own copy of this object stands for (its file's number less one), or -1 when the
+    /// scene does not say: a stage played on its own shows and reports its own number.
+    /// </summary>
+    public int StageOfScene = -1;
 
     /// <summary>Name of the scene that was active at this object's first frame.</summary>
     public string TestSceneName => test_SceneStr;
@@ -50,7 +59,7 @@ public sealed class DataManager : Behaviour
         Time.TargetFrameRate = 60;
         SceneObject.KeepAlive(Object);
         instance = this;
-        if (Saves.HasKey("StageIndex"))
+        if (Saves.HasKey(StageKey))
         {
             LoadData();
             return;
@@ -74,7 +83,7 @@ public sealed class DataManager : Behaviour
             StartGame();
         else
             // started straight in a stage scene that carries its own copy: take the stage from the scene
-            StageIndex = SceneManager.ActiveScene.BuildIndex - 2;
+            StageIndex = StageOfScene >= 0 ? StageOfScene : SceneManager.ActiveScene.BuildIndex - 2;
     }
 
     protected override void OnDestroyed()
@@ -101,7 +110,7 @@ public sealed class DataManager : Behaviour
     public void SaveData()
     {
         var d = instance ?? this;
-        Saves.SetInt("StageIndex", d.StageIndex);
+        Saves.SetInt(StageKey, d.StageIndex);
         Saves.SetBool("isSoundUse", d.isSoundUse);
         Saves.SetBool("ishapticUse", d.ishapticUse);
         Saves.SetInt("is_totalCount", d.is_totalCount);
@@ -122,7 +131,7 @@ public sealed class DataManager : Behaviour
     public void LoadData()
     {
         var d = instance ?? this;
-        d.StageIndex = Saves.GetInt("StageIndex");
+        d.StageIndex = Saves.GetInt(StageKey);
         d.isSoundUse = Saves.GetBool("isSoundUse");
         d.ishapticUse = Saves.GetBool("ishapticUse");
         d.is_totalCount = Saves.GetInt("is_totalCount");

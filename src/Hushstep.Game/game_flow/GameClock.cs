@@ -1,15 +1,15 @@
 namespace Hushstep.Game.GameFlow;
 
 /// <summary>
-/// The wall clock and time zone the game reads for dates (the retention day). Tests and replays set a fixed
-/// provider; the desktop uses the machine's clock and zone.
+/// The wall clock and time zone the game reads for dates (the retention day): the running game's
+/// <see cref="Platform.Runtime.WallClock"/>, which the host gives (the machine's on the desktop, a fake in tests).
 /// </summary>
 public static class GameClock
 {
     private const long LocalFlag = unchecked((long)0x8000_0000_0000_0000UL);
     private const long TicksMask = 0x3FFF_FFFF_FFFF_FFFFL;
 
-    public static TimeProvider Provider { get; set; } = TimeProvider.System;
+    public static TimeProvider Provider => Platform.Runtime.Current.WallClock;
 
     public static TimeZoneInfo Zone => Provider.LocalTimeZone;
 

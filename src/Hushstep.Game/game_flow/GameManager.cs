@@ -15,6 +15,9 @@ using Hushstep.Platform.UI;
 
 namespace Hushstep.Game.GameFlow;
 
+/// <summary>How one stage attempt ended, as <see cref="GameManager.AttemptEnded"/> tells it.</summary>
+public readonly record struct AttemptResult(int Stage, AttemptOutcome Outcome, double Seconds, Vector3? Player);
+
 /// <summary>
 /// The controller of one stage attempt: the start screen and its tap, the cover, the colour preset, the end of the
 /// attempt (caught, goal, skipped) and the change of stage. One per stage scene.
@@ -72,12 +75,45 @@ public sealed partial class GameManager : Behaviour
     public int AttemptStage { get; private set; }
     public double AttemptStartTime { get; private set; }
 
-    private void EndAttempt(AttemptOutcome outcome) => Outcome ??= outcome;
+    /// <summary>
+    /// Raised once per attempt when its stage scene ends (a retry, the next stage, a skip) or the run stops while it
+    /// plays: its stage, how it ended, its game seconds, and where the player stood when the outcome was decided (the
+    /// catch, the goal, the skip), or at the end for an unfinished one.
+    /// </summary>
+    public static event Action<AttemptResult>? AttemptEnded;
+
+    private Vector3? _endedAt;
+    private bool _closed;
+
+    private void EndAttempt(AttemptOutcome outcome)
+    {
+        if (Outcome is not null) return;
+        Outcome = outcome;
+        _endedAt = PlayerPosition();
+    }
+
+    private static Vector3? PlayerPosition() =>
+        PlayerMove.instance is { IsDestroyed: false } p ? p.Transform.Position : null;
+
+    /// <summary>Ends the attempt for the listeners, once: at its scene's end, or when the run stops during it.</summary>
+    public void CloseAttempt()
+    {
+        if (_closed || AttemptStage < 1) return;
+        _closed = true;
+        var outcome = Outcome ?? AttemptOutcome.Unfinished;
+        var at = Outcome is null ? PlayerPosition() : _endedAt;
+        AttemptEnded?.Invoke(new AttemptResult(AttemptStage, outcome, Runtime.Time.GameTime - AttemptStartTime, at));
+    }
+
+    /// <summary>Drops every listener (a new run in the same process starts with none).</summary>
+    internal static void ClearListeners() => AttemptEnded = null;
 
     protected override void OnCreate() => instace = this;
 
     protected override void OnDestroyed()
     {
+        // the stage scene is going: its attempt ends here, whatever ended it
+        CloseAttempt();
         if (instace == this) instace = null;
     }
 

@@ -23,10 +23,10 @@ public static class LobbyScene
     }
 
     /// <summary>The progress object with the flag reader and day counter beside it, the sound table and the music.</summary>
-    public static void BuildPersistent()
+    public static DataManager BuildPersistent()
     {
         var data = new SceneObject("DataManager");
-        data.AddComponent<DataManager>();
+        var manager = data.AddComponent<DataManager>();
         new SceneObject("RemoteSetter", data.Transform).AddComponent<RemoteSetter>();
         new SceneObject("Retention", data.Transform).AddComponent<Retention>();
 
@@ -37,5 +37,6 @@ public static class LobbyScene
         var source = music.AddComponent<AudioSource>();
         source.Loop = true;
         music.AddComponent<BGMManager>().clips = new[] { SoundBank.Music };
+        return manager;
     }
 }

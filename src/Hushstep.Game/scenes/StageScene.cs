@@ -34,7 +34,8 @@ public static class StageScene
 
     public static void Build(Runtime runtime, StageFile stage)
     {
-        LobbyScene.BuildPersistent();
+        // in a normal run this copy removes itself; a stage played on its own keeps it, with the file's number
+        LobbyScene.BuildPersistent().StageOfScene = stage.Number is int n ? n - 1 : -1;
 
         var tile = new Material("Tile", Presets[0].Tile);
         var floorBase = new Material("Base", Presets[0].Base);

@@ -13,14 +13,23 @@ namespace Hushstep.Platform.Hosting;
 public sealed class HeadlessHost
 {
     public HeadlessHost(SceneList? scenes = null, int seed = 1, ILogSink? log = null, FaultPolicy faults = FaultPolicy.Throw)
+        : this(new Runtime(scenes, seed, log ?? new MemoryLogSink()) { FaultPolicy = faults })
     {
-        Log = log as MemoryLogSink ?? new MemoryLogSink();
-        Runtime = new Runtime(scenes, seed, log ?? Log) { FaultPolicy = faults };
+    }
+
+    /// <summary>Runs a runtime made elsewhere (a composed game); its pointer becomes this host's script.</summary>
+    public HeadlessHost(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        Runtime = runtime;
+        // a run that logs to a file or stderr keeps nothing in memory (a long headless run must not grow)
+        Log = runtime.Log as MemoryLogSink ?? new MemoryLogSink();
         Runtime.Pointer.Source = PointerScript;
     }
 
     public Runtime Runtime { get; }
     public ManualClock Clock { get; } = new();
+    /// <summary>The runtime's log when it is kept in memory; otherwise an empty one.</summary>
     public MemoryLogSink Log { get; }
     public ScriptedPointer PointerScript { get; } = new();
 

@@ -7,8 +7,11 @@ namespace Hushstep.Platform.Hosting;
 /// <summary>How a stage attempt ended, as the run report spells it.</summary>
 public enum AttemptOutcome { Cleared, Caught, Skipped, Unfinished }
 
-/// <summary>One stage scene that started: its stage (from 1), how it ended, and its game seconds.</summary>
-public readonly record struct StageAttempt(int Stage, AttemptOutcome Outcome, double Seconds);
+/// <summary>
+/// One stage scene that started: its stage (from 1), how it ended, its game seconds, and where the player stood
+/// when it ended (null when there was no player).
+/// </summary>
+public readonly record struct StageAttempt(int Stage, AttemptOutcome Outcome, double Seconds, Vector3? Player = null);
 
 /// <summary>
 /// What a run did, for the JSON report a host writes when the run ends: the seed, the frames, every stage attempt,
@@ -31,10 +34,10 @@ public sealed class RunReport
     /// <summary>The player's world position at the end, or null when no player exists.</summary>
     public Vector3? Player { get; set; }
 
-    public void AddAttempt(int stage, AttemptOutcome outcome, double seconds)
+    public void AddAttempt(int stage, AttemptOutcome outcome, double seconds, Vector3? player = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(stage, 1);
-        _attempts.Add(new StageAttempt(stage, outcome, seconds));
+        _attempts.Add(new StageAttempt(stage, outcome, seconds, player));
     }
 
     /// <summary>The report as UTF-8 JSON, keys in the order the format lists them.</summary>
@@ -53,23 +56,30 @@ public sealed class RunReport
                 w.WriteNumber("stage", a.Stage);
                 w.WriteString("outcome", OutcomeName(a.Outcome));
                 w.WriteNumber("seconds", Math.Round(a.Seconds, 4));
+                WritePosition(w, "player", a.Player);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
             if (StageIndex is int s) w.WriteNumber("stageIndex", s);
             else w.WriteNull("stageIndex");
-            if (Player is Vector3 p)
-            {
-                w.WriteStartArray("player");
-                w.WriteNumberValue(p.X);
-                w.WriteNumberValue(p.Y);
-                w.WriteNumberValue(p.Z);
-                w.WriteEndArray();
-            }
-            else w.WriteNull("player");
+            WritePosition(w, "player", Player);
             w.WriteEndObject();
         }
         return stream.ToArray();
+    }
+
+    private static void WritePosition(Utf8JsonWriter w, string name, Vector3? position)
+    {
+        if (position is not Vector3 p)
+        {
+            w.WriteNull(name);
+            return;
+        }
+        w.WriteStartArray(name);
+        w.WriteNumberValue(p.X);
+        w.WriteNumberValue(p.Y);
+        w.WriteNumberValue(p.Z);
+        w.WriteEndArray();
     }
 
     /// <summary>Writes the report; a half-written file never replaces a good one.</summary>

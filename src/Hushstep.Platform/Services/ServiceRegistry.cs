@@ -15,41 +15,52 @@ public sealed class DesktopServiceOptions
 }
 
 /// <summary>
-/// One instance of each outside service the game calls. A new registry holds the test doubles (recorders and
-/// fakes); hosts replace what they have real implementations for, or take <see cref="ForDesktop"/>. The host sets
-/// <see cref="Current"/> before the first scene is built, and the game reads its services from there.
+/// One instance of each outside service the game calls. Every service must be given (a registry that leaves one
+/// out does not compile): the desktop's come from <see cref="ForDesktop"/>, tests and benchmarks take
+/// <see cref="Doubles"/> and replace what they watch. The host hands it to <see cref="Runtime.Services"/> before
+/// the first scene is built, and the game reads its services from there through <see cref="Current"/>.
 /// (Not named after its namespace, which would make every mention of it ambiguous in the runtime's own code.)
 /// </summary>
 public sealed class ServiceRegistry
 {
-    private static volatile ServiceRegistry? _current;
+    private IRemoteSettings _remoteSettings = null!;
+    private IHaptics _haptics = null!;
+    private IAdMediation _ads = null!;
+    private IAppEvents _appEvents = null!;
+    private IDeviceRegion _region = null!;
+    private IDeviceFacts _device = null!;
+    private IUrlOpener _urls = null!;
+    private IHttpFormPoster _http = null!;
 
-    private IRemoteSettings _remoteSettings = new FakeRemoteSettings();
-    private IHaptics _haptics = new RecordingHaptics();
-    private IAdMediation _ads = new FakeAdMediation();
-    private IAppEvents _appEvents = new RecordingAppEvents();
-    private IDeviceRegion _region = new FixedDeviceRegion(DesktopDeviceRegion.Unknown);
-    private IDeviceFacts _device = new FakeDeviceFacts();
-    private IUrlOpener _urls = new RecordingUrlOpener();
-    private IHttpFormPoster _http = new FakeHttpFormPoster();
+    /// <summary>The services of the current runtime; throws while it has none.</summary>
+    public static ServiceRegistry Current => Runtime.Current.Services;
 
-    /// <summary>The services of this run; throws until a host has set them.</summary>
-    public static ServiceRegistry Current
+    public static bool HasCurrent => Runtime.HasCurrent && Runtime.Current.HasServices;
+
+    public required IRemoteSettings RemoteSettings { get => _remoteSettings; set => _remoteSettings = value ?? throw new ArgumentNullException(nameof(value)); }
+    public required IHaptics Haptics { get => _haptics; set => _haptics = value ?? throw new ArgumentNullException(nameof(value)); }
+    public required IAdMediation Ads { get => _ads; set => _ads = value ?? throw new ArgumentNullException(nameof(value)); }
+    public required IAppEvents AppEvents { get => _appEvents; set => _appEvents = value ?? throw new ArgumentNullException(nameof(value)); }
+    public required IDeviceRegion Region { get => _region; set => _region = value ?? throw new ArgumentNullException(nameof(value)); }
+    public required IDeviceFacts Device { get => _device; set => _device = value ?? throw new ArgumentNullException(nameof(value)); }
+    public required IUrlOpener Urls { get => _urls; set => _urls = value ?? throw new ArgumentNullException(nameof(value)); }
+    public required IHttpFormPoster Http { get => _http; set => _http = value ?? throw new ArgumentNullException(nameof(value)); }
+
+    /// <summary>
+    /// Test doubles for every service: fake flags, recorded haptics, app events and URLs, an ad mediation the test
+    /// drives, fixed device facts and region, and a fake HTTP poster.
+    /// </summary>
+    public static ServiceRegistry Doubles() => new()
     {
-        get => _current ?? throw new InvalidOperationException("no services are set: the host sets ServiceRegistry.Current");
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public static bool HasCurrent => _current is not null;
-
-    public IRemoteSettings RemoteSettings { get => _remoteSettings; set => _remoteSettings = value ?? throw new ArgumentNullException(nameof(value)); }
-    public IHaptics Haptics { get => _haptics; set => _haptics = value ?? throw new ArgumentNullException(nameof(value)); }
-    public IAdMediation Ads { get => _ads; set => _ads = value ?? throw new ArgumentNullException(nameof(value)); }
-    public IAppEvents AppEvents { get => _appEvents; set => _appEvents = value ?? throw new ArgumentNullException(nameof(value)); }
-    public IDeviceRegion Region { get => _region; set => _region = value ?? throw new ArgumentNullException(nameof(value)); }
-    public IDeviceFacts Device { get => _device; set => _device = value ?? throw new ArgumentNullException(nameof(value)); }
-    public IUrlOpener Urls { get => _urls; set => _urls = value ?? throw new ArgumentNullException(nameof(value)); }
-    public IHttpFormPoster Http { get => _http; set => _http = value ?? throw new ArgumentNullException(nameof(value)); }
+        RemoteSettings = new FakeRemoteSettings(),
+        Haptics = new RecordingHaptics(),
+        Ads = new FakeAdMediation(),
+        AppEvents = new RecordingAppEvents(),
+        Region = new FixedDeviceRegion(DesktopDeviceRegion.Unknown),
+        Device = new FakeDeviceFacts(),
+        Urls = new RecordingUrlOpener(),
+        Http = new FakeHttpFormPoster(),
+    };
 
     /// <summary>
     /// The desktop's services: flags from a file (fetched at once), recorded haptics, no ads, events.jsonl, the

@@ -32,6 +32,16 @@ public sealed class StoreSet
             dir);
     }
 
+    /// <summary>
+    /// The same preferences with a save store of its own in memory, empty: a stage played on its own keeps its
+    /// progress there and leaves the campaign's save as it was.
+    /// </summary>
+    public StoreSet WithSavesInMemory(ILogSink? log = null)
+    {
+        var memory = InMemory(log);
+        return new StoreSet(memory.Saves, Prefs, DataDirectory);
+    }
+
     /// <summary>Empty stores that never touch the disk (tests, throw-away headless runs).</summary>
     public static StoreSet InMemory(ILogSink? log = null)
     {
@@ -45,25 +55,18 @@ public sealed class StoreSet
 }
 
 /// <summary>
-/// The stores the game reads through <see cref="Saves"/> and <see cref="Prefs"/>. The host sets
-/// <see cref="Current"/> before the first scene is built: the desktop to <see cref="StoreSet.Open"/> of its data
-/// directory, a test to <see cref="StoreSet.InMemory"/> or to a folder of its own.
+/// The stores of the running game (<see cref="Runtime.Stores"/> of the current runtime), as the game reads them
+/// through <see cref="Saves"/> and <see cref="Prefs"/>.
 /// </summary>
 public static class Stores
 {
-    private static volatile StoreSet? _current;
+    /// <summary>The current runtime's stores, or null when there is no runtime or it has none.</summary>
+    public static StoreSet? Current => Runtime.HasCurrent && Runtime.Current.HasStores ? Runtime.Current.Stores : null;
 
-    public static StoreSet? Current
-    {
-        get => _current;
-        set => _current = value;
-    }
-
-    internal static StoreSet Require() =>
-        _current ?? throw new InvalidOperationException("no stores are open: the host sets Stores.Current (StoreSet.Open or StoreSet.InMemory)");
+    internal static StoreSet Require() => Runtime.Current.Stores;
 }
 
-/// <summary>The save store of <see cref="Stores.Current"/>, as the game reads it.</summary>
+/// <summary>The save store of the running game, as the game reads it.</summary>
 public static class Saves
 {
     private static SaveStore S => Stores.Require().Saves;
@@ -81,7 +84,7 @@ public static class Saves
     public static void DeleteAll() => S.DeleteAll();
 }
 
-/// <summary>The preferences store of <see cref="Stores.Current"/>, as the game reads it.</summary>
+/// <summary>The preferences store of the running game, as the game reads it.</summary>
 public static class Prefs
 {
     private static PreferencesStore S => Stores.Require().Prefs;

@@ -3,35 +3,36 @@ using Hushstep.Game.GameFlow;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Hushstep.Game.Tests.GameFlow;
 
-public class RetentionTests : IDisposable
+public class RetentionTests
 {
-    /// <summary>A wall clock that stands where a test puts it, in a zone of the test's choosing.</summary>
-    private sealed class StandingClock(TimeZoneInfo zone) : TimeProvider
+    /// <summary>Where the wall clock stands at the next launch, in a zone of the test's choosing (it may go back).</summary>
+    private sealed class StandingClock(TimeZoneInfo zone)
     {
         public DateTime LocalWall;
-        public override DateTimeOffset GetUtcNow() => new(TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(LocalWall, DateTimeKind.Unspecified), zone), TimeSpan.Zero);
-        public override TimeZoneInfo LocalTimeZone => zone;
+
+        public FakeTimeProvider Provider()
+        {
+            var utc = TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(LocalWall, DateTimeKind.Unspecified), zone);
+            var clock = new FakeTimeProvider(new DateTimeOffset(utc, TimeSpan.Zero));
+            clock.SetLocalTimeZone(zone);
+            return clock;
+        }
     }
 
     private static readonly TimeZoneInfo Tokyo = TimeZoneInfo.CreateCustomTimeZone("Test/Tokyo", TimeSpan.FromHours(9), "Tokyo", "Tokyo");
     private readonly StandingClock _clock = new(Tokyo);
     private readonly StoreSet _stores = StoreSet.InMemory();
 
-    public RetentionTests()
-    {
-        GameClock.Provider = _clock;
-        Stores.Current = _stores;
-    }
-
-    public void Dispose() => GameClock.Provider = TimeProvider.System;
-
-    /// <summary>Starts the app once at the clock's time: a new object, as every app start makes.</summary>
-    private static Retention Launch()
+    /// <summary>Starts the app once at the clock's time: a new object, as every app start makes, on the same stores.</summary>
+    private Retention Launch()
     {
         var host = new HeadlessHost();
+        host.Runtime.Stores = _stores;
+        host.Runtime.WallClock = _clock.Provider();
         Retention r = null!;
         host.Build(() => r = new SceneObject("Retention").AddComponent<Retention>());
         return r;

@@ -18,7 +18,7 @@ public class CatchTests
             { "id": "a", "kind": "postGuard", "at": [-2, 0], "facing": 90, "speed": 2 },
             { "id": "b", "kind": "postGuard", "at": [2.5, 0], "facing": 270, "speed": 1 }
             """));
-        run.HoldPlayer(Vector3.Zero);
+        run.HoldPlayer(new Vector3(0.5f, 0, 0));
         var a = run.Guard<StayEnemy>("a");
         var b = run.Guard<StayEnemy>("b");
         Assert.True(run.Host.StepUntil(() => run.Outcome is not null, 300));
@@ -36,7 +36,8 @@ public class CatchTests
         Assert.True(cover.Color.A > 0.9f);
 
         run.Host.StepSeconds(0.2);
-        Assert.Equal(new StageAttempt(1, AttemptOutcome.Caught, run.Attempts[0].Seconds), run.Attempts.Single());
+        // reported where the player was caught, not where the retry put them back
+        Assert.Equal(new StageAttempt(1, AttemptOutcome.Caught, run.Attempts[0].Seconds, new Vector3(0.5f, 1, 0)), run.Attempts.Single());
         Assert.Equal(2, run.Host.Runtime.ActiveScene.BuildIndex);
         Assert.Equal(0, DataManager.instance!.StageIndex);
         Assert.Null(run.Outcome); // a fresh attempt at the same stage

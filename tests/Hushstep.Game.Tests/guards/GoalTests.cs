@@ -77,7 +77,8 @@ public class GoalTests
         }
         Assert.Equal(3, run.Host.Runtime.ActiveScene.BuildIndex);
         Assert.Equal(1f, alphaAtLoad);
-        Assert.Equal(new StageAttempt(1, AttemptOutcome.Cleared, run.Attempts[0].Seconds), run.Attempts.Single());
+        // reported where the player stood in the goal when the stage changed, not at the next stage's start
+        Assert.Equal(new StageAttempt(1, AttemptOutcome.Cleared, run.Attempts[0].Seconds, new Vector3(0, 1, 3)), run.Attempts.Single());
         Assert.Equal(1, DataManager.instance!.StageIndex);
         // the next stage opens white, not black
         run.Host.Step();

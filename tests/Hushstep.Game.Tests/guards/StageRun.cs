@@ -18,14 +18,17 @@ namespace Hushstep.Game.Tests.Guards;
 internal sealed class StageRun : IDisposable
 {
     public HeadlessHost Host { get; }
-    public RecordingHaptics Haptics { get; } = new();
-    private readonly string _dataDir;
+    public RecordingHaptics Haptics { get; }
 
-    private StageRun(HeadlessHost host, string dataDir)
+    private StageRun(GameRun run)
     {
-        Host = host;
-        _dataDir = dataDir;
+        Run = run;
+        Host = run.Host;
+        Haptics = run.Haptics;
     }
+
+    /// <summary>The composed game under the stage.</summary>
+    public GameRun Run { get; }
 
     /// <summary>A floor of open tiles around the player's start, walled round, 11 wide and 11 deep.</summary>
     public const string OpenFloor = """
@@ -43,15 +46,8 @@ internal sealed class StageRun : IDisposable
 
     public static StageRun Start(IReadOnlyList<StageEntry> stages, bool tap = true, int seed = 1)
     {
-        ClassWide.Reset();
-        string dir = Directory.CreateTempSubdirectory("hushstep-guards-").FullName;
-        var host = new HeadlessHost(GameScenes.Create(stages), seed);
-        Platform.Storage.Stores.Current = StoreSet.Open(dir, host.Log);
-        var run = new StageRun(host, dir);
-        RunRecorder.Attach(host.Runtime);
-        ServiceRegistry.Current = new ServiceRegistry { Haptics = run.Haptics, RemoteSettings = new FakeRemoteSettings() };
-        host.Start(2);
-        host.Step();
+        var run = new StageRun(GameRun.Start(stages: stages, onItsOwn: true, seed: seed));
+        run.Host.Step();
         if (tap) run.Tap();
         return run;
     }
@@ -101,9 +97,5 @@ internal sealed class StageRun : IDisposable
         Host.Clock.Step = old;
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dataDir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => Run.Dispose();
 }

@@ -76,7 +76,7 @@ public class StageChecksTests
     }
 
     [Fact]
-    public void A_misspelled_field_is_refused_and_the_swamp_field_is_read()
+    public void The_swamp_field_says_whether_footsteps_squelch()
     {
         Assert.True(StageFile.Parse("""{ "floor": ["#P#"], "swamp": true }""", "t.json").IsSwamp);
         Assert.False(StageFile.Parse("""{ "floor": ["#P#"] }""", "t.json").IsSwamp);

@@ -95,13 +95,10 @@ public class StageFileTests
     [Fact]
     public void A_broken_stage_shows_what_is_wrong_instead_of_starting_and_a_tap_moves_on()
     {
-        ClassWide.Reset();
         var stages = TestStages.Plain(2);
         stages.Insert(0, StageCatalog.LoadOne("/nowhere/01-missing.json"));
-        var host = new Platform.Hosting.HeadlessHost(GameScenes.Create(stages));
-        Platform.Storage.Stores.Current = Platform.Storage.StoreSet.InMemory(host.Log);
-        Platform.Services.ServiceRegistry.Current = new Platform.Services.ServiceRegistry();
-        host.Start(1);
+        using var run = GameRun.Start(firstScene: 1, stages: stages);
+        var host = run.Host;
         host.Step(2);
         Assert.Equal(2, SceneManager.ActiveScene.BuildIndex);
         Assert.Null(global::Hushstep.Game.GameFlow.GameManager.instace);
@@ -111,6 +108,6 @@ public class StageFileTests
         host.PointerDown(270, 480);
         host.Step(2);
         Assert.Equal(3, SceneManager.ActiveScene.BuildIndex);
-        Assert.Equal(0, Platform.Storage.Stores.Current.Saves.GetInt("StageIndex")); // nothing saved was lost
+        Assert.Equal(0, run.Stores.Saves.GetInt("StageIndex")); // nothing saved was lost
     }
 }

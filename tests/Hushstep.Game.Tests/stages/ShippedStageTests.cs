@@ -39,27 +39,13 @@ public class ShippedStageTests
     /// <summary>Plays one stage on its own until its first attempt ends (or the time runs out) and says how.</summary>
     private static AttemptOutcome Play(string name, IEnumerable<PointerEvent> input, double maxSeconds = 120)
     {
-        ClassWide.Reset();
         string path = Path.Combine(StagesDir, name + ".json");
-        var host = new HeadlessHost(GameScenes.Create(new[] { new StageEntry(path, StageFile.Load(path), null) }), seed: 7);
-        string data = Directory.CreateTempSubdirectory("hushstep-stage-").FullName;
-        try
-        {
-            Platform.Storage.Stores.Current = StoreSet.Open(data, host.Log);
-            ServiceRegistry.Current = new ServiceRegistry { Haptics = new RecordingHaptics(), RemoteSettings = new FakeRemoteSettings() };
-            var recorder = RunRecorder.Attach(host.Runtime);
-            // the script's clock starts at the stage scene's first frame, as the executable's does
-            host.Runtime.Pointer.Source = new ScriptedPointer(input) { Origin = host.Clock.Step };
-            host.Start(2);
-            host.StepUntil(() => recorder.Recorded > 0, (int)(maxSeconds * 60));
-            var attempts = RunReport.For(host.Runtime).Attempts;
-            return attempts.Count > 0 ? attempts[0].Outcome : AttemptOutcome.Unfinished;
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
-        }
+        // the script's clock starts at the stage scene's first frame, as the executable's does
+        using var run = GameRun.Start(stages: new[] { new StageEntry(path, StageFile.Load(path), null) }, onItsOwn: true, seed: 7,
+            beforeStart: r => r.Runtime.Pointer.Source = new ScriptedPointer(input) { Origin = r.Host.Clock.Step });
+        run.Host.StepUntil(() => run.Session.Recorder.Recorded > 0, (int)(maxSeconds * 60));
+        var attempts = run.Session.Report.Attempts;
+        return attempts.Count > 0 ? attempts[0].Outcome : AttemptOutcome.Unfinished;
     }
 
     [Fact]

@@ -7,9 +7,9 @@ namespace Hushstep.Platform.Tests.Services;
 public sealed class ServiceRegistryTests
 {
     [Fact]
-    public void A_new_registry_holds_the_doubles_and_the_desktop_one_the_real_services()
+    public void The_doubles_are_asked_for_by_name_and_the_desktop_registry_holds_the_real_services()
     {
-        var fresh = new ServiceRegistry();
+        var fresh = ServiceRegistry.Doubles();
         Assert.IsType<RecordingHaptics>(fresh.Haptics);
         Assert.IsType<FakeHttpFormPoster>(fresh.Http);
         Assert.Throws<ArgumentNullException>(() => fresh.Haptics = null!);
@@ -27,12 +27,16 @@ public sealed class ServiceRegistryTests
     }
 
     [Fact]
-    public void Current_is_what_the_host_set()
+    public void Current_is_the_current_runtime_s_and_a_runtime_without_services_says_so()
     {
-        var registry = new ServiceRegistry();
-        ServiceRegistry.Current = registry;
+        var runtime = new Runtime();
+        var e = Assert.Throws<InvalidOperationException>(() => ServiceRegistry.Current);
+        Assert.Contains("no services", e.Message);
+        Assert.False(ServiceRegistry.HasCurrent);
+        var registry = ServiceRegistry.Doubles();
+        runtime.Services = registry;
         Assert.Same(registry, ServiceRegistry.Current);
-        Assert.Throws<ArgumentNullException>(() => ServiceRegistry.Current = null!);
+        Assert.Throws<ArgumentNullException>(() => runtime.Services = null!);
     }
 
     [Fact]

@@ -152,24 +152,29 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Static_view_reads_the_current_store_set()
+    public void Static_view_reads_the_stores_of_the_current_runtime()
     {
-        var previous = Stores.Current;
-        try
-        {
-            Stores.Current = null;
-            Assert.Throws<InvalidOperationException>(() => Saves.HasKey("x"));
-            Stores.Current = StoreSet.Open(_dir.Path, _log);
-            Saves.SetInt("StageIndex", 3);
-            Prefs.SetString("PREF_IDCU", "abc");
-            Assert.Equal(3, StoreSet.Open(_dir.Path, _log).Saves.GetInt("StageIndex"));
-            Assert.Equal("abc", StoreSet.Open(_dir.Path, _log).Prefs.GetString("PREF_IDCU"));
-            Assert.Equal(["prefs.json", "save.json"], _dir.Names());
-        }
-        finally
-        {
-            Stores.Current = previous;
-        }
+        var runtime = new Runtime();
+        Assert.Throws<InvalidOperationException>(() => Saves.HasKey("x")); // a host that forgot the stores hears of it
+        runtime.Stores = StoreSet.Open(_dir.Path, _log);
+        Saves.SetInt("StageIndex", 3);
+        Prefs.SetString("PREF_IDCU", "abc");
+        Assert.Equal(3, StoreSet.Open(_dir.Path, _log).Saves.GetInt("StageIndex"));
+        Assert.Equal("abc", StoreSet.Open(_dir.Path, _log).Prefs.GetString("PREF_IDCU"));
+        Assert.Equal(["prefs.json", "save.json"], _dir.Names());
+        Assert.Same(runtime.Stores, Stores.Current);
+    }
+
+    [Fact]
+    public void A_save_store_in_memory_keeps_the_preferences_and_leaves_the_file_alone()
+    {
+        var disk = StoreSet.Open(_dir.Path, _log);
+        disk.Saves.SetInt("StageIndex", 6);
+        var own = disk.WithSavesInMemory();
+        own.Saves.SetInt("StageIndex", 0);
+        own.Prefs.SetString("PREF_IDCU", "abc");
+        Assert.Equal(6, StoreSet.Open(_dir.Path, _log).Saves.GetInt("StageIndex"));
+        Assert.Equal("abc", StoreSet.Open(_dir.Path, _log).Prefs.GetString("PREF_IDCU"));
     }
 
     [Fact]

@@ -1,0 +1,81 @@
+using Hushstep.Game.Scenes;
+using Hushstep.Game.StageFiles;
+using Hushstep.Platform;
+using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Services;
+using Hushstep.Platform.Storage;
+
+namespace Hushstep.Game.Session;
+
+/// <summary>What a run of the game is made of: every part must be given, so no host runs on a stand-in by accident.</summary>
+public sealed class GameSetup
+{
+    /// <summary>The stage files in play order (loaded, or the reason each could not be).</summary>
+    public required IReadOnlyList<StageEntry> Stages { get; init; }
+    /// <summary>
+    /// The first stage is played on its own, as a stage file given on the command line: the run starts in its scene
+    /// (no boot, no "Lobby") and keeps its progress in memory, so the campaign's save stays as it was.
+    /// </summary>
+    public bool StageOnItsOwn { get; init; }
+    /// <summary>The scene the run starts in; by default the boot scene, or the stage's scene when it is played on its own.</summary>
+    public int? FirstScene { get; init; }
+    public int Seed { get; init; }
+    public required ILogSink Log { get; init; }
+    public required StoreSet Stores { get; init; }
+    /// <summary>Makes the run's services for its runtime (the desktop's post their answers to its main loop).</summary>
+    public required Func<Runtime, ServiceRegistry> Services { get; init; }
+    /// <summary>The wall clock and zone for dates (the retention day).</summary>
+    public required TimeProvider WallClock { get; init; }
+    public FaultPolicy Faults { get; init; } = FaultPolicy.Log;
+}
+
+/// <summary>
+/// One run of the game, composed in one place for every host (the window, the headless run, the tests, the
+/// benchmarks, the stage pilot): the class-wide references cleared, the scene list, the runtime with its stores,
+/// services and wall clock, and the recorder of its report.
+/// </summary>
+public sealed class GameSession
+{
+    /// <summary>The build index of the first stage scene (after the boot scene and "Lobby").</summary>
+    public const int FirstStageScene = 2;
+
+    private GameSession(Runtime runtime, RunReport report, RunRecorder recorder, int firstScene)
+    {
+        Runtime = runtime;
+        Report = report;
+        Recorder = recorder;
+        FirstScene = firstScene;
+    }
+
+    public Runtime Runtime { get; }
+    public RunReport Report { get; }
+    public RunRecorder Recorder { get; }
+    /// <summary>The scene <see cref="Start"/> builds.</summary>
+    public int FirstScene { get; }
+
+    public static GameSession Compose(GameSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        ClassWide.Reset();
+        var runtime = new Runtime(GameScenes.Create(setup.Stages), setup.Seed, setup.Log) { FaultPolicy = setup.Faults };
+        runtime.Stores = setup.StageOnItsOwn ? setup.Stores.WithSavesInMemory(setup.Log) : setup.Stores;
+        runtime.WallClock = setup.WallClock;
+        runtime.Services = setup.Services(runtime);
+        var report = RunReport.For(runtime);
+        report.Seed = setup.Seed;
+        var recorder = new RunRecorder(report, setup.Stores.Saves);
+        int first = setup.FirstScene ?? (setup.StageOnItsOwn ? FirstStageScene : 0);
+        return new GameSession(runtime, report, recorder, first);
+    }
+
+    /// <summary>Builds the first scene.</summary>
+    public void Start()
+    {
+        Runtime.MakeCurrent();
+        Runtime.LoadFirstScene(FirstScene);
+    }
+
+    /// <summary>Closes the running attempt and fills the report's end-of-run fields.</summary>
+    public void Finish() => Recorder.Finish();
+}
