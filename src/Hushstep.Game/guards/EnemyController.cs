@@ -104,7 +104,7 @@ public abstract class EnemyController : Behaviour
     public void SurprisedEffectShow()
     {
         if (SurprisedEffect is null || SurprisedEffect.ActiveSelf) return;
-        SoundManager.instance?.Play(15);
+        SoundManager.instance?.Play(SoundId.GuardSpots);
         SurprisedEffect.Transform.LocalScale = Vector3.Zero;
         QuestionEffect?.SetActive(false);
         SurprisedEffect.SetActive(true);
@@ -114,7 +114,7 @@ public abstract class EnemyController : Behaviour
 
     public void QuestionEffectShow()
     {
-        SoundManager.instance?.Play(14);
+        SoundManager.instance?.Play(SoundId.GuardHears);
         if (QuestionEffect is null) return;
         // cancels a shrink still pending from an earlier calm-down
         Tween.KillTarget(QuestionEffect.Transform);

@@ -90,7 +90,7 @@ public sealed class SleepEnemy : EnemyController
     public void FootStep()
     {
         if (Vector3.Distance(Transform.Position, PlayerPosition) >= FootStepReach) return;
-        SoundManager.instance?.Play(4);
+        SoundManager.instance?.Play(SoundId.FootstepSleeper);
         _camera?.CameraShake(0.05f, 0.03f, true);
     }
 }

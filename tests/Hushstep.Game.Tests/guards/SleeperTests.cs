@@ -85,7 +85,7 @@ public class SleeperTests
         using var run = StageRun.Start(StageRun.Open("""{ "id": "s", "kind": "sleepingGuard", "at": [0, 3] }"""));
         var guard = run.Guard<SleepEnemy>("s");
         run.HoldPlayer(new Vector3(0, 0, 3 - distance));
-        var step = SoundManager.instance!.sounds[4].Source!;
+        var step = SoundManager.instance!.sounds[SoundId.FootstepSleeper].Source!;
         var camera = Platform.Rendering.Camera.Main!.Transform;
         Assert.False(step.IsPlaying);
         guard.FootStep();
