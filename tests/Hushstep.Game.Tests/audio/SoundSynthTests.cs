@@ -114,20 +114,38 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void Every_effect_has_its_own_name_and_a_volume()
+    public void Every_effect_has_its_own_name_and_a_volume_and_sits_at_its_own_index()
     {
         var names = new HashSet<string>();
         for (int i = 0; i < SoundSynth.EffectCount; i++)
         {
+            Assert.Equal(i, SoundSynth.Table[i].Index);
             Assert.False(string.IsNullOrWhiteSpace(SoundSynth.EffectName(i)));
             Assert.True(names.Add(SoundSynth.EffectName(i)), $"name {SoundSynth.EffectName(i)} is used twice");
             Assert.InRange(SoundSynth.EffectVolume(i), 0.05f, 1f);
         }
     }
 
+    [Fact]
+    public void Every_sound_table_gets_every_effect_at_its_index_with_its_name_and_volume()
+    {
+        var table = SoundBank.CreateTable();
+
+        Assert.Equal(SoundSynth.EffectCount, table.Length);
+        for (int i = 0; i < table.Length; i++)
+        {
+            Assert.Equal(SoundSynth.EffectName(i), table[i].name);
+            Assert.Equal(SoundSynth.EffectVolume(i), table[i].Volumn);
+            Assert.Same(SoundBank.Effect(i), table[i].clip);
+            Assert.Equal(SoundSynth.EffectName(i), table[i].clip!.Name);
+            Assert.Equal(SoundSynth.Effect(i), table[i].clip!.Samples.ToArray());
+        }
+    }
+
+    public static TheoryData<int> OutsideTheTable() => new() { -1, SoundSynth.EffectCount };
+
     [Theory]
-    [InlineData(-1)]
-    [InlineData(SoundSynth.EffectCount)]
+    [MemberData(nameof(OutsideTheTable))]
     public void An_index_outside_the_table_is_refused(int index)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Effect(index));
