@@ -1,3 +1,4 @@
+using Hushstep.Game.GameFlow;
 using Hushstep.Game.Scenes;
 using Hushstep.Platform.Scenes;
 using GameSceneList = Hushstep.Game.Scenes.GameScenes;
@@ -17,7 +18,7 @@ public static class GameScenes
         {
             var entry = StageCatalog.LoadOne(file);
             if (entry.Error is not null) throw new LaunchException("--stage-file: " + entry.Error);
-            return (GameSceneList.Create(new[] { entry }), 2);
+            return (GameSceneList.Create(new[] { entry }), DataManager.FirstStageScene);
         }
         try
         {
