@@ -28,7 +28,7 @@ public class SoundManagerTests
     {
         using var run = Lobby();
         var sm = SoundManager.instance!;
-        Assert.True(sm.sounds.Length >= 21);
+        Assert.Equal(SoundSynth.EffectCount, sm.sounds.Length);
         Assert.All(sm.sounds, s => Assert.Same(sm.Transform, s.Source!.Transform.Parent));
         sm.Play(SoundId.FootstepWalk);
         run.Host.Step(3);
@@ -81,11 +81,11 @@ public class SoundManagerTests
         run.Host.Step();
         var gm = GameManager.instace!;
         gm.soundToggle!.IsOn = false;
-        Assert.False(Source(20).IsPlaying);
+        Assert.False(Source(SoundId.UiClick).IsPlaying);
         Assert.Equal(0f, BGMManager.instance!.GetVolumn());
         Assert.False(run.Stores.Saves.GetBool("isSoundUse", true));
         gm.soundToggle.IsOn = true;
-        Assert.True(Source(20).IsPlaying);
+        Assert.True(Source(SoundId.UiClick).IsPlaying);
         Assert.Equal(1f, BGMManager.instance.GetVolumn());
         Assert.True(run.Stores.Saves.GetBool("isSoundUse"));
     }
