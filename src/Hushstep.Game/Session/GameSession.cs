@@ -1,3 +1,4 @@
+using Hushstep.Game.GameFlow;
 using Hushstep.Game.Scenes;
 using Hushstep.Game.StageFiles;
 using Hushstep.Platform;
@@ -37,9 +38,6 @@ public sealed class GameSetup
 /// </summary>
 public sealed class GameSession
 {
-    /// <summary>The build index of the first stage scene (after the boot scene and "Lobby").</summary>
-    public const int FirstStageScene = 2;
-
     private GameSession(Runtime runtime, RunReport report, RunRecorder recorder, int firstScene)
     {
         Runtime = runtime;
@@ -65,7 +63,7 @@ public sealed class GameSession
         var report = RunReport.For(runtime);
         report.Seed = setup.Seed;
         var recorder = new RunRecorder(report, setup.Stores.Saves);
-        int first = setup.FirstScene ?? (setup.StageOnItsOwn ? FirstStageScene : 0);
+        int first = setup.FirstScene ?? (setup.StageOnItsOwn ? DataManager.FirstStageScene : 0);
         return new GameSession(runtime, report, recorder, first);
     }
 

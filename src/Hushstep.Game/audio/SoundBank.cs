@@ -5,15 +5,8 @@ namespace Hushstep.Game.Audio;
 /// <summary>The game's clips, synthesised once per process and shared by every sound table built from them.</summary>
 public static class SoundBank
 {
-    public const int TableSize = 21;
-
     private static readonly Lazy<AudioClip[]> Effects = new(() =>
-    {
-        var clips = new AudioClip[TableSize];
-        for (int i = 0; i < TableSize; i++)
-            clips[i] = new AudioClip(SoundSynth.EffectName(i), SoundSynth.Effect(i), 1, SoundSynth.SampleRate);
-        return clips;
-    });
+        SoundSynth.Table.Select(e => new AudioClip(e.Name, e.Make(), 1, SoundSynth.SampleRate)).ToArray());
 
     private static readonly Lazy<AudioClip> MusicClip = new(() =>
     {
@@ -26,11 +19,7 @@ public static class SoundBank
     public static AudioClip Music => MusicClip.Value;
 
     /// <summary>A fresh sound table (entries are per scene data; the clips are shared).</summary>
-    public static Sound[] CreateTable()
-    {
-        var table = new Sound[TableSize];
-        for (int i = 0; i < TableSize; i++)
-            table[i] = new Sound { name = SoundSynth.EffectName(i), clip = Effect(i), Volumn = SoundSynth.EffectVolume(i), loop = false };
-        return table;
-    }
+    public static Sound[] CreateTable() => SoundSynth.Table
+        .Select(e => new Sound { name = e.Name, clip = Effect(e.Index), Volumn = e.Volume, loop = false })
+        .ToArray();
 }

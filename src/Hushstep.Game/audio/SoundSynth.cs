@@ -10,66 +10,56 @@ public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
+    /// <summary>
+    /// The sound table, in index order: entry i is effect i, with its name, the volume it is meant to be played at,
+    /// and how its samples are made. Footsteps repeat constantly, so they sit well under the cues that must cut
+    /// through: the guard's spotting stab and the goal.
+    /// </summary>
+    public static IReadOnlyList<SoundEffect> Table { get; } =
+    [
+        new(SoundId.FootstepWalk, "footstep-walk", 0.5f, WalkStep),
+        new(SoundId.FootstepRun, "footstep-run", 0.65f, RunStep),
+        new(SoundId.FootstepSwamp, "footstep-swamp", 0.6f, SwampStep),
+        new(SoundId.BranchSnap, "branch-snap", 0.8f, BranchSnap),
+        new(SoundId.FootstepSleeper, "footstep-sleeper", 0.7f, SleeperStep),
+        new(SoundId.BushRustle, "bush-rustle", 0.55f, BushRustle),
+        new(SoundId.HoleDrop, "hole-drop", 0.7f, HoleDrop),
+        new(SoundId.HoleClimb, "hole-climb", 0.7f, HoleClimb),
+        new(SoundId.GoalChime, "goal-chime", 0.8f, GoalChime),
+        new(SoundId.BlipLow, "blip-low", 0.4f, () => Blip(660f, 0.08f)),
+        new(SoundId.GoalSparkle, "goal-sparkle", 0.75f, GoalSparkle),
+        new(SoundId.BlipHigh, "blip-high", 0.4f, () => Blip(990f, 0.06f)),
+        new(SoundId.DoorClunk, "door-clunk", 0.75f, DoorClunk),
+        new(SoundId.DoorCreak, "door-creak", 0.6f, DoorCreak),
+        new(SoundId.GuardHears, "guard-hears", 0.7f, GuardHears),
+        new(SoundId.GuardSpots, "guard-spots", 0.9f, GuardSpots),
+        new(SoundId.AlarmSiren, "alarm-siren", 0.6f, Siren),
+        new(SoundId.ButtonPress, "button-press", 0.6f, ButtonPress),
+        new(SoundId.CameraOff, "camera-off", 0.7f, CameraOff),
+        new(SoundId.SpeedUp, "speed-up", 0.7f, SpeedUp),
+        new(SoundId.UiClick, "ui-click", 0.5f, UiClick),
+    ];
+
     /// <summary>How many effects the sound table holds (indices 0 to Count - 1).</summary>
-    public const int EffectCount = 21;
+    public static int EffectCount => Table.Count;
 
-    private static readonly string[] Names =
-    [
-        "footstep-walk", "footstep-run", "footstep-swamp", "branch-snap", "footstep-sleeper", "bush-rustle",
-        "hole-drop", "hole-climb", "goal-chime", "blip-low", "goal-sparkle", "blip-high", "door-clunk", "door-creak",
-        "guard-hears", "guard-spots", "alarm-siren", "button-press", "camera-off", "speed-up", "ui-click",
-    ];
-
-    // Footsteps repeat constantly, so they sit well under the cues that must cut through: the guard's spotting stab
-    // and the goal.
-    private static readonly float[] Volumes =
-    [
-        0.5f, 0.65f, 0.6f, 0.8f, 0.7f, 0.55f,
-        0.7f, 0.7f, 0.8f, 0.4f, 0.75f, 0.4f, 0.75f, 0.6f,
-        0.7f, 0.9f, 0.6f, 0.6f, 0.7f, 0.7f, 0.5f,
-    ];
-
-    /// <summary>The samples of effect <paramref name="index"/> (0 to 20), mono, at <see cref="SampleRate"/>.</summary>
-    public static float[] Effect(int index) => index switch
-    {
-        0 => WalkStep(),
-        1 => RunStep(),
-        2 => SwampStep(),
-        3 => BranchSnap(),
-        4 => SleeperStep(),
-        5 => BushRustle(),
-        6 => HoleDrop(),
-        7 => HoleClimb(),
-        8 => GoalChime(),
-        9 => Blip(660f, 0.08f),
-        10 => GoalSparkle(),
-        11 => Blip(990f, 0.06f),
-        12 => DoorClunk(),
-        13 => DoorCreak(),
-        14 => GuardHears(),
-        15 => GuardSpots(),
-        16 => Siren(),
-        17 => ButtonPress(),
-        18 => CameraOff(),
-        19 => SpeedUp(),
-        20 => UiClick(),
-        _ => throw new ArgumentOutOfRangeException(nameof(index), index, "the sound table holds effects 0 to 20"),
-    };
+    /// <summary>The samples of effect <paramref name="index"/>, mono, at <see cref="SampleRate"/>.</summary>
+    public static float[] Effect(int index) => Entry(index).Make();
 
     /// <summary>A short file-friendly name of effect <paramref name="index"/>.</summary>
-    public static string EffectName(int index) => Names[Checked(index)];
+    public static string EffectName(int index) => Entry(index).Name;
 
     /// <summary>The volume, 0 to 1, that effect <paramref name="index"/> is meant to be played at.</summary>
-    public static float EffectVolume(int index) => Volumes[Checked(index)];
+    public static float EffectVolume(int index) => Entry(index).Volume;
 
     /// <summary>
     /// The music: a loop whose last sample runs on into its first, interleaved when <paramref name="channels"/> is 2.
     /// </summary>
     public static float[] Music(out int channels) => MusicLoop.Render(out channels);
 
-    private static int Checked(int index) => (uint)index < EffectCount
-        ? index
-        : throw new ArgumentOutOfRangeException(nameof(index), index, "the sound table holds effects 0 to 20");
+    private static SoundEffect Entry(int index) => (uint)index < (uint)Table.Count
+        ? Table[index]
+        : throw new ArgumentOutOfRangeException(nameof(index), index, $"the sound table holds effects 0 to {Table.Count - 1}");
 
     private static float Time(int i) => (float)i / SampleRate;
 

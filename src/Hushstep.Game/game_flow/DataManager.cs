@@ -18,6 +18,8 @@ namespace Hushstep.Game.GameFlow;
 /// </summary>
 public sealed class DataManager : Behaviour
 {
+    /// <summary>The build index of stage 0's scene: the boot scene and the lobby come before the stages.</summary>
+    public const int FirstStageScene = 2;
     /// <summary>Stage numbers past the authored stages replay the last scenes in a cycle of this many numbers.</summary>
     public const int ReplayCycle = 30;
     /// <summary>How many of the last stage scenes the replay cycle draws from (it divides the cycle).</summary>
@@ -83,7 +85,7 @@ public sealed class DataManager : Behaviour
             StartGame();
         else
             // started straight in a stage scene that carries its own copy: take the stage from the scene
-            StageIndex = StageOfScene >= 0 ? StageOfScene : SceneManager.ActiveScene.BuildIndex - 2;
+            StageIndex = StageOfScene >= 0 ? StageOfScene : SceneManager.ActiveScene.BuildIndex - FirstStageScene;
     }
 
     protected override void OnDestroyed()
@@ -153,7 +155,7 @@ public sealed class DataManager : Behaviour
     }
 
     /// <summary>
-    /// The build index of a stage's scene: stage S is scene S + 2 while authored stages remain; past them the last
+    /// The build index of a stage's scene: stage S is scene S + <see cref="FirstStageScene"/> while authored stages remain; past them the last
     /// stage scenes are replayed in a cycle that repeats every 30 stage numbers, so a retry reloads the same scene.
     /// A negative stage number (only reachable by hand) plays the first stage.
     /// </summary>
@@ -161,10 +163,10 @@ public sealed class DataManager : Behaviour
 
     public static int SceneForStage(int stage, int sceneCount)
     {
-        int stages = sceneCount - 2;
+        int stages = sceneCount - FirstStageScene;
         if (stages <= 0) throw new InvalidOperationException("the scene list holds no stage scene");
-        if (stage < 0) return 2;
-        if (stage < stages) return stage + 2;
+        if (stage < 0) return FirstStageScene;
+        if (stage < stages) return stage + FirstStageScene;
         int pool = Math.Min(stages, ReplayScenes);
         int offset = (int)((stage - (long)stages) % ReplayCycle);
         return sceneCount - pool + offset % pool;

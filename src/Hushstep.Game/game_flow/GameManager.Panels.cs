@@ -11,7 +11,7 @@ namespace Hushstep.Game.GameFlow;
 // the game clock is stopped while a panel is open.
 public sealed partial class GameManager
 {
-    private static void Click() => SoundManager.instance?.Play(20);
+    private static void Click() => SoundManager.instance?.Play(SoundId.UiClick);
 
     public void tutoPanelOn(int index)
     {

@@ -301,9 +301,9 @@ public sealed partial class GameManager : Behaviour
         EndAttempt(AttemptOutcome.Skipped);
         Tween.KillAll();
         var data = DataManager.instance!;
-        int stages = SceneManager.SceneCount - 2;
+        int stages = SceneManager.SceneCount - DataManager.FirstStageScene;
         data.StageIndex = (int)(((long)data.StageIndex + step) % stages + stages) % stages;
-        SceneManager.LoadScene(data.StageIndex + 2);
+        SceneManager.LoadScene(data.StageIndex + DataManager.FirstStageScene);
         data.SaveData();
     }
 }

@@ -36,8 +36,6 @@ public abstract class EnemyController : Behaviour
         Catch = 8,
     }
 
-    // the guard's "animation" values
-    public const int AniWalk = 2, AniRun = 3, AniCatch = 4, AniLookAround = 5, AniSleep = 6, AniWakeUp = 7, AniSleeperChase = 8;
 
     /// <summary>Remaining path distance under which a walking guard counts as arrived.</summary>
     protected const float ArriveDistance = 0.2f;
@@ -104,7 +102,7 @@ public abstract class EnemyController : Behaviour
     public void SurprisedEffectShow()
     {
         if (SurprisedEffect is null || SurprisedEffect.ActiveSelf) return;
-        SoundManager.instance?.Play(15);
+        SoundManager.instance?.Play(SoundId.GuardSpots);
         SurprisedEffect.Transform.LocalScale = Vector3.Zero;
         QuestionEffect?.SetActive(false);
         SurprisedEffect.SetActive(true);
@@ -114,7 +112,7 @@ public abstract class EnemyController : Behaviour
 
     public void QuestionEffectShow()
     {
-        SoundManager.instance?.Play(14);
+        SoundManager.instance?.Play(SoundId.GuardHears);
         if (QuestionEffect is null) return;
         // cancels a shrink still pending from an earlier calm-down
         Tween.KillTarget(QuestionEffect.Transform);
@@ -177,7 +175,7 @@ public abstract class EnemyController : Behaviour
     public virtual void GotCatch()
     {
         isEnd = true;
-        SetAnimation(AniCatch);
+        SetAnimation(GuardPose.Catch);
         stateIndex = _state.Catch;
         goalPos = Transform.Position;
         var body = GetComponent<Body>();
@@ -201,7 +199,7 @@ public abstract class EnemyController : Behaviour
         var agent = Agent;
         agent.SetDestination(goalPos);
         agent.Speed = oriSpeed + 0.5f;
-        SetAnimation(AniRun);
+        SetAnimation(GuardPose.Run);
         catchCollider?.Object.SetActive(true);
         if (agent.RemainingDistance < ArriveDistance && !isWatchingPlayer) StartRoutine(ArrivedCor());
     }
@@ -217,7 +215,7 @@ public abstract class EnemyController : Behaviour
     /// <summary>Looks left and right where the trail ended.</summary>
     protected void LookAround()
     {
-        SetAnimation(AniLookAround);
+        SetAnimation(GuardPose.LookAround);
         Tween.KillTarget(Transform);
         Transform.TweenLocalRotate(new Vector3(0f, 30f, 0f), 1f, RotateMode.LocalAxisAdd)
             .OnComplete(() => Transform.TweenLocalRotate(new Vector3(0f, -60f, 0f), 2f, RotateMode.LocalAxisAdd));

@@ -22,40 +22,40 @@ public static class GuardClips
         return new (int, AnimationClip)[]
         {
             // six idle poses
-            (1, new AnimationClip("idle", 2.4f, true, static (p, t) =>
+            (GuardPose.Idle, new AnimationClip("idle", 2.4f, true, static (p, t) =>
                 Set(p, bob: 0.015f * MathF.Sin(t * Tau), headYaw: 0f, armL: 4f, armR: 4f))),
-            (9, new AnimationClip("idle hands behind", 3f, true, static (p, t) =>
+            (GuardPose.IdleHandsBehind, new AnimationClip("idle hands behind", 3f, true, static (p, t) =>
                 Set(p, bob: 0.01f * MathF.Sin(t * Tau), armL: -35f, armR: -35f, armRoll: 12f))),
-            (10, new AnimationClip("idle arms folded", 2.8f, true, static (p, t) =>
+            (GuardPose.IdleArmsFolded, new AnimationClip("idle arms folded", 2.8f, true, static (p, t) =>
                 Set(p, bob: 0.012f * MathF.Sin(t * Tau), headPitch: 6f, armL: 70f, armR: 70f, armRoll: -55f))),
-            (11, new AnimationClip("idle glancing", 4f, true, static (p, t) =>
+            (GuardPose.IdleGlancing, new AnimationClip("idle glancing", 4f, true, static (p, t) =>
                 Set(p, headYaw: 35f * MathF.Sin(t * Tau), armL: 3f, armR: 3f))),
-            (12, new AnimationClip("idle tapping", 0.8f, true, static (p, t) =>
+            (GuardPose.IdleTapping, new AnimationClip("idle tapping", 0.8f, true, static (p, t) =>
                 Set(p, armL: 2f, armR: 2f, legR: 12f * MathF.Max(0f, MathF.Sin(t * Tau))))),
-            (13, new AnimationClip("idle stretching", 3.2f, true, static (p, t) =>
+            (GuardPose.IdleStretching, new AnimationClip("idle stretching", 3.2f, true, static (p, t) =>
             {
                 float up = 0.5f - 0.5f * MathF.Cos(t * Tau);
                 Set(p, bob: 0.03f * up, headPitch: -15f * up, armL: 160f * up, armR: 160f * up);
             })),
-            (EnemyController.AniWalk, new AnimationClip("walk", 1f, true, static (p, t) =>
+            (GuardPose.Walk, new AnimationClip("walk", 1f, true, static (p, t) =>
             {
                 float s = MathF.Sin(t * Tau);
                 Set(p, bob: 0.03f * MathF.Abs(MathF.Cos(t * Tau)), armL: -25f * s, armR: 25f * s, legL: 25f * s, legR: -25f * s);
             })),
-            (EnemyController.AniRun, new AnimationClip("run", 0.55f, true, static (p, t) =>
+            (GuardPose.Run, new AnimationClip("run", 0.55f, true, static (p, t) =>
             {
                 float s = MathF.Sin(t * Tau);
                 Set(p, bob: 0.06f * MathF.Abs(MathF.Cos(t * Tau)), lean: 12f, armL: -50f * s + 20f, armR: 50f * s + 20f, legL: 45f * s, legR: -45f * s);
             })),
-            (EnemyController.AniCatch, new AnimationClip("catch", 0.3f, false, static (p, t) =>
+            (GuardPose.Catch, new AnimationClip("catch", 0.3f, false, static (p, t) =>
                 Set(p, lean: 10f * t, armL: 85f * t, armR: 85f * t, armRoll: -10f * t))),
-            (EnemyController.AniLookAround, new AnimationClip("look around", 3f, true, static (p, t) =>
+            (GuardPose.LookAround, new AnimationClip("look around", 3f, true, static (p, t) =>
                 Set(p, headYaw: 45f * MathF.Sin(t * Tau), headPitch: -5f, armL: 5f, armR: 5f))),
-            (EnemyController.AniSleep, new AnimationClip("sleep", 3f, true, static (p, t) =>
+            (GuardPose.Sleep, new AnimationClip("sleep", 3f, true, static (p, t) =>
                 Asleep(p, 1f, 0.02f * MathF.Sin(t * Tau)))),
-            (EnemyController.AniWakeUp, new AnimationClip("wake up", 1.8f, false, static (p, t) =>
+            (GuardPose.WakeUp, new AnimationClip("wake up", 1.8f, false, static (p, t) =>
                 Asleep(p, 1f - Ease(t), 0f))),
-            (EnemyController.AniSleeperChase, new AnimationClip("sleeper chase", 0.7f, true, static (p, t) =>
+            (GuardPose.SleeperChase, new AnimationClip("sleeper chase", 0.7f, true, static (p, t) =>
             {
                 float s = MathF.Sin(t * Tau);
                 Set(p, bob: 0.05f * MathF.Abs(MathF.Cos(t * Tau)), lean: 18f, headPitch: 10f, armL: 80f + 8f * s, armR: 80f - 8f * s, legL: 40f * s, legR: -40f * s);

@@ -26,12 +26,12 @@ public abstract class PostedEnemy : EnemyController
 
     private int RandIdleAniInt()
     {
-        aniarr[0] = 1;
-        aniarr[1] = 9;
-        aniarr[2] = 10;
-        aniarr[3] = 11;
-        aniarr[4] = 12;
-        aniarr[5] = 13;
+        aniarr[0] = GuardPose.Idle;
+        aniarr[1] = GuardPose.IdleHandsBehind;
+        aniarr[2] = GuardPose.IdleArmsFolded;
+        aniarr[3] = GuardPose.IdleGlancing;
+        aniarr[4] = GuardPose.IdleTapping;
+        aniarr[5] = GuardPose.IdleStretching;
         return aniarr[Runtime.Random.Next(0, 6)];
     }
 
@@ -97,6 +97,6 @@ public abstract class PostedEnemy : EnemyController
         Agent.SetDestination(oriPos);
         stateIndex = _state.BacktoOriPosComplete;
         Agent.Speed = oriSpeed;
-        SetAnimation(AniWalk);
+        SetAnimation(GuardPose.Walk);
     }
 }

@@ -24,7 +24,7 @@ public sealed class SleepEnemy : EnemyController
 
     protected override void OnFirstFrame()
     {
-        oriSpeed = SetUp(_state.Sleep, static () => AniSleep, 1f, resetWatching: false,
+        oriSpeed = SetUp(_state.Sleep, static () => GuardPose.Sleep, 1f, resetWatching: false,
             afterAgent: () => _camera = Camera.Main?.GetComponent<CameraMove>(),
             afterMarks: () => sleepEffect?.SetActive(true));
     }
@@ -66,7 +66,7 @@ public sealed class SleepEnemy : EnemyController
                 }
                 break;
             case _state.WakeUp:
-                SetAnimation(AniWakeUp);
+                SetAnimation(GuardPose.WakeUp);
                 stateIndex = _state.Idle;
                 StartRoutine(GotoPlayerCor());
                 break;
@@ -74,7 +74,7 @@ public sealed class SleepEnemy : EnemyController
                 var agent = Agent;
                 agent.SetDestination(PlayerPosition);
                 agent.Speed = oriSpeed;
-                SetAnimation(AniSleeperChase);
+                SetAnimation(GuardPose.SleeperChase);
                 catchCollider?.Object.SetActive(true);
                 break;
         }
@@ -90,7 +90,7 @@ public sealed class SleepEnemy : EnemyController
     public void FootStep()
     {
         if (Vector3.Distance(Transform.Position, PlayerPosition) >= FootStepReach) return;
-        SoundManager.instance?.Play(4);
+        SoundManager.instance?.Play(SoundId.FootstepSleeper);
         _camera?.CameraShake(0.05f, 0.03f, true);
     }
 }

@@ -20,7 +20,7 @@ public sealed class WalkEnemy : EnemyController
     {
         // stage files refuse a route without points; a guard made without one keeps to where it stands
         if (PatrolPointer.Length == 0) PatrolPointer = new[] { Transform.Position };
-        oriSpeed = SetUp(_state.Patrol, static () => AniWalk, 1f);
+        oriSpeed = SetUp(_state.Patrol, static () => GuardPose.Walk, 1f);
         PatrolIndex = 0;
     }
 
@@ -68,7 +68,7 @@ public sealed class WalkEnemy : EnemyController
                 if (agent.RemainingDistance == 0f)
                 {
                     ArriveHome();
-                    SetAnimation(AniWalk);
+                    SetAnimation(GuardPose.Walk);
                     stateIndex = _state.Patrol;
                 }
                 break;
@@ -78,7 +78,7 @@ public sealed class WalkEnemy : EnemyController
                 {
                     HearFloatTimer = 0f;
                     QuestionEffectOff();
-                    SetAnimation(AniWalk);
+                    SetAnimation(GuardPose.Walk);
                     stateIndex = _state.Patrol;
                 }
                 else if (agent.RemainingDistance <= ArriveDistance)
@@ -96,6 +96,6 @@ public sealed class WalkEnemy : EnemyController
         if (stateIndex != _state.Idle) yield break;
         stateIndex = _state.BacktoOriPosComplete;
         Agent.Speed = oriSpeed;
-        SetAnimation(AniWalk);
+        SetAnimation(GuardPose.Walk);
     }
 }

@@ -27,10 +27,10 @@ public sealed class PlayerFootStep : Behaviour
         runFootStepR = player.runStepWaveR;
     }
 
-    public void LeftWalkStep() => Step(walkFootStepL, 0);
-    public void RightWalkStep() => Step(walkFootStepR, 0);
-    public void LeftRunStep() => Step(runFootStepL, 1);
-    public void RightRunStep() => Step(runFootStepR, 1);
+    public void LeftWalkStep() => Step(walkFootStepL, SoundId.FootstepWalk);
+    public void RightWalkStep() => Step(walkFootStepR, SoundId.FootstepWalk);
+    public void LeftRunStep() => Step(runFootStepL, SoundId.FootstepRun);
+    public void RightRunStep() => Step(runFootStepR, SoundId.FootstepRun);
 
     private void Step(SceneObject? wave, int sound)
     {
@@ -40,6 +40,6 @@ public sealed class PlayerFootStep : Behaviour
             wave.SetActive(false);
             wave.SetActive(true);
         }
-        _sound?.Play(isSwamp ? 2 : sound);
+        _sound?.Play(isSwamp ? SoundId.FootstepSwamp : sound);
     }
 }

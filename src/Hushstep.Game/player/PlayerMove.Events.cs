@@ -67,7 +67,7 @@ public sealed partial class PlayerMove
     {
         StopMove();
         if (GetComponent<Collider>() is { } volume) volume.Enabled = false;
-        SetAnimation(4);
+        SetAnimation(PlayerPose.Caught);
 
         if (_enemy is not null)
         {
@@ -94,7 +94,7 @@ public sealed partial class PlayerMove
     public void ReStart()
     {
         Enabled = true;
-        SetAnimation(1);
+        SetAnimation(PlayerPose.Idle);
         Transform.Position = StartPosition;
     }
 

@@ -169,7 +169,7 @@ public sealed partial class PlayerMove : Behaviour
 
     private void HoldStill()
     {
-        SetAnimation(1);
+        SetAnimation(PlayerPose.Idle);
         FadeFocusOutAgain();
         isRun = false;
         isWalk = false;
@@ -201,7 +201,7 @@ public sealed partial class PlayerMove : Behaviour
 
     private void Run(UiRect back, UiRect knob, Vector2 drag)
     {
-        SetAnimation(3);
+        SetAnimation(PlayerPose.Run);
         knob.AnchoredPosition = Vector2.Normalize(drag) * joyStickBound;
         Face(back, knob);
         // the flag is read every frame here: a remote change reaches the running speed at once
@@ -219,7 +219,7 @@ public sealed partial class PlayerMove : Behaviour
 
     private void Walk(UiRect back, UiRect knob, float d)
     {
-        SetAnimation(2);
+        SetAnimation(PlayerPose.Walk);
         // the run indicator fades in as the drag nears the rim
         runspriteColor = Colour.White.WithAlpha(d / joyStickBound * RunFadeScale);
         Face(back, knob);
@@ -252,7 +252,7 @@ public sealed partial class PlayerMove : Behaviour
 
     private void Release()
     {
-        SetAnimation(1);
+        SetAnimation(PlayerPose.Idle);
         JoyStickBack?.Object.SetActive(false);
         mousePosTrail?.SetActive(false);
         if (mousePosTrail is not null) mousePosTrail.Transform.LocalPosition = Vector3.Zero;

@@ -46,7 +46,7 @@ public static class PlayerBuilder
         player._meshRenderer = BuildFigure(root.Transform);
         var animator = root.AddComponent<Animator>();
         AddClips(animator);
-        animator.SetInteger(Animator.ClipParameter, 1);
+        animator.SetInteger(Animator.ClipParameter, PlayerPose.Idle);
         player._ani = animator;
 
         var walkWave = new Colour(1f, 1f, 1f, 0.55f);
@@ -99,16 +99,16 @@ public static class PlayerBuilder
 
     private static void AddClips(Animator animator)
     {
-        animator.SetClip(0, new AnimationClip("LieInHole", 2f, true, LieInHole));
-        animator.SetClip(1, new AnimationClip("Idle", 2f, true, Idle));
-        animator.SetClip(2, new AnimationClip("Walk", WalkCycle, true, Walk)
+        animator.SetClip(PlayerPose.LieInHole, new AnimationClip("LieInHole", 2f, true, LieInHole));
+        animator.SetClip(PlayerPose.Idle, new AnimationClip("Idle", 2f, true, Idle));
+        animator.SetClip(PlayerPose.Walk, new AnimationClip("Walk", WalkCycle, true, Walk)
             .AddEvent(0.25f, LeftWalkStep)
             .AddEvent(0.75f, RightWalkStep));
-        animator.SetClip(3, new AnimationClip("Run", RunCycle, true, Run)
+        animator.SetClip(PlayerPose.Run, new AnimationClip("Run", RunCycle, true, Run)
             .AddEvent(0.25f, LeftRunStep)
             .AddEvent(0.75f, RightRunStep));
-        animator.SetClip(4, new AnimationClip("Caught", 0.5f, false, Caught));
-        animator.SetClip(5, new AnimationClip("Jump", 0.6f, false, Jump));
+        animator.SetClip(PlayerPose.Caught, new AnimationClip("Caught", 0.5f, false, Caught));
+        animator.SetClip(PlayerPose.Jump, new AnimationClip("Jump", 0.6f, false, Jump));
     }
 
     private const float Tau = 2f * MathF.PI;

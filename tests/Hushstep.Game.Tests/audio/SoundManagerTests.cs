@@ -28,15 +28,15 @@ public class SoundManagerTests
     {
         using var run = Lobby();
         var sm = SoundManager.instance!;
-        Assert.True(sm.sounds.Length >= 21);
+        Assert.Equal(SoundSynth.EffectCount, sm.sounds.Length);
         Assert.All(sm.sounds, s => Assert.Same(sm.Transform, s.Source!.Transform.Parent));
-        sm.Play(0);
+        sm.Play(SoundId.FootstepWalk);
         run.Host.Step(3);
-        float played = Source(0).Time;
+        float played = Source(SoundId.FootstepWalk).Time;
         Assert.True(played > 0f);
-        sm.Play(0);
-        Assert.Equal(0f, Source(0).Time); // cut and restarted from the beginning
-        Assert.True(Source(0).IsPlaying);
+        sm.Play(SoundId.FootstepWalk);
+        Assert.Equal(0f, Source(SoundId.FootstepWalk).Time); // cut and restarted from the beginning
+        Assert.True(Source(SoundId.FootstepWalk).IsPlaying);
     }
 
     [Fact]
@@ -46,12 +46,12 @@ public class SoundManagerTests
         var music = BGMManager.instance!;
         Assert.Equal(0f, music.GetVolumn());
         Assert.True(music.GetComponent<AudioSource>()!.IsPlaying); // it plays on, silent
-        SoundManager.instance!.Play(15);
-        Assert.False(Source(15).IsPlaying);
+        SoundManager.instance!.Play(SoundId.GuardSpots);
+        Assert.False(Source(SoundId.GuardSpots).IsPlaying);
 
         DataManager.instance!.isSoundUse = true;
-        SoundManager.instance.Play(15);
-        Assert.True(Source(15).IsPlaying);
+        SoundManager.instance.Play(SoundId.GuardSpots);
+        Assert.True(Source(SoundId.GuardSpots).IsPlaying);
         Assert.Equal(0f, music.GetVolumn()); // the setting alone does not bring the music back
     }
 
@@ -81,11 +81,11 @@ public class SoundManagerTests
         run.Host.Step();
         var gm = GameManager.instace!;
         gm.soundToggle!.IsOn = false;
-        Assert.False(Source(20).IsPlaying);
+        Assert.False(Source(SoundId.UiClick).IsPlaying);
         Assert.Equal(0f, BGMManager.instance!.GetVolumn());
         Assert.False(run.Stores.Saves.GetBool("isSoundUse", true));
         gm.soundToggle.IsOn = true;
-        Assert.True(Source(20).IsPlaying);
+        Assert.True(Source(SoundId.UiClick).IsPlaying);
         Assert.Equal(1f, BGMManager.instance.GetVolumn());
         Assert.True(run.Stores.Saves.GetBool("isSoundUse"));
     }

@@ -4,7 +4,6 @@ namespace Hushstep.Game.Tests.Audio;
 
 public class SoundSynthTests
 {
-    private const int Siren = 16;
     private const float Rate = SoundSynth.SampleRate;
 
     public static TheoryData<int> Effects()
@@ -26,7 +25,7 @@ public class SoundSynthTests
         Assert.InRange(peak, 0.1f, 0.95f);
         Assert.InRange(Mean(x, 1, 0), -1e-3, 1e-3);
         Assert.InRange(x.Length / Rate, 0.01f, 1.5f);
-        if (index != Siren)
+        if (index != SoundId.AlarmSiren)
         {
             // a clip that starts or stops away from zero clicks; the siren's ends are checked as a loop instead
             Assert.InRange(MathF.Abs(x[0]), 0f, 0.01f * peak);
@@ -35,24 +34,25 @@ public class SoundSynthTests
     }
 
     [Theory]
-    [InlineData(0, 0.05f, 0.12f)] // walking footstep
-    [InlineData(1, 0.05f, 0.12f)] // running footstep
-    [InlineData(2, 0.05f, 0.2f)] // swamp footstep
-    [InlineData(4, 0.05f, 0.2f)] // sleeping guard's footstep
-    [InlineData(5, 0.3f, 0.5f)] // bush rustle
-    [InlineData(16, 0.45f, 0.55f)] // alarm siren
-    [InlineData(20, 0.005f, 0.05f)] // interface click
+    [InlineData(SoundId.FootstepWalk, 0.05f, 0.12f)]
+    [InlineData(SoundId.FootstepRun, 0.05f, 0.12f)]
+    [InlineData(SoundId.FootstepSwamp, 0.05f, 0.2f)]
+    [InlineData(SoundId.FootstepSleeper, 0.05f, 0.2f)]
+    [InlineData(SoundId.BushRustle, 0.3f, 0.5f)]
+    [InlineData(SoundId.AlarmSiren, 0.45f, 0.55f)]
+    [InlineData(SoundId.UiClick, 0.005f, 0.05f)]
     public void Durations_fit_their_roles(int index, float minSeconds, float maxSeconds)
     {
         Assert.InRange(SoundSynth.Effect(index).Length / Rate, minSeconds, maxSeconds);
     }
 
     [Theory]
-    [InlineData(0, 15)] // a walking footstep under the guard's spotting stab
-    [InlineData(1, 15)]
-    [InlineData(4, 15)]
-    [InlineData(20, 15)]
-    [InlineData(0, 1)] // walking is softer than running
+    // footsteps and the click under the guard's spotting stab
+    [InlineData(SoundId.FootstepWalk, SoundId.GuardSpots)]
+    [InlineData(SoundId.FootstepRun, SoundId.GuardSpots)]
+    [InlineData(SoundId.FootstepSleeper, SoundId.GuardSpots)]
+    [InlineData(SoundId.UiClick, SoundId.GuardSpots)]
+    [InlineData(SoundId.FootstepWalk, SoundId.FootstepRun)] // walking is softer than running
     public void Quieter_sounds_are_quieter(int quieter, int louder)
     {
         Assert.True(Rms(SoundSynth.Effect(quieter)) < Rms(SoundSynth.Effect(louder)),
@@ -60,11 +60,11 @@ public class SoundSynthTests
     }
 
     [Theory]
-    [InlineData(6, false)] // dropping into a hole falls
-    [InlineData(7, true)] // climbing out pops upwards
-    [InlineData(14, true)] // "hm?" asks, so it rises
-    [InlineData(18, false)] // the camera powers down
-    [InlineData(19, true)] // speed-up zips up
+    [InlineData(SoundId.HoleDrop, false)] // dropping into a hole falls
+    [InlineData(SoundId.HoleClimb, true)] // climbing out pops upwards
+    [InlineData(SoundId.GuardHears, true)] // "hm?" asks, so it rises
+    [InlineData(SoundId.CameraOff, false)] // the camera powers down
+    [InlineData(SoundId.SpeedUp, true)] // speed-up zips up
     public void Sweeps_go_the_way_their_role_says(int index, bool rises)
     {
         float[] x = SoundSynth.Effect(index);
@@ -79,7 +79,7 @@ public class SoundSynthTests
     [Fact]
     public void Siren_loops_without_a_seam()
     {
-        float[] x = SoundSynth.Effect(Siren);
+        float[] x = SoundSynth.Effect(SoundId.AlarmSiren);
 
         AssertSeamless(x, 1, 0);
     }
@@ -95,7 +95,7 @@ public class SoundSynthTests
         Assert.All(x, s => Assert.True(float.IsFinite(s)));
         Assert.InRange(Peak(x), 0.1f, 0.95f);
         // under the effects: well below the spotting stab, yet not silence
-        Assert.InRange(Rms(x), 0.02, 0.5 * Rms(SoundSynth.Effect(15)));
+        Assert.InRange(Rms(x), 0.02, 0.5 * Rms(SoundSynth.Effect(SoundId.GuardSpots)));
         for (int c = 0; c < channels; c++)
         {
             Assert.InRange(Mean(x, channels, c), -1e-3, 1e-3);
@@ -114,20 +114,38 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void Every_effect_has_its_own_name_and_a_volume()
+    public void Every_effect_has_its_own_name_and_a_volume_and_sits_at_its_own_index()
     {
         var names = new HashSet<string>();
         for (int i = 0; i < SoundSynth.EffectCount; i++)
         {
+            Assert.Equal(i, SoundSynth.Table[i].Index);
             Assert.False(string.IsNullOrWhiteSpace(SoundSynth.EffectName(i)));
             Assert.True(names.Add(SoundSynth.EffectName(i)), $"name {SoundSynth.EffectName(i)} is used twice");
             Assert.InRange(SoundSynth.EffectVolume(i), 0.05f, 1f);
         }
     }
 
+    [Fact]
+    public void Every_sound_table_gets_every_effect_at_its_index_with_its_name_and_volume()
+    {
+        var table = SoundBank.CreateTable();
+
+        Assert.Equal(SoundSynth.EffectCount, table.Length);
+        for (int i = 0; i < table.Length; i++)
+        {
+            Assert.Equal(SoundSynth.EffectName(i), table[i].name);
+            Assert.Equal(SoundSynth.EffectVolume(i), table[i].Volumn);
+            Assert.Same(SoundBank.Effect(i), table[i].clip);
+            Assert.Equal(SoundSynth.EffectName(i), table[i].clip!.Name);
+            Assert.Equal(SoundSynth.Effect(i), table[i].clip!.Samples.ToArray());
+        }
+    }
+
+    public static TheoryData<int> OutsideTheTable() => new() { -1, SoundSynth.EffectCount };
+
     [Theory]
-    [InlineData(-1)]
-    [InlineData(SoundSynth.EffectCount)]
+    [MemberData(nameof(OutsideTheTable))]
     public void An_index_outside_the_table_is_refused(int index)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Effect(index));

@@ -89,7 +89,7 @@ public class PanelTests
         Tap(run, gm.haptieToggle!.Object);
         Assert.False(DataManager.instance!.ishapticUse);
         Assert.False(run.Stores.Saves.GetBool("ishapticUse", true));
-        Assert.True(SoundManager.instance!.sounds[20].Source!.IsPlaying); // the click, sound being on
+        Assert.True(SoundManager.instance!.sounds[SoundId.UiClick].Source!.IsPlaying); // the click, sound being on
         Haptic.Play(Platform.Services.HapticKind.Light);
         Assert.Empty(run.Haptics.Played);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Guards;
+using Hushstep.Game.Player;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Physics;
 using Hushstep.Platform.UI;
@@ -25,7 +26,7 @@ public class CatchTests
         Assert.Equal(AttemptOutcome.Caught, run.Outcome);
         Assert.Equal(_state.Catch, a.stateIndex);
         Assert.False(run.Player.GetComponent<Collider>()!.Enabled);
-        Assert.Equal(4, run.Player._ani!.GetInteger("animation"));
+        Assert.Equal(PlayerPose.Caught, run.Player._ani!.GetInteger("animation"));
 
         // the other guard reaches the spot but the player's collider is off: no second catch
         run.Host.StepSeconds(1.4);

@@ -43,7 +43,7 @@ public class ChaseTests
         Assert.Equal(_state.GotoPos, guard.stateIndex);
         Assert.True(run.Host.StepUntil(() => guard.stateIndex == _state.Idle, 600));
         Assert.Equal(0, guard.PatrolIndex);
-        Assert.Equal(AniLookAround, guard._ani!.GetInteger("animation"));
+        Assert.Equal(GuardPose.LookAround, guard._ani!.GetInteger("animation"));
 
         // seen while it looks around: the look-around ends at once and it runs
         run.Host.StepSeconds(0.5);
@@ -91,7 +91,7 @@ public class ChaseTests
         Assert.Equal(0f, guard.HearFloatTimer);
         run.Host.StepSeconds(0.6);
         Assert.Equal(180f, guard.Transform.EulerAngles.Y, 1);
-        Assert.Contains(guard._ani!.GetInteger("animation"), new[] { 1, 9, 10, 11, 12, 13 });
+        Assert.Contains(guard._ani!.GetInteger("animation"), new[] { GuardPose.Idle, GuardPose.IdleHandsBehind, GuardPose.IdleArmsFolded, GuardPose.IdleGlancing, GuardPose.IdleTapping, GuardPose.IdleStretching });
 
         NoiseFrom(run, Beside(guard, 0, -2.2f));
         Assert.Equal(_state.HearSound, guard.stateIndex);

@@ -1,5 +1,6 @@
 using Hushstep.Game.StageFiles;
 using System.Numerics;
+using Hushstep.Game.Audio;
 using Hushstep.Platform.Hosting;
 using Hushstep.Game.Guards;
 using Hushstep.Game.Scenes;
@@ -111,7 +112,7 @@ public class SightTests
         using var _ = run;
         run.PhysicsSteps(4);
         Assert.Equal(_state.GotoPos, guard.stateIndex);
-        var surprisedSound = Hushstep.Game.Audio.SoundManager.instance!.sounds[15].Source!;
+        var surprisedSound = SoundManager.instance!.sounds[SoundId.GuardSpots].Source!;
         Assert.True(surprisedSound.IsPlaying);
         run.Host.StepSeconds(2); // the sound and the pop are over
         Assert.False(surprisedSound.IsPlaying);

@@ -25,7 +25,7 @@ public class SleeperTests
             {
                 // stirring, still asleep
                 Assert.Equal(_state.HearSound, guard.stateIndex);
-                Assert.Equal(AniSleep, guard._ani!.GetInteger("animation"));
+                Assert.Equal(GuardPose.Sleep, guard._ani!.GetInteger("animation"));
                 Assert.True(guard.sleepEffect!.ActiveSelf);
             }
         }
@@ -34,13 +34,13 @@ public class SleeperTests
         run.Player.isRun = false;
 
         // it gets up for 1.8 s, then runs
-        Assert.Equal(AniWakeUp, guard._ani!.GetInteger("animation"));
+        Assert.Equal(GuardPose.WakeUp, guard._ani!.GetInteger("animation"));
         run.Host.StepSeconds(1.75);
         Assert.Equal(_state.Idle, guard.stateIndex);
         run.Host.StepSeconds(0.1);
         Assert.Equal(_state.GotoPos, guard.stateIndex);
         run.Host.Step();
-        Assert.Equal(AniSleeperChase, guard._ani.GetInteger("animation"));
+        Assert.Equal(GuardPose.SleeperChase, guard._ani.GetInteger("animation"));
         Assert.True(guard.catchCollider!.Object.ActiveSelf);
 
         // it follows where the player is now, not where the noise was, and ignores every later noise
@@ -72,7 +72,7 @@ public class SleeperTests
         run.PhysicsSteps(3);
         Assert.Equal(_state.GotoPos, guard.stateIndex);
         run.Host.Step();
-        Assert.Equal(AniSleeperChase, guard._ani!.GetInteger("animation"));
+        Assert.Equal(GuardPose.SleeperChase, guard._ani!.GetInteger("animation"));
         Assert.True(guard.sleepEffect!.ActiveSelf);
     }
 
@@ -85,7 +85,7 @@ public class SleeperTests
         using var run = StageRun.Start(StageRun.Open("""{ "id": "s", "kind": "sleepingGuard", "at": [0, 3] }"""));
         var guard = run.Guard<SleepEnemy>("s");
         run.HoldPlayer(new Vector3(0, 0, 3 - distance));
-        var step = SoundManager.instance!.sounds[4].Source!;
+        var step = SoundManager.instance!.sounds[SoundId.FootstepSleeper].Source!;
         var camera = Platform.Rendering.Camera.Main!.Transform;
         Assert.False(step.IsPlaying);
         guard.FootStep();

@@ -57,27 +57,27 @@ public class PlayerMoveTests
 
         s.Host.StepSeconds(0.5); // held without moving
         Assert.Equal(start, s.Position);
-        Assert.Equal(1, Animation);
+        Assert.Equal(PlayerPose.Idle, Animation);
     }
 
     [Theory]
     // the dead zone is a hundredth of the screen: 5.4 pixels across a 540-pixel width, 9.6 up a 960-pixel height
-    [InlineData(5f, 0f, 1, 0f)]
-    [InlineData(6f, 0f, 2, WalkSpeed)]
-    [InlineData(0f, 9f, 1, 0f)]
-    [InlineData(0f, 10f, 2, WalkSpeed)]
+    [InlineData(5f, 0f, PlayerPose.Idle, 0f)]
+    [InlineData(6f, 0f, PlayerPose.Walk, WalkSpeed)]
+    [InlineData(0f, 9f, PlayerPose.Idle, 0f)]
+    [InlineData(0f, 10f, PlayerPose.Walk, WalkSpeed)]
     // past it the rim decides, in pixels: exactly on it walks, beyond it runs
-    [InlineData(200f, 0f, 2, WalkSpeed)]
-    [InlineData(201f, 0f, 3, RunSpeed)]
-    [InlineData(0f, 400f, 3, RunSpeed)]
-    [InlineData(-120f, -160f, 2, WalkSpeed)]
+    [InlineData(200f, 0f, PlayerPose.Walk, WalkSpeed)]
+    [InlineData(201f, 0f, PlayerPose.Run, RunSpeed)]
+    [InlineData(0f, 400f, PlayerPose.Run, RunSpeed)]
+    [InlineData(-120f, -160f, PlayerPose.Walk, WalkSpeed)]
     public void The_drag_decides_between_standing_walking_and_running(float dx, float dy, int animation, float speed)
     {
         using var s = Open();
         s.Drag(dx, dy);
         Assert.Equal(animation, Animation);
         Assert.Equal(speed, s.BodySpeed, 4);
-        Assert.Equal(animation == 2, Hero.isWalk);
+        Assert.Equal(animation == PlayerPose.Walk, Hero.isWalk);
         Assert.Equal(animation == 3, Hero.isRun);
 
         float d = MathF.Sqrt(dx * dx + dy * dy);
@@ -148,7 +148,7 @@ public class PlayerMoveTests
         Assert.False(Hero.mousePosTrail!.ActiveSelf);
         Assert.Equal(Vector3.Zero, Hero.mousePosTrail.Transform.LocalPosition);
         Assert.Equal(Vector2.Zero, Hero.JoyStick!.AnchoredPosition);
-        Assert.Equal(1, Animation);
+        Assert.Equal(PlayerPose.Idle, Animation);
         var released = s.Position;
 
         s.Host.Step(59); // one second after the release frame
@@ -287,7 +287,7 @@ public class PlayerMoveTests
         Assert.False(Hero.Enabled);
         Assert.False(Hero.GetComponent<Hushstep.Platform.Physics.Collider>()!.Enabled);
         Assert.Equal(Vector3.Zero, Hero._rb!.Velocity);
-        Assert.Equal(4, Animation);
+        Assert.Equal(PlayerPose.Caught, Animation);
         var caughtAt = s.Position;
         s.Host.StepSeconds(0.3);
         Assert.Equal(caughtAt, s.Position);
@@ -299,7 +299,7 @@ public class PlayerMoveTests
         s.Release();
         Hero.ReStart();
         Assert.True(Hero.Enabled);
-        Assert.Equal(1, Animation);
+        Assert.Equal(PlayerPose.Idle, Animation);
         Assert.Equal(PlayerMove.StartPosition, s.Position);
     }
 

@@ -69,13 +69,13 @@ public sealed class GoalObj : Behaviour
 
     public IEnumerator RestartCor()
     {
-        SoundManager.instance?.Play(10);
+        SoundManager.instance?.Play(SoundId.GoalSparkle);
         if (_light is not null)
         {
             var light = _light;
             Tween.To(light, () => light.Intensity, v => light.Intensity = v, 5f, 1f);
         }
-        SoundManager.instance?.Play(8);
+        SoundManager.instance?.Play(SoundId.GoalChime);
         var render = Runtime.Render;
         Colour color_temp = render.AmbientLight;
         int count = 0;
