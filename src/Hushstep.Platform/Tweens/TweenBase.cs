@@ -170,6 +170,9 @@ public abstract class TweenBase
 
     // ---- the clock ----
 
+    /// <summary>How close to its end a loop counts as ended: far below a frame, above the rounding of a few hundred summed frame times.</summary>
+    internal const float EndTolerance = 1e-4f;
+
     /// <summary>One update of a top-level tween by <paramref name="dt"/> seconds of its time mode.</summary>
     internal void Update(float dt)
     {
@@ -207,7 +210,9 @@ public abstract class TweenBase
 
         int version = ControlVersion;
         float t = Position + dt;
-        while (t >= Duration)
+        // frame times summed in floats fall a hair short of a whole duration (180 frames of 1/60 s make 2.9999998 s):
+        // a loop within a tenth of a millisecond of its end has ended, or it would end one frame late
+        while (t >= Duration - EndTolerance)
         {
             float next = t - Duration;
             // the end of this loop is shown (and a sequence's callbacks up to it fire) before anything is told
@@ -303,6 +308,8 @@ public abstract class TweenBase
         int loops = NestedLoops;
         int loop;
         float position;
+        // a nested tween whose sequence time falls a float's rounding short of its end has reached it
+        if (local < NestedLength && local >= NestedLength - EndTolerance) local = NestedLength;
         if (Duration <= 0f) { loop = 0; position = 0f; }
         else
         {

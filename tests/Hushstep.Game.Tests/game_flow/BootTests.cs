@@ -21,10 +21,13 @@ public class BootTests
         run.Host.StepSeconds(0.95); // held until 2 s
         Assert.Equal(1f, splash.Color.A, 2);
         Assert.Equal(0, SceneManager.ActiveScene.BuildIndex);
-        run.Host.StepSeconds(0.9);
+        run.Host.Step(179 - 1 - 60 - 57); // the last frame before 3 s
         Assert.Equal(0, SceneManager.ActiveScene.BuildIndex);
-        // the switch to "Lobby" at 3 s; "Lobby" at once sends the player on into the first stage
-        run.StepUntilScene(2, maxFrames: 12);
+        // the switch to "Lobby" on the frame that reaches 3 s; "Lobby" at once sends the player on into the first stage
+        run.Host.Step();
+        Assert.Equal(3.0, run.Host.Runtime.Time.RealtimeSinceStartup, 6);
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+        run.StepUntilScene(2, maxFrames: 2);
     }
 
     [Fact]
