@@ -55,7 +55,7 @@ public sealed class Runtime
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Navigation = new NavigationWorld(this);
-        Audio = new AudioMixer(this);
+        Audio = new AudioMixer();
         MakeCurrent();
     }
 

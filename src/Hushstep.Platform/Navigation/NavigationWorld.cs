@@ -29,8 +29,6 @@ public sealed class NavigationWorld
 
     internal NavigationWorld(Runtime runtime) { _runtime = runtime; }
 
-    internal Runtime Runtime => _runtime;
-
     /// <summary>The walkable floor of the scene; the stage builder sets it. With none, every query finds no path.</summary>
     public NavGrid? Grid
     {
