@@ -44,12 +44,16 @@ public sealed class Runtime
     private bool _objectsDirty;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 
+    /// <param name="log">
+    /// Where debug lines and faults go. The host hands in its sink (standard error, the log file); without one
+    /// they are kept in memory, where a test can read them.
+    /// </param>
     public Runtime(SceneList? scenes = null, int seed = 0, ILogSink? log = null)
     {
         Scenes = scenes ?? new SceneList();
         Random = new Random(seed);
         Seed = seed;
-        Log = log ?? new StderrLogSink();
+        Log = log ?? new MemoryLogSink();
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
