@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Hushstep.Desktop;
 using Hushstep.Desktop.Drawing;
 using Hushstep.Platform;
 using Hushstep.Platform.Diagnostics;

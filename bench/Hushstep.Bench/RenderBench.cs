@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Hushstep.Desktop;
 using Hushstep.Desktop.Drawing;
 using Hushstep.Platform;
 using Hushstep.Platform.Diagnostics;

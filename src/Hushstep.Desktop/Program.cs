@@ -28,8 +28,9 @@ public static class Program
         FileLogSink? logFile = null;
         try
         {
-            logFile = FileLogSink.InDataDirectory(options.DataDirectory);
-            ILogSink log = logFile is null ? new StderrLogSink() : new TeeLogSink(new StderrLogSink(), logFile);
+            logFile = FileLogSink.InDataDirectory(options.DataDirectory, Console.Error);
+            var stderr = new StderrLogSink(Console.Error);
+            ILogSink log = logFile is null ? stderr : new TeeLogSink(stderr, logFile);
             return options.Headless ? HeadlessLoop.Run(options, log) : DesktopHost.Run(options, log);
         }
         catch (LaunchException e)

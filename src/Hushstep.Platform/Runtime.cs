@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Reflection;
 using Hushstep.Platform.Audio;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Input;
@@ -46,18 +44,22 @@ public sealed class Runtime
     private bool _objectsDirty;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 
+    /// <param name="log">
+    /// Where debug lines and faults go. The host hands in its sink (standard error, the log file); without one
+    /// they are kept in memory, where a test can read them.
+    /// </param>
     public Runtime(SceneList? scenes = null, int seed = 0, ILogSink? log = null)
     {
         Scenes = scenes ?? new SceneList();
         Random = new Random(seed);
         Seed = seed;
-        Log = log ?? new StderrLogSink();
+        Log = log ?? new MemoryLogSink();
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Navigation = new NavigationWorld(this);
-        Audio = new AudioMixer(this);
+        Audio = new AudioMixer();
         MakeCurrent();
     }
 
@@ -524,80 +526,7 @@ public sealed class Runtime
     // ---- copying ----
 
     /// <summary>Copies a template object with its components and children; references inside the copy are re-pointed.</summary>
-    public SceneObject Copy(SceneObject template, Transform? parent = null)
-    {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        SceneObject root = null!;
-        Build(() =>
-        {
-            root = CopyTree(template, parent, map);
-            foreach (var pair in map)
-                if (pair.Value is Component comp) Remap(comp, map);
-        });
-        return root;
-    }
-
-    private SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map)
-    {
-        var dst = new SceneObject(this, src.Name) { Tag = src.Tag, Layer = src.Layer };
-        if (!src.ActiveSelf) dst.SetActive(false);
-        dst.Transform.LocalPosition = src.Transform.LocalPosition;
-        dst.Transform.LocalRotation = src.Transform.LocalRotation;
-        dst.Transform.LocalScale = src.Transform.LocalScale;
-        if (parent is not null) dst.Transform.SetParent(parent, false);
-        map[src] = dst;
-        map[src.Transform] = dst.Transform;
-        foreach (var child in src.Transform.Children) CopyTree(child.Object, dst.Transform, map);
-        foreach (var c in src.Components)
-        {
-            if (c.IsDestroyed) continue;
-            var copy = (Component)CloneMethod.Invoke(c, null)!;
-            copy.ResetAfterCopy(dst);
-            map[c] = copy;
-            copy.OnCopied(c);
-            dst.AddComponent(copy);
-        }
-        return dst;
-    }
-
-    private static readonly MethodInfo CloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    private static void Remap(Component comp, Dictionary<object, object> map)
-    {
-        for (var type = comp.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
-        {
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
-                object? value = f.GetValue(comp);
-                if (value is null) continue;
-                if (map.TryGetValue(value, out var mapped)) { f.SetValue(comp, mapped); continue; }
-                if (value is IList list && value.GetType().IsGenericType && !f.FieldType.IsArray && IsReferenceList(value.GetType()))
-                {
-                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                    foreach (var item in list) copy.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
-                    f.SetValue(comp, copy);
-                }
-                else if (value is Array arr && IsReferenceElement(arr.GetType().GetElementType()!))
-                {
-                    var copy = (Array)arr.Clone();
-                    for (int i = 0; i < copy.Length; i++)
-                    {
-                        object? item = copy.GetValue(i);
-                        if (item is not null && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
-                    }
-                    f.SetValue(comp, copy);
-                }
-            }
-        }
-    }
-
-    private static bool IsReferenceList(Type t) =>
-        t.GetGenericTypeDefinition() == typeof(List<>) && IsReferenceElement(t.GetGenericArguments()[0]);
-
-    private static bool IsReferenceElement(Type t) =>
-        typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Transform) || t == typeof(object);
+    public SceneObject Copy(SceneObject template, Transform? parent = null) => ObjectCopier.Copy(this, template, parent);
 
     // ---- faults ----
 

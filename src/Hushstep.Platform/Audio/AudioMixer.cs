@@ -12,14 +12,12 @@ public sealed class AudioMixer
     // a position this close to the end counts as the end: frame deltas summed in floating point fall a hair short
     private const double EndTolerance = 1e-6;
 
-    private readonly Runtime _runtime;
     private AudioSource?[] _playing = new AudioSource?[16];
     private int _playingCount;
     private float _masterVolume = 1f;
 
-    internal AudioMixer(Runtime runtime) { _runtime = runtime; }
+    internal AudioMixer() { }
 
-    internal Runtime Runtime => _runtime;
     internal static readonly object Sync = new();
 
     /// <summary>The output the host drives; silent until a host sets its own.</summary>

@@ -18,16 +18,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private bool _disposed;
 
     /// <param name="path">The log file; created if missing, appended to if present.</param>
-    /// <param name="errors">Where a failure to write is told (standard error unless a test gives another).</param>
-    public FileLogSink(string path, TextWriter? errors = null)
+    /// <param name="errors">Where a failure to write is told: the host gives standard error, a test its own writer.</param>
+    public FileLogSink(string path, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(errors);
         Path = System.IO.Path.GetFullPath(path);
-        _errors = errors ?? Console.Error;
+        _errors = errors;
     }
 
     /// <summary>A sink writing hushstep.log in <paramref name="dataDir"/>.</summary>
-    public static FileLogSink InDataDirectory(string dataDir, TextWriter? errors = null) =>
+    public static FileLogSink InDataDirectory(string dataDir, TextWriter errors) =>
         new(System.IO.Path.Combine(dataDir, FileName), errors);
 
     public string Path { get; }

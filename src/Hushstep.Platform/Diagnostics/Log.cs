@@ -6,10 +6,12 @@ public interface ILogSink
     void Write(string line);
 }
 
-/// <summary>Writes each line to standard error.</summary>
-public sealed class StderrLogSink : ILogSink
+/// <summary>Writes each line to the standard error writer that the host hands in.</summary>
+public sealed class StderrLogSink(TextWriter stderr) : ILogSink
 {
-    public void Write(string line) => Console.Error.WriteLine(line);
+    private readonly TextWriter _stderr = stderr ?? throw new ArgumentNullException(nameof(stderr));
+
+    public void Write(string line) => _stderr.WriteLine(line);
 }
 
 /// <summary>Keeps every line in memory; tests read them.</summary>

@@ -1,8 +1,6 @@
-using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using Hushstep.Platform.Maths;
 using AeBody = nkast.Aether.Physics2D.Dynamics.Body;
-using AeTransform = nkast.Aether.Physics2D.Common.Transform;
 using AeVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Transform = Hushstep.Platform.Objects.Transform;
 using Vector2 = System.Numerics.Vector2;
@@ -16,14 +14,13 @@ namespace Hushstep.Platform.Physics;
 /// from a pass of our own after every step, over the library's broad phase with exact footprint tests: the
 /// library makes no contact between a static and a kinematic body, which would miss a noise sphere standing on the
 /// floor touching a guard. Triggers are not in the library at all (they stop nothing, and a ray never meets them).
+/// This class keeps the registrations and the syncing of colliders and bodies with their transforms; the trigger
+/// pass (<see cref="TriggerPass"/>) and the queries (<see cref="PlaneQueries"/>) are classes of their own.
 /// </summary>
 public sealed class PhysicsWorld
 {
     /// <summary>A layer mask with every layer in it.</summary>
     public const int AllLayers = ~0;
-
-    /// <summary>How far an unbounded ray reaches: a stage is a few dozen units across.</summary>
-    internal const float MaxRayLength = 10_000f;
 
     /// <summary>
     /// A kinematic body that jumps further than this in one step is set in place rather than swept there: a guard
@@ -42,7 +39,8 @@ public sealed class PhysicsWorld
 
     private readonly Runtime _runtime;
     private readonly World _world;
-    private readonly TriggerContacts _contacts;
+    private readonly TriggerPass _triggers;
+    private readonly PlaneQueries _queries;
     private readonly List<Collider?> _colliders = new();
     private readonly List<Body?> _bodies = new();
     private bool _colliderHoles;
@@ -52,38 +50,21 @@ public sealed class PhysicsWorld
     private bool _syncPending = true;
     private long _syncedFrame = -1;
     private long _syncedStep = -1;
-    private int _queryMark;
-    private int _worldMark;
-
-    // The library calls back through delegates; these are made once, and the query's inputs sit in fields.
-    private readonly QueryReportFixtureDelegate _triggerCandidate;
-    private readonly QueryReportFixtureDelegate _circleCandidate;
-    private readonly RayCastReportFixtureDelegate _rayReport;
-    private Collider? _queryTrigger;
-    private AeVector2 _queryPoint;
-    private float _queryRadius;
-    private int _queryMask;
-    private List<Collider>? _queryResults;
-    private Collider? _rayHit;
-    private AeVector2 _rayPoint;
-    private AeVector2 _rayNormal;
-    private float _rayFraction;
 
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
         _world = new World(AeVector2.Zero);
-        _contacts = new TriggerContacts(runtime);
-        _triggerCandidate = OnTriggerCandidate;
-        _circleCandidate = OnCircleCandidate;
-        _rayReport = OnRayReport;
+        var marks = new VisitMarks();
+        _triggers = new TriggerPass(runtime, _world, marks);
+        _queries = new PlaneQueries(this, _world, marks);
     }
 
     /// <summary>Physics steps run so far.</summary>
     internal long StepCount { get; private set; }
 
     /// <summary>Trigger pairs overlapping as of the last step.</summary>
-    internal int ContactPairCount => _contacts.PairCount;
+    internal int ContactPairCount => _triggers.PairCount;
 
     // ---- the step ----
 
@@ -101,11 +82,11 @@ public sealed class PhysicsWorld
         }
         WriteBack();
         StepCount++;
-        DetectTriggers();
+        _triggers.Run(_colliders);
     }
 
     /// <summary>Calls the trigger callbacks of the last step: leaves, enters, then stays.</summary>
-    internal void DeliverContacts() => _contacts.Deliver();
+    internal void DeliverContacts() => _triggers.Deliver();
 
     // ---- registration (from the components' enable and disable calls) ----
 
@@ -410,48 +391,6 @@ public sealed class PhysicsWorld
         }
     }
 
-    // ---- triggers ----
-
-    private void DetectTriggers()
-    {
-        _contacts.BeginPass();
-        _worldMark++;
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            Collider? c = _colliders[i];
-            if (c?.State is not { AsTrigger: true, Built: true } s || s.Outline.Kind == OutlineKind.None) continue;
-            s.Outline.UpdateWorld(s.Frame);
-            s.WorldMark = _worldMark;
-            _queryTrigger = c;
-            _queryMark++;
-            AABB box = s.Outline.WorldBounds;
-            _world.QueryAABB(_triggerCandidate, ref box);
-        }
-        _queryTrigger = null;
-        _contacts.EndPass();
-    }
-
-    private bool OnTriggerCandidate(Fixture f)
-    {
-        if (f.Tag is not Collider other || other.State is not { Serial: > 0, AsTrigger: false } os) return true;
-        if (os.QueryMark == _queryMark) return true; // another piece of a collider already seen
-        os.QueryMark = _queryMark;
-        Collider trigger = _queryTrigger!;
-        ColliderState ts = trigger.State!;
-        // Two colliders without a body never make a contact: nothing moves one into the other, and a stage's walls
-        // and zones are many.
-        if (ts.Body is null && os.Body is null) return true;
-        // A body's own colliders do not touch each other: a guard's view cone and the guard.
-        if (ts.Body == os.Body) return true;
-        if (os.WorldMark != _worldMark)
-        {
-            os.Outline.UpdateWorld(os.Frame);
-            os.WorldMark = _worldMark;
-        }
-        if (PlaneOutline.Overlap(ts.Outline, os.Outline)) _contacts.Touch(trigger, ts.Serial, other, os.Serial);
-        return true;
-    }
-
     // ---- queries ----
 
     /// <summary>
@@ -461,88 +400,23 @@ public sealed class PhysicsWorld
     /// mask keeps only colliders whose object's layer bit is set (bit n for layer n).
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers)
-    {
-        hit = default;
-        var dir = new AeVector2(direction.X, direction.Z);
-        float length = dir.Length();
-        if (!(length > 1e-6f) || !(maxDistance > 0f) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Z)) return false;
-        dir *= 1f / length;
-        float reach = MathF.Min(maxDistance, MaxRayLength);
-        SyncForQuery();
-        var from = new AeVector2(origin.X, origin.Z);
-        _queryPoint = from;
-        _queryMask = layerMask;
-        _rayHit = null;
-        _world.RayCast(_rayReport, from, from + dir * reach);
-        if (_rayHit is not { } c) return false;
-        _rayHit = null;
-        Transform transform = c.State!.Body?.Transform ?? c.Transform;
-        hit = new RaycastHit(c, transform, new Vector3(_rayPoint.X, origin.Y, _rayPoint.Y),
-            new Vector3(_rayNormal.X, 0f, _rayNormal.Y), _rayFraction * reach);
-        return true;
-    }
-
-    private float OnRayReport(Fixture f, AeVector2 point, AeVector2 normal, float fraction)
-    {
-        // -1 passes over the fixture; returning the fraction clips the ray there, so the last report is the nearest
-        if (f.Tag is not Collider c || c.State is not { Serial: > 0 } s) return -1f;
-        if (!InMask(c.Object.Layer, _queryMask)) return -1f;
-        // The library skips a piece that holds the origin, but a stadium or a cut polygon has several pieces.
-        if (s.Outline.ContainsLocal(ToFrame(_queryPoint, s.Frame))) return -1f;
-        _rayHit = c;
-        _rayPoint = point;
-        _rayNormal = normal;
-        _rayFraction = fraction;
-        return fraction;
-    }
+        int layerMask = AllLayers) =>
+        _queries.Raycast(origin, direction, out hit, maxDistance, layerMask);
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with every solid collider whose footprint touches the circle
     /// at <paramref name="center"/> (x, z) and returns how many. Triggers are left out, as in ray casts.
     /// </summary>
-    public int OverlapCircle(Vector2 center, float radius, List<Collider> results, int layerMask = AllLayers)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        if (!float.IsFinite(radius) || radius < 0f) throw new ArgumentOutOfRangeException(nameof(radius), radius, "must be 0 or more");
-        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y)) throw new ArgumentOutOfRangeException(nameof(center), center, "must be finite");
-        results.Clear();
-        SyncForQuery();
-        _queryPoint = new AeVector2(center.X, center.Y);
-        _queryRadius = radius;
-        _queryMask = layerMask;
-        _queryResults = results;
-        _queryMark++;
-        var box = new AABB(new AeVector2(center.X - radius, center.Y - radius), new AeVector2(center.X + radius, center.Y + radius));
-        _world.QueryAABB(_circleCandidate, ref box);
-        _queryResults = null;
-        return results.Count;
-    }
-
-    private bool OnCircleCandidate(Fixture f)
-    {
-        if (f.Tag is not Collider c || c.State is not { Serial: > 0 } s || s.QueryMark == _queryMark) return true;
-        s.QueryMark = _queryMark;
-        if (InMask(c.Object.Layer, _queryMask) && s.Outline.TouchesCircleLocal(ToFrame(_queryPoint, s.Frame), _queryRadius))
-            _queryResults!.Add(c);
-        return true;
-    }
+    public int OverlapCircle(Vector2 center, float radius, List<Collider> results, int layerMask = AllLayers) =>
+        _queries.OverlapCircle(center, radius, results, layerMask);
 
     /// <summary>
     /// Brings colliders up to their transforms before a query, once a frame and once a step (and whenever one was
     /// added or reshaped): a query sees things as they stood at the first query of the frame. Bodies follow only at
     /// physics steps, which sweep kinematic ones to their transforms.
     /// </summary>
-    private void SyncForQuery()
+    internal void SyncForQuery()
     {
         if (_syncPending || _syncedFrame != _runtime.Time.FrameCount || _syncedStep != StepCount) SyncColliders();
-    }
-
-    private static bool InMask(int layer, int mask) => (uint)layer < 32u && (mask & (1 << layer)) != 0;
-
-    private static AeVector2 ToFrame(AeVector2 p, AeTransform xf)
-    {
-        float dx = p.X - xf.p.X, dy = p.Y - xf.p.Y;
-        return new AeVector2(xf.q.R * dx + xf.q.i * dy, -xf.q.i * dx + xf.q.R * dy);
     }
 }

@@ -14,7 +14,7 @@ public sealed class FileLogSinkTests : IDisposable
     {
         string path = _dir.File("hushstep.log");
         File.WriteAllText(path, "earlier run\n");
-        using (var sink = FileLogSink.InDataDirectory(_dir.Path))
+        using (var sink = FileLogSink.InDataDirectory(_dir.Path, TextWriter.Null))
         {
             sink.Write("[VANTLOW] INIT");
             sink.Write("====Interval  31.5");
@@ -27,7 +27,7 @@ public sealed class FileLogSinkTests : IDisposable
     public void Lines_from_many_threads_arrive_whole()
     {
         string path = _dir.File("hushstep.log");
-        using (var sink = new FileLogSink(path))
+        using (var sink = new FileLogSink(path, TextWriter.Null))
             Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, t =>
             {
                 for (int i = 0; i < 200; i++) sink.Write($"thread {t} line {i} " + new string('.', 100));

@@ -1,5 +1,6 @@
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Services;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Hushstep.Platform.Tests.Services;
 
@@ -9,7 +10,7 @@ public sealed class HttpFormPosterTests : IDisposable
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
 
     private readonly HeadlessHost _host = new();
-    private readonly ManualTimeProvider _clock = new();
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2024, 3, 5, 14, 30, 0, TimeSpan.Zero));
     private readonly HttpFormPoster _poster;
     private readonly List<HttpFormResult> _results = new();
     private readonly List<int> _threads = new();

@@ -1,6 +1,6 @@
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Storage;
-using Hushstep.Platform.Tests.Services;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Hushstep.Platform.Tests.Storage;
 
@@ -20,7 +20,7 @@ public sealed class DamagedFileTests : IDisposable
 
     private readonly TempDir _dir = new();
     private readonly MemoryLogSink _log = new();
-    private readonly ManualTimeProvider _clock = new(new DateTimeOffset(2024, 3, 5, 14, 30, 7, TimeSpan.Zero));
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2024, 3, 5, 14, 30, 7, TimeSpan.Zero));
 
     public void Dispose() => _dir.Dispose();
 

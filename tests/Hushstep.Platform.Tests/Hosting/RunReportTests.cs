@@ -3,7 +3,7 @@ using System.Text.Json;
 using Hushstep.Platform;
 using Hushstep.Platform.Hosting;
 
-namespace Hushstep.Desktop.Tests;
+namespace Hushstep.Platform.Tests.Hosting;
 
 public class RunReportTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hushstep.Platform.Rendering;
 
-namespace Hushstep.Desktop.Tests.Rendering;
+namespace Hushstep.Platform.Tests.Rendering;
 
 public class MeshTests
 {

@@ -4,7 +4,7 @@ using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Rendering;
 
-namespace Hushstep.Desktop.Tests.Rendering;
+namespace Hushstep.Platform.Tests.Rendering;
 
 public class CameraTests
 {

@@ -5,7 +5,7 @@ using Hushstep.Platform.Objects;
 using Hushstep.Platform.Rendering;
 using Hushstep.Platform.UI;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Bench;
 
 /// <summary>
 /// A stage-like scene that exercises every kind of drawing: a lit tile floor with walls, a player and a guard made
@@ -175,9 +175,9 @@ public sealed class ViewConeSweep : Behaviour
 
     public Mesh? FanMesh;
 
-    protected override void OnFirstFrame() => _baseYaw = Transform.EulerAngles.Y;
+    protected internal override void OnFirstFrame() => _baseYaw = Transform.EulerAngles.Y;
 
-    protected override void OnFrame()
+    protected internal override void OnFrame()
     {
         float t = Platform.Timing.Time.GameTime;
         Transform.Rotation = Rotations.Euler(0, _baseYaw + MathF.Sin(t * 0.8f) * 25f, 0);
