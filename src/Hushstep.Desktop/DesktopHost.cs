@@ -91,6 +91,13 @@ public static class DesktopHost
                     audio.Update(delta);
                     finalFrame = run.Finished;
                 }
+                if (run.Runtime.SceneAwaitingFirstFrame && !finalFrame)
+                {
+                    // a scene built at the end of this frame is drawn once its first-frame calls have run: the window
+                    // keeps the last picture for this frame (no black flash before a stage's white cover)
+                    Raylib.PollInputEvents();
+                    continue;
+                }
                 Raylib.BeginDrawing();
                 DrawAll(run, scene, ui);
                 if (finalFrame && options.ScreenshotFile is not null)

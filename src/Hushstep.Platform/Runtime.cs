@@ -119,6 +119,13 @@ public sealed class Runtime
     public AudioMixer Audio { get; }
     public RenderSettings Render { get; } = new();
     public Scene ActiveScene { get; private set; } = new("", -1);
+
+    /// <summary>
+    /// True from the end of a frame that built a new scene until the next frame has run its first-frame calls: a
+    /// host draws nothing in between (the window keeps its last picture), since the new scene's objects are not set
+    /// up yet (a stage's cover gets its colour in its first frame).
+    /// </summary>
+    public bool SceneAwaitingFirstFrame { get; private set; }
     /// <summary>Screen size in pixels.</summary>
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
@@ -145,6 +152,7 @@ public sealed class Runtime
         Pointer.BeginFrame(Time.RealtimeSinceStartup, ScreenHeight);
         RunPosted();
         RunPendingStarts();
+        SceneAwaitingFirstFrame = false;
         // 2. fixed steps; none while the clock is stopped
         if (Time.FrameTimeScale > 0f)
         {
@@ -258,6 +266,7 @@ public sealed class Runtime
             {
                 _backgroundLoads.RemoveAt(0);
                 SwitchScene(op.BuildIndex);
+                SceneAwaitingFirstFrame = true;
                 op.Progress = 1f;
                 op.IsDone = true;
             }
@@ -266,6 +275,7 @@ public sealed class Runtime
         {
             _pendingSceneLoad = null;
             SwitchScene(index);
+            SceneAwaitingFirstFrame = true;
         }
         if (_objectsDirty) CompactLists();
     }

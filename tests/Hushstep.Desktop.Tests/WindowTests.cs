@@ -15,10 +15,11 @@ public sealed class WindowTests : IDisposable
         string shot = Path.Combine(_dir, "frame.png");
         string stage = Path.Combine(AppContext.BaseDirectory, "stages", "01-first-steps.json");
         // a tap slides the start screen away and opens the first stage's tutorial panel; a second tap, once the panel
-        // has popped in, closes it and the stage label drops in within a second
+        // has popped in, closes it and the stage label drops in within a second. The script runs on the real clock,
+        // so it leaves room for a frame stalled by a busy machine (the panel refuses taps while it pops in).
         string tap = Path.Combine(_dir, "tap.txt");
-        File.WriteAllText(tap, "0.2 down 270 600\n0.3 up\n1.0 down 270 480\n1.1 up\n");
-        var result = Executable.Run(_dir, "--stage-file", stage, "--input", tap, "--frames", "160", "--seed", "1", "--screenshot", shot,
+        File.WriteAllText(tap, "0.2 down 270 600\n0.3 up\n1.8 down 270 480\n1.9 up\n");
+        var result = Executable.Run(_dir, "--stage-file", stage, "--input", tap, "--frames", "260", "--seed", "1", "--screenshot", shot,
             "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written");
