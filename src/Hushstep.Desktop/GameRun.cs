@@ -22,9 +22,8 @@ public sealed class GameRun
     {
         _options = options;
         var (stages, onItsOwn) = GameScenes.Stages(options);
-#pragma warning disable RS0030 // the executable is where the machine's clock is handed to the game
+        // the executable is the one place where the machine's clock is handed to the game
         var machineClock = TimeProvider.System;
-#pragma warning restore RS0030
         _session = GameSession.Compose(new GameSetup
         {
             Stages = stages,
