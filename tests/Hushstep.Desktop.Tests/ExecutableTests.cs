@@ -49,4 +49,47 @@ public sealed class ExecutableTests : IDisposable
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal(90, json.RootElement.GetProperty("frames").GetInt64());
     }
+
+    [Fact]
+    public void A_stage_played_on_its_own_leaves_the_campaign_s_save_as_it_was_and_plays_as_its_own_number()
+    {
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var stores = Platform.Storage.StoreSet.Open(data, new Platform.Diagnostics.MemoryLogSink());
+        stores.Saves.SetInt("StageIndex", 5);
+        string save = Path.Combine(data, "save.json");
+        byte[] before = File.ReadAllBytes(save);
+
+        string stage = Path.Combine(AppContext.BaseDirectory, "stages", "03-two-rooms.json");
+        string report = Path.Combine(_dir, "r.json");
+        var result = Executable.Run(_dir, "--headless", "--stage-file", stage, "--input", Path.ChangeExtension(stage, ".solution"),
+            "--report", report, "--data-dir", data, "--seed", "3");
+        Assert.True(result.ExitCode == 0, result.Error);
+        Assert.Equal(before, File.ReadAllBytes(save));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var attempt = doc.RootElement.GetProperty("attempts")[0];
+        Assert.Equal("cleared", attempt.GetProperty("outcome").GetString());
+        Assert.Equal(3, attempt.GetProperty("stage").GetInt32()); // the number of its file, not 1
+        Assert.Equal(5, doc.RootElement.GetProperty("stageIndex").GetInt32()); // the saved number, untouched
+        // where the player stood in the goal, not the start of the replay that followed
+        var at = attempt.GetProperty("player");
+        var end = doc.RootElement.GetProperty("player");
+        Assert.Equal([at[0].GetSingle(), at[1].GetSingle(), at[2].GetSingle()], [end[0].GetSingle(), end[1].GetSingle(), end[2].GetSingle()]);
+        Assert.True(at[2].GetSingle() > 5f, at.GetRawText());
+    }
+
+    [Fact]
+    public void Two_headless_runs_with_the_same_seed_and_script_write_the_same_report()
+    {
+        string stage = Path.Combine(AppContext.BaseDirectory, "stages", "04-the-rounds.json");
+        string Run(string name)
+        {
+            string report = Path.Combine(_dir, name);
+            var result = Executable.Run(_dir, "--headless", "--stage-file", stage, "--input", Path.ChangeExtension(stage, ".solution"),
+                "--report", report, "--data-dir", Path.Combine(_dir, name + "-data"), "--seed", "11");
+            Assert.True(result.ExitCode == 0, result.Error);
+            return File.ReadAllText(report);
+        }
+        Assert.Equal(Run("a.json"), Run("b.json"));
+    }
 }

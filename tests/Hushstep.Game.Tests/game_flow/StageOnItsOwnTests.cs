@@ -1,0 +1,33 @@
+using Hushstep.Game.GameFlow;
+using Hushstep.Game.StageFiles;
+
+namespace Hushstep.Game.Tests.GameFlow;
+
+/// <summary>A stage played on its own, as a stage file given on the command line.</summary>
+public class StageOnItsOwnTests
+{
+    private const string Room = """{ "floor": ["XXXXX", "X###X", "X#P#X", "X###X", "XXXXX"] }""";
+
+    [Theory]
+    [InlineData("stages/07-crossfire.json", "阶段 7")]
+    [InlineData("my-stage.json", "阶段 1")]
+    public void The_label_shows_the_number_of_its_file_or_one(string path, string label)
+    {
+        using var run = GameRun.Start(stages: [new StageEntry(path, StageFile.Parse(Room, path), null)], onItsOwn: true);
+        run.Host.Step();
+        Assert.Equal(label, GameManager.instace!.stageTxt!.Value);
+    }
+
+    [Fact]
+    public void Its_progress_stays_in_memory_and_the_saved_campaign_is_left_alone()
+    {
+        using var run = GameRun.Start(stages: [new StageEntry("stages/04-x.json", StageFile.Parse(Room, "stages/04-x.json"), null)], onItsOwn: true,
+            before: s => s.Saves.SetInt(DataManager.StageKey, 6));
+        run.Host.Step();
+        GameManager.instace!.MapChanger();
+        run.Host.Step();
+        Assert.Equal(4, DataManager.instance!.StageIndex);
+        Assert.Equal(6, run.Stores.Saves.GetInt(DataManager.StageKey));
+        Assert.Equal(6, Platform.Storage.StoreSet.Open(run.DataDir, new Platform.Diagnostics.MemoryLogSink()).Saves.GetInt(DataManager.StageKey));
+    }
+}
