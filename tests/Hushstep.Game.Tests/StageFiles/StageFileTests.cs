@@ -3,7 +3,7 @@ using Hushstep.Game.Scenes;
 using Hushstep.Platform.Scenes;
 using Hushstep.Platform.UI;
 
-namespace Hushstep.Game.Tests.Scenes;
+namespace Hushstep.Game.Tests.StageFiles;
 
 public class StageFileTests
 {

@@ -2,7 +2,7 @@ using Hushstep.Game.Guards;
 using Hushstep.Game.StageFiles;
 using Hushstep.Game.Scenes;
 
-namespace Hushstep.Game.Tests.Stages;
+namespace Hushstep.Game.Tests.StageFiles;
 
 public class GuardAndGoalFieldTests
 {

@@ -6,9 +6,10 @@ using Hushstep.Game.StageObjects.Goal;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Physics;
 using Hushstep.Platform.UI;
+using Hushstep.Game.Tests.Guards;
 using static Hushstep.Game.Guards.EnemyController;
 
-namespace Hushstep.Game.Tests.Guards;
+namespace Hushstep.Game.Tests.StageObjects.Goal;
 
 public class GoalTests
 {

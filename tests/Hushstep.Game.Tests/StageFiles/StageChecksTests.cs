@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hushstep.Game.StageFiles;
 
-namespace Hushstep.Game.Tests.Scenes;
+namespace Hushstep.Game.Tests.StageFiles;
 
 /// <summary>The checks of a whole file, run after every object is read: they name the file, the object and the field.</summary>
 public class StageChecksTests
