@@ -10,16 +10,17 @@ public sealed class WindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public unsafe void Sixty_frames_in_the_window_draw_the_scene_and_the_stage_label()
+    public unsafe void A_few_seconds_in_the_window_draw_the_scene_and_the_stage_label()
     {
         string shot = Path.Combine(_dir, "frame.png");
         string stage = Path.Combine(AppContext.BaseDirectory, "stages", "01-first-steps.json");
         // a tap slides the start screen away and opens the first stage's tutorial panel; a second tap, once the panel
         // has popped in, closes it and the stage label drops in within a second. The script runs on the real clock,
-        // so it leaves room for a frame stalled by a busy machine (the panel refuses taps while it pops in).
+        // so it leaves room for a frame stalled by a busy machine (the panel refuses taps while it pops in), and the
+        // run ends after a time, not a number of frames, so the camera has moved as far whatever the frame rate.
         string tap = Path.Combine(_dir, "tap.txt");
         File.WriteAllText(tap, "0.2 down 270 600\n0.3 up\n1.8 down 270 480\n1.9 up\n");
-        var result = Executable.Run(_dir, "--stage-file", stage, "--input", tap, "--frames", "260", "--seed", "1", "--screenshot", shot,
+        var result = Executable.Run(_dir, "--stage-file", stage, "--input", tap, "--seconds", "3.4", "--seed", "1", "--screenshot", shot,
             "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written");
