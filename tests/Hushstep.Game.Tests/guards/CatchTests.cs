@@ -31,6 +31,9 @@ public class CatchTests
         run.Host.StepSeconds(1.4);
         Assert.NotEqual(_state.Catch, b.stateIndex);
         Assert.False(b.isEnd);
+        // the follow camera has closed in on the catch
+        var camera = Platform.Rendering.Camera.Main!;
+        Assert.Equal((25f, 4f), (camera.FieldOfView, camera.OrthographicSize));
         var cover = GameManager.instace!.startPanel!.GetComponent<Image>()!;
         Assert.Equal((0f, 0f, 0f), (cover.Color.R, cover.Color.G, cover.Color.B));
         Assert.True(cover.Color.A > 0.9f);
