@@ -55,7 +55,8 @@ public class GiveUpTests
         Assert.InRange(mostAt, 57, 61); // the right turn takes a second
         Assert.Equal(-30f, least, 0);
         Assert.Equal(lookSeconds * 60, leftIdleAt, 1.5);
-        Assert.Equal(_state.BacktoOriPosComplete, guard.stateIndex);
+        Assert.Equal(_state.BacktoOriPosComplete, guard.stateIndex); // walking home
+        Assert.Equal(AniWalk, guard._ani!.GetInteger("animation"));
     }
 
     [Theory]
@@ -97,13 +98,16 @@ public class GiveUpTests
         run.PhysicsSteps(3);
         Assert.Null(run.Outcome);
 
-        // it walks east, back to its post, and there turns north again
+        // it walks east, back to its post, and there turns north again; the question mark of the give-up goes
         run.Player.isHide = true;
         Assert.True(run.Host.StepUntil(() => guard.stateIndex == _state.BacktoOriPosComplete, 300));
+        Assert.Equal(AniWalk, guard._ani!.GetInteger("animation"));
+        Assert.True(guard.QuestionEffect!.ActiveSelf);
         Assert.True(run.Host.StepUntil(() => guard.stateIndex == _state.Idle, 600));
         Assert.Equal(new Vector3(2, 1, 0), guard.Transform.Position);
-        run.Host.StepSeconds(0.6);
+        run.Host.StepSeconds(0.65);
         Assert.Equal(0f, Maths.DeltaAngle(0f, guard.Transform.EulerAngles.Y), 1);
+        Assert.False(guard.QuestionEffect.ActiveSelf);
         Assert.Null(run.Outcome);
     }
 }

@@ -25,6 +25,22 @@ public class MarkTests
         run.Player.isRun = false;
     }
 
+    [Theory]
+    [InlineData("""{ "id": "g", "kind": "patrolGuard", "at": [0, 3], "route": [[0, 3]] }""")]
+    [InlineData("""{ "id": "g", "kind": "postGuard", "at": [0, 3] }""")]
+    [InlineData("""{ "id": "g", "kind": "turningGuard", "at": [0, 3] }""")]
+    [InlineData("""{ "id": "g", "kind": "sleepingGuard", "at": [0, 3] }""")]
+    public void A_guard_at_rest_shows_no_mark_and_a_sleeper_shows_its_bubbles(string guardJson)
+    {
+        using var run = StageRun.Start(StageRun.Open(guardJson));
+        run.HoldPlayer(new Vector3(-4, 0, -4), hide: true);
+        run.Host.Step(10);
+        var guard = run.Guard<EnemyController>("g");
+        Assert.False(guard.QuestionEffect!.ActiveSelf);
+        Assert.False(guard.SurprisedEffect!.ActiveSelf);
+        if (guard is SleepEnemy sleeper) Assert.True(sleeper.sleepEffect!.ActiveSelf);
+    }
+
     [Fact]
     public void The_question_mark_pops_up_from_nothing_with_its_sound()
     {
