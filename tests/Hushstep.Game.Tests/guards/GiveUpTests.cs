@@ -83,6 +83,24 @@ public class GiveUpTests
         Assert.InRange(frames / 60.0, from, to);
     }
 
+    [Theory]
+    [InlineData("""{ "id": "g", "kind": "patrolGuard", "at": [-3, 0], "facing": 90, "route": [[3, 0]], "speed": 0.1 }""", 3.0)]
+    [InlineData("""{ "id": "g", "kind": "postGuard", "at": [2, 0], "facing": 0, "speed": 0.1 }""", 2.0)]
+    public void A_noise_during_the_look_around_sends_the_guard_off_and_the_look_around_does_not_call_it_home(string guardJson, double lookSeconds)
+    {
+        using var run = StageRun.Start(StageRun.Open(guardJson));
+        var guard = run.Guard<EnemyController>("g");
+        run.HoldPlayer(new Vector3(-4, 0, -4), hide: true);
+        GiveUp(run, guard);
+        run.Host.StepSeconds(0.5);
+        // still alert from the chase: one noise sends it running, slowly, past the end of the look-around
+        run.NoiseFrom(StageRun.Beside(guard, 0, -2f));
+        Assert.Equal(_state.GotoPos, guard.stateIndex);
+        run.Host.StepSeconds(lookSeconds - 0.5 + 0.2);
+        Assert.Equal(_state.GotoPos, guard.stateIndex);
+        Assert.Equal(AniRun, guard._ani!.GetInteger("animation"));
+    }
+
     [Fact]
     public void A_posted_guard_that_gave_up_catches_no_one_behind_it_and_walks_back_to_its_post_and_its_facing()
     {
