@@ -7,24 +7,6 @@ namespace Hushstep.Game.Tests.Guards;
 
 public class ChaseTests
 {
-    /// <summary>
-    /// One step of running noise from <paramref name="at"/>, unhidden for that step only. The sphere's first step
-    /// at a new place is its entry, which makes no sound.
-    /// </summary>
-    private static void NoiseFrom(StageRun run, Vector3 at)
-    {
-        run.Place(at);
-        run.PhysicsSteps(1);
-        run.Player.isHide = false;
-        run.Player.isRun = true;
-        run.PhysicsSteps(1);
-        run.Player.isRun = false;
-        run.Player.isHide = true;
-    }
-
-    private static Vector3 Beside(EnemyController guard, float right, float ahead) =>
-        guard.Transform.Position + guard.Transform.Right * right + guard.Transform.Forward * ahead;
-
     [Fact]
     public void Each_give_up_steps_the_patrol_index_back_by_one_even_without_walking_on_between()
     {
@@ -39,7 +21,7 @@ public class ChaseTests
 
         // an alert noise from beside its path sends it to the noise; hidden there, the player is not found
         guard.HearFloatTimer = 100f;
-        NoiseFrom(run, Beside(guard, -2.5f, 0));
+        run.NoiseFrom(StageRun.Beside(guard, -2.5f, 0));
         Assert.Equal(_state.GotoPos, guard.stateIndex);
         Assert.True(run.Host.StepUntil(() => guard.stateIndex == _state.Idle, 600));
         Assert.Equal(0, guard.PatrolIndex);
@@ -47,7 +29,7 @@ public class ChaseTests
 
         // seen while it looks around: the look-around ends at once and it runs
         run.Host.StepSeconds(0.5);
-        run.Place(Beside(guard, 0, 2));
+        run.Place(StageRun.Beside(guard, 0, 2));
         run.Player.isHide = false;
         run.PhysicsSteps(2);
         Assert.Equal(_state.GotoPos, guard.stateIndex);
@@ -80,7 +62,7 @@ public class ChaseTests
         Assert.True(run.Host.StepUntil(() => guard.stateIndex == _state.BacktoOriPosComplete, 900));
         run.Host.StepSeconds(0.5);
         Assert.False(guard.SurprisedEffect!.ActiveSelf); // the give-up showed the question instead
-        NoiseFrom(run, Beside(guard, 0, -2.2f)); // behind it, out of its cone
+        run.NoiseFrom(StageRun.Beside(guard, 0, -2.2f)); // behind it, out of its cone
         Assert.Equal(_state.GotoPos, guard.stateIndex);
         Assert.True(guard.SurprisedEffect.ActiveSelf);
         Assert.Equal(run.Player.Transform.Position, guard.goalPos);
@@ -93,7 +75,7 @@ public class ChaseTests
         Assert.Equal(180f, guard.Transform.EulerAngles.Y, 1);
         Assert.Contains(guard._ani!.GetInteger("animation"), new[] { GuardPose.Idle, GuardPose.IdleHandsBehind, GuardPose.IdleArmsFolded, GuardPose.IdleGlancing, GuardPose.IdleTapping, GuardPose.IdleStretching });
 
-        NoiseFrom(run, Beside(guard, 0, -2.2f));
+        run.NoiseFrom(StageRun.Beside(guard, 0, -2.2f));
         Assert.Equal(_state.HearSound, guard.stateIndex);
         Assert.True(guard.QuestionEffect!.ActiveSelf);
     }

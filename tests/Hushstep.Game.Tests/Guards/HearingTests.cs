@@ -163,4 +163,35 @@ public class HearingTests
         // no second mark, sound or haptic for a guard already on its way
         Assert.Equal(mediums, run.Haptics.Played.Count(h => h == HapticKind.Medium));
     }
+
+    [Fact]
+    public void A_suspicious_patrolling_guard_keeps_walking_its_route_point_after_point()
+    {
+        using var run = StageRun.Start(StageRun.Open("""
+            { "id": "w", "kind": "patrolGuard", "at": [-3, 0], "facing": 90, "route": [[-1, 0], [3, 0]] }
+            """));
+        var guard = run.Guard<WalkEnemy>("w");
+        run.HoldPlayer(new Vector3(-4, 0, -4), hide: true);
+        run.Host.Step();
+
+        // a step of running noise behind it twice a second keeps it wondering, never alert, for the whole walk
+        float farthest = float.MinValue;
+        for (int i = 0; i < 14; i++)
+        {
+            run.NoiseFrom(StageRun.Beside(guard, 0, -1.5f));
+            Assert.Equal(_state.HearSound, guard.stateIndex);
+            for (int frame = 0; frame < 30; frame++)
+            {
+                run.Host.Step();
+                farthest = MathF.Max(farthest, guard.Transform.Position.X);
+            }
+        }
+        Assert.Equal(_state.HearSound, guard.stateIndex);
+        Assert.True(guard.HearFloatTimer < guard.HearFloattemp);
+        Assert.Equal(AniWalk, guard._ani!.GetInteger("animation"));
+        // it went on past the first point to the second (turning within a step of it) and has turned back for the first
+        Assert.True(farthest > 2.75f, $"it got no farther than x = {farthest}");
+        Assert.Equal(new Vector3(-1, 0, 0), guard._navMesh!.Destination);
+        Assert.Equal(1, guard.PatrolIndex);
+    }
 }

@@ -92,4 +92,27 @@ public class SleeperTests
         Assert.Equal(heard, step.IsPlaying);
         Assert.Equal(heard, Platform.Tweens.Tween.IsTweening(camera)); // the camera shakes with the sound
     }
+
+    [Fact]
+    public void A_woken_sleeper_running_at_the_player_does_not_stop_to_get_up_again_for_more_noise()
+    {
+        using var run = StageRun.Start(StageRun.Open("""{ "id": "s", "kind": "sleepingGuard", "at": [0, 2.5], "speed": 0.3 }"""));
+        var guard = run.Guard<SleepEnemy>("s");
+        run.HoldPlayer(Vector3.Zero);
+        run.PhysicsSteps(2);
+        guard.HearFloatTimer = 100f; // as an alarm does
+        run.Player.isRun = true;
+        run.PhysicsSteps(1);
+        run.Player.isRun = false;
+        run.Host.StepSeconds(2);
+        Assert.Equal(_state.GotoPos, guard.stateIndex);
+
+        // the player runs right beside it: heard, and ignored
+        run.Player.isRun = true;
+        run.PhysicsSteps(5);
+        run.Player.isRun = false;
+        run.Host.Step();
+        Assert.Equal(_state.GotoPos, guard.stateIndex);
+        Assert.Equal(AniSleeperChase, guard._ani!.GetInteger("animation"));
+    }
 }

@@ -80,6 +80,25 @@ internal sealed class StageRun : IDisposable
 
     public void Place(Vector3 at) => Player.Transform.Position = new Vector3(at.X, 1f, at.Z);
 
+    /// <summary>
+    /// One step of running noise from <paramref name="at"/> by a held player, unhidden for that step only and hidden
+    /// again after it. The sphere's first step at a new place is its entry, which makes no sound.
+    /// </summary>
+    public void NoiseFrom(Vector3 at)
+    {
+        Place(at);
+        PhysicsSteps(1);
+        Player.isHide = false;
+        Player.isRun = true;
+        PhysicsSteps(1);
+        Player.isRun = false;
+        Player.isHide = true;
+    }
+
+    /// <summary>A point <paramref name="right"/> units to the guard's right and <paramref name="ahead"/> units ahead of it.</summary>
+    public static Vector3 Beside(EnemyController guard, float right, float ahead) =>
+        guard.Transform.Position + guard.Transform.Right * right + guard.Transform.Forward * ahead;
+
     public T Guard<T>(string id) where T : EnemyController =>
         Host.Runtime.FindObject(id)?.GetComponent<T>() ?? throw new InvalidOperationException($"no guard '{id}' of kind {typeof(T).Name}");
 
