@@ -259,6 +259,94 @@ public class PlayerMoveTests
     }
 
     [Fact]
+    public void Set_up_clears_whatever_the_player_was_left_with_before_its_first_frame()
+    {
+        // a player built already walking, running, hidden and sped up, with the dim and the speed-up effects showing
+        using var s = Open(start: false, beforeFirstFrame: () =>
+        {
+            var p = Hero;
+            (p.isRun, p.isWalk, p.isFast, p.isHide, p.slowSpeed) = (true, true, true, true, 3f);
+            p.focusPanel!.Object.SetActive(true);
+            p.focusPanel.Color = new Colour(0, 0, 0, 0.9f);
+            foreach (var e in p.speedupEffect) e.SetActive(true);
+        });
+        var p = Hero;
+        Assert.Equal((false, false, false, false, 1f), (p.isRun, p.isWalk, p.isFast, p.isHide, p.slowSpeed));
+        Assert.False(p.focusPanel!.Object.ActiveSelf);
+        Assert.Equal(Colour.Clear, p.focusPanel.Color);
+        Assert.All(p.speedupEffect, e => Assert.False(e.ActiveSelf));
+
+        // cleared, the first walk dims the screen as it begins
+        s.TapToStart();
+        s.Drag(100f, 0f, holdFrames: 0);
+        Assert.True(p.focusPanel.Object.ActiveSelf);
+        Assert.True(Tween.IsTweening(p.focusPanel));
+    }
+
+    [Theory]
+    [InlineData(100f, WalkSpeed)]
+    [InlineData(300f, RunSpeed)]
+    public void A_speed_up_doubles_the_walking_and_the_running_speed(float drag, float speed)
+    {
+        using var s = Open();
+        Hero.SpeedUp();
+        s.Drag(drag, 0f);
+        Assert.Equal(2f * speed, s.BodySpeed, 4);
+        s.DragTo(X0 + drag, Y0 - 10f); // and on every frame it steers, not only the first
+        s.Host.Step(3);
+        Assert.Equal(2f * speed, s.BodySpeed, 4);
+    }
+
+    [Fact]
+    public void A_finger_back_at_rest_mid_zoom_holds_the_zoom_where_it_got_to()
+    {
+        using var s = Open();
+        s.Drag(100f, 0f, holdFrames: 6); // the walking zoom is a fifth of the way in
+        s.DragTo(X0, Y0);
+        var held = (Cam.FieldOfView, Cam.OrthographicSize);
+        Assert.InRange(held.FieldOfView, 31f, 49f);
+        s.Host.StepSeconds(3.0);
+        Assert.Equal(held, (Cam.FieldOfView, Cam.OrthographicSize));
+    }
+
+    [Fact]
+    public void A_stop_mid_run_hides_the_trail_and_the_start_after_it_puts_knob_and_trail_back_home()
+    {
+        using var s = Open();
+        var p = Hero;
+        s.Drag(300f, 0f);
+        AssertColour(Colour.White, p.runSpriteImage!.Color);
+        p.StopMove();
+        Assert.False(p.isRun);
+        Assert.False(p.mousePosTrail!.ActiveSelf);
+        Assert.False(p.JoyStickBack!.Object.ActiveSelf);
+        s.Release(); // unheard: the player is stopped, so knob and trail stay where the drag left them
+        Assert.Equal(200f, p.JoyStick!.AnchoredPosition.Length(), 3);
+
+        p.StartMove();
+        Assert.Equal(Vector2.Zero, p.JoyStick.AnchoredPosition);
+        Assert.Equal(Vector3.Zero, p.mousePosTrail.Transform.LocalPosition);
+        Assert.True(p.mousePosTrail.ActiveSelf);
+        s.Host.StepSeconds(0.25);
+        AssertColour(Colour.Black, p.mousePosSprite!.Color); // the running blue is gone
+    }
+
+    [Fact]
+    public void A_catch_shows_the_curtain_even_when_it_was_hidden_and_fades_it_from_clear_to_black()
+    {
+        using var s = Open();
+        var curtain = GameManager.instace!.startPanel!;
+        var image = curtain.GetComponent<Hushstep.Platform.UI.Image>()!;
+        curtain.SetActive(false);
+        image.Color = Colour.White;
+        Hero.GotCatch(null);
+        Assert.True(curtain.ActiveSelf);
+        AssertColour(Colour.Clear, image.Color);
+        s.Host.StepSeconds(1.55);
+        AssertColour(Colour.Black, image.Color);
+    }
+
+    [Fact]
     public void Walls_stop_the_running_character()
     {
         using var s = Open();
