@@ -109,6 +109,56 @@ public class CameraMoveTests
         Assert.Equal(size, Cam.OrthographicSize, 3);
     }
 
+    [Fact]
+    public void A_stage_opens_on_its_own_view_and_zooms_out_to_the_idle_view_two_seconds_after_the_clock_starts()
+    {
+        using var s = Open(start: false);
+        Assert.Equal(50f, Cam.FieldOfView); // the stage's own field of view
+        s.Press(X0, Y0);
+        s.Release(); // the start tap: the clock runs from here
+        s.Host.StepSeconds(1.95);
+        Assert.Equal(50f, Cam.FieldOfView);
+        s.Host.StepSeconds(0.15);
+        Assert.InRange(Cam.FieldOfView, 39.1f, 49.99f);
+        s.Host.StepSeconds(3.0);
+        AssertZoom(39f, 9f);
+    }
+
+    [Fact]
+    public void An_idle_ask_while_the_idle_zoom_is_under_way_holds_it_where_it_got_to()
+    {
+        using var s = Open();
+        Follow.FastWalk();
+        s.Host.StepSeconds(0.6);
+        Follow.IdleCamera();
+        s.Host.StepSeconds(3.5); // 1.5 s into the 3 s zoom-out
+        var mid = (Cam.FieldOfView, Cam.OrthographicSize);
+        Assert.InRange(mid.FieldOfView, 37.5f, 38.9f);
+        for (int i = 0; i < 60; i++)
+        {
+            Follow.IdleCamera();
+            s.Host.Step();
+        }
+        Assert.Equal(mid.FieldOfView, Cam.FieldOfView, 3);
+        Assert.Equal(mid.OrthographicSize, Cam.OrthographicSize, 3);
+    }
+
+    [Theory]
+    [InlineData("SlowWalk")]
+    [InlineData("FastWalk")]
+    [InlineData("Goal")]
+    [InlineData("GotCatch")]
+    [InlineData("ReStart")]
+    public void An_idle_ask_in_the_same_frame_as_another_zoom_still_ends_on_the_idle_view(string zoom)
+    {
+        using var s = Open();
+        s.Host.StepSeconds(5.0); // the opening idle zoom is done
+        typeof(CameraMove).GetMethod(zoom, Type.EmptyTypes)!.Invoke(Follow, null);
+        Follow.IdleCamera();
+        s.Host.StepSeconds(5.1);
+        AssertZoom(39f, 9f);
+    }
+
     [Theory]
     [InlineData("SlowWalk", 30f, 4.5f, 0.5f)]
     [InlineData("FastWalk", 37f, 5.5f, 0.5f)]
@@ -163,17 +213,20 @@ public class CameraMoveTests
         Assert.Equal(0f, Vector3.Distance(s.Position + expected, Cam.Transform.Position), 3);
     }
 
-    /// <summary>How far the camera stands from its rest on each of the next <paramref name="frames"/> frames.</summary>
-    private static float[] Displacements(PlayerStage s, Vector3 rest, int frames)
+    /// <summary>Where the camera stands against its rest on each of the next <paramref name="frames"/> frames.</summary>
+    private static Vector3[] Offsets(PlayerStage s, Vector3 rest, int frames)
     {
-        var d = new float[frames];
+        var d = new Vector3[frames];
         for (int i = 0; i < frames; i++)
         {
             s.Host.Step();
-            d[i] = Vector3.Distance(rest, Cam.Transform.Position);
+            d[i] = Cam.Transform.Position - rest;
         }
         return d;
     }
+
+    private static float[] Displacements(PlayerStage s, Vector3 rest, int frames) =>
+        Offsets(s, rest, frames).Select(o => o.Length()).ToArray();
 
     [Fact]
     public void The_sleepers_jolt_shakes_the_camera_by_at_most_its_strength_for_its_time_and_leaves_it_in_place()
@@ -195,7 +248,8 @@ public class CameraMoveTests
         using var s = Open();
         var rest = Cam.Transform.Position;
         Follow.CameraShake(1f, 0.5f, fade);
-        var d = Displacements(s, rest, 60);
+        var offsets = Offsets(s, rest, 60);
+        var d = offsets.Select(o => o.Length()).ToArray();
         Assert.True(d.Max() <= 0.5f + 1e-4f);
         Assert.Equal(0f, d[^1], 5);
         float late = d[42..].Max(); // the last 0.3 s
@@ -208,6 +262,10 @@ public class CameraMoveTests
         {
             // out at full strength each tenth of a second, to the end
             for (int k = 1; k < 10; k++) Assert.Equal(0.5f, d[6 * k - 1], 2);
+            // and not to and fro along one line: each swing heads back at a random slant
+            var first = Vector3.Normalize(offsets[5]);
+            float slant = Enumerable.Range(2, 8).Max(k => Vector3.Cross(first, Vector3.Normalize(offsets[6 * k - 1])).Length());
+            Assert.True(slant > 0.3f, $"the swings stay within {slant} of one line");
         }
     }
 

@@ -271,6 +271,7 @@ public class PlayerMoveTests
             foreach (var e in p.speedupEffect) e.SetActive(true);
         });
         var p = Hero;
+        Assert.Equal(1, Animation); // standing, not lying as in a hole
         Assert.Equal((false, false, false, false, 1f), (p.isRun, p.isWalk, p.isFast, p.isHide, p.slowSpeed));
         Assert.False(p.focusPanel!.Object.ActiveSelf);
         Assert.Equal(Colour.Clear, p.focusPanel.Color);
@@ -298,15 +299,69 @@ public class PlayerMoveTests
     }
 
     [Fact]
-    public void A_finger_back_at_rest_mid_zoom_holds_the_zoom_where_it_got_to()
+    public void A_finger_back_at_rest_mid_walk_idles_holds_the_zoom_where_it_got_to_and_thins_the_dim()
     {
         using var s = Open();
-        s.Drag(100f, 0f, holdFrames: 6); // the walking zoom is a fifth of the way in
+        var panel = Hero.focusPanel!;
+        s.Drag(100f, 0f, holdFrames: 6); // the walking zoom is a fifth of the way in, the dim too
+        float dim = panel.Color.A;
         s.DragTo(X0, Y0);
+        Assert.Equal(1, Animation);
+        Assert.False(Hero.isWalk);
         var held = (Cam.FieldOfView, Cam.OrthographicSize);
         Assert.InRange(held.FieldOfView, 31f, 49f);
+        // the dim thins from where it was, frame by frame, and never deepens on to the walking dim
+        Assert.True(panel.Object.ActiveSelf);
+        Assert.InRange(panel.Color.A, 0.01f, dim);
+        s.Host.StepSeconds(0.3);
+        Assert.InRange(panel.Color.A, 0f, dim / 2f);
         s.Host.StepSeconds(3.0);
         Assert.Equal(held, (Cam.FieldOfView, Cam.OrthographicSize));
+    }
+
+    [Fact]
+    public void A_quick_change_of_pace_still_ends_in_the_new_pace_s_dim_and_trail_colour()
+    {
+        using var s = Open();
+        var p = Hero;
+        s.Drag(100f, 0f, holdFrames: 3);
+        s.DragTo(X0 + 300f, Y0); // running before the walk's dim and black have finished
+        s.Host.StepSeconds(0.6);
+        Assert.False(p.focusPanel!.Object.ActiveSelf);
+        AssertColour(Colour.Blue, p.mousePosSprite!.Color);
+
+        s.DragTo(X0 + 100f, Y0); // and walking before the run's clearing has finished
+        s.Host.Step(3);
+        s.DragTo(X0 + 300f, Y0);
+        s.Host.Step(3);
+        s.DragTo(X0 + 100f, Y0);
+        s.Host.StepSeconds(0.6);
+        Assert.True(p.focusPanel.Object.ActiveSelf);
+        AssertColour(new Colour(0, 0, 0, 0.9f), p.focusPanel.Color);
+        AssertColour(Colour.Black, p.mousePosSprite.Color);
+    }
+
+    [Fact]
+    public void Lifting_the_finger_mid_walk_hides_the_run_indicator_and_zooms_out_two_seconds_later()
+    {
+        using var s = Open();
+        s.Drag(150f, 0f, holdFrames: 40);
+        Assert.Equal(150f / 200f * 0.8f, Hero.runSpriteImage!.Color.A, 4);
+        s.Release();
+        Assert.Equal(0f, Hero.runSpriteImage.Color.A);
+        s.Host.StepSeconds(1.9);
+        Assert.Equal(30f, Cam.FieldOfView, 3);
+        s.Host.StepSeconds(3.2);
+        Assert.Equal((39f, 9f), (Cam.FieldOfView, Cam.OrthographicSize));
+    }
+
+    [Fact]
+    public void A_player_taken_out_of_the_scene_is_no_longer_the_stage_s_player()
+    {
+        using var s = Open();
+        SceneObject.Destroy(Hero.Object);
+        s.Host.Step();
+        Assert.Null(PlayerMove.instance);
     }
 
     [Fact]
