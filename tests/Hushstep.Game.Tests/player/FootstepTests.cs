@@ -1,7 +1,9 @@
 using System.Numerics;
 using Hushstep.Game.Audio;
 using Hushstep.Game.Player;
+using Hushstep.Game.Scenes;
 using Hushstep.Platform.Objects;
+using Hushstep.Platform.Rendering;
 using static Hushstep.Game.Tests.Player.PlayerStage;
 
 namespace Hushstep.Game.Tests.Player;
@@ -64,5 +66,52 @@ public class FootstepTests
         Footfall(step);
         Assert.True(o.ActiveSelf);
         Assert.Equal(radius * 0.25f, Ring(o).LocalScale.X, 4);
+    }
+
+    [Fact]
+    public void A_wave_spreads_and_fades_over_its_time_then_shows_nothing_until_the_next_footfall()
+    {
+        using var s = Open();
+        var o = Hero.runStepWaveL!; // 1.1 wide, 0.7 s
+        Footfall("LeftRunStep");
+        var ring = o.GetComponentInChildren<MeshRenderer>()!;
+        float size = 0f, alpha = 1f;
+        for (int i = 0; i < 40; i++) // just under 0.7 s
+        {
+            s.Host.Step();
+            Assert.True(ring.Transform.LocalScale.X > size, $"the ring stops spreading at frame {i}");
+            Assert.True(ring.Material.Color.A < alpha, $"the ring stops fading at frame {i}");
+            (size, alpha) = (ring.Transform.LocalScale.X, ring.Material.Color.A);
+        }
+        Assert.InRange(size, 1.0f, 1.1f);
+        Assert.InRange(alpha, 0f, 0.01f);
+        s.Host.Step(3);
+        Assert.Equal(Vector3.Zero, ring.Transform.LocalScale);
+        s.Host.StepSeconds(2.0);
+        Assert.Equal(Vector3.Zero, ring.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void The_ring_waves_are_drawn_with_covers_the_band_from_four_fifths_of_its_radius_to_its_edge_all_round()
+    {
+        var mesh = PlayerBuilder.Ring;
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        float area = 0f;
+        for (int i = 0; i < t.Length; i += 3)
+            area += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() / 2f;
+        // drawn from both sides, so each part of the band is covered twice
+        float band = MathF.PI * (1f - 0.8f * 0.8f);
+        Assert.InRange(area / (2f * band), 0.98f, 1.0001f);
+        var angles = new List<float>();
+        foreach (var p in v)
+        {
+            Assert.InRange(p.Length(), 0.8f - 1e-4f, 1f + 1e-4f);
+            Assert.Equal(0f, p.Y);
+            angles.Add(MathF.Atan2(p.X, p.Z));
+        }
+        angles.Sort();
+        float widestGap = angles.Zip(angles.Skip(1), (a, b) => b - a).Append(angles[0] + 2f * MathF.PI - angles[^1]).Max();
+        Assert.True(widestGap < 0.2f, $"the ring has a gap of {widestGap} radians");
     }
 }
