@@ -139,6 +139,26 @@ public class PlayerMoveTests
     }
 
     [Fact]
+    public void The_trail_is_drawn_from_the_character_to_its_mark_in_the_mark_s_colour_and_hides_with_it()
+    {
+        using var s = Open();
+        s.Drag(0f, 150f, holdFrames: 40);
+        var trail = Hero.mousePosTrail!;
+        var line = trail.GetComponent<Hushstep.Platform.Rendering.LineRenderer>()!;
+        Assert.True(line.Enabled);
+        // the band runs back from the mark to the character, in the character's own place on the floor plan
+        var toCharacter = trail.Transform.TransformPoint(line.GetPosition(0)) - Hero.Transform.Position;
+        Assert.InRange(new Vector2(toCharacter.X, toCharacter.Z).Length(), 0f, 0.01f);
+        Assert.Equal(Vector3.Zero, line.GetPosition(1));
+        AssertColour(Colour.Black.WithAlpha(0.1f), line.StartColor);
+        AssertColour(Colour.Black.WithAlpha(0.85f), line.EndColor);
+
+        Hero.Goal(null); // the mark stops being drawn
+        s.Host.Step();
+        Assert.False(line.Enabled);
+    }
+
+    [Fact]
     public void After_release_the_character_glides_to_a_stop()
     {
         using var s = Open();
