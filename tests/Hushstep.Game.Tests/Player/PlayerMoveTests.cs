@@ -139,6 +139,26 @@ public class PlayerMoveTests
     }
 
     [Fact]
+    public void The_trail_is_drawn_from_the_character_to_its_mark_in_the_mark_s_colour_and_hides_with_it()
+    {
+        using var s = Open();
+        s.Drag(0f, 150f, holdFrames: 40);
+        var trail = Hero.mousePosTrail!;
+        var line = trail.GetComponent<Hushstep.Platform.Rendering.LineRenderer>()!;
+        Assert.True(line.Enabled);
+        // the band runs back from the mark to the character, in the character's own place on the floor plan
+        var toCharacter = trail.Transform.TransformPoint(line.GetPosition(0)) - Hero.Transform.Position;
+        Assert.InRange(new Vector2(toCharacter.X, toCharacter.Z).Length(), 0f, 0.01f);
+        Assert.Equal(Vector3.Zero, line.GetPosition(1));
+        AssertColour(Colour.Black.WithAlpha(0.1f), line.StartColor);
+        AssertColour(Colour.Black.WithAlpha(0.85f), line.EndColor);
+
+        Hero.Goal(null); // the mark stops being drawn
+        s.Host.Step();
+        Assert.False(line.Enabled);
+    }
+
+    [Fact]
     public void After_release_the_character_glides_to_a_stop()
     {
         using var s = Open();
@@ -256,6 +276,149 @@ public class PlayerMoveTests
         Assert.All(p.speedupEffect, e => Assert.False(e.ActiveSelf));
         s.Drag(0f, -100f);
         Assert.Equal(WalkSpeed, s.BodySpeed, 4);
+    }
+
+    [Fact]
+    public void Set_up_clears_whatever_the_player_was_left_with_before_its_first_frame()
+    {
+        // a player built already walking, running, hidden and sped up, with the dim and the speed-up effects showing
+        using var s = Open(start: false, beforeFirstFrame: () =>
+        {
+            var p = Hero;
+            (p.isRun, p.isWalk, p.isFast, p.isHide, p.slowSpeed) = (true, true, true, true, 3f);
+            p.focusPanel!.Object.SetActive(true);
+            p.focusPanel.Color = new Colour(0, 0, 0, 0.9f);
+            foreach (var e in p.speedupEffect) e.SetActive(true);
+        });
+        var p = Hero;
+        Assert.Equal(1, Animation); // standing, not lying as in a hole
+        Assert.Equal((false, false, false, false, 1f), (p.isRun, p.isWalk, p.isFast, p.isHide, p.slowSpeed));
+        Assert.False(p.focusPanel!.Object.ActiveSelf);
+        Assert.Equal(Colour.Clear, p.focusPanel.Color);
+        Assert.All(p.speedupEffect, e => Assert.False(e.ActiveSelf));
+
+        // cleared, the first walk dims the screen as it begins
+        s.TapToStart();
+        s.Drag(100f, 0f, holdFrames: 0);
+        Assert.True(p.focusPanel.Object.ActiveSelf);
+        Assert.True(Tween.IsTweening(p.focusPanel));
+    }
+
+    [Theory]
+    [InlineData(100f, WalkSpeed)]
+    [InlineData(300f, RunSpeed)]
+    public void A_speed_up_doubles_the_walking_and_the_running_speed(float drag, float speed)
+    {
+        using var s = Open();
+        Hero.SpeedUp();
+        s.Drag(drag, 0f);
+        Assert.Equal(2f * speed, s.BodySpeed, 4);
+        s.DragTo(X0 + drag, Y0 - 10f); // and on every frame it steers, not only the first
+        s.Host.Step(3);
+        Assert.Equal(2f * speed, s.BodySpeed, 4);
+    }
+
+    [Fact]
+    public void A_finger_back_at_rest_mid_walk_idles_holds_the_zoom_where_it_got_to_and_thins_the_dim()
+    {
+        using var s = Open();
+        var panel = Hero.focusPanel!;
+        s.Drag(100f, 0f, holdFrames: 6); // the walking zoom is a fifth of the way in, the dim too
+        float dim = panel.Color.A;
+        s.DragTo(X0, Y0);
+        Assert.Equal(1, Animation);
+        Assert.False(Hero.isWalk);
+        var held = (Cam.FieldOfView, Cam.OrthographicSize);
+        Assert.InRange(held.FieldOfView, 31f, 49f);
+        // the dim thins from where it was, frame by frame, and never deepens on to the walking dim
+        Assert.True(panel.Object.ActiveSelf);
+        Assert.InRange(panel.Color.A, 0.01f, dim);
+        s.Host.StepSeconds(0.3);
+        Assert.InRange(panel.Color.A, 0f, dim / 2f);
+        s.Host.StepSeconds(3.0);
+        Assert.Equal(held, (Cam.FieldOfView, Cam.OrthographicSize));
+    }
+
+    [Fact]
+    public void A_quick_change_of_pace_still_ends_in_the_new_pace_s_dim_and_trail_colour()
+    {
+        using var s = Open();
+        var p = Hero;
+        s.Drag(100f, 0f, holdFrames: 3);
+        s.DragTo(X0 + 300f, Y0); // running before the walk's dim and black have finished
+        s.Host.StepSeconds(0.6);
+        Assert.False(p.focusPanel!.Object.ActiveSelf);
+        AssertColour(Colour.Blue, p.mousePosSprite!.Color);
+
+        s.DragTo(X0 + 100f, Y0); // and walking before the run's clearing has finished
+        s.Host.Step(3);
+        s.DragTo(X0 + 300f, Y0);
+        s.Host.Step(3);
+        s.DragTo(X0 + 100f, Y0);
+        s.Host.StepSeconds(0.6);
+        Assert.True(p.focusPanel.Object.ActiveSelf);
+        AssertColour(new Colour(0, 0, 0, 0.9f), p.focusPanel.Color);
+        AssertColour(Colour.Black, p.mousePosSprite.Color);
+    }
+
+    [Fact]
+    public void Lifting_the_finger_mid_walk_hides_the_run_indicator_and_zooms_out_two_seconds_later()
+    {
+        using var s = Open();
+        s.Drag(150f, 0f, holdFrames: 40);
+        Assert.Equal(150f / 200f * 0.8f, Hero.runSpriteImage!.Color.A, 4);
+        s.Release();
+        Assert.Equal(0f, Hero.runSpriteImage.Color.A);
+        s.Host.StepSeconds(1.9);
+        Assert.Equal(30f, Cam.FieldOfView, 3);
+        s.Host.StepSeconds(3.2);
+        Assert.Equal((39f, 9f), (Cam.FieldOfView, Cam.OrthographicSize));
+    }
+
+    [Fact]
+    public void A_player_taken_out_of_the_scene_is_no_longer_the_stage_s_player()
+    {
+        using var s = Open();
+        SceneObject.Destroy(Hero.Object);
+        s.Host.Step();
+        Assert.Null(PlayerMove.instance);
+    }
+
+    [Fact]
+    public void A_stop_mid_run_hides_the_trail_and_the_start_after_it_puts_knob_and_trail_back_home()
+    {
+        using var s = Open();
+        var p = Hero;
+        s.Drag(300f, 0f);
+        AssertColour(Colour.White, p.runSpriteImage!.Color);
+        p.StopMove();
+        Assert.False(p.isRun);
+        Assert.False(p.mousePosTrail!.ActiveSelf);
+        Assert.False(p.JoyStickBack!.Object.ActiveSelf);
+        s.Release(); // unheard: the player is stopped, so knob and trail stay where the drag left them
+        Assert.Equal(200f, p.JoyStick!.AnchoredPosition.Length(), 3);
+
+        p.StartMove();
+        Assert.Equal(Vector2.Zero, p.JoyStick.AnchoredPosition);
+        Assert.Equal(Vector3.Zero, p.mousePosTrail.Transform.LocalPosition);
+        Assert.True(p.mousePosTrail.ActiveSelf);
+        s.Host.StepSeconds(0.25);
+        AssertColour(Colour.Black, p.mousePosSprite!.Color); // the running blue is gone
+    }
+
+    [Fact]
+    public void A_catch_shows_the_curtain_even_when_it_was_hidden_and_fades_it_from_clear_to_black()
+    {
+        using var s = Open();
+        var curtain = GameManager.instace!.startPanel!;
+        var image = curtain.GetComponent<Hushstep.Platform.UI.Image>()!;
+        curtain.SetActive(false);
+        image.Color = Colour.White;
+        Hero.GotCatch(null);
+        Assert.True(curtain.ActiveSelf);
+        AssertColour(Colour.Clear, image.Color);
+        s.Host.StepSeconds(1.55);
+        AssertColour(Colour.Black, image.Color);
     }
 
     [Fact]

@@ -45,8 +45,12 @@ internal sealed class PlayerStage : IDisposable
     public Vector3 Position => Hero.Transform.Position;
     public float BodySpeed => Hero._rb!.Velocity.Length();
 
-    /// <summary>Opens the first of <paramref name="stages"/> copies of the stage and, unless told not to, taps the start screen away.</summary>
-    public static PlayerStage Open(string json = Room, int stages = 1, bool start = true, Action<GameRun>? beforeStart = null)
+    /// <summary>
+    /// Opens the first of <paramref name="stages"/> copies of the stage and, unless told not to, taps the start screen
+    /// away. <paramref name="beforeFirstFrame"/> runs once the stage is built, before any of its objects' first frame.
+    /// </summary>
+    public static PlayerStage Open(string json = Room, int stages = 1, bool start = true, Action<GameRun>? beforeStart = null,
+        Action? beforeFirstFrame = null)
     {
         var entries = new List<StageEntry>();
         for (int i = 0; i < stages; i++)
@@ -56,6 +60,7 @@ internal sealed class PlayerStage : IDisposable
         }
         var stage = new PlayerStage(GameRun.Start(firstScene: 1, beforeStart: beforeStart, stages: entries));
         stage.Run.StepUntilScene(2);
+        beforeFirstFrame?.Invoke();
         stage.Host.Step();
         if (start) stage.TapToStart();
         return stage;
