@@ -61,7 +61,7 @@ public class CatchTests
         run.NoiseFrom(StageRun.Beside(guard, -2.5f, 0));
         run.Host.StepSeconds(0.5);
         Assert.Equal(_state.GotoPos, guard.stateIndex);
-        Assert.Equal(AniRun, guard._ani!.GetInteger("animation"));
+        Assert.Equal(GuardPose.Run, guard._ani!.GetInteger("animation"));
 
         // the player steps out right beside the running guard, out of its cone but inside its catch sphere
         run.Place(StageRun.Beside(guard, 0.5f, 0));
@@ -69,7 +69,7 @@ public class CatchTests
         run.PhysicsSteps(2);
         Assert.Equal(AttemptOutcome.Caught, run.Outcome);
         Assert.Equal(_state.Catch, guard.stateIndex);
-        Assert.Equal(AniCatch, guard._ani.GetInteger("animation"));
+        Assert.Equal(GuardPose.Catch, guard._ani.GetInteger("animation"));
         Assert.Equal(0f, guard._navMesh!.Speed);
 
         run.Host.StepSeconds(0.25);

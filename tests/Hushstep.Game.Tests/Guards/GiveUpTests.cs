@@ -56,7 +56,7 @@ public class GiveUpTests
         Assert.Equal(-30f, least, 0);
         Assert.Equal(lookSeconds * 60, leftIdleAt, 1.5);
         Assert.Equal(_state.BacktoOriPosComplete, guard.stateIndex); // walking home
-        Assert.Equal(AniWalk, guard._ani!.GetInteger("animation"));
+        Assert.Equal(GuardPose.Walk, guard._ani!.GetInteger("animation"));
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public class GiveUpTests
         Assert.Equal(_state.GotoPos, guard.stateIndex);
         run.Host.StepSeconds(lookSeconds - 0.5 + 0.2);
         Assert.Equal(_state.GotoPos, guard.stateIndex);
-        Assert.Equal(AniRun, guard._ani!.GetInteger("animation"));
+        Assert.Equal(GuardPose.Run, guard._ani!.GetInteger("animation"));
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class GiveUpTests
         // it walks east, back to its post, and there turns north again; the question mark of the give-up goes
         run.Player.isHide = true;
         Assert.True(run.Host.StepUntil(() => guard.stateIndex == _state.BacktoOriPosComplete, 300));
-        Assert.Equal(AniWalk, guard._ani!.GetInteger("animation"));
+        Assert.Equal(GuardPose.Walk, guard._ani!.GetInteger("animation"));
         Assert.True(guard.QuestionEffect!.ActiveSelf);
         Assert.True(run.Host.StepUntil(() => guard.stateIndex == _state.Idle, 600));
         Assert.Equal(new Vector3(2, 1, 0), guard.Transform.Position);

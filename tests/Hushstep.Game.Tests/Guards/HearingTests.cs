@@ -188,7 +188,7 @@ public class HearingTests
         }
         Assert.Equal(_state.HearSound, guard.stateIndex);
         Assert.True(guard.HearFloatTimer < guard.HearFloattemp);
-        Assert.Equal(AniWalk, guard._ani!.GetInteger("animation"));
+        Assert.Equal(GuardPose.Walk, guard._ani!.GetInteger("animation"));
         // it went on past the first point to the second (turning within a step of it) and has turned back for the first
         Assert.True(farthest > 2.75f, $"it got no farther than x = {farthest}");
         Assert.Equal(new Vector3(-1, 0, 0), guard._navMesh!.Destination);

@@ -113,6 +113,6 @@ public class SleeperTests
         run.Player.isRun = false;
         run.Host.Step();
         Assert.Equal(_state.GotoPos, guard.stateIndex);
-        Assert.Equal(AniSleeperChase, guard._ani!.GetInteger("animation"));
+        Assert.Equal(GuardPose.SleeperChase, guard._ani!.GetInteger("animation"));
     }
 }
