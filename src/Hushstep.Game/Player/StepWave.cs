@@ -19,11 +19,17 @@ public sealed class StepWave : Behaviour
     internal Colour colour = Colour.White;
 
     private Material? _material;
+    private Vector3 _home;
     private Vector3 _at;
     private float _age;
 
+    // where it hangs under the foot: the ring is pinned in the world while it plays, which moves it off that place
+    protected override void OnCreate() => _home = Transform.LocalPosition;
+
     protected override void OnEnable()
     {
+        // a restart comes up under the foot again, not where the last ring was left
+        Transform.LocalPosition = _home;
         _at = Transform.Position;
         _age = 0f;
         Show(0f);

@@ -66,6 +66,8 @@ public class FootstepTests
         Footfall(step);
         Assert.True(o.ActiveSelf);
         Assert.Equal(radius * 0.25f, Ring(o).LocalScale.X, 4);
+        // the new ring comes up under the foot where it is now, not where the last one was left
+        Assert.Equal(0f, Vector3.Distance(first + new Vector3(1f, 0f, 0.5f), o.Transform.Position), 3);
     }
 
     [Fact]
