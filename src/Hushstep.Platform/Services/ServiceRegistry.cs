@@ -63,7 +63,7 @@ public sealed class ServiceRegistry
     };
 
     /// <summary>
-    /// The desktop's services: flags from a file (fetched at once), recorded haptics, no ads, events.jsonl, the
+    /// The desktop's services: flags from a file (fetched at once), haptics without a device, no ads, events.jsonl, the
     /// locale's region, device facts of this machine, xdg-open, and a real HTTP client.
     /// </summary>
     public static ServiceRegistry ForDesktop(Runtime runtime, ILogSink log, DesktopServiceOptions options)
@@ -76,7 +76,7 @@ public sealed class ServiceRegistry
         return new ServiceRegistry
         {
             RemoteSettings = remote,
-            Haptics = new RecordingHaptics(),
+            Haptics = new NoDeviceHaptics(),
             Ads = new DesktopAdMediation(runtime, log),
             AppEvents = JsonlAppEvents.InDataDirectory(options.DataDirectory, runtime, log),
             Region = new DesktopDeviceRegion(),

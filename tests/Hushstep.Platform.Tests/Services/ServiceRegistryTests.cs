@@ -18,6 +18,7 @@ public sealed class ServiceRegistryTests
         var host = new HeadlessHost();
         var desktop = ServiceRegistry.ForDesktop(host.Runtime, host.Log, new DesktopServiceOptions { DataDirectory = dir.Path });
         Assert.IsType<FileRemoteSettings>(desktop.RemoteSettings);
+        Assert.IsType<NoDeviceHaptics>(desktop.Haptics); // no recorder that grows with every request
         Assert.IsType<DesktopAdMediation>(desktop.Ads);
         Assert.IsType<JsonlAppEvents>(desktop.AppEvents);
         Assert.IsType<XdgUrlOpener>(desktop.Urls);
