@@ -43,10 +43,103 @@ public class StageFileTests
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"kind\": \"goal\" } ] }", "t.json: objects[0]: field 'id' is missing")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\" } ] }", "t.json: object 'a': field 'kind' is missing")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"dragon\", \"at\": [0, 0] } ] }", "t.json: object 'a': unknown kind 'dragon'")]
+    [InlineData("{ \"floor\": [\"P#P\"] }", "t.json:1: a second player start 'P' at column 3")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [1, 0] }, { \"id\": \"a\", \"kind\": \"goal\", \"at\": [-1, 0] } ] }", "t.json: objects[1]: id 'a' is used twice")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": { \"id\": \"a\" } }", "t.json: field 'objects' must be a list")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ 3 ] }", "t.json: objects[0]: an object is {")]
+    [InlineData("{ \"legend\": [\"#\"], \"floor\": [\"#P#\"] }", "t.json: field 'legend' maps one character to floor, blocked or empty")]
+    [InlineData("{ \"legend\": { \"##\": \"floor\" }, \"floor\": [\"#P#\"] }", "t.json: legend key '##' must be one character other than 'P' and space")]
+    [InlineData("{ \"legend\": { \"\": \"floor\" }, \"floor\": [\"#P#\"] }", "t.json: legend key '' must be one character")]
+    [InlineData("{ \"legend\": { \"P\": \"floor\" }, \"floor\": [\"#P#\"] }", "t.json: legend key 'P' must be one character")]
+    [InlineData("{ \"legend\": { \" \": \"floor\" }, \"floor\": [\"#P#\"] }", "t.json: legend key ' ' must be one character")]
+    [InlineData("{ \"legend\": { \"#\": 1 }, \"floor\": [\"#P#\"] }", "t.json: legend '#': 1 is not floor, blocked or empty")]
+    [InlineData("{ \"legend\": { \"o\": \"floor\" }, \"floor\": [\"oP#\"] }", "t.json:1: '#' at column 3 of floor row 1 is not in the legend")] // a legend replaces the usual marks
+    [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"offset\": [0, 11] } }", "t.json: field 'camera.offset': expected [x, y, z]")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"offset\": [0, 11, -4, 1] } }", "t.json: field 'camera.offset': expected [x, y, z]")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"offset\": [0, \"up\", -4] } }", "t.json: field 'camera.offset[1]': \"up\" is not a number")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"fov\": [50] } }", "t.json: field 'camera.fov': [50] is not a number")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"tutorial\": \"first\" }", "t.json: field 'tutorial': \"first\" is not a number")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [1] } ] }", "t.json: object 'a' (goal), field 'at': a position has 2 or 3 numbers, not 1")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": 1 } ] }", "t.json: object 'a' (goal), field 'at': 1 is not a position [x, z] or [x, y, z]")]
     public void A_broken_file_is_refused_with_the_place_and_the_fault(string json, string message)
     {
         var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "t.json"));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void A_legend_maps_its_own_marks_and_the_start_may_stand_in_the_first_column()
+    {
+        var s = StageFile.Parse("""{ "legend": { "o": "floor", "w": "blocked", "~": "empty" }, "floor": ["Pow~"] }""", "t.json");
+        Assert.Equal((0, 0), (s.StartColumn, s.StartRow));
+        Assert.Equal(new[] { CellKind.Floor, CellKind.Floor, CellKind.Blocked, CellKind.Empty },
+            Enumerable.Range(0, s.Width).Select(c => s.Cells[c, 0]));
+    }
+
+    public static TheoryData<string, float[]> Cameras() => new()
+    {
+        { "", new[] { 0f, 11f, -4.5f, 64f, 50f } },
+        { """, "camera": {}""", new[] { 0f, 11f, -4.5f, 64f, 50f } },
+        { """, "camera": { "pitch": 40 }""", new[] { 0f, 11f, -4.5f, 40f, 50f } },
+        { """, "camera": { "offset": [1, 8, -3], "pitch": 55, "fov": 35 }""", new[] { 1f, 8f, -3f, 55f, 35f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cameras))]
+    public void The_camera_takes_what_the_file_gives_and_the_usual_view_for_the_rest(string camera, float[] expected)
+    {
+        var s = StageFile.Parse($$"""{ "floor": ["#P#"]{{camera}} }""", "t.json");
+        Assert.Equal(expected, new[] { s.CameraOffset.X, s.CameraOffset.Y, s.CameraOffset.Z, s.CameraPitch, s.CameraFieldOfView });
+    }
+
+    [Theory]
+    [InlineData("", -1)]
+    [InlineData(""", "tutorial": 0""", 0)]
+    [InlineData(""", "tutorial": 2""", 2)]
+    public void A_stage_has_no_tutorial_unless_its_file_names_one(string tutorial, int index)
+    {
+        Assert.Equal(index, StageFile.Parse($$"""{ "floor": ["#P#"]{{tutorial}} }""", "t.json").TutorialIndex);
+    }
+
+    [Theory]
+    [InlineData("bool", "true", "True")]
+    [InlineData("bool", "false", "False")]
+    [InlineData("bool", "1", "1 is not true or false")]
+    [InlineData("bool", "\"true\"", "\"true\" is not true or false")]
+    [InlineData("bool", "null", "null is not true or false")]
+    [InlineData("text", "\"hi\"", "hi")]
+    [InlineData("text", "5", "5 is not text")]
+    [InlineData("text", "false", "false is not text")]
+    [InlineData("point", "[1, 0.5, 0]", "<1, 0.5, 0>")]
+    [InlineData("point", "[-1, 0]", "<-1, 0, 0>")]
+    public void A_yes_no_text_or_position_field_is_read_only_from_its_own_type(string type, string value, string expected)
+    {
+        var s = StageFile.Parse($$"""{ "floor": ["#P#"], "objects": [ { "id": "g", "kind": "goal", "at": [1, 0], "f": {{value}} } ] }""", "t.json");
+        var g = s.Objects[0];
+        string Read() => type switch
+        {
+            "bool" => g.Bool("f").ToString(),
+            "text" => g.Text("f"),
+            _ => g.Point("f").ToString("0.##", System.Globalization.CultureInfo.InvariantCulture),
+        };
+        if (!expected.Contains(" is not ")) // a row either reads the value or names the fault
+        {
+            Assert.Equal(expected, Read());
+            return;
+        }
+        var e = Assert.Throws<StageFileException>(Read);
+        Assert.Equal($"t.json: object 'g' (goal), field 'f': {expected}", e.Message);
+    }
+
+    [Fact]
+    public void A_missing_yes_no_or_text_field_takes_its_fallback_or_is_refused_as_missing()
+    {
+        var g = StageFile.Parse("""{ "floor": ["#P#"], "objects": [ { "id": "g", "kind": "goal", "at": [1, 0] } ] }""", "t.json").Objects[0];
+        Assert.True(g.Bool("f", true));
+        Assert.False(g.Bool("f", false));
+        Assert.Equal("x", g.Text("f", "x"));
+        Assert.Equal("t.json: object 'g' (goal), field 'f': missing", Assert.Throws<StageFileException>(() => g.Bool("f")).Message);
+        Assert.Equal("t.json: object 'g' (goal), field 'f': missing", Assert.Throws<StageFileException>(() => g.Text("f")).Message);
     }
 
     [Fact]
