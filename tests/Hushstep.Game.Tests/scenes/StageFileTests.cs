@@ -42,7 +42,19 @@ public class StageFileTests
     [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"pitch\": \"high\" } }", "t.json: field 'camera.pitch': \"high\" is not a number")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"kind\": \"goal\" } ] }", "t.json: objects[0]: field 'id' is missing")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\" } ] }", "t.json: object 'a': field 'kind' is missing")]
-    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"dragon\", \"at\": [0, 0] } ] }", "t.json: object 'a': unknown kind 'dragon'")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"dragon\", \"at\": [0, 0] } ] }", "t.json: object 'a': unknown kind 'dragon' (known: goal, patrolGuard, postGuard, sleepingGuard, turningGuard)")]
+    [InlineData("{ \"floor\": \"#P#\" }", "t.json: field 'floor' is missing or empty")]
+    [InlineData("{ \"floor\": [] }", "t.json: field 'floor' is missing or empty")]
+    [InlineData("{ \"floor\": [\"#P#\", 5] }", "t.json: field 'floor': every row is text, found 5")]
+    [InlineData("{\n  \"name\": \"t\",\n  \"floor\": [\n    \"#P#\",\n    \"#?#\" ] }", "t.json:5: '?' at column 2 of floor row 2")]
+    [InlineData("{ \"legend\": { \"\\\"\": \"floor\", \"#\": \"floor\" }, \"floor\": [\"\\\"P#\",\n\"#\\\"?\"] }", "t.json:2: '?' at column 3 of floor row 2")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": 5, \"kind\": \"goal\" } ] }", "t.json: objects[0]: field 'id' is missing")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": 3 } ] }", "t.json: object 'a': field 'kind' is missing")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\" } ] }", "t.json: object 'a' (goal), field 'at': missing")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [2, 0] } ] }", "t.json: object 'a' (goal), field 'at': (2, 0) is off the floor")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [-2, 0] } ] }", "t.json: object 'a' (goal), field 'at': (-2, 0) is off the floor")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [0, 1] } ] }", "t.json: object 'a' (goal), field 'at': (0, 1) is off the floor")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [0, -1] } ] }", "t.json: object 'a' (goal), field 'at': (0, -1) is off the floor")]
     [InlineData("{ \"floor\": [\"P#P\"] }", "t.json:1: a second player start 'P' at column 3")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [1, 0] }, { \"id\": \"a\", \"kind\": \"goal\", \"at\": [-1, 0] } ] }", "t.json: objects[1]: id 'a' is used twice")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": { \"id\": \"a\" } }", "t.json: field 'objects' must be a list")]
@@ -74,6 +86,27 @@ public class StageFileTests
         Assert.Equal((0, 0), (s.StartColumn, s.StartRow));
         Assert.Equal(new[] { CellKind.Floor, CellKind.Floor, CellKind.Blocked, CellKind.Empty },
             Enumerable.Range(0, s.Width).Select(c => s.Cells[c, 0]));
+    }
+
+    [Fact]
+    public void The_plan_is_as_wide_as_its_longest_row_and_spaces_and_short_rows_are_empty()
+    {
+        var s = StageFile.Parse("""{ "floor": ["#P# #", "#"] }""", "t.json");
+        Assert.Equal((5, 2), (s.Width, s.Height));
+        Assert.Equal(new[] { CellKind.Floor, CellKind.Floor, CellKind.Floor, CellKind.Empty, CellKind.Floor },
+            Enumerable.Range(0, 5).Select(c => s.Cells[c, 0]));
+        Assert.Equal(new[] { CellKind.Floor, CellKind.Empty, CellKind.Empty, CellKind.Empty, CellKind.Empty },
+            Enumerable.Range(0, 5).Select(c => s.Cells[c, 1]));
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "Yard", "floor": ["#P#"] }""", "Yard")]
+    [InlineData("""{ "floor": ["#P#"] }""", "03-yard")]
+    [InlineData("""{ "name": 3, "floor": ["#P#"] }""", "03-yard")]
+    [InlineData("{\n  // the yard, first draft\n  \"name\": \"Yard\",\n  \"floor\": [\"#P#\",],\n}", "Yard")] // comments and trailing commas are fine
+    public void A_stage_is_named_by_its_file_unless_it_names_itself(string json, string name)
+    {
+        Assert.Equal(name, StageFile.Parse(json, "stages/03-yard.json").Name);
     }
 
     public static TheoryData<string, float[]> Cameras() => new()

@@ -13,6 +13,7 @@ public class GuardAndGoalFieldTests
     [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": [[-1, 1], [0, -1]] }""", "object 'w' (patrolGuard), field 'route[1]': (0, -1) is off the floor")]
     [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": [[-1, 1], [9, 9]] }""", "field 'route[1]': (9, 9) is off the floor")]
     [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": [[-1, "x"]] }""", "field 'route[0]': \"x\" is not a number")]
+    [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": 5 }""", "object 'w' (patrolGuard), field 'route': expected a list of positions")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "route": [[-1, 1]] }""", "object 's' (postGuard), field 'route': only a patrolGuard walks a route")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "rotateSpeed": 2 }""", "field 'rotateSpeed': only a turningGuard turns")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "speed": 0 }""", "field 'speed': 0 is not a walking speed")]
