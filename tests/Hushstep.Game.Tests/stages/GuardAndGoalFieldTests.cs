@@ -1,4 +1,7 @@
+using System.Numerics;
 using Hushstep.Game.Scenes;
+using Hushstep.Game.StageObjects;
+using Hushstep.Game.Tests.Guards;
 
 namespace Hushstep.Game.Tests.Stages;
 
@@ -49,5 +52,19 @@ public class GuardAndGoalFieldTests
         Assert.Equal(1, specs[1].RotateSpeed); // the default, unused by a post guard
         Assert.Equal(0f, specs[3].ViewRange); // a sleeper has no cone unless given one
         Assert.All(specs.Take(3), s => Assert.True(s.ViewRange > 0));
+    }
+
+    [Theory]
+    [InlineData("", 0f, 1f)]
+    [InlineData(""", "facing": 90""", 1f, 0f)]
+    public void The_goal_faces_the_way_its_file_gives_and_keeps_its_door_hidden_until_the_clear(string facing, float forwardX, float forwardZ)
+    {
+        using var run = StageRun.Start(new[] { StageRun.Entry("test/01-stage.json", StageRun.Open($$"""{ "id": "g", "kind": "goal", "at": [0, 4]{{facing}} }""")) }, tap: false);
+        var goal = run.Host.Runtime.FindFirst<GoalObj>()!;
+        Assert.Equal(new Vector3(0, 0, 4), goal.Transform.Position);
+        var forward = goal.Transform.Forward;
+        Assert.Equal(forwardX, forward.X, 3);
+        Assert.Equal(forwardZ, forward.Z, 3);
+        Assert.False(goal.transparentDoor!.ActiveSelf);
     }
 }

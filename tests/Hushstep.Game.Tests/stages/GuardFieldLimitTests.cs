@@ -87,6 +87,7 @@ public class GuardFieldLimitTests
         {
             Assert.Equal(viewRange, fan!.range);
             Assert.Equal(70f, fan.angle);
+            Assert.InRange(fan.Transform.Position.Y, 0.01f, 0.05f); // drawn on the floor, not at the guard's waist
         }
         if (guard is StayAroundEnemy turning) Assert.Equal(1, turning.rotateSpeed);
     }
