@@ -47,6 +47,7 @@ public class StageFileTests
     [InlineData("{ \"floor\": [] }", "t.json: field 'floor' is missing or empty")]
     [InlineData("{ \"floor\": [\"#P#\", 5] }", "t.json: field 'floor': every row is text, found 5")]
     [InlineData("{\n  \"name\": \"t\",\n  \"floor\": [\n    \"#P#\",\n    \"#?#\" ] }", "t.json:5: '?' at column 2 of floor row 2")]
+    [InlineData("{ \"camera\": { \"offset\": [0, 11, -4] },\n  \"floor\": [\n    \"#P#\",\n    \"#?#\" ] }", "t.json:4: '?' at column 2 of floor row 2")]
     [InlineData("{ \"legend\": { \"\\\"\": \"floor\", \"#\": \"floor\" }, \"floor\": [\"\\\"P#\",\n\"#\\\"?\"] }", "t.json:2: '?' at column 3 of floor row 2")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": 5, \"kind\": \"goal\" } ] }", "t.json: objects[0]: field 'id' is missing")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": 3 } ] }", "t.json: object 'a': field 'kind' is missing")]

@@ -91,4 +91,19 @@ public class GuardFieldLimitTests
         }
         if (guard is StayAroundEnemy turning) Assert.Equal(1, turning.rotateSpeed);
     }
+
+    [Fact]
+    public void A_built_patrolling_guard_swings_its_legs_as_it_walks()
+    {
+        using var run = StageRun.Start(new[] { StageRun.Entry("test/01-stage.json", StageRun.Open(
+            """{ "id": "walker", "kind": "patrolGuard", "at": [-5, 5], "facing": 90, "route": [[5, 5], [-5, 5]] }""")) });
+        var leg = run.Guard<WalkEnemy>("walker").Transform.Find($"{GuardClips.FigurePart}/{GuardClips.LegL}")!;
+        var poses = new List<System.Numerics.Quaternion>();
+        for (int i = 0; i < 30; i++)
+        {
+            run.Host.Step(2);
+            poses.Add(leg.LocalRotation);
+        }
+        Assert.True(poses.Distinct().Count() > 5, "the leg keeps one pose while the guard walks");
+    }
 }
