@@ -1,6 +1,8 @@
+using System.Numerics;
 using Hushstep.Game.Guards;
 using Hushstep.Game.StageFiles;
-using Hushstep.Game.Scenes;
+using Hushstep.Game.StageObjects.Goal;
+using Hushstep.Game.Tests.Guards;
 
 namespace Hushstep.Game.Tests.StageFiles;
 
@@ -15,6 +17,7 @@ public class GuardAndGoalFieldTests
     [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": [[-1, 1], [0, -1]] }""", "object 'w' (patrolGuard), field 'route[1]': (0, -1) is off the floor")]
     [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": [[-1, 1], [9, 9]] }""", "field 'route[1]': (9, 9) is off the floor")]
     [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": [[-1, "x"]] }""", "field 'route[0]': \"x\" is not a number")]
+    [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [1, 1], "route": 5 }""", "object 'w' (patrolGuard), field 'route': 5 is not a list of positions")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "route": [[-1, 1]] }""", "object 's' (postGuard), field 'route': only a patrolGuard walks a route")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "rotateSpeed": 2 }""", "field 'rotateSpeed': only a turningGuard turns")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "speed": 0 }""", "field 'speed': 0 is not a walking speed")]
@@ -25,6 +28,7 @@ public class GuardAndGoalFieldTests
     [InlineData("""{ "id": "t", "kind": "turningGuard", "at": [1, 1], "rotateSpeed": 1.5 }""", "field 'rotateSpeed': 1.5 is not a whole number")]
     [InlineData("""{ "id": "z", "kind": "sleepingGuard", "at": [1, 1], "facing": "north" }""", "field 'facing': \"north\" is not a number")]
     [InlineData("""{ "id": "g", "kind": "goal", "at": [0, -1] }""", "object 'g' (goal), field 'at': (0, -1) is off the floor")]
+    [InlineData("""{ "id": "g", "kind": "goal", "at": [0, 1], "facing": "north" }""", "object 'g' (goal), field 'facing': \"north\" is not a number")]
     public void A_wrong_guard_or_goal_field_fails_naming_the_file_the_object_and_the_field(string obj, string message)
     {
         var e = Assert.Throws<StageFileException>(() => StageFile.Parse(Stage(obj), "stages/09-x.json"));
@@ -49,5 +53,19 @@ public class GuardAndGoalFieldTests
         Assert.Equal(1, specs[1].RotateSpeed); // the default, unused by a post guard
         Assert.Equal(0f, specs[3].ViewRange); // a sleeper has no cone unless given one
         Assert.All(specs.Take(3), s => Assert.True(s.ViewRange > 0));
+    }
+
+    [Theory]
+    [InlineData("", 0f, 1f)]
+    [InlineData(""", "facing": 90""", 1f, 0f)]
+    public void The_goal_faces_the_way_its_file_gives_and_keeps_its_door_hidden_until_the_clear(string facing, float forwardX, float forwardZ)
+    {
+        using var run = StageRun.Start(new[] { StageRun.Entry("test/01-stage.json", StageRun.Open($$"""{ "id": "g", "kind": "goal", "at": [0, 4]{{facing}} }""")) }, tap: false);
+        var goal = run.Host.Runtime.FindFirst<GoalObj>()!;
+        Assert.Equal(new Vector3(0, 0, 4), goal.Transform.Position);
+        var forward = goal.Transform.Forward;
+        Assert.Equal(forwardX, forward.X, 3);
+        Assert.Equal(forwardZ, forward.Z, 3);
+        Assert.False(goal.transparentDoor!.ActiveSelf);
     }
 }

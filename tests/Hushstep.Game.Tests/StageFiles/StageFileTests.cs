@@ -43,11 +43,140 @@ public class StageFileTests
     [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"pitch\": \"high\" } }", "t.json: field 'camera.pitch': \"high\" is not a number")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"kind\": \"goal\" } ] }", "t.json: objects[0]: field 'id' is missing")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\" } ] }", "t.json: object 'a': field 'kind' is missing")]
-    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"dragon\", \"at\": [0, 0] } ] }", "t.json: object 'a': unknown kind 'dragon'")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"dragon\", \"at\": [0, 0] } ] }", "t.json: object 'a': unknown kind 'dragon' (known: ")]
+    [InlineData("{ \"floor\": \"#P#\" }", "t.json: field 'floor' is missing or empty")]
+    [InlineData("{ \"floor\": [] }", "t.json: field 'floor' is missing or empty")]
+    [InlineData("{ \"floor\": [\"#P#\", 5] }", "t.json: field 'floor': every row is text, found 5")]
+    [InlineData("{\n  \"name\": \"t\",\n  \"floor\": [\n    \"#P#\",\n    \"#?#\" ] }", "t.json:5: '?' at column 2 of floor row 2")]
+    [InlineData("{ \"camera\": { \"offset\": [0, 11, -4] },\n  \"floor\": [\n    \"#P#\",\n    \"#?#\" ] }", "t.json:4: '?' at column 2 of floor row 2")]
+    [InlineData("{ \"legend\": { \"\\\"\": \"floor\", \"#\": \"floor\" }, \"floor\": [\"\\\"P#\",\n\"#\\\"?\"] }", "t.json:2: '?' at column 3 of floor row 2")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": 5, \"kind\": \"goal\" } ] }", "t.json: objects[0]: field 'id': 5 is not text")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": 3 } ] }", "t.json: object 'a': field 'kind': 3 is not text")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\" } ] }", "t.json: object 'a' (goal), field 'at': missing")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [2, 0] } ] }", "t.json: object 'a' (goal), field 'at': (2, 0) is off the floor")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [-2, 0] } ] }", "t.json: object 'a' (goal), field 'at': (-2, 0) is off the floor")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [0, 1] } ] }", "t.json: object 'a' (goal), field 'at': (0, 1) is off the floor")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [0, -1] } ] }", "t.json: object 'a' (goal), field 'at': (0, -1) is off the floor")]
+    [InlineData("{ \"floor\": [\"P#P\"] }", "t.json:1: a second player start 'P' at column 3")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [1, 0] }, { \"id\": \"a\", \"kind\": \"goal\", \"at\": [-1, 0] } ] }", "t.json: object 'a' (goal), field 'id': 'a' is used twice: objects[0] and objects[1]")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": { \"id\": \"a\" } }", "t.json: field 'objects': { \"id\": \"a\" } is not a list")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ 3 ] }", "t.json: objects[0]: an object is {")]
+    [InlineData("{ \"legend\": [\"#\"], \"floor\": [\"#P#\"] }", "t.json: field 'legend': [\"#\"] is not an object mapping one character to floor, blocked or empty")]
+    [InlineData("{ \"legend\": { \"##\": \"floor\" }, \"floor\": [\"#P#\"] }", "t.json: legend key '##' must be one character other than 'P' and space")]
+    [InlineData("{ \"legend\": { \"\": \"floor\" }, \"floor\": [\"#P#\"] }", "t.json: legend key '' must be one character")]
+    [InlineData("{ \"legend\": { \"P\": \"floor\" }, \"floor\": [\"#P#\"] }", "t.json: legend key 'P' must be one character")]
+    [InlineData("{ \"legend\": { \" \": \"floor\" }, \"floor\": [\"#P#\"] }", "t.json: legend key ' ' must be one character")]
+    [InlineData("{ \"legend\": { \"#\": 1 }, \"floor\": [\"#P#\"] }", "t.json: legend '#': 1 is not floor, blocked or empty")]
+    [InlineData("{ \"legend\": { \"o\": \"floor\" }, \"floor\": [\"oP#\"] }", "t.json:1: '#' at column 3 of floor row 1 is not in the legend")] // a legend replaces the usual marks
+    [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"offset\": [0, 11] } }", "t.json: field 'camera.offset': expected [x, y, z]")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"offset\": [0, 11, -4, 1] } }", "t.json: field 'camera.offset': expected [x, y, z]")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"offset\": [0, \"up\", -4] } }", "t.json: field 'camera.offset[1]': \"up\" is not a number")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"fov\": [50] } }", "t.json: field 'camera.fov': [50] is not a number")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"tutorial\": \"first\" }", "t.json: field 'tutorial': \"first\" is not a number")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [1] } ] }", "t.json: object 'a' (goal), field 'at': a position has 2 or 3 numbers, not 1")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": 1 } ] }", "t.json: object 'a' (goal), field 'at': 1 is not a position [x, z] or [x, y, z]")]
     public void A_broken_file_is_refused_with_the_place_and_the_fault(string json, string message)
     {
         var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "t.json"));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void A_legend_maps_its_own_marks_and_the_start_may_stand_in_the_first_column()
+    {
+        var s = StageFile.Parse("""{ "legend": { "o": "floor", "w": "blocked", "~": "empty" }, "floor": ["Pow~"] }""", "t.json");
+        Assert.Equal((0, 0), (s.StartColumn, s.StartRow));
+        Assert.Equal(new[] { CellKind.Floor, CellKind.Floor, CellKind.Blocked, CellKind.Empty },
+            Enumerable.Range(0, s.Width).Select(c => s.Cells[c, 0]));
+    }
+
+    [Fact]
+    public void The_plan_is_as_wide_as_its_longest_row_and_spaces_and_short_rows_are_empty()
+    {
+        var s = StageFile.Parse("""{ "floor": ["#P# #", "#"] }""", "t.json");
+        Assert.Equal((5, 2), (s.Width, s.Height));
+        Assert.Equal(new[] { CellKind.Floor, CellKind.Floor, CellKind.Floor, CellKind.Empty, CellKind.Floor },
+            Enumerable.Range(0, 5).Select(c => s.Cells[c, 0]));
+        Assert.Equal(new[] { CellKind.Floor, CellKind.Empty, CellKind.Empty, CellKind.Empty, CellKind.Empty },
+            Enumerable.Range(0, 5).Select(c => s.Cells[c, 1]));
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "Yard", "floor": ["#P#"] }""", "Yard")]
+    [InlineData("""{ "floor": ["#P#"] }""", "03-yard")]
+    [InlineData("{\n  // the yard, first draft\n  \"name\": \"Yard\",\n  \"floor\": [\"#P#\",],\n}", "Yard")] // comments and trailing commas are fine
+    public void A_stage_is_named_by_its_file_unless_it_names_itself(string json, string name)
+    {
+        Assert.Equal(name, StageFile.Parse(json, "stages/03-yard.json").Name);
+    }
+
+    public static TheoryData<string, float[]> Cameras() => new()
+    {
+        { "", new[] { 0f, 11f, -4.5f, 64f, 50f } },
+        { """, "camera": {}""", new[] { 0f, 11f, -4.5f, 64f, 50f } },
+        { """, "camera": { "pitch": 40 }""", new[] { 0f, 11f, -4.5f, 40f, 50f } },
+        { """, "camera": { "offset": [1, 8, -3], "pitch": 55, "fov": 35 }""", new[] { 1f, 8f, -3f, 55f, 35f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cameras))]
+    public void The_camera_takes_what_the_file_gives_and_the_usual_view_for_the_rest(string camera, float[] expected)
+    {
+        var s = StageFile.Parse($$"""{ "floor": ["#P#"]{{camera}} }""", "t.json");
+        Assert.Equal(expected, new[] { s.CameraOffset.X, s.CameraOffset.Y, s.CameraOffset.Z, s.CameraPitch, s.CameraFieldOfView });
+    }
+
+    [Theory]
+    [InlineData("", -1)]
+    [InlineData(""", "tutorial": 0""", 0)]
+    [InlineData(""", "tutorial": 2""", 2)]
+    public void A_stage_has_no_tutorial_unless_its_file_names_one(string tutorial, int index)
+    {
+        Assert.Equal(index, StageFile.Parse($$"""{ "floor": ["#P#"]{{tutorial}} }""", "t.json").TutorialIndex);
+    }
+
+    /// <summary>A kind of the tests' own that reads one field "f" the way a row asks.</summary>
+    private sealed class OneField(string type) : StageObjectKind<object>("one-field")
+    {
+        protected override object ReadSpec(ObjectFields fields, StageFile stage) => type switch
+        {
+            "bool" => fields.Bool("f").ToString(),
+            "text" => fields.Text("f"),
+            "bool-or-true" => fields.Bool("f", true).ToString(),
+            "text-or-x" => fields.Text("f", "x"),
+            _ => fields.Point("f").ToString("0.##", System.Globalization.CultureInfo.InvariantCulture),
+        };
+
+        protected override void Build(StageBuildContext context, StageObject o, object spec) { }
+    }
+
+    [Theory]
+    [InlineData("bool", "true", "True")]
+    [InlineData("bool", "false", "False")]
+    [InlineData("bool", "1", "1 is not true or false")]
+    [InlineData("bool", "\"true\"", "\"true\" is not true or false")]
+    [InlineData("bool", "null", "null is not true or false")]
+    [InlineData("text", "\"hi\"", "hi")]
+    [InlineData("text", "5", "5 is not text")]
+    [InlineData("text", "false", "false is not text")]
+    [InlineData("point", "[1, 0.5, 0]", "<1, 0.5, 0>")]
+    [InlineData("point", "[-1, 0]", "<-1, 0, 0>")]
+    [InlineData("bool", null, "missing")]
+    [InlineData("text", null, "missing")]
+    [InlineData("bool-or-true", null, "True")]
+    [InlineData("text-or-x", null, "x")]
+    public void A_yes_no_text_or_position_field_is_read_only_from_its_own_type(string type, string? value, string expected)
+    {
+        string field = value is null ? "" : $$""", "f": {{value}}""";
+        string json = $$"""{ "floor": ["#P#"], "objects": [ { "id": "g", "kind": "one-field", "at": [1, 0]{{field}} } ] }""";
+        var kinds = StageKinds.Game.With(new OneField(type));
+        if (!expected.Contains(" is not ") && expected != "missing") // a row either reads the value or names the fault
+        {
+            Assert.Equal(expected, StageFile.Parse(json, "t.json", kinds).Objects[0].Spec);
+            return;
+        }
+        var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "t.json", kinds));
+        Assert.Equal($"t.json: object 'g' (one-field), field 'f': {expected}", e.Message);
     }
 
     /// <summary>A kind of the tests' own: a speed and a route, read with the shared field checks.</summary>
