@@ -29,11 +29,14 @@ public class RetentionTests : IDisposable
     public void Dispose() => GameClock.Provider = TimeProvider.System;
 
     /// <summary>Starts the app once at the clock's time: a new object, as every app start makes.</summary>
-    private static Retention Launch()
+    private static Retention Launch() => Launch(out _);
+
+    private static Retention Launch(out IReadOnlyList<string> log)
     {
         var host = new HeadlessHost();
         Retention r = null!;
         host.Build(() => r = new SceneObject("Retention").AddComponent<Retention>());
+        log = host.Log.Lines;
         return r;
     }
 
@@ -78,5 +81,34 @@ public class RetentionTests : IDisposable
 
         _stores.Prefs.SetString(Retention.StampKey, "yesterday");
         Assert.Equal(0, Launch().Day);
+    }
+
+    [Fact]
+    public void A_negative_day_is_counted_again_at_every_read()
+    {
+        _clock.LocalWall = new DateTime(2026, 3, 5, 10, 0, 0);
+        Launch();
+        _clock.LocalWall = new DateTime(2026, 3, 1, 10, 0, 0);
+        var r = Launch();
+        Assert.Equal(-3, r.Day);
+        _clock.LocalWall = new DateTime(2026, 3, 3, 10, 0, 0);
+        Assert.Equal(-1, r.Day);
+        _clock.LocalWall = new DateTime(2026, 3, 8, 10, 0, 0);
+        Assert.Equal(3, r.Day); // back in order: counted once more, then kept
+        _clock.LocalWall = new DateTime(2026, 3, 20, 10, 0, 0);
+        Assert.Equal(3, r.Day);
+    }
+
+    [Theory]
+    [InlineData("yesterday", "Retention stamp 'yesterday' in the preferences is not a packed date; counting from today")]
+    [InlineData("4611686018427387903", "Retention stamp 4611686018427387903 in the preferences is out of range; counting from today")]
+    public void A_stamp_that_is_no_date_counts_from_today_and_says_why_in_the_log(string stamp, string line)
+    {
+        _clock.LocalWall = new DateTime(2026, 3, 5, 10, 0, 0);
+        _stores.Prefs.SetString(Retention.StampKey, stamp);
+        var r = Launch(out var log);
+        Assert.Equal(0, r.Day);
+        Assert.Equal(line, Assert.Single(log));
+        Assert.Equal(stamp, _stores.Prefs.GetString(Retention.StampKey)); // the stamp is left as found
     }
 }
