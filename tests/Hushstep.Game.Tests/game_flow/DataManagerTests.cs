@@ -121,6 +121,54 @@ public class DataManagerTests
         Assert.Equal(value, run.Stores.Saves.GetBool(key, !value));
     }
 
+    [Theory]
+    [InlineData("SaveSound")]
+    [InlineData("SaveHaptic")]
+    [InlineData("SaveAdCount")]
+    [InlineData("SaveData")]
+    [InlineData("LoadData")]
+    [InlineData("ChangeMap")]
+    public void A_copy_that_destroyed_itself_still_works_on_the_runs_progress_object(string operation)
+    {
+        using var run = GameRun.Start(firstScene: 1);
+        var d = DataManager.instance!;
+        DataManager copy = null!;
+        run.Host.Build(() => copy = new Hushstep.Platform.Objects.SceneObject("DataManager").AddComponent<DataManager>());
+        Assert.Same(d, DataManager.instance);
+        // the copy's own fields say the opposite of the run's; a scene binding may still reach the copy
+        (d.StageIndex, d.isSoundUse, d.ishapticUse, d.is_totalCount, d.rV_totalCount) = (3, false, false, 4, 5);
+        (copy.StageIndex, copy.isSoundUse, copy.ishapticUse, copy.is_totalCount, copy.rV_totalCount) = (8, true, true, 9, 9);
+        var save = run.Stores.Saves;
+        switch (operation)
+        {
+            case "SaveSound": copy.SaveSound(); Assert.False(save.GetBool("isSoundUse", true)); break;
+            case "SaveHaptic": copy.SaveHaptic(); Assert.False(save.GetBool("ishapticUse", true)); break;
+            case "SaveAdCount": copy.SaveAdCount(); Assert.Equal((4, 5), (save.GetInt("is_totalCount"), save.GetInt("rV_totalCount"))); break;
+            case "SaveData": copy.SaveData(); Assert.Equal(3, save.GetInt("StageIndex")); break;
+            case "LoadData":
+                copy.LoadData();
+                Assert.Equal((0, true, true, 0, 0), (d.StageIndex, d.isSoundUse, d.ishapticUse, d.is_totalCount, d.rV_totalCount));
+                break;
+            case "ChangeMap": copy.ChangeMap("6"); Assert.Equal((6, 8), (d.StageIndex, copy.StageIndex)); break;
+        }
+    }
+
+    [Fact]
+    public void StartGame_from_a_stage_stops_the_player_and_every_tween_and_loads_the_stage_of_the_saved_number()
+    {
+        using var run = GameRun.Start(stageCount: 4, firstScene: 1);
+        run.StepUntilScene(2);
+        run.Host.Step();
+        Assert.NotEqual(0, Hushstep.Platform.Tweens.Tween.Count);
+        var player = Hushstep.Game.Player.PlayerMove.instance!;
+        Assert.True(player.Enabled);
+        DataManager.instance!.StageIndex = 2;
+        DataManager.instance.StartGame();
+        Assert.False(player.Enabled);
+        Assert.Equal(0, Hushstep.Platform.Tweens.Tween.Count);
+        run.StepUntilScene(4, maxFrames: 2);
+    }
+
     [Fact]
     public void SaveAdCount_writes_both_ad_totals_and_nothing_else()
     {
