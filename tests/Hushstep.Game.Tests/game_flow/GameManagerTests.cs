@@ -217,7 +217,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void The_tap_fades_the_title_slides_the_prompt_off_and_brings_the_offer_button_in()
+    public void The_tap_fades_the_title_slides_the_prompt_off_brings_the_offer_button_in_and_shows_the_stage_hint()
     {
         using var run = IntoStage();
         var gm = GameManager.instace!;
@@ -226,7 +226,12 @@ public class GameManagerTests
         Assert.Equal(new Vector2(-85, 210), offer.AnchoredPosition); // hidden beyond the top edge
         Vector2 promptAt = prompt.AnchoredPosition;
 
+        var hint = new Platform.Objects.SceneObject("Hint");
+        hint.SetActive(false);
+        gm.tutoObj = hint; // a stage's own hint object, shown from the tap on
+
         Tap(run);
+        Assert.True(hint.ActiveSelf);
         run.Host.StepSeconds(0.5);
         float titleHalfway = gm.title!.GetComponent<Image>()!.Color.A;
         Assert.InRange(titleHalfway, 0.05f, 0.95f);
@@ -235,6 +240,17 @@ public class GameManagerTests
         Assert.Equal(-540f, prompt.AnchoredPosition.X, 1);
         Assert.Equal(promptAt.Y, prompt.AnchoredPosition.Y);
         Assert.Equal(new Vector2(-85, -70), offer.AnchoredPosition);
+    }
+
+    [Fact]
+    public void The_start_sequence_runs_once_even_when_asked_again()
+    {
+        using var run = IntoStage();
+        var gm = GameManager.instace!;
+        gm.StartpanelOffSeq();
+        gm.SettingPanelOn();
+        gm.StartpanelOffSeq(); // a second binding, or a second tap that got through
+        Assert.Equal(0f, run.Host.Runtime.Time.TimeScale); // the open panel keeps the clock stopped
     }
 
     [Fact]

@@ -174,7 +174,7 @@ public class PanelTests
     }
 
     [Fact]
-    public void An_opening_tutorial_ignores_its_close_and_its_image_takes_taps_only_once_open()
+    public void An_opening_tutorial_ignores_its_close_takes_taps_only_once_open_and_closes_only_once()
     {
         using var run = IntoStage(tutorial: 2);
         var gm = GameManager.instace!;
@@ -191,5 +191,32 @@ public class PanelTests
         Assert.Equal(1f, panel.Transform.LocalScale.X, 3);
         Assert.Equal(0f, TimeScale(run));
         Assert.True(image.RaycastTarget);
+
+        Tap(run, panel); // closes it
+        var click = SoundManager.instance!.sounds[20].Source!;
+        click.Stop();
+        Tap(run, panel); // a second tap while it shrinks is ignored: no click, no second close
+        Assert.False(click.IsPlaying);
+        run.Host.StepSeconds(0.6);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Reopening_the_offer_while_it_shrinks_leaves_it_open()
+    {
+        using var run = IntoStage();
+        var gm = GameManager.instace!;
+        TapAt(run, Middle(run));
+        run.Host.StepSeconds(1.1);
+        gm.RVPanelOn();
+        run.Host.StepSeconds(0.6);
+        gm.RVPanelOff();
+        run.Host.StepSeconds(0.1);
+        gm.RVPanelOn(); // the shrink's end must not close the panel opened over it
+        run.Host.StepSeconds(0.6);
+        Assert.True(gm.rvPanel!.ActiveSelf);
+        Assert.Equal(1f, gm.rvInPanel!.Transform.LocalScale.X, 3);
+        Assert.True(gm.rvOffPanel!.GetComponent<Image>()!.RaycastTarget);
+        Assert.Equal(0f, TimeScale(run));
     }
 }
