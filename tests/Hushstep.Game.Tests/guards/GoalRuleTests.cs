@@ -72,6 +72,7 @@ public class GoalRuleTests
         render.AmbientLight = start;
         var curtain = GameManager.instace!.startPanel!.GetComponent<Image>()!;
         Assert.Equal(0f, curtain.Color.R); // the first stage opened black
+        curtain.Object.SetActive(false); // the sequence shows it whatever state it is in
 
         Goal(run).Goal();
         int frame = 0;
