@@ -16,6 +16,9 @@ public class DataManagerTests
         Assert.True(save.GetBool("ishapticUse"));
         Assert.Equal(0, save.GetInt("is_totalCount", -1));
         Assert.Equal(0, save.GetInt("rV_totalCount", -1));
+        // the process-wide settings: one touch, no vertical sync, 60 frames a second
+        Assert.False(run.Host.Runtime.Pointer.MultiTouchEnabled);
+        Assert.Equal((0, 60), (run.Host.Runtime.Time.VSyncCount, run.Host.Runtime.Time.TargetFrameRate));
         run.Host.Step();
         Assert.Equal(2, SceneManager.ActiveScene.BuildIndex);
 

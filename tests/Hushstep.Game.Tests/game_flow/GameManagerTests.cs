@@ -289,12 +289,14 @@ public class GameManagerTests
     [Theory]
     [InlineData(+1)]
     [InlineData(-1)]
-    public void A_stage_jump_stops_every_running_tween_at_once(int step)
+    public void A_stage_jump_stops_every_running_tween_at_once_and_counts_as_skipped(int step)
     {
         using var run = IntoStage();
+        var gm = GameManager.instace!;
         Assert.NotEqual(0, Tween.Count); // the prompt's pulse and the cover's fade
-        if (step > 0) GameManager.instace!.GoNextStage();
-        else GameManager.instace!.GoPreStage();
+        if (step > 0) gm.GoNextStage();
+        else gm.GoPreStage();
         Assert.Equal(0, Tween.Count);
+        Assert.Equal(AttemptOutcome.Skipped, gm.Outcome);
     }
 }

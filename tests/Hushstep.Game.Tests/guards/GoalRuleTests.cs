@@ -61,8 +61,9 @@ public class GoalRuleTests
     [Theory]
     [InlineData(1f, 10)] // opaque: a tenth brighter over ten frames
     [InlineData(0.5f, 80)]
+    [InlineData(1.1f / 1.01f, 1)] // exactly 1.1 after one frame: no longer below it
     [InlineData(0f, 100)] // an alpha that never grows: the frame bound ends it
-    public void The_ambient_light_brightens_each_frame_until_its_alpha_passes_1_1_or_for_100_frames_then_the_white_curtain_falls(float alpha, int frames)
+    public void The_ambient_light_brightens_each_frame_until_its_alpha_reaches_1_1_or_for_100_frames_then_the_white_curtain_falls(float alpha, int frames)
     {
         using var run = StageRun.Start(Stage, Stage);
         run.HoldPlayer(new Vector3(-4, 0, -4));
