@@ -140,4 +140,84 @@ public class PanelTests
         run.Host.Step();
         Assert.False(gm.rvOffPanel.GetComponent<Image>()!.RaycastTarget); // no tap closes it during its pop-in
     }
+
+    // Each panel action, after what it needs first: the click must come from the action itself.
+    private static readonly Dictionary<string, (Action<GameManager, GameRun> Before, Action<GameManager> Act)> PanelActions = new()
+    {
+        ["settings open"] = ((_, _) => { }, gm => gm.SettingPanelOn()),
+        ["settings close"] = ((gm, run) => { gm.SettingPanelOn(); run.Host.StepSeconds(0.6); }, gm => gm.SettingPanelOff()),
+        ["offer open"] = ((_, _) => { }, gm => gm.RVPanelOn()),
+        ["offer close"] = ((gm, run) => { gm.RVPanelOn(); run.Host.StepSeconds(0.6); }, gm => gm.RVPanelOff()),
+        ["offer accept"] = ((gm, run) => { gm.RVPanelOn(); run.Host.StepSeconds(0.6); }, gm => gm.RVButtonON()),
+        ["sound on"] = ((gm, _) => gm.SoundOnOff(false), gm => gm.SoundOnOff(true)),
+        ["haptics off"] = ((_, _) => { }, gm => gm.HapticOnOff(false)),
+        ["haptics on"] = ((gm, _) => gm.HapticOnOff(false), gm => gm.HapticOnOff(true)),
+        ["tutorial open"] = ((_, _) => { }, gm => gm.tutoPanelOn(1)),
+        ["tutorial close"] = ((gm, run) => { gm.tutoPanelOn(1); run.Host.StepSeconds(0.6); }, gm => gm.tutoPanelOff(1)),
+    };
+
+    public static TheoryData<string> PanelActionNames => new(PanelActions.Keys);
+
+    [Theory]
+    [MemberData(nameof(PanelActionNames))]
+    public void Every_panel_action_clicks(string action)
+    {
+        using var run = IntoStage();
+        var gm = GameManager.instace!;
+        TapAt(run, Middle(run));
+        run.Host.StepSeconds(1.1);
+        var (before, act) = PanelActions[action];
+        before(gm, run);
+        var click = SoundManager.instance!.sounds[20].Source!;
+        click.Stop();
+        act(gm);
+        Assert.True(click.IsPlaying, $"no click on {action}");
+    }
+
+    [Fact]
+    public void An_opening_tutorial_ignores_its_close_takes_taps_only_once_open_and_closes_only_once()
+    {
+        using var run = IntoStage(tutorial: 2);
+        var gm = GameManager.instace!;
+        Assert.True(gm.isTuto);
+        TapAt(run, Middle(run));
+        Assert.False(gm.isTuto); // shown once: the flag is spent by the tap
+        var panel = gm.tutopanel[2];
+        var image = panel.GetComponent<Image>()!;
+        Assert.False(image.RaycastTarget);
+
+        gm.tutoPanelOff(2); // as its binding would, while it pops in
+        run.Host.StepSeconds(0.6);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(1f, panel.Transform.LocalScale.X, 3);
+        Assert.Equal(0f, TimeScale(run));
+        Assert.True(image.RaycastTarget);
+
+        Tap(run, panel); // closes it
+        var click = SoundManager.instance!.sounds[20].Source!;
+        click.Stop();
+        Tap(run, panel); // a second tap while it shrinks is ignored: no click, no second close
+        Assert.False(click.IsPlaying);
+        run.Host.StepSeconds(0.6);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Reopening_the_offer_while_it_shrinks_leaves_it_open()
+    {
+        using var run = IntoStage();
+        var gm = GameManager.instace!;
+        TapAt(run, Middle(run));
+        run.Host.StepSeconds(1.1);
+        gm.RVPanelOn();
+        run.Host.StepSeconds(0.6);
+        gm.RVPanelOff();
+        run.Host.StepSeconds(0.1);
+        gm.RVPanelOn(); // the shrink's end must not close the panel opened over it
+        run.Host.StepSeconds(0.6);
+        Assert.True(gm.rvPanel!.ActiveSelf);
+        Assert.Equal(1f, gm.rvInPanel!.Transform.LocalScale.X, 3);
+        Assert.True(gm.rvOffPanel!.GetComponent<Image>()!.RaycastTarget);
+        Assert.Equal(0f, TimeScale(run));
+    }
 }

@@ -9,18 +9,30 @@ namespace Hushstep.Game.Tests.GameFlow;
 
 public class RetentionTests
 {
-    /// <summary>Where the wall clock stands at the next launch, in a zone of the test's choosing (it may go back).</summary>
+    /// <summary>
+    /// A wall clock in a zone of the test's choosing, set by its local time. Moving it on moves the running game's
+    /// clock too; setting it back (a user changing the date) gives the next launch a clock of its own.
+    /// </summary>
     private sealed class StandingClock(TimeZoneInfo zone)
     {
-        public DateTime LocalWall;
+        private FakeTimeProvider? _provider;
 
-        public FakeTimeProvider Provider()
+        public DateTime LocalWall
         {
-            var utc = TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(LocalWall, DateTimeKind.Unspecified), zone);
-            var clock = new FakeTimeProvider(new DateTimeOffset(utc, TimeSpan.Zero));
-            clock.SetLocalTimeZone(zone);
-            return clock;
+            set
+            {
+                var utc = new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(value, DateTimeKind.Unspecified), zone), TimeSpan.Zero);
+                if (_provider is not null && utc >= _provider.GetUtcNow())
+                {
+                    _provider.SetUtcNow(utc);
+                    return;
+                }
+                _provider = new FakeTimeProvider(utc);
+                _provider.SetLocalTimeZone(zone);
+            }
         }
+
+        public FakeTimeProvider Provider() => _provider ?? throw new InvalidOperationException("set the clock first");
     }
 
     private static readonly TimeZoneInfo Tokyo = TimeZoneInfo.CreateCustomTimeZone("Test/Tokyo", TimeSpan.FromHours(9), "Tokyo", "Tokyo");
@@ -28,13 +40,16 @@ public class RetentionTests
     private readonly StoreSet _stores = StoreSet.InMemory();
 
     /// <summary>Starts the app once at the clock's time: a new object, as every app start makes, on the same stores.</summary>
-    private Retention Launch()
+    private Retention Launch() => Launch(out _);
+
+    private Retention Launch(out IReadOnlyList<string> log)
     {
         var host = new HeadlessHost();
         host.Runtime.Stores = _stores;
         host.Runtime.WallClock = _clock.Provider();
         Retention r = null!;
         host.Build(() => r = new SceneObject("Retention").AddComponent<Retention>());
+        log = host.Log.Lines;
         return r;
     }
 
@@ -79,5 +94,34 @@ public class RetentionTests
 
         _stores.Prefs.SetString(Retention.StampKey, "yesterday");
         Assert.Equal(0, Launch().Day);
+    }
+
+    [Fact]
+    public void A_negative_day_is_counted_again_at_every_read()
+    {
+        _clock.LocalWall = new DateTime(2026, 3, 5, 10, 0, 0);
+        Launch();
+        _clock.LocalWall = new DateTime(2026, 3, 1, 10, 0, 0);
+        var r = Launch();
+        Assert.Equal(-3, r.Day);
+        _clock.LocalWall = new DateTime(2026, 3, 3, 10, 0, 0);
+        Assert.Equal(-1, r.Day);
+        _clock.LocalWall = new DateTime(2026, 3, 8, 10, 0, 0);
+        Assert.Equal(3, r.Day); // back in order: counted once more, then kept
+        _clock.LocalWall = new DateTime(2026, 3, 20, 10, 0, 0);
+        Assert.Equal(3, r.Day);
+    }
+
+    [Theory]
+    [InlineData("yesterday", "Retention stamp 'yesterday' in the preferences is not a packed date; counting from today")]
+    [InlineData("4611686018427387903", "Retention stamp 4611686018427387903 in the preferences is out of range; counting from today")]
+    public void A_stamp_that_is_no_date_counts_from_today_and_says_why_in_the_log(string stamp, string line)
+    {
+        _clock.LocalWall = new DateTime(2026, 3, 5, 10, 0, 0);
+        _stores.Prefs.SetString(Retention.StampKey, stamp);
+        var r = Launch(out var log);
+        Assert.Equal(0, r.Day);
+        Assert.Equal(line, Assert.Single(log));
+        Assert.Equal(stamp, _stores.Prefs.GetString(Retention.StampKey)); // the stamp is left as found
     }
 }
