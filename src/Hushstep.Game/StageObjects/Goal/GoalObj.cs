@@ -91,6 +91,8 @@ public sealed class GoalObj : Behaviour
         var image = curtain?.GetComponent<Image>();
         if (curtain is not null && image is not null)
         {
+            // the stage's opening fade may still be under way on the same image: it would set the start of this one
+            Tween.KillTarget(image);
             image.Color = new Colour(1f, 1f, 1f, 0f);
             curtain.SetActive(true);
             image.TweenFade(1f, 1f).SetUnscaled();
