@@ -78,7 +78,7 @@ public sealed class HoleObj : Behaviour
     {
         if (!other.CompareTag("Player") || isJustUse) return;
         var partner = Partner;
-        var body = (other.AttachedBody?.Transform ?? other.Transform);
+        var body = other.AttachedBody?.Transform ?? other.Transform;
 
         other.Enabled = false;
         _player?.StopMove();
