@@ -2,6 +2,7 @@ using Hushstep.Game.StageFiles;
 using System.Numerics;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Player;
+using Hushstep.Game.StageObjects.Hole;
 using Hushstep.Platform;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
@@ -41,7 +42,7 @@ public static class StageScreen
         // overlays driven by the stage objects, hidden at the start
         gm.dangerFocus = UiBuilder.CreatePanel(root, "DangerFocus", new Colour(0.8f, 0.05f, 0.05f, 0.25f));
         gm.bushFocus = UiBuilder.CreatePanel(root, "BushFocus", new Colour(0.1f, 0.45f, 0.15f, 0.3f));
-        gm.HoleFocus = UiBuilder.CreatePanel(root, "HoleFocus", new Colour(0f, 0f, 0f, 0.5f));
+        gm.HoleFocus = HoleBuilder.BuildFocus(root);
         foreach (var overlay in new[] { gm.dangerFocus, gm.bushFocus, gm.HoleFocus }) overlay.RaycastTarget = false;
         gm.bushImage = new[]
         {

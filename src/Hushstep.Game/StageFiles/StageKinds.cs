@@ -1,5 +1,6 @@
 using Hushstep.Game.Guards;
 using Hushstep.Game.StageObjects.Goal;
+using Hushstep.Game.StageObjects.Hole;
 
 namespace Hushstep.Game.StageFiles;
 
@@ -25,6 +26,7 @@ public sealed class StageKinds
         GuardStageKind.Turning,
         GuardStageKind.Sleeping,
         new GoalStageKind(),
+        new HoleStageKind(),
     ]);
 
     public IEnumerable<string> Names => _byName.Keys.Order(StringComparer.Ordinal);
