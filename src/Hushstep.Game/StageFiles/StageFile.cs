@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Hushstep.Game.Scenes;
 
 namespace Hushstep.Game.StageFiles;
 
@@ -127,7 +128,7 @@ public sealed class StageFile
                 CameraPitch = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("pitch", out var pitch) ? ReadNumber(pitch, path, "camera.pitch") : DefaultCameraPitch,
                 CameraFieldOfView = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("fov", out var fov) ? ReadNumber(fov, path, "camera.fov") : DefaultCameraFieldOfView,
                 Objects = objects,
-                TutorialIndex = root.TryGetProperty("tutorial", out var tut) ? (int)ReadNumber(tut, path, "tutorial") : NoTutorial,
+                TutorialIndex = root.TryGetProperty("tutorial", out var tut) ? ReadTutorial(tut, path) : NoTutorial,
                 IsSwamp = root.TryGetProperty("swamp", out var swamp) && ReadBool(swamp, path, "swamp"),
             };
             if (root.TryGetProperty("objects", out var list))
@@ -234,6 +235,15 @@ public sealed class StageFile
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
             throw new StageFileException($"{path}: field '{field}': {Short(v)} is not a number");
         return f;
+    }
+
+    /// <summary>The number of one of the tutorial panels the stage screen has.</summary>
+    private static int ReadTutorial(JsonElement v, string path)
+    {
+        int last = StageScreen.TutorialTexts.Count - 1;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int index) || index < 0 || index > last)
+            throw new StageFileException($"{path}: field 'tutorial': {Short(v)} is not a tutorial panel (a whole number from 0 to {last})");
+        return index;
     }
 
     private static bool ReadBool(JsonElement v, string path, string field) => v.ValueKind switch

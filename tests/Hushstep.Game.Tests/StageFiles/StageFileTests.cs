@@ -41,6 +41,10 @@ public class StageFileTests
     [InlineData("{ \"floor\": [\n\"#P#\",\n\"#?#\"] }", "t.json:3: '?' at column 2 of floor row 2 is not in the legend")]
     [InlineData("{ \"legend\": { \"#\": \"lava\" }, \"floor\": [\"#P#\"] }", "t.json: legend '#': \"lava\" is not floor, blocked or empty")]
     [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"pitch\": \"high\" } }", "t.json: field 'camera.pitch': \"high\" is not a number")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"tutorial\": 4 }", "t.json: field 'tutorial': 4 is not a tutorial panel (a whole number from 0 to 3)")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"tutorial\": -1 }", "t.json: field 'tutorial': -1 is not a tutorial panel")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"tutorial\": 1.5 }", "t.json: field 'tutorial': 1.5 is not a tutorial panel")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"tutorial\": 1e30 }", "t.json: field 'tutorial': 1e30 is not a tutorial panel")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"kind\": \"goal\" } ] }", "t.json: objects[0]: field 'id' is missing")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\" } ] }", "t.json: object 'a': field 'kind' is missing")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"dragon\", \"at\": [0, 0] } ] }", "t.json: object 'a': unknown kind 'dragon'")]
@@ -48,6 +52,15 @@ public class StageFileTests
     {
         var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "t.json"));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_tutorial_names_one_of_the_panels_of_the_stage_screen(int index)
+    {
+        var s = StageFile.Parse($$"""{ "floor": ["#P#"], "tutorial": {{index}} }""", "t.json");
+        Assert.Equal(index, s.TutorialIndex);
     }
 
     /// <summary>A kind of the tests' own: a speed and a route, read with the shared field checks.</summary>
