@@ -21,6 +21,13 @@ public class GuardAndGoalFieldTests
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewRange": 0 }""", "field 'viewRange': 0 is not a cone length")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewRange": 12 }""", "field 'viewRange': 12 is not a cone length")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewAngle": 200 }""", "field 'viewAngle': 200 is not a cone angle")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewRange": 0.0001 }""", "field 'viewRange': 0.0001 is not a cone length (from 0.5 to 10;")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewRange": 0.49 }""", "field 'viewRange': 0.49 is not a cone length")]
+    [InlineData("""{ "id": "z", "kind": "sleepingGuard", "at": [1, 1], "viewRange": 0.2 }""", "field 'viewRange': 0.2 is not a cone length")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewAngle": 1e-45 }""", "field 'viewAngle': 1E-45 is not a cone angle (from 5 to 180 degrees)")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewAngle": 4.9 }""", "field 'viewAngle': 4.9 is not a cone angle")]
+    [InlineData("""{ "id": "t", "kind": "turningGuard", "at": [1, 1], "rotateSpeed": -2147483648 }""", "field 'rotateSpeed': -2147483648 is too fast (at most 20 either way)")]
+    [InlineData("""{ "id": "t", "kind": "turningGuard", "at": [1, 1], "rotateSpeed": 21 }""", "field 'rotateSpeed': 21 is too fast")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "catchRadius": -1 }""", "field 'catchRadius': -1 is not a catch radius")]
     [InlineData("""{ "id": "t", "kind": "turningGuard", "at": [1, 1], "rotateSpeed": 1.5 }""", "field 'rotateSpeed': 1.5 is not a whole number")]
     [InlineData("""{ "id": "z", "kind": "sleepingGuard", "at": [1, 1], "facing": "north" }""", "field 'facing': \"north\" is not a number")]
@@ -49,5 +56,17 @@ public class GuardAndGoalFieldTests
         Assert.Equal(1, specs[1].RotateSpeed); // the default, unused by a post guard
         Assert.Equal(0f, specs[3].ViewRange); // a sleeper has no cone unless given one
         Assert.All(specs.Take(3), s => Assert.True(s.ViewRange > 0));
+    }
+
+    [Theory]
+    [InlineData("postGuard", GuardSpec.MinViewRange, GuardSpec.MinViewAngle)]
+    [InlineData("turningGuard", GuardSpec.MinViewRange, GuardSpec.MaxViewAngle)]
+    [InlineData("postGuard", Fov.SightRange, GuardSpec.MaxViewAngle)]
+    public void A_cone_at_the_bounds_builds_and_plays(string kind, float range, float angle)
+    {
+        string cone = FormattableString.Invariant($"\"viewRange\": {range}, \"viewAngle\": {angle}");
+        using var run = Guards.StageRun.Start(Guards.StageRun.Open($$"""{ "id": "g", "kind": "{{kind}}", "at": [2, 2], {{cone}} }"""));
+        run.Host.Step(120);
+        Assert.Equal(0, run.Host.Runtime.FaultCount);
     }
 }
