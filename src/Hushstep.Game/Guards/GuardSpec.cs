@@ -73,6 +73,8 @@ public sealed class GuardStageKind : StageObjectKind<GuardSpec>
 
     protected override GuardSpec ReadSpec(ObjectFields fields, StageFile stage) => GuardSpec.Read(_kind, fields);
 
+    public override float BodyRadius => GuardBuilder.BodyRadius;
+
     public override IEnumerable<(string Field, Vector3 At)> Places(StageObject o)
     {
         yield return ("at", o.At);
