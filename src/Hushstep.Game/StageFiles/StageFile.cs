@@ -79,9 +79,10 @@ public sealed class StageFile
     /// <summary>The cell under a world position, or null when it is outside the plan.</summary>
     public (int Column, int Row)? CellAt(Vector3 world)
     {
-        int c = (int)MathF.Round(world.X) + StartColumn;
-        int r = StartRow - (int)MathF.Round(world.Z);
-        return c >= 0 && r >= 0 && c < Width && r < Height ? (c, r) : null;
+        // worked out in floats first: a position far outside the plan must not wrap round into it as a whole number
+        float c = MathF.Round(world.X) + StartColumn;
+        float r = StartRow - MathF.Round(world.Z);
+        return c >= 0 && r >= 0 && c < Width && r < Height ? ((int)c, (int)r) : null;
     }
 
     public CellKind KindAt(Vector3 world) => CellAt(world) is (int c, int r) ? Cells[c, r] : CellKind.Empty;

@@ -41,8 +41,6 @@ public class StageChecksTests
         "t.json: object 'w' (patrolGuard), field 'route[1]': (9, 9) is off the floor")]
     [InlineData("""{ "id": "g", "kind": "goal", "at": [5, 0] }""",
         "t.json: object 'g' (goal), field 'at': (5, 0) cannot be reached from the player's start over the floor")]
-    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [0, 1e-30] }""",
-        "t.json: object 's' (postGuard), field 'at': (0, 1E-30) is on the player's start: keep a body at least 0.65 from it")]
     [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [-0.6, 0.2], "route": [[1, 0]] }""",
         "t.json: object 'w' (patrolGuard), field 'at': (-0.6, 0.2) is on the player's start: keep a body at least 0.65 from it")]
     [InlineData("""{ "id": "a", "kind": "postGuard", "at": [1, 1] }, { "id": "b", "kind": "sleepingGuard", "at": [1.5, 1.4] }""",

@@ -47,14 +47,37 @@ public class StageFileLimitsTests
     }
 
     [Theory]
-    [InlineData("""{ "name": "\ud800", "floor": ["P"] }""", "t.json: field 'name': its text holds half of a surrogate pair")]
-    [InlineData("""{ "floor": ["P\udc00"] }""", "t.json: field 'floor[0]': its text holds half of a surrogate pair")]
     [InlineData("""{ "floor": ["P"], "\ud800": 1 }""", "t.json: field '(top)': a field name in it holds half of a surrogate pair")]
-    [InlineData("""{ "floor": ["P"], "legend": { "\udfff": "floor" } }""", "t.json: field 'legend': a field name in it holds half")]
     [InlineData("""{ "floor": ["P#"], "objects": [ { "id": "g", "kind": "goal", "at": [1, 0], "x": ["a", "\ud83d"] } ] }""", "t.json: field 'objects[0].x[1]': its text holds half")]
-    [InlineData("""{ "floor": ["P#"], "objects": [ { "\ud800": 0.0001, "id": "g", "kind": "patrolGuard", "at": [1, 0] } ] }""", "t.json: field 'objects[0]': a field name in it holds half")]
     [InlineData("""{ "floor": ["P\u0001"] }""", "t.json:1: U+0001 at column 2 of floor row 1 is not in the legend")]
     public void Text_that_cannot_be_text_is_refused_naming_the_field(string json, string message)
+    {
+        var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "t.json"));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    /// <summary>
+    /// Each fault that mutating the shipped stages once made escape the loader as another exception (or pass it and
+    /// fail the build), in its smallest form: now refused on load, naming the place.
+    /// </summary>
+    [Theory]
+    [InlineData("""{ "floor": ["P"], "tutorial": 10 }""", "t.json: field 'tutorial': 10 is not a tutorial panel (a whole number from 0 to 3)")]
+    [InlineData("""{ "floor": ["P#"], "objects": [ { "id": "s", "kind": "postGuard", "at": [1, 0], "viewAngle": 1e-45, "viewRange": 0.0001 } ] }""",
+        "t.json: object 's' (postGuard), field 'viewRange': 0.0001 is not a cone length (from 0.5 to 10; 0 only for a sleepingGuard, which then has no cone)")]
+    [InlineData("""{ "floor": ["P#"], "objects": [ { "id": "s", "kind": "postGuard", "at": [1, 0], "viewAngle": 1e-45 } ] }""",
+        "t.json: object 's' (postGuard), field 'viewAngle': 1E-45 is not a cone angle (from 5 to 180 degrees)")]
+    [InlineData("""{ "floor": ["P#"], "objects": [ { "id": "t", "kind": "turningGuard", "at": [1, 0], "rotateSpeed": -2147483648 } ] }""",
+        "t.json: object 't' (turningGuard), field 'rotateSpeed': -2147483648 is too fast (at most 20 either way)")]
+    [InlineData("""{ "floor": ["P#"], "objects": [ { "id": "s", "kind": "postGuard", "at": [0, 1e-30] } ] }""",
+        "t.json: object 's' (postGuard), field 'at': (0, 1E-30) is on the player's start: keep a body at least 0.65 from it")]
+    [InlineData("""{ "name": "\ud800", "floor": ["P"] }""", "t.json: field 'name': its text holds half of a surrogate pair (\\uD800 to \\uDFFF) without the other half")]
+    [InlineData("""{ "floor": ["P\udc00"] }""", "t.json: field 'floor[0]': its text holds half of a surrogate pair (\\uD800 to \\uDFFF) without the other half")]
+    [InlineData("""{ "floor": ["P#"], "objects": [ { "id": "\ud800", "kind": "goal", "at": [1, 0] } ] }""", "t.json: field 'objects[0].id': its text holds half")]
+    [InlineData("""{ "floor": ["P"], "legend": { "\udfff": "floor" } }""", "t.json: field 'legend': a field name in it holds half")]
+    [InlineData("""{ "floor": ["P#"], "legend": { "#": "\udfff" } }""", "t.json: field 'legend.#': its text holds half")]
+    [InlineData("""{ "floor": ["P#"], "objects": [ { "id": "g", "kind": "goal", "at": [1, 0], "\ud800": 1 } ] }""", "t.json: field 'objects[0]': a field name in it holds half")]
+    [InlineData("""{ "floor": ["P#"], "objects": [ { "\ud800": 0.0001, "id": "g", "kind": "patrolGuard", "at": [1, 0] } ] }""", "t.json: field 'objects[0]': a field name in it holds half")]
+    public void Faults_found_by_mutating_the_shipped_stages_are_refused_on_load(string json, string message)
     {
         var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "t.json"));
         Assert.StartsWith(message, e.Message);
