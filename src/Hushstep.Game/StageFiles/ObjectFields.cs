@@ -122,10 +122,11 @@ public sealed class ObjectFields
         return n == 2 ? new Vector3(c[0], 0, c[1]) : new Vector3(c[0], c[1], c[2]);
     }
 
-    /// <summary>A number for a message: short when that is exact, else in full (1E-30 must not read as 0).</summary>
+    /// <summary>A number for a message: short when that is exact, else in full (1E-30 must not read as 0, nor 3E+38 as 39 digits).</summary>
     public static string Format(float f)
     {
         string shortForm = f.ToString("0.##", CultureInfo.InvariantCulture);
-        return float.Parse(shortForm, CultureInfo.InvariantCulture) == f ? shortForm : f.ToString("R", CultureInfo.InvariantCulture);
+        bool exact = shortForm.Length <= 12 && float.Parse(shortForm, CultureInfo.InvariantCulture) == f;
+        return exact ? shortForm : f.ToString("R", CultureInfo.InvariantCulture);
     }
 }

@@ -28,6 +28,7 @@ public class GuardAndGoalFieldTests
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "catchRadius": -1 }""", "field 'catchRadius': -1 is not a catch radius")]
     [InlineData("""{ "id": "t", "kind": "turningGuard", "at": [1, 1], "rotateSpeed": 1.5 }""", "field 'rotateSpeed': 1.5 is not a whole number")]
     [InlineData("""{ "id": "z", "kind": "sleepingGuard", "at": [1, 1], "facing": "north" }""", "field 'facing': \"north\" is not a number")]
+    [InlineData("""{ "id": "g", "kind": "goal", "at": [-3e38, 3e9] }""", "object 'g' (goal), field 'at': (-3E+38, 3000000000) is off the floor")]
     [InlineData("""{ "id": "g", "kind": "goal", "at": [0, -1] }""", "object 'g' (goal), field 'at': (0, -1) is off the floor")]
     public void A_wrong_guard_or_goal_field_fails_naming_the_file_the_object_and_the_field(string obj, string message)
     {
