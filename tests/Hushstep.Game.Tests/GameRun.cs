@@ -41,10 +41,11 @@ internal sealed class GameRun : IDisposable
     /// <summary>
     /// Builds the game and its first scene (the boot scene unless told otherwise), with <paramref name="stages"/> or
     /// else <paramref name="stageCount"/> plain rooms; <paramref name="onItsOwn"/> plays the first stage on its own,
-    /// as a stage file given on the command line.
+    /// as a stage file given on the command line. Faults throw unless <paramref name="faults"/> says to log them, as
+    /// the shipped game does.
     /// </summary>
     public static GameRun Start(int stageCount = 3, int firstScene = 0, string? dataDir = null, Action<StoreSet>? before = null, int seed = 1, Action<GameRun>? beforeStart = null,
-        IReadOnlyList<StageEntry>? stages = null, bool onItsOwn = false)
+        IReadOnlyList<StageEntry>? stages = null, bool onItsOwn = false, FaultPolicy faults = FaultPolicy.Throw)
     {
         bool owns = dataDir is null;
         dataDir ??= Directory.CreateTempSubdirectory("hushstep-test-").FullName;
@@ -63,7 +64,7 @@ internal sealed class GameRun : IDisposable
             Stores = stores,
             Services = _ => services,
             WallClock = clock,
-            Faults = FaultPolicy.Throw,
+            Faults = faults,
         });
         var run = new GameRun(session, dataDir, owns, stores, services, clock);
         services.Haptics = run.Haptics;

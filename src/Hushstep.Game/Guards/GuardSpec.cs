@@ -16,7 +16,11 @@ public sealed record GuardSpec(GuardKind Kind, Vector3 At, float Facing, float S
     public const int DefaultRotateSpeed = 1;
     public const int MaxRotateSpeed = 20;
     public const float DefaultViewRange = 4.5f;
+    /// <summary>The shortest cone a guard may have: shorter than half a tile it would see nothing but its own feet.</summary>
+    public const float MinViewRange = 0.5f;
     public const float DefaultViewAngle = 70f;
+    /// <summary>The narrowest cone in degrees: a narrower one is a line, with no floor inside it.</summary>
+    public const float MinViewAngle = 5f;
     public const float MaxViewAngle = 180f;
     public const float DefaultCatchRadius = 0.75f;
     public const float MaxCatchRadius = 3f;
@@ -39,19 +43,20 @@ public sealed record GuardSpec(GuardKind Kind, Vector3 At, float Facing, float S
         float speed = o.Float("speed", kind == GuardKind.Sleeping ? DefaultSleeperSpeed : DefaultSpeed);
         if (!(speed > 0f && speed <= MaxSpeed)) throw o.Fail("speed", $"{F(speed)} is not a walking speed (more than 0, at most {F(MaxSpeed)})");
         int rotate = o.Int("rotateSpeed", DefaultRotateSpeed);
-        if (Math.Abs(rotate) > MaxRotateSpeed) throw o.Fail("rotateSpeed", $"{rotate} is too fast (at most {MaxRotateSpeed} either way)");
+        if (rotate < -MaxRotateSpeed || rotate > MaxRotateSpeed) throw o.Fail("rotateSpeed", $"{rotate} is too fast (at most {MaxRotateSpeed} either way)");
         // a sleeper has no eyes unless the stage gives it a cone
         float range = o.Float("viewRange", kind == GuardKind.Sleeping ? 0f : DefaultViewRange);
-        if (!(range >= 0f && range <= Fov.SightRange) || (range == 0f && kind != GuardKind.Sleeping))
-            throw o.Fail("viewRange", $"{F(range)} is not a cone length (more than 0, at most {F(Fov.SightRange)}; 0 only for a sleepingGuard, which then has no cone)");
+        bool noCone = range == 0f && kind == GuardKind.Sleeping;
+        if (!noCone && !(range >= MinViewRange && range <= Fov.SightRange))
+            throw o.Fail("viewRange", $"{F(range)} is not a cone length (from {F(MinViewRange)} to {F(Fov.SightRange)}; 0 only for a sleepingGuard, which then has no cone)");
         float angle = o.Float("viewAngle", DefaultViewAngle);
-        if (!(angle > 0f && angle <= MaxViewAngle)) throw o.Fail("viewAngle", $"{F(angle)} is not a cone angle (more than 0, at most {F(MaxViewAngle)} degrees)");
+        if (!(angle >= MinViewAngle && angle <= MaxViewAngle)) throw o.Fail("viewAngle", $"{F(angle)} is not a cone angle (from {F(MinViewAngle)} to {F(MaxViewAngle)} degrees)");
         float radius = o.Float("catchRadius", DefaultCatchRadius);
         if (!(radius > 0f && radius <= MaxCatchRadius)) throw o.Fail("catchRadius", $"{F(radius)} is not a catch radius (more than 0, at most {F(MaxCatchRadius)})");
         return new GuardSpec(kind, o.Point("at"), o.Float("facing", 0f), speed, route, rotate, range, angle, radius);
     }
 
-    private static string F(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+    private static string F(float v) => ObjectFields.Format(v);
 }
 
 /// <summary>The guards as stage-object kinds: one entry per guard kind, all read by <see cref="GuardSpec"/>.</summary>
@@ -67,6 +72,8 @@ public sealed class GuardStageKind : StageObjectKind<GuardSpec>
     private GuardStageKind(string name, GuardKind kind) : base(name) => _kind = kind;
 
     protected override GuardSpec ReadSpec(ObjectFields fields, StageFile stage) => GuardSpec.Read(_kind, fields);
+
+    public override float BodyRadius => GuardBuilder.BodyRadius;
 
     public override IEnumerable<(string Field, Vector3 At)> Places(StageObject o)
     {

@@ -1,5 +1,7 @@
 using Hushstep.Game.StageFiles;
+using Hushstep.Platform;
 using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Objects;
 using Hushstep.Platform.Scenes;
 
 namespace Hushstep.Game.Scenes;
@@ -17,15 +19,34 @@ public static class GameScenes
             var e = entry;
             list.Add(e.Name, runtime =>
             {
-                if (e.Stage is not null)
-                {
-                    StageScene.Build(runtime, e.Stage);
-                    return;
-                }
-                Log.Write($"Stage not started: {e.Error}");
-                StageErrorScreen.Build(e.Error ?? "the stage could not be loaded");
+                string? error = e.Error;
+                if (e.Stage is not null && TryBuild(runtime, e.Stage, out error)) return;
+                Log.Write($"Stage not started: {error}");
+                StageErrorScreen.Build(error ?? "the stage could not be loaded");
             });
         }
         return list;
+    }
+
+    /// <summary>
+    /// Builds a stage scene; should the build fail, what it had made is taken down again and the failure becomes the
+    /// message of the stage's error screen. Under the tests' fault policy the failure is thrown instead.
+    /// </summary>
+    private static bool TryBuild(Runtime runtime, StageFile stage, out string? error)
+    {
+        var before = new HashSet<SceneObject>(runtime.Objects);
+        try
+        {
+            StageScene.Build(runtime, stage);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (runtime.FaultPolicy == FaultPolicy.Log)
+        {
+            foreach (var o in runtime.Objects.ToArray())
+                if (!before.Contains(o) && !o.IsDestroyed && o.Transform.Parent is null) runtime.DestroyImmediate(o);
+            error = StageCatalog.InternalFault(stage.Path, "building", e);
+            return false;
+        }
     }
 }

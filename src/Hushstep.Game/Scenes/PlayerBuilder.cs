@@ -25,6 +25,9 @@ public static class PlayerBuilder
     public const string LeftRunStep = "LeftRunStep", RightRunStep = "RightRunStep";
     public const float WalkCycle = 0.9f, RunCycle = 0.5f;
 
+    /// <summary>The radius of the player's body on the floor.</summary>
+    public const float BodyRadius = 0.3f;
+
     /// <summary>Local height of the floor under the player's centre.</summary>
     private const float Floor = -0.98f;
 
@@ -38,7 +41,7 @@ public static class PlayerBuilder
         var body = root.AddComponent<Body>();
         body.Kind = BodyKind.Dynamic;
         var col = root.AddComponent<CapsuleCollider>();
-        col.Radius = 0.3f;
+        col.Radius = BodyRadius;
         col.Height = 2f;
         // the joystick step runs before the animator's, so a new animation value shows in the same frame
         var player = root.AddComponent<PlayerMove>();

@@ -24,6 +24,15 @@ public static class StageScreen
     private static readonly Colour Accent = new(0.96f, 0.62f, 0.2f);
     private static readonly Colour Dim = new(0f, 0f, 0f, 0.55f);
 
+    /// <summary>The tutorial panels by number; a stage file's "tutorial" names one of them.</summary>
+    public static readonly IReadOnlyList<string> TutorialTexts =
+    [
+        "Drag to walk.\nA short drag is quiet.",
+        "Drag far to run.\nGuards hear running!",
+        "Stay out of the\nguards' view cones.",
+        "Hide in bushes.\nHoles take you across.",
+    ];
+
     public static Parts Build(Runtime runtime, StageFile stage, Material tile, Material floorBase, PlayerMove player)
     {
         _ = runtime;
@@ -136,15 +145,9 @@ public static class StageScreen
     /// <summary>The tutorial panels by number, each in its own container, all hidden until the tap opens one.</summary>
     private static SceneObject[] TutorialPanels(Transform root, GameManager gm)
     {
-        string[] texts =
-        {
-            "Drag to walk.\nA short drag is quiet.",
-            "Drag far to run.\nGuards hear running!",
-            "Stay out of the\nguards' view cones.",
-            "Hide in bushes.\nHoles take you across.",
-        };
-        var panels = new SceneObject[texts.Length];
-        for (int i = 0; i < texts.Length; i++)
+        var texts = TutorialTexts;
+        var panels = new SceneObject[texts.Count];
+        for (int i = 0; i < texts.Count; i++)
         {
             var container = UiBuilder.CreatePanel(root, $"Tutorial{i}", Dim);
             container.RaycastTarget = false;

@@ -6,6 +6,8 @@ public static class FieldNames
     /// <summary>The nearest of <paramref name="known"/> within two edits (three for long names), or null.</summary>
     public static string? Nearest(string name, IEnumerable<string> known)
     {
+        // a name this long is no misspelling of a field, and its table of edits would be large
+        if (name.Length > StageFile.MaxNameLength) return null;
         string? best = null;
         int bestDistance = int.MaxValue;
         foreach (var k in known)

@@ -10,6 +10,9 @@ namespace Hushstep.Game.StageFiles;
 /// </summary>
 public sealed class ObjectFields
 {
+    /// <summary>The most positions a list of positions (a patrol route) holds.</summary>
+    public const int MaxPoints = 64;
+
     private readonly JsonElement _data;
     private readonly string _file;
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal) { "id", "kind" };
@@ -50,7 +53,7 @@ public sealed class ObjectFields
     {
         if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
-            throw Fail(field, $"{v.GetRawText()} is not a whole number");
+            throw Fail(field, $"{StageFile.Short(v)} is not a whole number");
         return i;
     }
 
@@ -61,14 +64,14 @@ public sealed class ObjectFields
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw Fail(field, $"{v.GetRawText()} is not true or false"),
+            _ => throw Fail(field, $"{StageFile.Short(v)} is not true or false"),
         };
     }
 
     public string Text(string field, string? fallback = null)
     {
         if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
-        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(field, $"{v.GetRawText()} is not text");
+        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(field, $"{StageFile.Short(v)} is not text");
     }
 
     /// <summary>A position: [x, z] on the floor (y 0) or [x, y, z].</summary>
@@ -87,7 +90,8 @@ public sealed class ObjectFields
             if (required) throw Fail(field, "missing");
             return list;
         }
-        if (v.ValueKind != JsonValueKind.Array) throw Fail(field, $"{v.GetRawText()} is not a list of positions");
+        if (v.ValueKind != JsonValueKind.Array) throw Fail(field, $"{StageFile.Short(v)} is not a list of positions");
+        if (v.GetArrayLength() > MaxPoints) throw Fail(field, $"{v.GetArrayLength()} positions; a list holds at most {MaxPoints}");
         int i = 0;
         foreach (var p in v.EnumerateArray()) list.Add(ReadPoint(p, $"{field}[{i++}]"));
         return list;
@@ -97,19 +101,19 @@ public sealed class ObjectFields
     internal void RefuseUnknownFields()
     {
         foreach (var p in _data.EnumerateObject())
-            if (!_asked.Contains(p.Name)) throw Fail(p.Name, FieldNames.Unknown(p.Name, _asked));
+            if (!_asked.Contains(p.Name)) throw Fail(StageFile.Cut(p.Name), FieldNames.Unknown(p.Name, _asked));
     }
 
     private float Number(JsonElement v, string field)
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
-            throw Fail(field, $"{v.GetRawText()} is not a number");
+            throw Fail(field, $"{StageFile.Short(v)} is not a number");
         return f;
     }
 
     private Vector3 ReadPoint(JsonElement v, string field)
     {
-        if (v.ValueKind != JsonValueKind.Array) throw Fail(field, $"{v.GetRawText()} is not a position [x, z] or [x, y, z]");
+        if (v.ValueKind != JsonValueKind.Array) throw Fail(field, $"{StageFile.Short(v)} is not a position [x, z] or [x, y, z]");
         int n = v.GetArrayLength();
         if (n is not (2 or 3)) throw Fail(field, $"a position has 2 or 3 numbers, not {n}");
         Span<float> c = stackalloc float[3];
@@ -118,5 +122,11 @@ public sealed class ObjectFields
         return n == 2 ? new Vector3(c[0], 0, c[1]) : new Vector3(c[0], c[1], c[2]);
     }
 
-    internal static string Format(float f) => f.ToString("0.##", CultureInfo.InvariantCulture);
+    /// <summary>A number for a message: short when that is exact, else in full (1E-30 must not read as 0, nor 3E+38 as 39 digits).</summary>
+    public static string Format(float f)
+    {
+        string shortForm = f.ToString("0.##", CultureInfo.InvariantCulture);
+        bool exact = shortForm.Length <= 12 && float.Parse(shortForm, CultureInfo.InvariantCulture) == f;
+        return exact ? shortForm : f.ToString("R", CultureInfo.InvariantCulture);
+    }
 }

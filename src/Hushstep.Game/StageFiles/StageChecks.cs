@@ -1,9 +1,12 @@
+using System.Numerics;
+using Hushstep.Game.Scenes;
+
 namespace Hushstep.Game.StageFiles;
 
 /// <summary>
 /// The checks of a whole stage file, run once every object has been read: ids are unique, links name objects of
-/// the right kind (and name back where they must), every object stands on walkable floor, and the goal can be
-/// reached from the player's start. Each failure names the file, the object and the field.
+/// the right kind (and name back where they must), every object stands on walkable floor, no two bodies overlap
+/// (the player's at the start among them), and the goal can be reached from the player's start. Each failure names the file, the object and the field.
 /// </summary>
 public static class StageChecks
 {
@@ -17,6 +20,7 @@ public static class StageChecks
                     throw Fail(stage, o, field, $"({ObjectFields.Format(at.X)}, {ObjectFields.Format(at.Z)}) is off the floor");
             foreach (var link in o.Kind.Links(o)) CheckLink(stage, o, link, byId);
         }
+        NoBodiesOverlap(stage);
         var reached = ReachableFromStart(stage);
         foreach (var o in stage.Objects)
         {
@@ -40,6 +44,34 @@ public static class StageChecks
         }
         return byId;
     }
+
+    /// <summary>
+    /// Two solid bodies that overlap at the start are pushed apart by nothing sensible (one on the other's centre
+    /// has no direction to go), so the file may not place them so: not on the player's start, not on each other.
+    /// </summary>
+    private static void NoBodiesOverlap(StageFile stage)
+    {
+        var solids = stage.Objects.Where(o => o.Kind.BodyRadius > 0f).ToList();
+        for (int i = 0; i < solids.Count; i++)
+        {
+            var o = solids[i];
+            float reach = o.Kind.BodyRadius + PlayerBuilder.BodyRadius;
+            if (FlatDistance(o.At, Vector3.Zero) < reach - Touching)
+                throw Fail(stage, o, "at", $"({ObjectFields.Format(o.At.X)}, {ObjectFields.Format(o.At.Z)}) is on the player's start: keep a body at least {ObjectFields.Format(reach)} from it");
+            for (int j = 0; j < i; j++)
+            {
+                var other = solids[j];
+                float apart = o.Kind.BodyRadius + other.Kind.BodyRadius;
+                if (FlatDistance(o.At, other.At) < apart - Touching)
+                    throw Fail(stage, o, "at", $"({ObjectFields.Format(o.At.X)}, {ObjectFields.Format(o.At.Z)}) is on '{other.Id}': keep two bodies at least {ObjectFields.Format(apart)} apart");
+            }
+        }
+    }
+
+    /// <summary>Bodies this little in each other only touch: a distance written in the file as the sum of the radii passes.</summary>
+    private const float Touching = 1e-4f;
+
+    private static float FlatDistance(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
 
     private static void CheckLink(StageFile stage, StageObject o, StageLink link, Dictionary<string, StageObject> byId)
     {

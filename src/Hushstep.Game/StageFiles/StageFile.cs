@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
+using Hushstep.Game.Scenes;
+using Hushstep.Platform.Storage;
 
 namespace Hushstep.Game.StageFiles;
 
@@ -22,6 +25,20 @@ public sealed class StageFile
     public const float DefaultCameraFieldOfView = 50f;
     /// <summary>No tutorial panel opens before play.</summary>
     public const int NoTutorial = -1;
+
+    // Limits no stage a designer makes comes near; a file beyond one is refused before anything large is made.
+    /// <summary>The largest stage file, in bytes (1 MiB).</summary>
+    public const int MaxFileBytes = 1 << 20;
+    /// <summary>The most rows of a floor plan, and the most characters in one row.</summary>
+    public const int MaxRows = 128, MaxColumns = 128;
+    /// <summary>The most objects a stage holds.</summary>
+    public const int MaxObjects = 256;
+    /// <summary>The most characters in the stage's name and in an object's id.</summary>
+    public const int MaxNameLength = 64;
+    /// <summary>The camera's field of view, in degrees, and its pitch either way.</summary>
+    public const float MinCameraFieldOfView = 1f, MaxCameraFieldOfView = 179f, MaxCameraPitch = 90f;
+    /// <summary>How far the camera may sit from the player, along each axis.</summary>
+    public const float MaxCameraOffset = 100f;
 
     private static readonly string[] TopFields = ["name", "floor", "legend", "camera", "objects", "tutorial", "swamp"];
     private static readonly string[] CameraFields = ["offset", "pitch", "fov"];
@@ -62,27 +79,28 @@ public sealed class StageFile
     /// <summary>The cell under a world position, or null when it is outside the plan.</summary>
     public (int Column, int Row)? CellAt(Vector3 world)
     {
-        int c = (int)MathF.Round(world.X) + StartColumn;
-        int r = StartRow - (int)MathF.Round(world.Z);
-        return c >= 0 && r >= 0 && c < Width && r < Height ? (c, r) : null;
+        // worked out in floats first: a position far outside the plan must not wrap round into it as a whole number
+        float c = MathF.Round(world.X) + StartColumn;
+        float r = StartRow - MathF.Round(world.Z);
+        return c >= 0 && r >= 0 && c < Width && r < Height ? ((int)c, (int)r) : null;
     }
 
     public CellKind KindAt(Vector3 world) => CellAt(world) is (int c, int r) ? Cells[c, r] : CellKind.Empty;
 
+    /// <summary>Reads a stage file: a regular file of at most <see cref="MaxFileBytes"/>, in UTF-8.</summary>
     public static StageFile Load(string path, StageKinds? kinds = null)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new StageFileException($"{path}: cannot be read: {e.Message}");
-        }
+        try { text = BoundedFile.ReadAllText(path, MaxFileBytes); }
+        catch (BoundedFileException e) { throw new StageFileException(e.Message); }
         return Parse(text, path, kinds);
     }
 
     public static StageFile Parse(string text, string path, StageKinds? kinds = null)
     {
         kinds ??= StageKinds.Game;
+        if (text.Length > MaxFileBytes || Encoding.UTF8.GetByteCount(text) > MaxFileBytes)
+            throw new StageFileException($"{path}: is larger than {MaxFileBytes} bytes");
         JsonDocument doc;
         try
         {
@@ -98,12 +116,16 @@ public sealed class StageFile
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new StageFileException($"{path}:1: a stage file is one JSON object");
+            RefuseBrokenTexts(root, path);
             foreach (var p in root.EnumerateObject())
-                if (Array.IndexOf(TopFields, p.Name) < 0) throw new StageFileException($"{path}: field '{p.Name}': {FieldNames.Unknown(p.Name, TopFields)}");
+                if (Array.IndexOf(TopFields, p.Name) < 0) throw new StageFileException($"{path}: field '{Cut(p.Name)}': {FieldNames.Unknown(p.Name, TopFields)}");
 
             string name = System.IO.Path.GetFileNameWithoutExtension(path);
             if (root.TryGetProperty("name", out var n))
-                name = n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new StageFileException($"{path}: field 'name': {n.GetRawText()} is not text");
+            {
+                name = n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new StageFileException($"{path}: field 'name': {Short(n)} is not text");
+                if (name.Length > MaxNameLength) throw new StageFileException($"{path}: field 'name': {name.Length} characters; a name has at most {MaxNameLength}");
+            }
 
             var legend = ReadLegend(root, path);
             var (cells, startCol, startRow) = ReadFloor(root, text, path, legend);
@@ -111,9 +133,9 @@ public sealed class StageFile
             var camera = root.TryGetProperty("camera", out var cam) ? cam : default;
             if (camera.ValueKind != JsonValueKind.Undefined)
             {
-                if (camera.ValueKind != JsonValueKind.Object) throw new StageFileException($"{path}: field 'camera': {camera.GetRawText()} is not an object {{ \"offset\", \"pitch\", \"fov\" }}");
+                if (camera.ValueKind != JsonValueKind.Object) throw new StageFileException($"{path}: field 'camera': {Short(camera)} is not an object {{ \"offset\", \"pitch\", \"fov\" }}");
                 foreach (var p in camera.EnumerateObject())
-                    if (Array.IndexOf(CameraFields, p.Name) < 0) throw new StageFileException($"{path}: field 'camera.{p.Name}': {FieldNames.Unknown(p.Name, CameraFields)}");
+                    if (Array.IndexOf(CameraFields, p.Name) < 0) throw new StageFileException($"{path}: field 'camera.{Cut(p.Name)}': {FieldNames.Unknown(p.Name, CameraFields)}");
             }
             var objects = new List<StageObject>();
             var stage = new StageFile
@@ -123,16 +145,18 @@ public sealed class StageFile
                 Cells = cells,
                 StartColumn = startCol,
                 StartRow = startRow,
-                CameraOffset = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("offset", out var off) ? ReadVector(off, path, "camera.offset") : DefaultCameraOffset,
-                CameraPitch = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("pitch", out var pitch) ? ReadNumber(pitch, path, "camera.pitch") : DefaultCameraPitch,
-                CameraFieldOfView = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("fov", out var fov) ? ReadNumber(fov, path, "camera.fov") : DefaultCameraFieldOfView,
+                CameraOffset = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("offset", out var off) ? ReadVector(off, path, "camera.offset", MaxCameraOffset) : DefaultCameraOffset,
+                CameraPitch = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("pitch", out var pitch) ? ReadNumber(pitch, path, "camera.pitch", -MaxCameraPitch, MaxCameraPitch) : DefaultCameraPitch,
+                CameraFieldOfView = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("fov", out var fov) ? ReadNumber(fov, path, "camera.fov", MinCameraFieldOfView, MaxCameraFieldOfView) : DefaultCameraFieldOfView,
                 Objects = objects,
-                TutorialIndex = root.TryGetProperty("tutorial", out var tut) ? (int)ReadNumber(tut, path, "tutorial") : NoTutorial,
+                TutorialIndex = root.TryGetProperty("tutorial", out var tut) ? ReadTutorial(tut, path) : NoTutorial,
                 IsSwamp = root.TryGetProperty("swamp", out var swamp) && ReadBool(swamp, path, "swamp"),
             };
             if (root.TryGetProperty("objects", out var list))
             {
                 if (list.ValueKind != JsonValueKind.Array) throw new StageFileException($"{path}: field 'objects': {Short(list)} is not a list");
+                if (list.GetArrayLength() > MaxObjects)
+                    throw new StageFileException($"{path}: field 'objects': {list.GetArrayLength()} objects; a stage holds at most {MaxObjects}");
                 int i = 0;
                 foreach (var o in list.EnumerateArray()) objects.Add(ReadObject(o, i++, stage, kinds));
             }
@@ -147,13 +171,14 @@ public sealed class StageFile
         string where = $"{path}: objects[{index}]";
         if (o.ValueKind != JsonValueKind.Object) throw new StageFileException($"{where}: an object is {{ \"id\": …, \"kind\": …, … }}, not {Short(o)}");
         if (!o.TryGetProperty("id", out var idv)) throw new StageFileException($"{where}: field 'id' is missing");
-        if (idv.ValueKind != JsonValueKind.String) throw new StageFileException($"{where}: field 'id': {idv.GetRawText()} is not text");
+        if (idv.ValueKind != JsonValueKind.String) throw new StageFileException($"{where}: field 'id': {Short(idv)} is not text");
         string id = idv.GetString()!;
+        if (id.Length > MaxNameLength) throw new StageFileException($"{where}: field 'id': {id.Length} characters; an id has at most {MaxNameLength}");
         if (!o.TryGetProperty("kind", out var kv)) throw new StageFileException($"{path}: object '{id}': field 'kind' is missing");
-        if (kv.ValueKind != JsonValueKind.String) throw new StageFileException($"{path}: object '{id}': field 'kind': {kv.GetRawText()} is not text");
+        if (kv.ValueKind != JsonValueKind.String) throw new StageFileException($"{path}: object '{id}': field 'kind': {Short(kv)} is not text");
         string kindName = kv.GetString()!;
         var kind = kinds.Find(kindName) ?? throw new StageFileException(
-            $"{path}: object '{id}': unknown kind '{kindName}' (known: {string.Join(", ", kinds.Names)})");
+            $"{path}: object '{id}': unknown kind '{Cut(kindName)}' (known: {string.Join(", ", kinds.Names)})");
         var fields = new ObjectFields(path, id, kindName, o);
         var at = fields.Point("at");
         object spec = kind.Read(fields, stage);
@@ -165,17 +190,22 @@ public sealed class StageFile
     {
         if (!root.TryGetProperty("floor", out var floor) || floor.ValueKind != JsonValueKind.Array || floor.GetArrayLength() == 0)
             throw new StageFileException($"{path}: field 'floor' is missing or empty: give the floor plan as a list of text rows");
-        var rows = new List<string>();
+        int count = floor.GetArrayLength();
+        if (count > MaxRows) throw new StageFileException($"{path}: field 'floor': {count} rows; a floor plan has at most {MaxRows}");
+        int[] rowLines = RowLines(text, count);
+        var rows = new List<string>(count);
         foreach (var row in floor.EnumerateArray())
         {
             if (row.ValueKind != JsonValueKind.String) throw new StageFileException($"{path}: field 'floor': every row is text, found {Short(row)}");
-            rows.Add(row.GetString()!);
+            string line = row.GetString()!;
+            if (line.Length > MaxColumns)
+                throw new StageFileException($"{path}:{rowLines[rows.Count]}: floor row {rows.Count + 1} is {line.Length} characters long; a row has at most {MaxColumns}");
+            rows.Add(line);
         }
         int width = rows.Max(r => r.Length);
         if (width == 0) throw new StageFileException($"{path}: field 'floor': every row is empty");
         var cells = new CellKind[width, rows.Count];
         int startCol = -1, startRow = -1;
-        int[] rowLines = RowLines(text, rows.Count);
         for (int r = 0; r < rows.Count; r++)
         {
             int line = rowLines[r];
@@ -192,7 +222,7 @@ public sealed class StageFile
                     continue;
                 }
                 if (!legend.TryGetValue(ch, out var kind))
-                    throw new StageFileException($"{path}:{line}: '{ch}' at column {c + 1} of floor row {r + 1} is not in the legend");
+                    throw new StageFileException($"{path}:{line}: {Show(ch)} at column {c + 1} of floor row {r + 1} is not in the legend");
                 cells[c, r] = kind;
             }
         }
@@ -209,31 +239,99 @@ public sealed class StageFile
         foreach (var p in l.EnumerateObject())
         {
             if (p.Name.Length != 1 || p.Name[0] == StartMark || p.Name[0] == ' ')
-                throw new StageFileException($"{path}: legend key '{p.Name}' must be one character other than '{StartMark}' and space");
+                throw new StageFileException($"{path}: legend key '{Cut(p.Name)}' must be one character other than '{StartMark}' and space");
             legend[p.Name[0]] = (p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null) switch
             {
                 "floor" => CellKind.Floor,
                 "blocked" => CellKind.Blocked,
                 "empty" => CellKind.Empty,
-                _ => throw new StageFileException($"{path}: legend '{p.Name}': {p.Value.GetRawText()} is not floor, blocked or empty"),
+                _ => throw new StageFileException($"{path}: legend {Show(p.Name[0])}: {Short(p.Value)} is not floor, blocked or empty"),
             };
         }
         return legend;
     }
 
-    private static Vector3 ReadVector(JsonElement v, string path, string field)
+    private static Vector3 ReadVector(JsonElement v, string path, string field, float limit)
     {
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
             throw new StageFileException($"{path}: field '{field}': expected [x, y, z], found {Short(v)}");
-        var a = v.EnumerateArray().Select((e, i) => ReadNumber(e, path, $"{field}[{i}]")).ToArray();
+        var a = v.EnumerateArray().Select((e, i) => ReadNumber(e, path, $"{field}[{i}]", -limit, limit)).ToArray();
         return new Vector3(a[0], a[1], a[2]);
     }
 
-    private static float ReadNumber(JsonElement v, string path, string field)
+    private static float ReadNumber(JsonElement v, string path, string field, float min, float max)
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
             throw new StageFileException($"{path}: field '{field}': {Short(v)} is not a number");
+        if (!(f >= min && f <= max))
+            throw new StageFileException($"{path}: field '{field}': {Short(v)} is out of range (from {ObjectFields.Format(min)} to {ObjectFields.Format(max)})");
         return f;
+    }
+
+    /// <summary>
+    /// Refuses a text or field name that cannot be text: an escaped half of a surrogate pair on its own ("\ud800"),
+    /// which JSON lets through but no string may hold. Checked once for the whole file, so every later read is safe.
+    /// </summary>
+    private static void RefuseBrokenTexts(JsonElement root, string path)
+    {
+        if (BrokenText(root) is not (string field, bool inName)) return;
+        string what = inName ? "a field name in it" : "its text";
+        throw new StageFileException($"{path}: field '{(field.Length == 0 ? "(top)" : Cut(field))}': {what} holds half of a surrogate pair (\\uD800 to \\uDFFF) without the other half");
+    }
+
+    /// <summary>Where the first text that cannot be decoded stands, as a field path, and whether it is a field name.</summary>
+    private static (string Field, bool InName)? BrokenText(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { return ("", true); }
+                    if (BrokenText(p.Value) is (string inner, bool inName))
+                        return (inner.Length == 0 || inner[0] == '[' ? name + inner : $"{name}.{inner}", inName);
+                }
+                return null;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (BrokenText(item) is (string inner, bool inName))
+                        return (inner.Length == 0 || inner[0] == '[' ? $"[{i}]{inner}" : $"[{i}].{inner}", inName);
+                    i++;
+                }
+                return null;
+            case JsonValueKind.String:
+                try { _ = e.GetString(); }
+                catch (InvalidOperationException) { return ("", false); }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>A character for a message: itself in quotes, or its code when it would not show (a control or a half pair).</summary>
+    private static string Show(char c) =>
+        char.IsControl(c) || char.IsSurrogate(c) || char.IsWhiteSpace(c) ? $"U+{(int)c:X4}" : $"'{c}'";
+
+    /// <summary>A name from the file for a message, cut short when it is long (never between the halves of a pair).</summary>
+    internal static string Cut(string s, int max = 40)
+    {
+        if (s.Length <= max) return s;
+        int keep = max - 3;
+        if (char.IsHighSurrogate(s[keep - 1])) keep--;
+        return s[..keep] + "...";
+    }
+
+    /// <summary>The number of one of the tutorial panels the stage screen has.</summary>
+    private static int ReadTutorial(JsonElement v, string path)
+    {
+        int last = StageScreen.TutorialTexts.Count - 1;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int index) || index < 0 || index > last)
+            throw new StageFileException($"{path}: field 'tutorial': {Short(v)} is not a tutorial panel (a whole number from 0 to {last})");
+        return index;
     }
 
     private static bool ReadBool(JsonElement v, string path, string field) => v.ValueKind switch
@@ -244,11 +342,7 @@ public sealed class StageFile
     };
 
     /// <summary>A value as it stands in the file, cut short when it is long.</summary>
-    private static string Short(JsonElement v)
-    {
-        string raw = v.GetRawText();
-        return raw.Length <= 40 ? raw : raw[..37] + "...";
-    }
+    internal static string Short(JsonElement v) => Cut(v.GetRawText());
 
     private static long LineCount(string text)
     {

@@ -30,6 +30,12 @@ public abstract class StageObjectKind
     /// </summary>
     public virtual IEnumerable<(Vector3 From, Vector3 To)> Passages(StageObject o) => [];
 
+    /// <summary>
+    /// The radius of the solid body the object stands on the floor with, 0 for none: no body may overlap the player's
+    /// at the start, nor another object's.
+    /// </summary>
+    public virtual float BodyRadius => 0f;
+
     /// <summary>True for the kinds the player must be able to reach from the start (the goal).</summary>
     public virtual bool MustBeReachable => false;
 

@@ -25,9 +25,49 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform; renderers and physics read it to skip unchanged work.</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
+    // A NaN or an infinity is refused where it would be stored: one such value would spread through every world
+    // position below it, into physics and the report, and never go away. The old value is kept.
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            RefuseNonFinite(value, "position");
+            _localPosition = value;
+            Version++;
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            // a rotation of length 0 (or a huge one) has no direction to normalise to
+            var unit = Quaternion.Normalize(value);
+            if (!(float.IsFinite(unit.X) && float.IsFinite(unit.Y) && float.IsFinite(unit.Z) && float.IsFinite(unit.W)))
+                throw new ArgumentException($"'{Object.Name}': a rotation must be finite and not zero, not {value}", nameof(value));
+            _localRotation = unit;
+            Version++;
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            RefuseNonFinite(value, "scale");
+            _localScale = value;
+            Version++;
+        }
+    }
+
+    private void RefuseNonFinite(Vector3 v, string what)
+    {
+        if (!(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)))
+            throw new ArgumentException($"'{Object.Name}': a {what} must be finite, not {v}", nameof(v));
+    }
 
     public Vector3 LocalEulerAngles
     {

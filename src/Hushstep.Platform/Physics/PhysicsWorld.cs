@@ -378,6 +378,19 @@ public sealed class PhysicsWorld
             if (b is not { Kind: BodyKind.Dynamic, Simulated: { } ae }) continue;
             Transform t = b.Transform;
             AeVector2 p = ae.Position;
+            if (!(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(ae.Rotation)
+                  && float.IsFinite(ae.LinearVelocity.X) && float.IsFinite(ae.LinearVelocity.Y)))
+            {
+                // two centres a hair apart leave the library no direction to push in and it answers NaN: the body
+                // stays where its transform last was, at rest, and nothing of the NaN leaves the library
+                PlanePose last = PlanePose.Of(t);
+                ae.SetTransform(last.IsFinite ? last.Position : AeVector2.Zero, last.IsFinite ? last.Angle : 0f);
+                ae.LinearVelocity = AeVector2.Zero;
+                ae.AngularVelocity = 0f;
+                b.Watch.Capture(t);
+                b.SetVelocityFromStep(0f, 0f);
+                continue;
+            }
             Vector3 position = t.Position;
             if (p.X != position.X || p.Y != position.Z) t.Position = new Vector3(p.X, position.Y, p.Y);
             if (!b.FreezeRotation)

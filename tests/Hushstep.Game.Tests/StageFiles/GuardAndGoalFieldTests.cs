@@ -24,9 +24,14 @@ public class GuardAndGoalFieldTests
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewRange": 0 }""", "field 'viewRange': 0 is not a cone length")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewRange": 12 }""", "field 'viewRange': 12 is not a cone length")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewAngle": 200 }""", "field 'viewAngle': 200 is not a cone angle")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewRange": 0.49 }""", "field 'viewRange': 0.49 is not a cone length")]
+    [InlineData("""{ "id": "z", "kind": "sleepingGuard", "at": [1, 1], "viewRange": 0.2 }""", "field 'viewRange': 0.2 is not a cone length")]
+    [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "viewAngle": 4.9 }""", "field 'viewAngle': 4.9 is not a cone angle")]
+    [InlineData("""{ "id": "t", "kind": "turningGuard", "at": [1, 1], "rotateSpeed": 21 }""", "field 'rotateSpeed': 21 is too fast")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 1], "catchRadius": -1 }""", "field 'catchRadius': -1 is not a catch radius")]
     [InlineData("""{ "id": "t", "kind": "turningGuard", "at": [1, 1], "rotateSpeed": 1.5 }""", "field 'rotateSpeed': 1.5 is not a whole number")]
     [InlineData("""{ "id": "z", "kind": "sleepingGuard", "at": [1, 1], "facing": "north" }""", "field 'facing': \"north\" is not a number")]
+    [InlineData("""{ "id": "g", "kind": "goal", "at": [-3e38, 3e9] }""", "object 'g' (goal), field 'at': (-3E+38, 3000000000) is off the floor")]
     [InlineData("""{ "id": "g", "kind": "goal", "at": [0, -1] }""", "object 'g' (goal), field 'at': (0, -1) is off the floor")]
     [InlineData("""{ "id": "g", "kind": "goal", "at": [0, 1], "facing": "north" }""", "object 'g' (goal), field 'facing': \"north\" is not a number")]
     public void A_wrong_guard_or_goal_field_fails_naming_the_file_the_object_and_the_field(string obj, string message)
@@ -67,5 +72,17 @@ public class GuardAndGoalFieldTests
         Assert.Equal(forwardX, forward.X, 3);
         Assert.Equal(forwardZ, forward.Z, 3);
         Assert.False(goal.transparentDoor!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("postGuard", GuardSpec.MinViewRange, GuardSpec.MinViewAngle)]
+    [InlineData("turningGuard", GuardSpec.MinViewRange, GuardSpec.MaxViewAngle)]
+    [InlineData("postGuard", Fov.SightRange, GuardSpec.MaxViewAngle)]
+    public void A_cone_at_the_bounds_builds_and_plays(string kind, float range, float angle)
+    {
+        string cone = FormattableString.Invariant($"\"viewRange\": {range}, \"viewAngle\": {angle}");
+        using var run = Guards.StageRun.Start(Guards.StageRun.Open($$"""{ "id": "g", "kind": "{{kind}}", "at": [2, 2], {{cone}} }"""));
+        run.Host.Step(120);
+        Assert.Equal(0, run.Host.Runtime.FaultCount);
     }
 }

@@ -41,6 +41,10 @@ public class StageChecksTests
         "t.json: object 'w' (patrolGuard), field 'route[1]': (9, 9) is off the floor")]
     [InlineData("""{ "id": "g", "kind": "goal", "at": [5, 0] }""",
         "t.json: object 'g' (goal), field 'at': (5, 0) cannot be reached from the player's start over the floor")]
+    [InlineData("""{ "id": "w", "kind": "patrolGuard", "at": [-0.6, 0.2], "route": [[1, 0]] }""",
+        "t.json: object 'w' (patrolGuard), field 'at': (-0.6, 0.2) is on the player's start: keep a body at least 0.65 from it")]
+    [InlineData("""{ "id": "a", "kind": "postGuard", "at": [1, 1] }, { "id": "b", "kind": "sleepingGuard", "at": [1.5, 1.4] }""",
+        "t.json: object 'b' (sleepingGuard), field 'at': (1.5, 1.4) is on 'a': keep two bodies at least 0.7 apart")]
     [InlineData("""{ "id": "s", "kind": "postGuard", "at": [1, 0], "facin": 90 }""",
         "t.json: object 's' (postGuard), field 'facin': unknown field (did you mean 'facing'?)")]
     public void A_file_that_fails_a_whole_file_check_names_the_object_and_the_field(string objects, string message)
@@ -52,12 +56,14 @@ public class StageChecksTests
     [Fact]
     public void Partners_that_name_each_other_and_a_guard_beyond_the_wall_pass()
     {
-        // guards may stand where the player cannot walk to; only the goal must be reachable
+        // guards may stand where the player cannot walk to, and as near to the start or to each other as their bodies
+        // allow; only the goal must be reachable
         var stage = StageFile.Parse(Stage("""
             { "id": "a", "kind": "paired", "at": [1, 0], "partner": "b" }, { "id": "b", "kind": "paired", "at": [5, 0], "partner": "a" },
-            { "id": "s", "kind": "postGuard", "at": [5, 1] }, { "id": "g", "kind": "goal", "at": [-2, 0] }
+            { "id": "s", "kind": "postGuard", "at": [5, 1] }, { "id": "t", "kind": "postGuard", "at": [5.7, 1] },
+            { "id": "g", "kind": "goal", "at": [-2, 0] }, { "id": "near", "kind": "postGuard", "at": [0, -0.7] }
             """), "t.json", Kinds);
-        Assert.Equal(4, stage.Objects.Count);
+        Assert.Equal(6, stage.Objects.Count);
     }
 
     [Theory]

@@ -168,4 +168,25 @@ public class BodyTests
         Assert.Throws<ArgumentOutOfRangeException>(() => box.Center = new Vector3(float.NaN, 0, 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => box.Object.AddComponent<CapsuleCollider>().Direction = 3);
     }
+
+    [Theory]
+    [InlineData(BodyKind.Kinematic, 0f)]
+    [InlineData(BodyKind.Kinematic, 1f)]
+    [InlineData(BodyKind.Static, 0f)]
+    [InlineData(BodyKind.Dynamic, 0f)]
+    [InlineData(BodyKind.Dynamic, 1f)]
+    public void Two_bodies_a_hair_apart_never_put_a_nan_in_a_transform_and_a_moving_one_gets_free(BodyKind other, float speed)
+    {
+        var s = new PhysicsScene();
+        var guard = s.Sphere("guard", 0, 1e-30f, 0.35f, body: other);
+        var (body, walker) = Player(s, 0, 0, 0.3f);
+        walker.Velocity = new Vector3(speed, 0, 0);
+        for (int i = 0; i < 50; i++)
+        {
+            s.StepPhysics();
+            foreach (var p in new[] { body.Transform.Position, guard.Transform.Position })
+                Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Z), $"step {i}: {p}");
+        }
+        if (speed > 0f) Assert.True(body.Transform.Position.X > 0.65f, $"still on the other body: {body.Transform.Position}");
+    }
 }
