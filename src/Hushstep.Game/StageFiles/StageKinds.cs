@@ -1,4 +1,5 @@
 using Hushstep.Game.Guards;
+using Hushstep.Game.StageObjects.Bush;
 using Hushstep.Game.StageObjects.Goal;
 
 namespace Hushstep.Game.StageFiles;
@@ -25,6 +26,7 @@ public sealed class StageKinds
         GuardStageKind.Turning,
         GuardStageKind.Sleeping,
         new GoalStageKind(),
+        new BushStageKind(),
     ]);
 
     public IEnumerable<string> Names => _byName.Keys.Order(StringComparer.Ordinal);
