@@ -1,6 +1,7 @@
 using Hushstep.Game.Guards;
 using Hushstep.Game.StageObjects.Bush;
 using Hushstep.Game.StageObjects.Goal;
+using Hushstep.Game.StageObjects.SpeedPad;
 
 namespace Hushstep.Game.StageFiles;
 
@@ -27,6 +28,7 @@ public sealed class StageKinds
         GuardStageKind.Sleeping,
         new GoalStageKind(),
         new BushStageKind(),
+        new SpeedPadStageKind(),
     ]);
 
     public IEnumerable<string> Names => _byName.Keys.Order(StringComparer.Ordinal);
