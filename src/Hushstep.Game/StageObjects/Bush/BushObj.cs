@@ -71,6 +71,10 @@ public sealed class BushObj : Behaviour
 
         SlideLeaves(LeafIn, Ease.OutBack);
 
+        // An entry with no leave before it (the player's body switched off inside the bush and on again) finds the
+        // pulse and shake of the first still running: they are put back first, or the second pair would start from
+        // a swollen, shaken bush and leaving would put it back only that far.
+        Runtime.Tweens.RewindTarget(Transform, kill: true);
         // the swell is to an absolute scale, just above the rest scale, there and back for as long as the player stays
         Transform.TweenScale(PulseScale, LookSeconds).SetLoops(-1, LoopType.Yoyo);
         Transform.TweenShakePosition(1f, 0.03f, 10, 0f, snapping: false, fadeOut: true);

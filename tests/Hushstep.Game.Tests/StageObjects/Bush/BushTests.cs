@@ -130,6 +130,34 @@ public class BushTests
     }
 
     [Fact]
+    public void A_second_entry_without_a_leave_between_still_leaves_the_bush_exactly_as_it_stood()
+    {
+        using var run = StageRun.Start(OneBush);
+        run.HoldPlayer(BesideBush);
+        run.PhysicsSteps(2);
+        var bush = Bush(run);
+        Vector3 restPosition = bush.Transform.LocalPosition;
+        run.Place(InBush);
+        run.PhysicsSteps(1);
+        run.Host.StepSeconds(0.3);
+        Assert.NotEqual(new Vector3(BushObj.RestScale), bush.Transform.LocalScale);
+
+        // the player's body switched off inside the bush and on again, as a hole does: the pair ends with no leave
+        var body = run.Player.GetComponent<Platform.Physics.Collider>()!;
+        body.Enabled = false;
+        run.PhysicsSteps(1);
+        body.Enabled = true;
+        run.PhysicsSteps(1);
+        Assert.Equal(2, run.Haptics.Played.Count); // a second entry
+        run.Host.StepSeconds(0.3);
+
+        run.Place(BesideBush);
+        run.PhysicsSteps(1);
+        Assert.Equal(new Vector3(BushObj.RestScale), bush.Transform.LocalScale);
+        Assert.Equal(restPosition, bush.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Leaving_one_of_two_overlapping_bushes_shows_the_player_again_while_still_inside_the_other()
     {
         // "a" at (0, 2) and "b" at (0.8, 2) overlap; the post guard's cone covers them both
