@@ -20,7 +20,7 @@ public static class BushBuilder
     public static readonly Colour LightLeaf = new(0.3f, 0.62f, 0.24f);
     public static readonly Colour Highlight = new(0.56f, 0.8f, 0.3f);
 
-    /// <summary>The player hides once their body reaches this far, in fractions of the bush's width, from its middle.</summary>
+    /// <summary>How far from its middle the trigger reaches, in bush widths: the player hides on touching it.</summary>
     public const float TriggerRadius = 0.4f;
 
     // the clump of a bush one tile across, in world units: where each ball of leaves sits, how big it is, its shade

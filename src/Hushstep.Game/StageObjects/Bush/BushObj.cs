@@ -30,7 +30,7 @@ public sealed class BushObj : Behaviour
     public const float TintAlpha = 0.3f;
     public const float LeafEffectSeconds = 0.7f;
 
-    /// <summary>Where each screen leaf slides to when the player hides (x, x, y), and where it rests otherwise.</summary>
+    /// <summary>Where each screen leaf slides to when the player hides (x, x, y), and where it rests.</summary>
     public static readonly float[] LeafIn = { -250f, 250f, -150f };
     public static readonly float[] LeafOut = { -800f, 800f, -800f };
 
