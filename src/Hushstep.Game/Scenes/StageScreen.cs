@@ -3,6 +3,7 @@ using System.Numerics;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Player;
 using Hushstep.Game.StageObjects.Hole;
+using Hushstep.Game.StageObjects.Bush;
 using Hushstep.Platform;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
@@ -50,16 +51,11 @@ public static class StageScreen
 
         // overlays driven by the stage objects, hidden at the start
         gm.dangerFocus = UiBuilder.CreatePanel(root, "DangerFocus", new Colour(0.8f, 0.05f, 0.05f, 0.25f));
-        gm.bushFocus = UiBuilder.CreatePanel(root, "BushFocus", new Colour(0.1f, 0.45f, 0.15f, 0.3f));
+        // the bush tint is clear at rest: a bush fades it in
+        gm.bushFocus = UiBuilder.CreatePanel(root, "BushFocus", new Colour(0.02f, 0.16f, 0.05f, 0f));
         gm.HoleFocus = HoleBuilder.BuildFocus(root);
         foreach (var overlay in new[] { gm.dangerFocus, gm.bushFocus, gm.HoleFocus }) overlay.RaycastTarget = false;
-        gm.bushImage = new[]
-        {
-            Leaf(gm.bushFocus.Transform, "LeafLeft", Anchors.MiddleLeft, new Vector2(-40, 0)),
-            Leaf(gm.bushFocus.Transform, "LeafRight", Anchors.MiddleRight, new Vector2(40, 0)),
-            Leaf(gm.bushFocus.Transform, "LeafTop", Anchors.TopCenter, new Vector2(0, 40)),
-            Leaf(gm.bushFocus.Transform, "LeafBottom", Anchors.BottomCenter, new Vector2(0, -40)),
-        };
+        gm.bushImage = BushLeaves(root);
 
         // the start screen
         var title = UiBuilder.CreateImage(root, "Title", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -250), new Vector2(440, 150)), Paper, ImageShape.RoundedRectangle);
@@ -116,11 +112,39 @@ public static class StageScreen
 
     private static void Follow(Text text) => text.Object.AddComponent<AlphaFollower>();
 
-    private static UiRect Leaf(Transform parent, string name, Vector2 anchor, Vector2 at)
+    /// <summary>
+    /// The leaves a bush slides in from the screen's edges: the left and right ones across, the bottom one up. Each
+    /// rests out of sight, where leaving a bush sends it, and shows a band of leaves 50 to 100 pixels deep when in.
+    /// </summary>
+    private static UiRect[] BushLeaves(Transform root) => new[]
     {
-        var leaf = UiBuilder.CreateImage(parent, name, UiPlacement.At(anchor, at, new Vector2(220, 220)), new Colour(0.2f, 0.55f, 0.25f, 0.9f), ImageShape.Circle);
-        leaf.RaycastTarget = false;
-        return leaf.GetComponent<UiRect>()!;
+        LeafClump(root, "LeafLeft", Anchors.MiddleLeft, new Vector2(BushObj.LeafOut[0], 0), new Vector2(600, 1100), inward: Vector2.UnitX),
+        LeafClump(root, "LeafRight", Anchors.MiddleRight, new Vector2(BushObj.LeafOut[1], 0), new Vector2(600, 1100), inward: -Vector2.UnitX),
+        LeafClump(root, "LeafBottom", Anchors.BottomCenter, new Vector2(0, BushObj.LeafOut[2]), new Vector2(760, 400), inward: Vector2.UnitY),
+    };
+
+    /// <summary>A clump of overlapping round leaves in three greens along the clump's inward edge.</summary>
+    private static UiRect LeafClump(Transform parent, string name, Vector2 anchor, Vector2 at, Vector2 size, Vector2 inward)
+    {
+        var clump = UiBuilder.CreateRect(parent, name, UiPlacement.At(anchor, at, size));
+        Colour[] greens = { new(0.12f, 0.36f, 0.14f, 0.96f), new(0.2f, 0.5f, 0.2f, 0.96f), new(0.32f, 0.62f, 0.26f, 0.96f) };
+        float[] diameters = { 230f, 180f, 260f, 200f, 160f };
+        var across = new Vector2(MathF.Abs(inward.X), MathF.Abs(inward.Y));
+        var along = new Vector2(across.Y, across.X);
+        float length = Vector2.Dot(size, along);
+        float depth = Vector2.Dot(size, across);
+        // a solid backing, then a row of leaves along its inward edge, poking out past it by turns more and less
+        UiBuilder.CreateImage(clump.Transform, "Back", UiPlacement.Fill, greens[0], ImageShape.RoundedRectangle).RaycastTarget = false;
+        int i = 0;
+        for (float s = -length / 2f; s <= length / 2f; s += 95f, i++)
+        {
+            float d = diameters[i % diameters.Length];
+            float edge = depth / 2f - d * 0.4f + (i % 2 == 0 ? 50f : 20f);
+            var p = along * s + inward * edge;
+            var leaf = UiBuilder.CreateImage(clump.Transform, $"Leaf{i}", UiPlacement.At(Anchors.Center, p, (along + across * 0.8f) * d), greens[i % 3], ImageShape.Circle);
+            leaf.RaycastTarget = false;
+        }
+        return clump;
     }
 
     /// <summary>A pop-up: an inactive root, a full-screen dim image that closes it, and the box that scales.</summary>

@@ -1,6 +1,8 @@
 using Hushstep.Game.Guards;
+using Hushstep.Game.StageObjects.Bush;
 using Hushstep.Game.StageObjects.Goal;
 using Hushstep.Game.StageObjects.Hole;
+using Hushstep.Game.StageObjects.SpeedPad;
 
 namespace Hushstep.Game.StageFiles;
 
@@ -27,6 +29,8 @@ public sealed class StageKinds
         GuardStageKind.Sleeping,
         new GoalStageKind(),
         new HoleStageKind(),
+        new BushStageKind(),
+        new SpeedPadStageKind(),
     ]);
 
     public IEnumerable<string> Names => _byName.Keys.Order(StringComparer.Ordinal);

@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Numerics;
+using Hushstep.Game.Audio;
+using Hushstep.Game.GameFlow;
+using Hushstep.Game.Guards;
+using Hushstep.Game.Player;
+using Hushstep.Platform.Maths;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Physics;
+using Hushstep.Platform.Rendering;
+using Hushstep.Platform.Routines;
+using Hushstep.Platform.Services;
+using Hushstep.Platform.Tweens;
+using Hushstep.Platform.UI;
+
+namespace Hushstep.Game.StageObjects.Bush;
+
+/// <summary>
+/// A bush the player hides in. Walking in hides the player from every guard's eyes, hands and ears, rustles, shows
+/// a burst of leaves where they stepped in, tints the screen, slides leaves in from three edges, sets the bush
+/// pulsing and shaking and darkens the player; walking out undoes the look. A bush keeps no count of who is inside:
+/// walking out of one of two overlapping bushes shows the player again.
+/// </summary>
+public sealed class BushObj : Behaviour
+{
+    /// <summary>The bush's scale at rest; the pulse swells it to <see cref="PulseScale"/> and back.</summary>
+    public const float RestScale = 0.5f;
+    public const float PulseScale = 0.52f;
+    public const float LookSeconds = 0.5f;
+    public const float TintAlpha = 0.3f;
+    public const float LeafEffectSeconds = 0.7f;
+
+    /// <summary>Where each screen leaf slides to when the player hides (x, x, y), and where it rests.</summary>
+    public static readonly float[] LeafIn = { -250f, 250f, -150f };
+    public static readonly float[] LeafOut = { -800f, 800f, -800f };
+
+    public SceneObject? BushEffect;
+    public MeshRenderer? _meshRenderer;
+    public UiRect[] bushImage = Array.Empty<UiRect>();
+    public Colour ori_color;
+
+    protected override void OnFirstFrame()
+    {
+        _meshRenderer = PlayerMove.instance?._meshRenderer;
+        if (PlayerMaterial is { } material) ori_color = material.Color;
+        // the controller's own array: the leaves it places are the ones moved here
+        bushImage = GameManager.instace?.bushImage ?? Array.Empty<UiRect>();
+    }
+
+    /// <summary>
+    /// The material the player's figure is drawn with: the shirt, one material over the torso and both arms, so the
+    /// whole shirt darkens together.
+    /// </summary>
+    private Material? PlayerMaterial => _meshRenderer?.SharedMaterial;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(PlayerBody.Tag)) return;
+        SoundManager.instance?.Play(SoundId.BushRustle);
+        StopAllRoutines();
+        StartRoutine(BushEffectCor(PlayerBody.PositionOf(other)));
+        if (PlayerBody.Of(other) is { } player) player.isHide = true;
+
+        var tint = GameManager.instace?.bushFocus;
+        if (tint is not null)
+        {
+            tint.Object.SetActive(true);
+            Runtime.Tweens.KillTarget(tint);
+            tint.TweenFade(TintAlpha, LookSeconds);
+        }
+
+        SlideLeaves(LeafIn, Ease.OutBack);
+
+        // An entry with no leave before it (the player's body switched off inside the bush and on again) finds the
+        // pulse and shake of the first still running: they are put back first, or the second pair would start from
+        // a swollen, shaken bush and leaving would put it back only that far.
+        Runtime.Tweens.RewindTarget(Transform, kill: true);
+        // the swell is to an absolute scale, just above the rest scale, there and back for as long as the player stays
+        Transform.TweenScale(PulseScale, LookSeconds).SetLoops(-1, LoopType.Yoyo);
+        Transform.TweenShakePosition(1f, 0.03f, 10, 0f, snapping: false, fadeOut: true);
+
+        TintPlayer(Colour.Black);
+        Haptic.Play(HapticKind.Light);
+    }
+
+    protected override void OnTriggerLeave(Collider other)
+    {
+        if (!other.CompareTag(PlayerBody.Tag)) return;
+        if (PlayerBody.Of(other) is { } player) player.isHide = false;
+
+        var tint = GameManager.instace?.bushFocus;
+        if (tint is not null)
+        {
+            Runtime.Tweens.KillTarget(tint);
+            // from whatever alpha it has reached, so leaving mid-fade-in fades out from there
+            tint.TweenFade(0f, LookSeconds).OnComplete(() => tint.Object.SetActive(false));
+        }
+
+        SlideLeaves(LeafOut, Ease.InBack);
+
+        // back to the scale and place the bush had before the pulse and the shake began
+        Runtime.Tweens.RewindTarget(Transform, kill: true);
+
+        TintPlayer(ori_color);
+        // the leaf burst of the entry plays on to its end
+    }
+
+    /// <summary>Shows the leaf burst at <paramref name="_pos"/> for a moment.</summary>
+    public IEnumerator BushEffectCor(Vector3 _pos)
+    {
+        if (BushEffect is not null)
+        {
+            BushEffect.Transform.Position = _pos;
+            BushEffect.SetActive(true);
+        }
+        yield return Wait.Seconds(LeafEffectSeconds);
+        BushEffect?.SetActive(false);
+    }
+
+    private void SlideLeaves(float[] to, Ease ease)
+    {
+        foreach (var leaf in bushImage) Runtime.Tweens.KillTarget(leaf);
+        // the two side leaves move across, the bottom one up and down
+        int n = Math.Min(bushImage.Length, to.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var tween = i < 2 ? bushImage[i].TweenAnchorPosX(to[i], LookSeconds) : bushImage[i].TweenAnchorPosY(to[i], LookSeconds);
+            tween.SetEase(ease);
+        }
+    }
+
+    private void TintPlayer(Colour to)
+    {
+        if (PlayerMaterial is not { } material) return;
+        Runtime.Tweens.KillTarget(material);
+        Runtime.Tweens.To(material, () => material.Color, c => material.Color = c, to, LookSeconds);
+    }
+}
