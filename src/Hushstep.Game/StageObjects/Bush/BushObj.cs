@@ -53,9 +53,13 @@ public sealed class BushObj : Behaviour
     /// </summary>
     private Material? PlayerMaterial => _meshRenderer?.SharedMaterial;
 
+    /// <summary>The player's body is inside this bush now.</summary>
+    public bool HoldsPlayer { get; private set; }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(PlayerBody.Tag)) return;
+        HoldsPlayer = true;
         SoundManager.instance?.Play(SoundId.BushRustle);
         StopAllRoutines();
         StartRoutine(BushEffectCor(PlayerBody.PositionOf(other)));
@@ -86,6 +90,18 @@ public sealed class BushObj : Behaviour
     protected override void OnTriggerLeave(Collider other)
     {
         if (!other.CompareTag(PlayerBody.Tag)) return;
+        LetGo(other);
+    }
+
+    /// <summary>
+    /// The player leaves the bush. Also called when the player is taken out of it without walking out (dropping into
+    /// a hole switches the body off, which gives no leave): otherwise the player would stay hidden, tinted and
+    /// dark wherever they climb out.
+    /// </summary>
+    public void LetGo(Collider other)
+    {
+        if (!HoldsPlayer) return;
+        HoldsPlayer = false;
         if (PlayerBody.Of(other) is { } player) player.isHide = false;
 
         var tint = GameManager.instace?.bushFocus;

@@ -14,6 +14,8 @@ using Hushstep.Platform.Services;
 using Hushstep.Platform.Tweens;
 using Hushstep.Platform.UI;
 
+using Hushstep.Game.StageObjects.Bush;
+
 namespace Hushstep.Game.StageObjects.Hole;
 
 /// <summary>
@@ -80,6 +82,9 @@ public sealed class HoleObj : Behaviour
         var partner = Partner;
         var body = other.AttachedBody?.Transform ?? other.Transform;
 
+        // a bush the player drops out of never hears them leave once the body is off: it lets them go now
+        foreach (var bush in Runtime.FindAll<BushObj>())
+            if (bush.HoldsPlayer) bush.LetGo(other);
         other.Enabled = false;
         _player?.StopMove();
         if (partner is not null) partner.isJustUse = true;
