@@ -1,3 +1,4 @@
+using Hushstep.Game.PublisherReport;
 using Hushstep.Game.Session;
 using Hushstep.Game.StageFiles;
 using Hushstep.Platform;
@@ -63,6 +64,7 @@ internal sealed class GameRun : IDisposable
             Stores = stores,
             Services = _ => services,
             WallClock = clock,
+            AccessEndpoint = AccessEndpoint.PlatformDefault,
             Faults = FaultPolicy.Throw,
         });
         var run = new GameRun(session, dataDir, owns, stores, services, clock);
