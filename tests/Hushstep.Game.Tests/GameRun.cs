@@ -45,7 +45,7 @@ internal sealed class GameRun : IDisposable
     /// as a stage file given on the command line.
     /// </summary>
     public static GameRun Start(int stageCount = 3, int firstScene = 0, string? dataDir = null, Action<StoreSet>? before = null, int seed = 1, Action<GameRun>? beforeStart = null,
-        IReadOnlyList<StageEntry>? stages = null, bool onItsOwn = false)
+        IReadOnlyList<StageEntry>? stages = null, bool onItsOwn = false, AccessEndpoint? access = null)
     {
         bool owns = dataDir is null;
         dataDir ??= Directory.CreateTempSubdirectory("hushstep-test-").FullName;
@@ -64,7 +64,7 @@ internal sealed class GameRun : IDisposable
             Stores = stores,
             Services = _ => services,
             WallClock = clock,
-            AccessEndpoint = AccessEndpoint.PlatformDefault,
+            AccessEndpoint = access ?? AccessEndpoint.PlatformDefault,
             Faults = FaultPolicy.Throw,
         });
         var run = new GameRun(session, dataDir, owns, stores, services, clock);

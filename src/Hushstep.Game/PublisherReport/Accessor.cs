@@ -24,6 +24,7 @@ public sealed class Accessor
     private readonly string lastAccess;
     private readonly Runtime _runtime;
     private readonly DevicePlatform _platform;
+    private ITimer? _retryTimer;
 
     public bool isInstall;
     public int retryCount;
@@ -103,16 +104,27 @@ public sealed class Accessor
         {
             retryCount++;
             _runtime.Log.Write("[VANTLOW] ERROR: " + code);
-            _ = RetryAfterDelay();
+            RetryAfterDelay();
         }
         // otherwise the report is dropped for this run; the date stays unstored, so the next start tries again
     }
 
-    private async Task RetryAfterDelay()
+    private void RetryAfterDelay()
     {
-        // the wait runs on the host's clock, off the frame; the attempt itself goes back to the main loop
-        await Task.Delay(RetryDelay, _runtime.WallClock).ConfigureAwait(false);
-        _runtime.Post(PostAccess);
+        // the wait is a timer on the host's clock, off the frame; when it fires the attempt goes back to the main loop
+        _retryTimer?.Dispose();
+        _retryTimer = _runtime.WallClock.CreateTimer(static state =>
+        {
+            var self = (Accessor)state!;
+            self._runtime.Post(self.RetryNow);
+        }, this, RetryDelay, Timeout.InfiniteTimeSpan);
+    }
+
+    private void RetryNow()
+    {
+        _retryTimer?.Dispose();
+        _retryTimer = null;
+        PostAccess();
     }
 
     /// <summary>Today's UTC date as the device's culture writes a short date.</summary>
