@@ -18,7 +18,8 @@ public static class StatsPage
             h1 { font-size: 20px; margin: 0 0 4px; } h2 { font-size: 16px; margin: 24px 0 8px; }
             p.note { color: #666; margin: 0; }
             table { border-collapse: collapse; } th, td { border: 1px solid #ccc; padding: 4px 8px; text-align: left; }
-            th { background: #eee; } td.n { text-align: right; } code { font-size: 12px; }
+            th { background: #eee; } td.n { text-align: right; } td.t { white-space: nowrap; }
+            code { font-size: 11px; word-break: break-all; } table.last { width: 100%; }
             </style></head><body>
             <h1>Hushstep access reports</h1>
             """);
@@ -36,14 +37,14 @@ public static class StatsPage
         if (stats.Last.Count == 0) html.Append("<p>None.</p>\n");
         else
         {
-            html.Append("<table><tr><th>#</th><th>Received (UTC)</th><th>Type</th><th>Region</th><th>Platform</th><th>Package</th><th>cuid</th><th>idfv</th><th>idfa</th><th>Network</th></tr>\n");
+            html.Append("<table class=\"last\"><tr><th>#</th><th>Received (UTC)</th><th>Type</th><th>Region</th><th>Platform</th><th>Package</th><th>cuid / idfv</th><th>idfa</th><th>Network</th></tr>\n");
             foreach (var r in stats.Last)
             {
                 string at = r.ReceivedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
                 string network = r.Network is null ? "" : r.DeeplinkContent is { Length: > 0 } link ? $"{r.Network} ({link})" : r.Network;
                 html.Append(CultureInfo.InvariantCulture,
-                    $"<tr><td class=\"n\">{r.Id}</td><td>{E(at)}</td><td>{E(r.AccessType)}</td><td>{E(r.Cc)}</td><td>{E(r.Platform)}</td><td>{E(r.PackageName)}</td>" +
-                    $"<td><code>{E(r.Cuid)}</code></td><td><code>{E(r.Idfv)}</code></td><td>{E(r.Idfa ?? "(tracking off)")}</td><td>{E(network)}</td></tr>\n");
+                    $"<tr><td class=\"n\">{r.Id}</td><td class=\"t\">{E(at)}</td><td>{E(r.AccessType)}</td><td>{E(r.Cc)}</td><td>{E(r.Platform)}</td><td>{E(r.PackageName)}</td>" +
+                    $"<td><code>{E(r.Cuid)}</code><br><code>{E(r.Idfv)}</code></td><td>{E(r.Idfa ?? "(tracking off)")}</td><td>{E(network)}</td></tr>\n");
             }
             html.Append("</table>\n");
         }
