@@ -18,6 +18,7 @@ using Hushstep.Game;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Guards;
 using Hushstep.Game.Player;
+using Hushstep.Game.PublisherReport;
 using Hushstep.Game.Session;
 using Hushstep.Game.StageFiles;
 using Hushstep.Game.StageObjects.Goal;
@@ -58,6 +59,7 @@ var session = GameSession.Compose(new GameSetup
     Stores = StoreSet.InMemory(log),
     Services = _ => ServiceRegistry.Doubles(),
     WallClock = TimeProvider.System,
+    AccessEndpoint = AccessEndpoint.PlatformDefault,
     Faults = FaultPolicy.Throw,
 });
 var host = new HeadlessHost(session.Runtime);

@@ -1,6 +1,7 @@
 using Hushstep.Game.StageFiles;
 using System.Diagnostics;
 using Hushstep.Game.GameFlow;
+using Hushstep.Game.PublisherReport;
 using Hushstep.Game.Session;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
@@ -37,6 +38,7 @@ public static class StageBench
             Stores = StoreSet.InMemory(log),
             Services = _ => ServiceRegistry.Doubles(),
             WallClock = TimeProvider.System,
+            AccessEndpoint = AccessEndpoint.PlatformDefault,
         });
         var host = new HeadlessHost(session.Runtime);
         host.Runtime.Pointer.Source = new ScriptedPointer(ScriptedPointer.Parse(File.ReadAllText(solution), solution)) { Origin = host.Clock.Step };

@@ -125,7 +125,8 @@ public static class CommandLine
     private static Uri? ParseUrl(string? value)
     {
         if (value is null) return null;
-        if (Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Host.Length > 0)
             return uri;
         throw new LaunchException($"--access-url: '{value}' is not an http or https address");
     }

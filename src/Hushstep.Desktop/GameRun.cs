@@ -1,3 +1,4 @@
+using Hushstep.Game.PublisherReport;
 using Hushstep.Game.Session;
 using Hushstep.Platform;
 using Hushstep.Platform.Diagnostics;
@@ -32,6 +33,7 @@ public sealed class GameRun
             Log = log,
             Stores = StoreSet.Open(options.DataDirectory, log, machineClock),
             WallClock = machineClock,
+            AccessEndpoint = options.AccessUrl is Uri url ? AccessEndpoint.At(url) : AccessEndpoint.PlatformDefault,
             Services = runtime => ServiceRegistry.ForDesktop(runtime, log, new DesktopServiceOptions
             {
                 DataDirectory = options.DataDirectory,

@@ -2,6 +2,7 @@ using Hushstep.Game.Audio;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Monetization;
 using Hushstep.Game.Player;
+using Hushstep.Game.PublisherReport;
 
 namespace Hushstep.Game;
 
@@ -25,5 +26,6 @@ public static class ClassWide
         RemoteSetter.easyControl = false;
         InGameScaler.scale = 1f;
         GameManager.ClearListeners();
+        Vantlow.Reset(AccessEndpoint.PlatformDefault);
     }
 }

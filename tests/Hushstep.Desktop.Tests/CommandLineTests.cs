@@ -66,6 +66,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--window", "0x960", "--window")]
     [InlineData("--window", "-540x960", "--window")]
     [InlineData("--access-url", "ftp://host/x", "--access-url")]
+    [InlineData("--access-url", "client/access", "--access-url")]
     [InlineData("--stage-file", "no-such-stage.json", "no-such-stage.json")]
     [InlineData("--remote-settings", "no-such-flags.json", "--remote-settings")]
     [InlineData("--input", "no-such-script.txt", "--input")]

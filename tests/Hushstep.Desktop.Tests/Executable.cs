@@ -10,6 +10,9 @@ internal static class Executable
     /// <summary>A safety net for a hung child, not a timing: a healthy run ends in a few seconds.</summary>
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
+    /// <summary>An endpoint nothing listens on (the discard port on loopback).</summary>
+    public const string ClosedAccessUrl = "http://127.0.0.1:9/client/access";
+
     public static Result Run(string workingDirectory, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "hushstep.dll");
@@ -24,6 +27,12 @@ internal static class Executable
         };
         start.ArgumentList.Add(dll);
         foreach (string a in args) start.ArgumentList.Add(a);
+        // a test run never reports to an access server a developer may have running: a closed port refuses at once
+        if (!args.Contains("--access-url") && !args.Contains("--help"))
+        {
+            start.ArgumentList.Add("--access-url");
+            start.ArgumentList.Add(ClosedAccessUrl);
+        }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

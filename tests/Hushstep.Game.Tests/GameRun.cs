@@ -1,3 +1,4 @@
+using Hushstep.Game.PublisherReport;
 using Hushstep.Game.Session;
 using Hushstep.Game.StageFiles;
 using Hushstep.Platform;
@@ -45,7 +46,7 @@ internal sealed class GameRun : IDisposable
     /// the shipped game does.
     /// </summary>
     public static GameRun Start(int stageCount = 3, int firstScene = 0, string? dataDir = null, Action<StoreSet>? before = null, int seed = 1, Action<GameRun>? beforeStart = null,
-        IReadOnlyList<StageEntry>? stages = null, bool onItsOwn = false, FaultPolicy faults = FaultPolicy.Throw)
+        IReadOnlyList<StageEntry>? stages = null, bool onItsOwn = false, FaultPolicy faults = FaultPolicy.Throw, AccessEndpoint? access = null)
     {
         bool owns = dataDir is null;
         dataDir ??= Directory.CreateTempSubdirectory("hushstep-test-").FullName;
@@ -64,6 +65,7 @@ internal sealed class GameRun : IDisposable
             Stores = stores,
             Services = _ => services,
             WallClock = clock,
+            AccessEndpoint = access ?? AccessEndpoint.PlatformDefault,
             Faults = faults,
         });
         var run = new GameRun(session, dataDir, owns, stores, services, clock);

@@ -1,4 +1,5 @@
 using Hushstep.Game.GameFlow;
+using Hushstep.Game.PublisherReport;
 using Hushstep.Game.Scenes;
 using Hushstep.Game.StageFiles;
 using Hushstep.Platform;
@@ -26,8 +27,10 @@ public sealed class GameSetup
     public required StoreSet Stores { get; init; }
     /// <summary>Makes the run's services for its runtime (the desktop's post their answers to its main loop).</summary>
     public required Func<Runtime, ServiceRegistry> Services { get; init; }
-    /// <summary>The wall clock and zone for dates (the retention day).</summary>
+    /// <summary>The wall clock and zone for dates (the retention day, the access report's day and its retry wait).</summary>
     public required TimeProvider WallClock { get; init; }
+    /// <summary>Where the daily access report goes: each platform's own endpoint, or one the host names.</summary>
+    public required AccessEndpoint AccessEndpoint { get; init; }
     public FaultPolicy Faults { get; init; } = FaultPolicy.Log;
 }
 
@@ -56,10 +59,19 @@ public sealed class GameSession
     {
         ArgumentNullException.ThrowIfNull(setup);
         ClassWide.Reset();
+        Vantlow.Reset(setup.AccessEndpoint);
         var runtime = new Runtime(GameScenes.Create(setup.Stages), setup.Seed, setup.Log) { FaultPolicy = setup.Faults };
         runtime.Stores = setup.StageOnItsOwn ? setup.Stores.WithSavesInMemory(setup.Log) : setup.Stores;
         runtime.WallClock = setup.WallClock;
         runtime.Services = setup.Services(runtime);
+        // the publisher's library starts once, after the first scene has loaded (whichever scene that is)
+        Action<Platform.Scenes.Scene>? afterFirstScene = null;
+        afterFirstScene = _ =>
+        {
+            runtime.SceneLoaded -= afterFirstScene;
+            Vantlow.AfterSceneLoad();
+        };
+        runtime.SceneLoaded += afterFirstScene;
         var report = RunReport.For(runtime);
         report.Seed = setup.Seed;
         var recorder = new RunRecorder(report, setup.Stores.Saves);

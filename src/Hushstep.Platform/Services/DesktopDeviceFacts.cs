@@ -5,9 +5,10 @@ using Hushstep.Platform.Diagnostics;
 namespace Hushstep.Platform.Services;
 
 /// <summary>
-/// The desktop's device facts. The device identifier is derived from the machine's identifier (/etc/machine-id)
-/// and the package identifier, so it is stable but never the raw machine identifier; without a machine identifier
-/// a random one is made once and kept in the data directory. There is no advertising identifier. Text assets are
+/// The desktop's device facts. The device identifier is a hash of the machine's identifier (/etc/machine-id) keyed
+/// for this app and user, so it is stable per machine and user but never the raw machine identifier; without a
+/// machine identifier a random one is made once and kept in the (per-user) data directory. There is no advertising
+/// identifier. The date culture comes from the locale variables (LC_ALL, then LC_TIME, then LANG). Text assets are
 /// files named <c>&lt;name&gt;.json</c> or <c>&lt;name&gt;.txt</c> in the asset folder.
 /// </summary>
 public sealed class DesktopDeviceFacts : IDeviceFacts
@@ -18,12 +19,14 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
     private readonly string _dataDir;
     private readonly string _machineIdPath;
     private readonly ILogSink _log;
+    private readonly string _user;
     private string? _deviceId;
 
     public DesktopDeviceFacts(string dataDir, ILogSink log, string packageId = DefaultPackageId, string? assetDirectory = null)
-        : this(dataDir, log, packageId, assetDirectory, "/etc/machine-id") { }
+        : this(dataDir, log, packageId, assetDirectory, "/etc/machine-id", Environment.UserName, Environment.GetEnvironmentVariable) { }
 
-    internal DesktopDeviceFacts(string dataDir, ILogSink log, string packageId, string? assetDirectory, string machineIdPath)
+    internal DesktopDeviceFacts(string dataDir, ILogSink log, string packageId, string? assetDirectory, string machineIdPath,
+        string user = "", Func<string, string?>? env = null)
     {
         ArgumentNullException.ThrowIfNull(dataDir);
         ArgumentNullException.ThrowIfNull(log);
@@ -33,6 +36,8 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
         PackageId = packageId;
         AssetDirectory = Path.GetFullPath(assetDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         _machineIdPath = machineIdPath;
+        _user = user;
+        Culture = DateCultureFromLocale(env ?? (_ => null));
     }
 
     public string PackageId { get; }
@@ -41,6 +46,8 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
 
     public string PlatformName =>
         OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Desktop";
+
+    public DateCulture Culture { get; }
 
     /// <summary>32 lowercase hexadecimal digits.</summary>
     public string DeviceUniqueId => _deviceId ??= MakeDeviceId();
@@ -75,13 +82,24 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
             string machine = File.ReadAllText(_machineIdPath).Trim();
             if (machine.Length > 0)
             {
-                // keyed by the machine, over the app: another app on the machine gets another identifier
-                byte[] mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(machine), Encoding.UTF8.GetBytes(PackageId));
+                // keyed by the machine, over the app and the user: another app, or another user of the same app on
+                // the machine, gets another identifier, and none of them tells the machine's own
+                byte[] mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(machine), Encoding.UTF8.GetBytes(PackageId + "\n" + _user));
                 return Convert.ToHexStringLower(mac.AsSpan(0, 16));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return KeptRandomId();
+    }
+
+    private static DateCulture DateCultureFromLocale(Func<string, string?> env)
+    {
+        foreach (var name in (ReadOnlySpan<string>)["LC_ALL", "LC_TIME", "LANG"])
+        {
+            string? value = env(name);
+            if (!string.IsNullOrEmpty(value)) return DateCulture.Known(value);
+        }
+        return DateCulture.Invariant;
     }
 
     private string KeptRandomId()

@@ -19,6 +19,8 @@ public interface IDeviceFacts
     DevicePlatform Platform { get; }
     /// <summary>The running platform's name, for messages ("Linux", "Android").</summary>
     string PlatformName { get; }
+    /// <summary>How the user's culture writes a short date; read it each time, since the user may change it.</summary>
+    DateCulture Culture { get; }
 
     /// <summary>
     /// Asks for the advertising identifier. Returns false at once, without calling back, when the platform has

@@ -27,6 +27,28 @@ public sealed class DesktopDeviceTests : IDisposable
     }
 
     [Fact]
+    public void Another_user_of_the_same_machine_gets_another_device_id()
+    {
+        string machineId = _dir.File("machine-id");
+        File.WriteAllText(machineId, "0123456789abcdef0123456789abcdef\n");
+        DesktopDeviceFacts For(string user) => new(_dir.Path, _log, "com.hushstep.game", null, machineId, user);
+        Assert.Equal(For("ann").DeviceUniqueId, For("ann").DeviceUniqueId);
+        Assert.NotEqual(For("ann").DeviceUniqueId, For("bob").DeviceUniqueId);
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", "en_US.UTF-8", "fr_FR.UTF-8", "de-DE")] // LC_ALL first
+    [InlineData(null, "en_GB.UTF-8", "fr_FR.UTF-8", "en-GB")] // then LC_TIME
+    [InlineData(null, null, "ja_JP.UTF-8", "ja-JP")]
+    [InlineData(null, null, null, "")]
+    public void The_date_culture_comes_from_the_locale(string? lcAll, string? lcTime, string? lang, string expected)
+    {
+        var facts = new DesktopDeviceFacts(_dir.Path, _log, "com.hushstep.game", null, _dir.File("none"), "ann",
+            name => name switch { "LC_ALL" => lcAll, "LC_TIME" => lcTime, "LANG" => lang, _ => null });
+        Assert.Equal(expected, facts.Culture.Name);
+    }
+
+    [Fact]
     public void Without_a_machine_id_a_random_id_is_kept_in_the_data_directory()
     {
         string id = Facts(_dir.File("no-such-file")).DeviceUniqueId;

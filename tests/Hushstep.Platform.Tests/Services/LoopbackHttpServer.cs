@@ -17,7 +17,7 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<ReceivedRequest> _received = new();
     private readonly List<TcpClient> _clients = new();
-    private readonly TaskCompletionSource<ReceivedRequest> _first = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<TaskCompletionSource<ReceivedRequest>> _arrivals = new();
 
     /// <param name="status">The status of every answer; null never answers (the connection stays open).</param>
     public LoopbackHttpServer(int? status, string extraHeaders = "")
@@ -33,7 +33,19 @@ public sealed class LoopbackHttpServer : IDisposable
     public IReadOnlyList<ReceivedRequest> Received { get { lock (_received) return _received.ToArray(); } }
 
     /// <summary>Ends when the first request has been read whole.</summary>
-    public Task<ReceivedRequest> FirstRequest => _first.Task;
+    public Task<ReceivedRequest> FirstRequest => Request(0);
+
+    /// <summary>Ends when the request of this number (from 0, in the order they were read) has been read whole.</summary>
+    public Task<ReceivedRequest> Request(int index)
+    {
+        lock (_received) return Arrival(index).Task;
+    }
+
+    private TaskCompletionSource<ReceivedRequest> Arrival(int index)
+    {
+        while (_arrivals.Count <= index) _arrivals.Add(new(TaskCreationOptions.RunContinuationsAsynchronously));
+        return _arrivals[index];
+    }
 
     private async Task Serve(int? status, string extraHeaders)
     {
@@ -57,8 +69,13 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             var stream = client.GetStream();
             var request = await Read(stream);
-            lock (_received) _received.Add(request);
-            _first.TrySetResult(request);
+            TaskCompletionSource<ReceivedRequest> arrival;
+            lock (_received)
+            {
+                _received.Add(request);
+                arrival = Arrival(_received.Count - 1);
+            }
+            arrival.TrySetResult(request);
             if (status is null) return; // hang: the client waits for an answer that never comes
             string answer = $"HTTP/1.1 {status} Test\r\nContent-Length: 0\r\nConnection: close\r\n{extraHeaders}\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(answer), _stop.Token);

@@ -1,0 +1,64 @@
+using System.Text.RegularExpressions;
+
+namespace Hushstep.AccessServer;
+
+/// <summary>
+/// The checks on a posted report: only the game's fields, each at most once, the six it always sends present,
+/// every value within its length, "cuid" as 32 lowercase hexadecimal digits, "access_type" install or access, and
+/// "network" only together with "deeplink_content".
+/// </summary>
+public static partial class AccessForm
+{
+    // name, whether it must be there, its shortest and longest value
+    private static readonly (string Name, bool Required, int Min, int Max)[] Fields =
+    [
+        ("cc", true, 1, 8),
+        ("platform", true, 1, 16),
+        ("package_name", true, 1, 255),
+        ("cuid", true, 32, 32),
+        ("idfv", true, 1, 128),
+        ("access_type", true, 1, 16),
+        ("idfa", false, 0, 128),
+        ("network", false, 1, 32),
+        ("deeplink_content", false, 0, 2048),
+    ];
+
+    public static readonly IReadOnlyList<string> Platforms = ["android", "ios", "unknown"];
+    public static readonly IReadOnlyList<string> AccessTypes = ["install", "access"];
+
+    [GeneratedRegex("^[0-9a-f]{32}$")]
+    private static partial Regex Cuid();
+
+    /// <summary>The report the fields make, or the reason they make none.</summary>
+    public static (AccessReport? Report, string? Error) Check(IEnumerable<KeyValuePair<string, IReadOnlyList<string>>> form)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, given) in form)
+        {
+            if (!Array.Exists(Fields, f => f.Name == name)) return (null, $"unknown field '{Shorten(name)}'");
+            if (given.Count != 1) return (null, $"field '{name}' is given {given.Count} times");
+            values[name] = given[0];
+        }
+        foreach (var (name, required, min, max) in Fields)
+        {
+            if (!values.TryGetValue(name, out string? value))
+            {
+                if (required) return (null, $"missing field '{name}'");
+                continue;
+            }
+            if (value.Length < min || value.Length > max)
+                return (null, min == max ? $"'{name}' must be {min} characters long (it has {value.Length})"
+                    : $"'{name}' must be {min} to {max} characters long (it has {value.Length})");
+            if (value.Any(char.IsControl)) return (null, $"'{name}' holds a control character");
+        }
+        if (!Cuid().IsMatch(values["cuid"])) return (null, "'cuid' must be 32 lowercase hexadecimal digits");
+        if (!AccessTypes.Contains(values["access_type"])) return (null, "'access_type' must be install or access");
+        if (!Platforms.Contains(values["platform"])) return (null, "'platform' must be android, ios or unknown");
+        if (values.ContainsKey("network") != values.ContainsKey("deeplink_content"))
+            return (null, "'network' and 'deeplink_content' come together or not at all");
+        return (new AccessReport(values["access_type"], values["cc"], values["platform"], values["package_name"], values["cuid"],
+            values["idfv"], values.GetValueOrDefault("idfa"), values.GetValueOrDefault("network"), values.GetValueOrDefault("deeplink_content")), null);
+    }
+
+    private static string Shorten(string name) => name.Length <= 40 ? name : name[..40] + "…";
+}

@@ -1,0 +1,64 @@
+using Hushstep.Platform.Diagnostics;
+
+namespace Hushstep.Game.PublisherReport;
+
+/// <summary>
+/// The publisher's reporting library: it owns the identifiers, the referrer and the report sender, wires their
+/// ready calls together and sends the day's report once both providers are ready. It also hands the custom user
+/// identifier to the rest of the game (the ad front gives it to the ad mediation).
+/// </summary>
+public static class Vantlow
+{
+    public static Identifier? identifier;
+    public static Referrer? referrer;
+    public static Accessor? accessor;
+
+    /// <summary>Where reports go; the composition of a run sets it.</summary>
+    internal static AccessEndpoint Endpoint { get; private set; } = AccessEndpoint.PlatformDefault;
+
+    public static string CustomUserID
+    {
+        get
+        {
+            if (identifier is null) initialize();
+            return identifier!.CustomUser;
+        }
+    }
+
+    /// <summary>Called once, after the first scene of the run has loaded.</summary>
+    public static void AfterSceneLoad() => initialize();
+
+    /// <summary>Builds the three parts anew (a report still in flight goes on) and starts both providers.</summary>
+    public static void initialize()
+    {
+        Log.Write("[VANTLOW] INIT");
+        identifier = new Identifier(OnIdentifierReady);
+        referrer = new Referrer(OnReferrerReady);
+        accessor = new Accessor();
+        identifier.initialize();
+        referrer.initialize();
+    }
+
+    public static void OnIdentifierReady() => TryToSetAccessReady();
+
+    public static void OnReferrerReady() => TryToSetAccessReady();
+
+    public static void TryToSetAccessReady()
+    {
+        if (IsReadyToAccess()) OnAccessReady();
+    }
+
+    public static bool IsReadyToAccess() =>
+        identifier is not null && referrer is not null && identifier.IsIdentifierReady && referrer.IsReferrerReady;
+
+    public static void OnAccessReady() => accessor!.Access();
+
+    /// <summary>Forgets the parts of an earlier run and sets where this run's reports go.</summary>
+    internal static void Reset(AccessEndpoint endpoint)
+    {
+        identifier = null;
+        referrer = null;
+        accessor = null;
+        Endpoint = endpoint;
+    }
+}
