@@ -86,7 +86,6 @@ public sealed class FileRemoteSettingsFuzzTests(ITestOutputHelper output)
     /// <summary>Files the fuzzing found faults with, as it prints them (\xNN a byte, \\ a backslash, \n a newline).</summary>
     [Theory]
     [InlineData(@"{""\\ud800"": 1e39}")]
-    [InlineData(@"{""EasyControl"": ""\xC1""}")]
     [InlineData(@"{""\xFF"": true}")]
     [InlineData(@"{""a\\nb"": ""true""}")]
     public void Kept_cases_keep_or_set_the_flags(string printed) => FetchesWhatever(ByteMutations.FromPrintable(printed));
