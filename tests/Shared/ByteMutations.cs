@@ -3,7 +3,7 @@ using CsCheck;
 
 namespace Hushstep.Tests.Shared;
 
-public enum MutationKind { FlipBit, Insert, Delete, Splice, Duplicate, Truncate }
+public enum MutationKind { FlipBit, Insert, Delete, Splice, Duplicate, Truncate, ReplaceNumber }
 
 /// <summary>
 /// One change to a file's bytes. Places are fractions of the length, so a shrunk mutation stays inside the file
@@ -18,6 +18,7 @@ public readonly record struct Mutation(MutationKind Kind, double At, int Length,
         MutationKind.Delete => $"delete {Length} at {At:0.###}",
         MutationKind.Splice => $"splice {Length} from file {Donor} at {From:0.###} over {At:0.###}",
         MutationKind.Duplicate => $"duplicate {Length} at {At:0.###}",
+        MutationKind.ReplaceNumber => $"replace the number at {At:0.###} with {Escape(ByteMutations.Numbers[Token % ByteMutations.Numbers.Length])}",
         _ => $"truncate at {At:0.###}",
     };
 
@@ -44,13 +45,20 @@ public static class ByteMutations
         "[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[["u8.ToArray(),
     ];
 
+    /// <summary>What a number in the file is replaced with: the edges of floats and ints, and past them.</summary>
+    public static readonly byte[][] Numbers = new[]
+    {
+        "0", "-0", "1e38", "-1e38", "1e-45", "-1e-45", "1e39", "3.4028235e38", "99999999999999999999", "2147483648", "-2147483649",
+        "1e308", "1e-400", "0.5", "-1", "-0.0001", "720", "100000", "7", "\"7\"", "null", "true", "[]",
+    }.Select(Encoding.UTF8.GetBytes).ToArray();
+
     private static readonly Gen<Mutation> OneMutation = Gen.Select(
         Gen.Enum<MutationKind>(), Gen.Double.Unit, Gen.Int[1, 64], Gen.Int[0, Tokens.Length - 1], Gen.Double.Unit, Gen.Int[0, 1000],
         (k, at, len, token, from, donor) => new Mutation(k, at, len, token, from, donor));
 
     /// <summary>Files of <paramref name="corpus"/> with one to <paramref name="most"/> changes each.</summary>
     public static Gen<MutatedFile> Of(IReadOnlyList<byte[]> corpus, int most = 8) =>
-        Gen.Select(Gen.Int[0, corpus.Count - 1], OneMutation.Array[1, most],
+        Gen.Select(Gen.Int[0, corpus.Count - 1], Gen.Frequency((6, Gen.Int[1, 1]), (3, Gen.Int[2, 3]), (1, Gen.Int[1, most])).SelectMany(n => OneMutation.Array[n]),
             (source, ms) => new MutatedFile(source, ms, Apply(corpus, source, ms)));
 
     public static byte[] Apply(IReadOnlyList<byte[]> corpus, int source, IEnumerable<Mutation> mutations)
@@ -83,6 +91,25 @@ public static class ByteMutations
                 case MutationKind.Duplicate:
                     b.InsertRange(at, b.Skip(at).Take(m.Length).ToArray());
                     break;
+                case MutationKind.ReplaceNumber:
+                {
+                    // the number literals of the file, the one at the place replaced
+                    var starts = new List<(int Start, int Length)>();
+                    for (int i = 0; i < b.Count; i++)
+                    {
+                        bool start = (char.IsAsciiDigit((char)b[i]) || b[i] == '-') && (i == 0 || b[i - 1] is (byte)' ' or (byte)'[' or (byte)':' or (byte)',');
+                        if (!start) continue;
+                        int end = i + 1;
+                        while (end < b.Count && (char.IsAsciiDigit((char)b[end]) || b[end] is (byte)'.' or (byte)'e' or (byte)'E' or (byte)'-' or (byte)'+')) end++;
+                        starts.Add((i, end - i));
+                        i = end - 1;
+                    }
+                    if (starts.Count == 0) break;
+                    var (s, len) = starts[Math.Min(starts.Count - 1, (int)(m.At * starts.Count))];
+                    b.RemoveRange(s, len);
+                    b.InsertRange(s, Numbers[m.Token % Numbers.Length]);
+                    break;
+                }
                 case MutationKind.Truncate:
                     b.RemoveRange(at, b.Count - at);
                     break;

@@ -69,7 +69,7 @@ public sealed class ScriptedPointerFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Fuzz_any_script_is_read_or_refused_with_a_message_naming_its_line()
     {
-        output.WriteLine(Fuzz.Check("input script", Script, ReadsOrRefuses, stream: 11, iter: 3000, print: s => "script: " + System.Text.Json.JsonSerializer.Serialize(s)));
+        output.WriteLine(Fuzz.Check("input script", Script, ReadsOrRefuses, stream: 11, iter: 20_000, print: s => "script: " + System.Text.Json.JsonSerializer.Serialize(s)));
     }
 
     [Theory]

@@ -93,7 +93,7 @@ public sealed class FileRemoteSettingsFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Fuzz_any_bytes_in_the_remote_settings_file_keep_or_set_the_flags_and_the_update_still_comes()
     {
-        output.WriteLine(Fuzz.Check("remote settings", AnyFile, f => FetchesWhatever(f.Bytes), stream: 31, iter: 1500,
+        output.WriteLine(Fuzz.Check("remote settings", AnyFile, f => FetchesWhatever(f.Bytes), stream: 31, iter: 3000,
             print: f => f.What));
     }
 }

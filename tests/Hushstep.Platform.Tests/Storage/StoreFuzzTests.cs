@@ -117,7 +117,7 @@ public sealed class StoreFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Fuzz_any_bytes_in_a_store_file_open_the_store_and_nothing_is_lost()
     {
-        output.WriteLine(Fuzz.Check("store file", AnyFile, f => OpensWhatever(f.Store, f.Bytes), stream: 21, iter: 3000,
+        output.WriteLine(Fuzz.Check("store file", AnyFile, f => OpensWhatever(f.Store, f.Bytes), stream: 21, iter: 20_000,
             print: f => $"{f.Store}: {f.What}"));
     }
 
@@ -179,7 +179,7 @@ public sealed class StoreFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Fuzz_values_written_by_the_store_read_back_the_same()
     {
-        output.WriteLine(Fuzz.Check("store round trip", Values, RoundTrips, stream: 22, iter: 1500,
+        output.WriteLine(Fuzz.Check("store round trip", Values, RoundTrips, stream: 22, iter: 10_000,
             print: d => string.Join(", ", d.Select(p => $"{System.Text.Json.JsonSerializer.Serialize(p.Key)}: {p.Value} ({p.Value.GetType().Name})"))));
     }
 }
