@@ -107,7 +107,10 @@ public sealed class StoreCrashKillTests(ITestOutputHelper output)
         lock (said) return (new Dictionary<string, int>(said), writes);
     }
 
-    /// <summary>Opens both stores as the game does and checks each holds a whole record, the last said or the next.</summary>
+    /// <summary>
+    /// Opens both stores as the game does and checks each holds a whole record, the last said or the next (written,
+    /// but killed before it could say so); that record is where the next writer goes on from.
+    /// </summary>
     private static void Check(TempDir dir, Dictionary<string, int> acked, string where)
     {
         var log = new MemoryLogSink();
@@ -122,6 +125,8 @@ public sealed class StoreCrashKillTests(ITestOutputHelper output)
             int? n = text.Length == 0 ? 0 : StoreWriter.NumberOf(text);
             Assert.True(n is not null, $"{where}: {store} holds a record that is not whole ({text.Length} characters)");
             Assert.True(n == last || n == last + 1, $"{where}: {store} holds record {n}; the writer last said {last}");
+            // the next writer goes on from what is on disk, said or not
+            acked[store] = n.Value;
         }
     }
 
