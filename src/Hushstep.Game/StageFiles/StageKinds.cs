@@ -1,4 +1,6 @@
 using Hushstep.Game.Guards;
+using Hushstep.Game.StageObjects.Alarm;
+using Hushstep.Game.StageObjects.Branch;
 using Hushstep.Game.StageObjects.Goal;
 
 namespace Hushstep.Game.StageFiles;
@@ -25,6 +27,9 @@ public sealed class StageKinds
         GuardStageKind.Turning,
         GuardStageKind.Sleeping,
         new GoalStageKind(),
+        new AlarmStageKind(),
+        new AlarmButtonStageKind(),
+        new BranchStageKind(),
     ]);
 
     public IEnumerable<string> Names => _byName.Keys.Order(StringComparer.Ordinal);
