@@ -236,4 +236,28 @@ public class AlarmTests
         Assert.Same(run.Player.Object, Follow.chaseObj);
         Assert.Equal(_state.Patrol, walker.stateIndex);
     }
+
+    [Fact]
+    public void An_alarm_on_a_wall_stands_on_top_of_it_and_calls_guards_to_the_floor_beside_it()
+    {
+        // the open floor's east wall runs along x = 6
+        using var run = StageRun.Start(StageRun.Open("""
+            { "id": "alarm", "kind": "alarm", "at": [6, 3], "button": "btn" },
+            { "id": "btn", "kind": "alarmButton", "at": [0, 2], "alarm": "alarm" },
+            { "id": "g", "kind": "postGuard", "at": [2, 3], "facing": 180 }
+            """));
+        run.HoldPlayer(Corner, hide: true);
+        run.PhysicsSteps(2);
+        var alarm = Alarm(run);
+        Assert.Equal(new Vector3(6, 1.5f, 3), alarm.Transform.Position);
+        Assert.Equal(new Vector3(6, 1, 3), alarm.alarm_obj!.Transform.Position); // the camera keeps its height
+        var guard = run.Guard<StayEnemy>("g");
+        run.Place(Button);
+        run.PhysicsSteps(1);
+        run.Host.StepSeconds(0.2);
+        Assert.Equal(_state.GotoPos, guard.stateIndex);
+        run.Host.StepSeconds(3);
+        Assert.InRange(guard.Transform.Position.X, 4.6f, 5.5f);
+        Assert.Equal(3f, guard.Transform.Position.Z, 1);
+    }
 }
