@@ -1,5 +1,7 @@
 using Hushstep.Game.Guards;
 using Hushstep.Game.StageObjects.Bush;
+using Hushstep.Game.StageObjects.Alarm;
+using Hushstep.Game.StageObjects.Branch;
 using Hushstep.Game.StageObjects.Goal;
 using Hushstep.Game.StageObjects.Hole;
 using Hushstep.Game.StageObjects.SpeedPad;
@@ -31,6 +33,9 @@ public sealed class StageKinds
         new HoleStageKind(),
         new BushStageKind(),
         new SpeedPadStageKind(),
+        new AlarmStageKind(),
+        new AlarmButtonStageKind(),
+        new BranchStageKind(),
     ]);
 
     public IEnumerable<string> Names => _byName.Keys.Order(StringComparer.Ordinal);

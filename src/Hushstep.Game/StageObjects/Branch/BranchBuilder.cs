@@ -1,0 +1,83 @@
+using System.Numerics;
+using Hushstep.Game.Scenes;
+using Hushstep.Platform.Maths;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Physics;
+using Hushstep.Platform.Rendering;
+
+namespace Hushstep.Game.StageObjects.Branch;
+
+/// <summary>
+/// A branch on the floor: a brown stick lying along its facing, with a leafy twig at each end, in two halves that
+/// meet in the middle, each half a long piece and a splinter at the break. Its trigger covers the stick; its noise
+/// lies under it, hidden until it snaps, with an ochre ring spreading to the edge of its radius.
+/// </summary>
+public static class BranchBuilder
+{
+    public static readonly Colour Bark = new(0.5f, 0.3f, 0.13f);
+    public static readonly Colour Wood = new(0.92f, 0.78f, 0.5f);
+    public static readonly Colour Leaf = new(0.3f, 0.66f, 0.22f);
+
+    /// <summary>Half the length of the stick.</summary>
+    public const float HalfLength = 0.44f;
+
+    public static BranchObj Build(BranchSpec spec, string name)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = new Vector3(spec.At.X, 0f, spec.At.Z);
+        root.Transform.LocalRotation = Rotations.Euler(0f, spec.Facing, 0f);
+        var trigger = root.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(0.4f, 1f, HalfLength * 2f);
+
+        var bark = new Material("Branch bark", Bark) { EmissionColor = new Colour(0.1f, 0.06f, 0.02f) };
+        var wood = new Material("Branch wood", Wood) { EmissionColor = new Colour(0.15f, 0.12f, 0.06f) };
+        var leaf = new Material("Branch leaf", Leaf) { EmissionColor = new Colour(0.04f, 0.12f, 0.03f) };
+
+        var branch = root.AddComponent<BranchObj>();
+        branch.upPart = [Half(root.Transform, "Upper", 1f, bark, leaf), Splinter(root.Transform, "UpperSplinter", 1f, wood)];
+        branch.downPart = [Half(root.Transform, "Lower", -1f, bark, leaf), Splinter(root.Transform, "LowerSplinter", -1f, wood)];
+        branch.soundEffect = Noise(root.Transform, spec.NoiseRadius);
+        return branch;
+    }
+
+    /// <summary>One half of the stick, pointing away from the middle on the side of <paramref name="side"/>, with its twig.</summary>
+    private static SceneObject Half(Transform root, string name, float side, Material bark, Material leaf)
+    {
+        // the piece's pivot lies on the middle line (local x 0), so that its sideways jump lands it to one side
+        var piece = new SceneObject(name, root);
+        piece.Transform.LocalPosition = new Vector3(0f, 0.07f, side * HalfLength / 2f);
+        var stick = SceneKit.Primitive("Stick", Mesh.Capsule, bark, Vector3.Zero, new Vector3(0.12f, HalfLength / 2f, 0.12f), piece.Transform);
+        stick.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+        var twig = SceneKit.Primitive("Twig", Mesh.Capsule, bark, new Vector3(side * 0.08f, 0f, side * 0.12f), new Vector3(0.06f, 0.1f, 0.06f), piece.Transform);
+        twig.Transform.LocalRotation = Rotations.Euler(90f, side * 40f, 0f);
+        var tuft = side * 0.16f;
+        SceneKit.Primitive("Leaf", Mesh.Sphere, leaf, new Vector3(tuft, 0.03f, side * 0.2f), new Vector3(0.16f, 0.07f, 0.12f), piece.Transform);
+        SceneKit.Primitive("Leaf2", Mesh.Sphere, leaf, new Vector3(-side * 0.05f, 0.04f, side * 0.22f), new Vector3(0.13f, 0.06f, 0.1f), piece.Transform);
+        return piece;
+    }
+
+    /// <summary>A pale splinter at the break, on the side of <paramref name="side"/>.</summary>
+    private static SceneObject Splinter(Transform root, string name, float side, Material wood)
+    {
+        var piece = new SceneObject(name, root);
+        piece.Transform.LocalPosition = new Vector3(0f, 0.07f, side * 0.03f);
+        SceneKit.Primitive("Chip", Mesh.Cube, wood, Vector3.Zero, new Vector3(0.09f, 0.09f, 0.07f), piece.Transform)
+            .Transform.LocalRotation = Rotations.Euler(0f, 0f, 45f);
+        return piece;
+    }
+
+    private static SceneObject Noise(Transform root, float radius)
+    {
+        var o = new SceneObject("BranchSound", root);
+        o.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
+        var sphere = o.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = radius;
+        sphere.Enabled = false;
+        o.AddComponent<BranchSound>()._collider = sphere;
+        NoiseRing.Add(o.Transform, radius, 0.9f, new Colour(0.95f, 0.62f, 0.2f, 0.65f));
+        o.SetActive(false);
+        return o;
+    }
+}
