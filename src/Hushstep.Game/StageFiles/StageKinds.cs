@@ -1,5 +1,7 @@
 using Hushstep.Game.Guards;
+using Hushstep.Game.StageObjects.Doors;
 using Hushstep.Game.StageObjects.Goal;
+using Hushstep.Game.StageObjects.SecurityCameras;
 
 namespace Hushstep.Game.StageFiles;
 
@@ -25,6 +27,11 @@ public sealed class StageKinds
         GuardStageKind.Turning,
         GuardStageKind.Sleeping,
         new GoalStageKind(),
+        new KeyStageKind(),
+        new DoorStageKind(),
+        new ObstacleDoorStageKind(),
+        new CctvStageKind(),
+        new CctvButtonStageKind(),
     ]);
 
     public IEnumerable<string> Names => _byName.Keys.Order(StringComparer.Ordinal);
