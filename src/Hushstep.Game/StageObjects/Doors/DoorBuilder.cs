@@ -31,7 +31,7 @@ public static class DoorBuilder
 
     public static readonly Colour FrameColour = new(0.3f, 0.3f, 0.36f);
     public static readonly Colour PlateColour = new(0.32f, 0.33f, 0.38f);
-    public static readonly Colour DustColour = new(0.78f, 0.72f, 0.62f, 0.75f);
+    public static readonly Colour DustColour = new(0.72f, 0.66f, 0.56f, 0.6f);
 
     /// <summary>The colour of a door and its key: by the door's place among the stage's doors.</summary>
     public static Colour PairColour(StageFile stage, string doorId)
@@ -100,7 +100,7 @@ public static class DoorBuilder
         // whole key greys together when its door opens.
         var metal = new Material("Key", colour);
         var shape = new SceneObject("KeyShape", root.Transform);
-        shape.Transform.LocalPosition = new Vector3(0, 0.13f, 0);
+        shape.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
         shape.Transform.LocalRotation = Rotations.Euler(0f, 35f, 0f);
         var bow = SceneKit.Primitive("Bow", Mesh.Cylinder, metal, new Vector3(-0.17f, 0, 0), new Vector3(0.2f, 0.03f, 0.2f), shape.Transform);
         bow.Material = metal;
@@ -108,9 +108,10 @@ public static class DoorBuilder
         SceneKit.Primitive("Bit1", Mesh.Cube, metal, new Vector3(0.15f, 0, -0.06f), new Vector3(0.05f, 0.05f, 0.08f), shape.Transform);
         SceneKit.Primitive("Bit2", Mesh.Cube, metal, new Vector3(0.06f, 0, -0.05f), new Vector3(0.04f, 0.05f, 0.06f), shape.Transform);
         SceneKit.Primitive("BowHole", Mesh.Cylinder, new Material("Key plate", PlateColour), new Vector3(-0.17f, 0.005f, 0), new Vector3(0.08f, 0.03f, 0.08f), shape.Transform);
-        SceneKit.Primitive("Plate", Mesh.Cylinder, new Material("Key plate", PlateColour), new Vector3(0, 0.05f, 0), new Vector3(0.72f, 0.05f, 0.72f), root.Transform);
+        // tall enough that a sliver of plate and rim still shows once the key is pressed 0.1 into the floor
+        SceneKit.Primitive("Plate", Mesh.Cylinder, new Material("Key plate", PlateColour), new Vector3(0, 0.0625f, 0), new Vector3(0.72f, 0.0625f, 0.72f), root.Transform);
         SceneKit.Primitive("Rim", Mesh.Cylinder, new Material("Key rim", colour * 0.7f) { EmissionColor = colour * 0.35f },
-            new Vector3(0, 0.045f, 0), new Vector3(0.8f, 0.04f, 0.8f), root.Transform);
+            new Vector3(0, 0.0575f, 0), new Vector3(0.8f, 0.0575f, 0.8f), root.Transform);
 
         var key = root.AddComponent<KeyObj>();
         if (Built<DoorObj>(spec.Door) is { } door)
@@ -126,11 +127,13 @@ public static class DoorBuilder
     {
         var o = new SceneObject("Dust", root);
         var material = new Material("Dust", DustColour, transparent: true);
-        float[] xs = { -0.36f, -0.12f, 0.12f, 0.36f };
-        for (int i = 0; i < xs.Length; i++)
+        for (int i = 0; i < 10; i++)
         {
-            float z = (i % 2 == 0 ? 0.16f : -0.16f);
-            SceneKit.Primitive("Puff" + i, Mesh.Sphere, material, new Vector3(xs[i], 0.1f, z), new Vector3(0.22f + 0.04f * (i % 2)), o.Transform);
+            // along the door's foot, on both sides of the leaf, in sizes that do not repeat
+            float x = -0.42f + 0.093f * i;
+            float z = (i % 2 == 0 ? 1f : -1f) * (0.14f + 0.03f * (i % 3));
+            float size = 0.12f + 0.05f * ((i * 7) % 4);
+            SceneKit.Primitive("Puff" + i, Mesh.Sphere, material, new Vector3(x, 0.06f, z), new Vector3(size, size * 0.8f, size), o.Transform);
         }
         o.AddComponent<DustCloud>().material = material;
         o.SetActive(false);

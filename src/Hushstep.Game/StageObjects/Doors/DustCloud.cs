@@ -11,7 +11,7 @@ namespace Hushstep.Game.StageObjects.Doors;
 public sealed class DustCloud : Behaviour
 {
     public const float Seconds = 1.4f;
-    private const float StartAlpha = 0.75f;
+    private const float StartAlpha = 0.6f;
 
     internal Material? material;
     private readonly List<(Transform Puff, Vector3 At, Vector3 Scale)> _puffs = new();
@@ -32,8 +32,8 @@ public sealed class DustCloud : Behaviour
         foreach (var (puff, at, scale) in _puffs)
         {
             // each puff spreads away from the door's line as it rises
-            puff.LocalPosition = new Vector3(at.X * (1f + k), at.Y + 0.6f * k, at.Z * (1f + 2f * k));
-            puff.LocalScale = scale * (1f + 1.5f * k);
+            puff.LocalPosition = new Vector3(at.X * (1f + 0.4f * k), at.Y + 0.35f * k, at.Z * (1f + 2.5f * k));
+            puff.LocalScale = scale * (1f + 2f * k);
         }
         if (material is not null) material.Color = material.Color.WithAlpha(StartAlpha * (1f - k) * (1f - k));
         if (k >= 1f)

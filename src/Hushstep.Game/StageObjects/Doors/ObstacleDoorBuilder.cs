@@ -42,10 +42,10 @@ public static class ObstacleDoorBuilder
         var yellow = new Material("Gate stripe", Stripe) { EmissionColor = Stripe * 0.15f };
         var dark = new Material("Gate dark", Dark);
         float height = Below + Above, mid = (Above - Below) / 2;
-        SceneKit.Primitive("Core", Mesh.Cube, dark, new Vector3(0, mid, 0), new Vector3(0.94f, height, Thickness - 0.04f), root.Transform);
+        SceneKit.Primitive("Core", Mesh.Cube, dark, new Vector3(0, mid - 0.03f, 0), new Vector3(0.94f, height - 0.06f, Thickness - 0.04f), root.Transform);
         // upright stripes across both faces
         for (int i = 0; i < 4; i++)
-            SceneKit.Primitive("Stripe" + i, Mesh.Cube, yellow, new Vector3(-0.33f + 0.22f * i, mid, 0), new Vector3(0.1f, height - 0.02f, Thickness), root.Transform);
+            SceneKit.Primitive("Stripe" + i, Mesh.Cube, yellow, new Vector3(-0.33f + 0.22f * i, mid - 0.05f, 0), new Vector3(0.1f, height - 0.14f, Thickness), root.Transform);
         SceneKit.Primitive("Cap", Mesh.Cube, yellow, new Vector3(0, Above - 0.03f, 0), new Vector3(0.98f, 0.06f, Thickness + 0.02f), root.Transform);
         return root.AddComponent<ObstacleDoorObj>();
     }

@@ -19,9 +19,9 @@ public static class CctvBuilder
 {
     /// <summary>The head's pivot stands this high; the beam runs <see cref="CCTVObj.BeamHeight"/> above it.</summary>
     public const float HeadHeight = 0.7f;
-    public const float BeamWidth = 0.06f;
+    public const float BeamWidth = 0.07f;
     /// <summary>Where the beam leaves the lens, along the head's axis.</summary>
-    public const float LensFront = 0.3f;
+    public const float LensFront = 0.31f;
 
     public static readonly Colour BeamColour = new(1f, 0.12f, 0.08f, 0.95f);
     public static readonly Colour Casing = new(0.88f, 0.89f, 0.92f);
@@ -68,11 +68,11 @@ public static class CctvBuilder
         head.Transform.LocalRotation = Rotations.Euler(0f, spec.Facing - 90f, 0f);
         float y = CCTVObj.BeamHeight;
         SceneKit.Primitive("Mount", Mesh.Cube, post, new Vector3(-0.05f, y - 0.12f, 0), new Vector3(0.08f, 0.1f, 0.08f), head.Transform);
-        SceneKit.Primitive("Body", Mesh.Cube, casing, new Vector3(0, y, 0), new Vector3(0.44f, 0.18f, 0.22f), head.Transform);
-        SceneKit.Primitive("Band", Mesh.Cube, band, new Vector3(-0.06f, y, 0), new Vector3(0.1f, 0.19f, 0.23f), head.Transform);
-        SceneKit.Primitive("Hood", Mesh.Cube, casing, new Vector3(0.06f, y + 0.11f, 0), new Vector3(0.42f, 0.03f, 0.26f), head.Transform);
+        SceneKit.Primitive("Body", Mesh.Cube, casing, new Vector3(0, y, 0), new Vector3(0.5f, 0.22f, 0.26f), head.Transform);
+        SceneKit.Primitive("Band", Mesh.Cube, band, new Vector3(-0.08f, y, 0), new Vector3(0.12f, 0.23f, 0.27f), head.Transform);
+        SceneKit.Primitive("Hood", Mesh.Cube, casing, new Vector3(0.06f, y + 0.13f, 0), new Vector3(0.5f, 0.03f, 0.3f), head.Transform);
         var barrel = new SceneObject("Lens", head.Transform);
-        barrel.Transform.LocalPosition = new Vector3(0.24f, y, 0);
+        barrel.Transform.LocalPosition = new Vector3(0.27f, y, 0);
         barrel.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
         SceneKit.Primitive("Glass", Mesh.Cylinder, lens, Vector3.Zero, new Vector3(0.12f, 0.03f, 0.12f), barrel.Transform);
 
@@ -106,7 +106,8 @@ public static class CctvBuilder
         trigger.Size = new Vector3(0.7f, 1f, 0.7f);
 
         // the cap first: it is the button's own renderer, the part that greys
-        SceneKit.Primitive("Cap", Mesh.Cylinder, new Material("Camera button", colour) { EmissionColor = colour * 0.4f },
+        // no glow of its own: once pressed, its grey shows plain
+        SceneKit.Primitive("Cap", Mesh.Cylinder, new Material("Camera button", colour),
             new Vector3(0, 0.1f, 0), new Vector3(0.46f, 0.05f, 0.46f), root.Transform);
         SceneKit.Primitive("Housing", Mesh.Cylinder, new Material("Button housing", PostColour), new Vector3(0, 0.04f, 0),
             new Vector3(0.66f, 0.04f, 0.66f), root.Transform);

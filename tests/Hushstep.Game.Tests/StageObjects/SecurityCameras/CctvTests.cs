@@ -180,6 +180,6 @@ public class CctvTests
         Assert.True(run.Host.Find("button")!.GetComponent<Collider>()!.Enabled);
         Assert.True(Beam(run).Enabled);
         Assert.Equal(6f, Camera(run).leng_Line);
-        Assert.Equal(0.06f, Beam(run).StartWidth);
+        Assert.Equal(CctvBuilder.BeamWidth, Beam(run).StartWidth);
     }
 }
