@@ -88,7 +88,8 @@ public static class StageChecks
 
     /// <summary>
     /// The floor cells a walk from the start reaches, stepping to the four neighbours and along the passages that
-    /// objects open (a hole to its partner).
+    /// objects open (a hole to its partner). A gated cell (a locked door) is stepped onto only once the cell of the
+    /// object that opens it (its key) has been reached; a walk that meets it earlier waits there for the key.
     /// </summary>
     public static bool[,] ReachableFromStart(StageFile stage)
     {
@@ -100,28 +101,57 @@ public static class StageChecks
             if (!passages.TryGetValue((fc, fr), out var list)) passages[(fc, fr)] = list = new();
             list.Add((tc, tr));
         }
+        var (shut, opens) = Gates(stage);
         var seen = new bool[stage.Width, stage.Height];
         var open = new Queue<(int C, int R)>();
-        seen[stage.StartColumn, stage.StartRow] = true;
-        open.Enqueue((stage.StartColumn, stage.StartRow));
+        var waiting = new HashSet<(int, int)>(); // shut cells the walk has come up against
+
+        void Reach((int C, int R) cell)
+        {
+            if (seen[cell.C, cell.R] || stage.Cells[cell.C, cell.R] != CellKind.Floor) return;
+            if (shut.GetValueOrDefault(cell) > 0)
+            {
+                waiting.Add(cell);
+                return;
+            }
+            seen[cell.C, cell.R] = true;
+            open.Enqueue(cell);
+            if (!opens.TryGetValue(cell, out var gated)) return;
+            foreach (var g in gated)
+                if (--shut[g] == 0 && waiting.Remove(g)) Reach(g);
+        }
+
+        Reach((stage.StartColumn, stage.StartRow));
         ReadOnlySpan<(int, int)> steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
         while (open.TryDequeue(out var at))
         {
             foreach (var (dc, dr) in steps)
             {
                 int c = at.C + dc, r = at.R + dr;
-                if (c < 0 || r < 0 || c >= stage.Width || r >= stage.Height || seen[c, r] || stage.Cells[c, r] != CellKind.Floor) continue;
-                seen[c, r] = true;
-                open.Enqueue((c, r));
+                if (c >= 0 && r >= 0 && c < stage.Width && r < stage.Height) Reach((c, r));
             }
             if (!passages.TryGetValue(at, out var far)) continue;
-            foreach (var (c, r) in far)
-            {
-                if (seen[c, r] || stage.Cells[c, r] != CellKind.Floor) continue;
-                seen[c, r] = true;
-                open.Enqueue((c, r));
-            }
+            foreach (var cell in far) Reach(cell);
         }
         return seen;
+    }
+
+    /// <summary>How many gates keep each cell shut, and the cells each opener's cell opens.</summary>
+    private static (Dictionary<(int, int), int> Shut, Dictionary<(int, int), List<(int, int)>> Opens) Gates(StageFile stage)
+    {
+        var shut = new Dictionary<(int, int), int>();
+        var opens = new Dictionary<(int, int), List<(int, int)>>();
+        foreach (var o in stage.Objects)
+        foreach (var gate in o.Kind.Gates(o))
+        {
+            if (stage.CellAt(gate.Shut) is not (int c, int r)) continue;
+            shut[(c, r)] = shut.GetValueOrDefault((c, r)) + 1;
+            // an opener that is missing or off the plan never opens its gate
+            var opener = stage.Objects.FirstOrDefault(x => x.Id == gate.OpenedBy);
+            if (opener is null || stage.CellAt(opener.At) is not (int oc, int orow)) continue;
+            if (!opens.TryGetValue((oc, orow), out var list)) opens[(oc, orow)] = list = new();
+            list.Add((c, r));
+        }
+        return (shut, opens);
     }
 }

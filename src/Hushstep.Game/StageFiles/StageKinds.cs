@@ -1,9 +1,11 @@
 using Hushstep.Game.Guards;
-using Hushstep.Game.StageObjects.Bush;
 using Hushstep.Game.StageObjects.Alarm;
 using Hushstep.Game.StageObjects.Branch;
+using Hushstep.Game.StageObjects.Bush;
+using Hushstep.Game.StageObjects.Doors;
 using Hushstep.Game.StageObjects.Goal;
 using Hushstep.Game.StageObjects.Hole;
+using Hushstep.Game.StageObjects.SecurityCameras;
 using Hushstep.Game.StageObjects.SpeedPad;
 
 namespace Hushstep.Game.StageFiles;
@@ -36,6 +38,11 @@ public sealed class StageKinds
         new AlarmStageKind(),
         new AlarmButtonStageKind(),
         new BranchStageKind(),
+        new KeyStageKind(),
+        new DoorStageKind(),
+        new ObstacleDoorStageKind(),
+        new CctvStageKind(),
+        new CctvButtonStageKind(),
     ]);
 
     public IEnumerable<string> Names => _byName.Keys.Order(StringComparer.Ordinal);

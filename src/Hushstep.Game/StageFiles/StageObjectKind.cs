@@ -36,6 +36,12 @@ public abstract class StageObjectKind
     /// </summary>
     public virtual float BodyRadius => 0f;
 
+    /// <summary>
+    /// Floor cells this object keeps shut until the player has reached another object (a door until its key): the
+    /// reachability check steps onto a shut cell only once the cell of the object that opens it has been reached.
+    /// </summary>
+    public virtual IEnumerable<StageGate> Gates(StageObject o) => [];
+
     /// <summary>True for the kinds the player must be able to reach from the start (the goal).</summary>
     public virtual bool MustBeReachable => false;
 
@@ -60,6 +66,12 @@ public abstract class StageObjectKind<TSpec>(string name) : StageObjectKind(name
 /// with <paramref name="BackField"/>, the named object must name this one back in that field.
 /// </summary>
 public sealed record StageLink(string Field, string TargetId, IReadOnlyList<string> Kinds, string? BackField = null);
+
+/// <summary>
+/// A floor cell (the one under <paramref name="Shut"/>) that stays closed to the reachability walk until the cell of
+/// the object with the id <paramref name="OpenedBy"/> has been reached.
+/// </summary>
+public sealed record StageGate(Vector3 Shut, string OpenedBy);
 
 /// <summary>One object of a stage file: its id, kind, position and the spec its kind read from its fields.</summary>
 public sealed class StageObject

@@ -1,0 +1,54 @@
+using Hushstep.Game.Audio;
+using Hushstep.Game.Player;
+using Hushstep.Platform.Maths;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Rendering;
+using Hushstep.Platform.Services;
+using Hushstep.Platform.Tweens;
+
+namespace Hushstep.Game.StageObjects.Doors;
+
+/// <summary>
+/// A locked door. Its key opens it: a clunk and a creak, dust at its foot, the key pressed into the floor and
+/// greyed, and the leaf sinking into the floor over a second, still in the way until it is gone.
+/// </summary>
+public sealed class DoorObj : Behaviour
+{
+    public static readonly Colour SpentKey = new(0.5f, 0.5f, 0.5f, 1f);
+
+    public SceneObject? _key;
+    public SceneObject? _door;
+    public SceneObject? dustEffect;
+    public MeshRenderer? _meshRender_key;
+    public Material? _material_key;
+    public CameraMove? _camera;
+
+    protected override void OnFirstFrame()
+    {
+        _meshRender_key = _key?.GetComponentInChildren<MeshRenderer>();
+        _material_key = _meshRender_key?.Material;
+        _camera = Camera.Main?.GetComponent<CameraMove>();
+    }
+
+    public void DoorOpen()
+    {
+        SoundManager.instance?.Play(SoundId.DoorClunk);
+        SoundManager.instance?.Play(SoundId.DoorCreak);
+        dustEffect?.SetActive(true);
+        Haptic.Play(HapticKind.Light);
+        if (_key is not null)
+        {
+            var material = _material_key;
+            _key.Transform.TweenLocalMoveY(-0.1f, 0.4f).SetEase(Ease.Linear).OnComplete(() =>
+            {
+                if (material is not null) material.Color = SpentKey;
+            });
+        }
+        if (_door is not null)
+        {
+            // the leaf keeps blocking the way while it sinks; only the end of the sink clears it
+            var leaf = _door;
+            leaf.Transform.TweenLocalMoveY(-1f, 1f).SetEase(Ease.Linear).OnComplete(() => leaf.SetActive(false));
+        }
+    }
+}
