@@ -3,6 +3,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
 using Hushstep.Platform.Input;
+using Hushstep.Platform.Storage;
 
 namespace Hushstep.Desktop;
 
@@ -47,7 +48,11 @@ public static class CommandLine
     public static Outcome Parse(string[] args, TextWriter output)
     {
         RootCommand root = BuildCommand();
-        ParseResult result = root.Parse(args);
+        // the game takes options only; the parser would quietly drop a first word that matches the program's name
+        if (args.Length > 0 && !args[0].StartsWith('-'))
+            throw new LaunchException($"unknown argument '{args[0]}': the game takes only options");
+        // no response files: "@file" would be read whole, with no limit, before any option is checked
+        ParseResult result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0) throw new LaunchException(result.Errors[0].Message);
         if (result.Action is HelpAction)
         {
@@ -81,9 +86,12 @@ public static class CommandLine
         IReadOnlyList<PointerEvent>? script = null;
         if (inputFile is not null)
         {
-            string text = ReadFile("--input", inputFile);
-            try { script = ScriptedPointer.Parse(text, inputFile); }
-            catch (FormatException e) { throw new LaunchException($"--input: {e.Message}"); }
+            ExistingFile("--input", inputFile);
+            try { script = ScriptedPointer.Load(inputFile); }
+            catch (Exception e) when (e is FormatException or BoundedFileException)
+            {
+                throw new LaunchException($"--input: {e.Message}");
+            }
         }
         string? stageFile = ExistingFile("--stage-file", r.GetValue(StageFile));
         string? remote = ExistingFile("--remote-settings", r.GetValue(RemoteSettings));
@@ -131,25 +139,25 @@ public static class CommandLine
         throw new LaunchException($"--access-url: '{value}' is not an http or https address");
     }
 
+    /// <summary>A file to read: only a regular file (a link to one is fine), so that nothing waits on a pipe or
+    /// reads a device without end.</summary>
     private static string? ExistingFile(string option, string? path)
     {
         if (path is null) return null;
-        if (Directory.Exists(path)) throw new LaunchException($"{option}: '{path}' is a directory, not a file");
-        if (!File.Exists(path)) throw new LaunchException($"{option}: no file '{path}'");
-        return Path.GetFullPath(path);
-    }
-
-    private static string ReadFile(string option, string path)
-    {
-        ExistingFile(option, path);
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        return FileKinds.Of(path) switch
         {
-            throw new LaunchException($"{option}: cannot read '{path}': {e.Message}");
-        }
+            FileKind.Regular => Path.GetFullPath(path),
+            FileKind.Missing => throw new LaunchException($"{option}: no file '{path}'"),
+            FileKind.Directory => throw new LaunchException($"{option}: '{path}' is a directory, not a file"),
+            _ => throw new LaunchException($"{option}: '{path}' is not a regular file (a pipe, socket or device)"),
+        };
     }
 
-    /// <summary>An output file: its folder must exist (the run should not fail only at its end).</summary>
+    /// <summary>
+    /// An output file: a regular file or a new name, in a folder that exists (the run should not fail only at its
+    /// end). A link or a device is refused: the file is replaced by a rename, which would put a plain file where
+    /// the link or the device stood.
+    /// </summary>
     private static string? WritableFile(string option, string? path)
     {
         if (path is null) return null;
@@ -159,7 +167,13 @@ public static class CommandLine
         {
             throw new LaunchException($"{option}: '{path}' is not a file name");
         }
-        if (Directory.Exists(full)) throw new LaunchException($"{option}: '{path}' is a directory, not a file");
+        switch (FileKinds.Of(full, followLinks: false))
+        {
+            case FileKind.Missing or FileKind.Regular: break;
+            case FileKind.Directory: throw new LaunchException($"{option}: '{path}' is a directory, not a file");
+            case FileKind.SymbolicLink: throw new LaunchException($"{option}: '{path}' is a symbolic link; name the file itself");
+            default: throw new LaunchException($"{option}: '{path}' is not a regular file (a pipe, socket or device)");
+        }
         string? folder = Path.GetDirectoryName(full);
         if (folder is null || !Directory.Exists(folder)) throw new LaunchException($"{option}: the folder of '{path}' does not exist");
         return full;

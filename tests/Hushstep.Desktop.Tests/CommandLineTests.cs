@@ -88,6 +88,81 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("jump", e.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>A named pipe in the test's folder: opening it to read waits for a writer that never comes.</summary>
+    private string Fifo(string name)
+    {
+        string path = Path.Combine(_dir, name);
+        System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        return path;
+    }
+
+    [Theory]
+    [InlineData("--input", "/dev/zero", "is not a regular file")]
+    [InlineData("--stage-file", "/dev/zero", "is not a regular file")]
+    [InlineData("--remote-settings", "/dev/zero", "is not a regular file")]
+    [InlineData("--input", "fifo", "is not a regular file")]
+    [InlineData("--stage-file", "fifo", "is not a regular file")]
+    [InlineData("--remote-settings", "fifo", "is not a regular file")]
+    [InlineData("--input", "huge", "is larger than 4194304 bytes")]
+    public void A_file_to_read_must_be_a_regular_file_of_a_bounded_size_and_is_refused_unread(string option, string file, string reason)
+    {
+        string path = file switch
+        {
+            "fifo" => Fifo("fifo"),
+            // nothing but a comment: a script that would parse, were it not too large
+            "huge" => File("huge.txt", "#" + new string(' ', (int)ScriptedPointer.MaxFileBytes)),
+            _ => file,
+        };
+        var e = Assert.Throws<LaunchException>(() => Parse(option, path));
+        Assert.StartsWith(option + ":", e.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_input_script_that_is_not_utf8_is_refused_with_the_place_of_the_byte()
+    {
+        string path = Path.Combine(_dir, "latin1.txt");
+        System.IO.File.WriteAllBytes(path, [.. "0 down 1 1\n# caf"u8, 0xE9, .. "\n1 up\n"u8]);
+        var e = Assert.Throws<LaunchException>(() => Parse("--input", path));
+        Assert.Equal($"--input: {path}:2: invalid UTF-8 at column 6 (byte 16, 0xE9): the file must be UTF-8 text", e.Message);
+    }
+
+    [Theory]
+    [InlineData("x")]
+    [InlineData("@args.txt")] // no response files: they would be read whole before any check
+    public void A_first_argument_that_is_not_an_option_is_refused_by_name(string first)
+    {
+        File("args.txt", "--headless\n");
+        var e = Assert.Throws<LaunchException>(() => Parse(first, "--headless"));
+        Assert.Contains($"'{first}'", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_response_file_later_on_the_line_is_an_unknown_argument_and_is_not_read()
+    {
+        string fifo = Fifo("args");
+        var e = Assert.Throws<LaunchException>(() => Parse("--headless", "@" + fifo));
+        Assert.Contains("@" + fifo, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("fifo")]
+    [InlineData("/dev/null")]
+    public void A_report_is_written_only_to_a_regular_file_or_a_new_name(string target)
+    {
+        string path = target switch
+        {
+            "link" => Path.Combine(_dir, "link.json"),
+            "fifo" => Fifo("fifo.json"),
+            _ => target,
+        };
+        if (target == "link") System.IO.File.CreateSymbolicLink(path, File("real.json", "{}"));
+        var e = Assert.Throws<LaunchException>(() => Parse("--headless", "--report", path));
+        Assert.StartsWith("--report:", e.Message, StringComparison.Ordinal);
+        Assert.Contains(target == "link" ? "is a symbolic link" : "is not a regular file", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_screenshot_needs_the_window()
     {

@@ -13,6 +13,8 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--window", "big")]
     [InlineData("--stage-file", "missing.json")]
     [InlineData("--wat", null)]
+    [InlineData("--input", "/dev/zero")]
+    [InlineData("--stage-file", "/dev/zero")]
     public void A_bad_option_exits_2_with_a_message_naming_it_and_no_stack_trace(string option, string? value)
     {
         string[] args = value is null ? [option] : [option, value];
@@ -21,6 +23,16 @@ public sealed class ExecutableTests : IDisposable
         Assert.Contains(value ?? option, result.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", result.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", result.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("hushstep")] // the program's own name, which the parser took for itself and dropped
+    [InlineData("x")]
+    public void A_first_argument_that_is_not_an_option_exits_2_naming_it(string first)
+    {
+        var result = Executable.Run(_dir, first, "--headless", "--frames", "1", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains($"'{first}'", result.Error, StringComparison.Ordinal);
     }
 
     [Fact]

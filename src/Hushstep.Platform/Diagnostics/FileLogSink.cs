@@ -62,6 +62,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         string? dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // opening a pipe to write waits for a reader, and the game would stop on its first line
+        if (Storage.FileKinds.Of(Path) is not (Storage.FileKind.Missing or Storage.FileKind.Regular))
+            throw new IOException($"{Path} is not a regular file (a folder, pipe, socket or device)");
         // others may read (or tail) the file while the game writes it
         var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));

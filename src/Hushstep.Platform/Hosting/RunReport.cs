@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using Hushstep.Platform.Storage;
 
 namespace Hushstep.Platform.Hosting;
 
@@ -82,12 +83,50 @@ public sealed class RunReport
         w.WriteEndArray();
     }
 
-    /// <summary>Writes the report; a half-written file never replaces a good one.</summary>
+    /// <summary>
+    /// Writes the report; a half-written file never replaces a good one. Only a regular file or a new name is
+    /// written: a link, a folder or a device at <paramref name="path"/> is refused with an <see cref="IOException"/>
+    /// (the rename would put a plain file in its place), and the temporary file is made new, never opened through a
+    /// link left in its place.
+    /// </summary>
     public void WriteTo(string path)
     {
+        RefuseAnythingButAFile(path);
         string temp = path + ".tmp";
-        File.WriteAllBytes(temp, ToJson());
-        File.Move(temp, path, overwrite: true);
+        switch (FileKinds.Of(temp, followLinks: false))
+        {
+            case FileKind.Missing: break;
+            // a leftover of a run that stopped half-way, or a link: remove the name only, never what a link points at
+            case FileKind.Regular or FileKind.SymbolicLink: File.Delete(temp); break;
+            default: throw new IOException($"{temp} is in the way of the report and is not a regular file");
+        }
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(ToJson());
+                stream.Flush(flushToDisk: true);
+            }
+            RefuseAnythingButAFile(path);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            if (FileKinds.Of(temp, followLinks: false) == FileKind.Regular) File.Delete(temp);
+            throw;
+        }
+    }
+
+    private static void RefuseAnythingButAFile(string path)
+    {
+        FileKind kind = FileKinds.Of(path, followLinks: false);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+            throw new IOException(kind switch
+            {
+                FileKind.SymbolicLink => $"{path} is a symbolic link; the report is written only to a file itself",
+                FileKind.Directory => $"{path} is a directory, not a file",
+                _ => $"{path} is not a regular file (a pipe, socket or device)",
+            });
     }
 
     public static string OutcomeName(AttemptOutcome outcome) => outcome switch

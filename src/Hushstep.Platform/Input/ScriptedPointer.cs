@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hushstep.Platform.Storage;
 
 namespace Hushstep.Platform.Input;
 
@@ -25,7 +26,12 @@ public sealed class ScriptedPointer : IPointerSource
 
     public ScriptedPointer(IEnumerable<PointerEvent>? events = null)
     {
-        _events = events?.OrderBy(e => e.Time).ToList() ?? new List<PointerEvent>();
+        _events = events?.ToList() ?? new List<PointerEvent>();
+        // a NaN time would sort first and hold back every event after it
+        foreach (var e in _events)
+            if (!double.IsFinite(e.Time) || e.Time < 0)
+                throw new ArgumentException($"an event's time must be a number of seconds, 0 or more, not {e.Time}", nameof(events));
+        _events = _events.OrderBy(e => e.Time).ToList();
     }
 
     public bool Finished => _next >= _events.Count && _immediate.Count == 0 && !_releasePending;
@@ -67,6 +73,18 @@ public sealed class ScriptedPointer : IPointerSource
 
     private bool _justPressed;
 
+    /// <summary>The largest script file read: far beyond any replay, small enough to hold in memory at once.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+    /// <summary>The most events a script holds (half an hour of sixty events a second).</summary>
+    public const int MaxEvents = 100_000;
+
+    /// <summary>
+    /// Reads and parses a script file: a regular file of at most <see cref="MaxFileBytes"/> bytes of UTF-8 text.
+    /// Throws <see cref="BoundedFileException"/> for a file that cannot be read so, <see cref="FormatException"/> for
+    /// a line that is not an event.
+    /// </summary>
+    public static List<PointerEvent> Load(string path) => Parse(BoundedFile.ReadAllText(path, MaxFileBytes), path);
+
     /// <summary>
     /// Parses a script: one event a line, <c>&lt;seconds&gt; &lt;down|move|up&gt; [&lt;x&gt; &lt;y&gt;]</c>; '#' starts a
     /// comment. Errors name the source and the line.
@@ -84,7 +102,7 @@ public sealed class ScriptedPointer : IPointerSource
             string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             string where = $"{sourceName}:{i + 1}";
-            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || time < 0 || double.IsInfinity(time))
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time) || time < 0)
                 throw new FormatException($"{where}: '{parts[0]}' is not a time in seconds (a number, 0 or more)");
             if (time < last)
                 throw new FormatException($"{where}: time {parts[0]} comes before the line above it; events must be in time order");
@@ -109,6 +127,8 @@ public sealed class ScriptedPointer : IPointerSource
             {
                 throw new FormatException($"{where}: expected '<seconds> {parts[1]} <x> <y>'");
             }
+            if (list.Count == MaxEvents)
+                throw new FormatException($"{where}: more than {MaxEvents} events; a script holds at most {MaxEvents}");
             list.Add(new PointerEvent(time, kind, pos));
         }
         return list;

@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
 using System.Text.Json;
 using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Storage;
 
 namespace Hushstep.Platform.Services;
 
@@ -11,6 +12,9 @@ namespace Hushstep.Platform.Services;
 /// </summary>
 public sealed class FileRemoteSettings : IRemoteSettings
 {
+    /// <summary>The largest flags file read; a larger one (or a pipe or a device) is refused unread.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     private readonly string? _path;
     private readonly Runtime _runtime;
     private readonly ILogSink _log;
@@ -35,35 +39,52 @@ public sealed class FileRemoteSettings : IRemoteSettings
     /// </summary>
     public Task Fetch() => Task.Run(() =>
     {
-        var read = _path is null ? null : Read(_path);
-        _runtime.Post(() =>
+        FrozenDictionary<string, bool>? read = null;
+        try
         {
-            if (read is not null) _values = read;
-            Updated?.Invoke();
-        });
+            read = _path is null ? null : Read(_path);
+        }
+        finally
+        {
+            // the game waits on this update, so it comes whatever the file held
+            _runtime.Post(() =>
+            {
+                if (read is not null) _values = read;
+                Updated?.Invoke();
+            });
+        }
     });
 
     private FrozenDictionary<string, bool>? Read(string path)
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(path, MaxBytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 _log.Write($"remote settings: {path} is not a JSON object of flags; the flags keep their values");
                 return null;
             }
             var values = new Dictionary<string, bool>(StringComparer.Ordinal);
+            var leftOut = new List<string>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) values[p.Name] = p.Value.GetBoolean();
-                else _log.Write($"remote settings: '{p.Name}' in {path} is not true or false; it is left out");
+                // a name that is not text (an escaped lone surrogate) cannot be a flag the game asks for
+                string? name = JsonText.NameOf(p);
+                if (name is not null && p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) values[name] = p.Value.GetBoolean();
+                else leftOut.Add(name is null ? "a name that is not text" : JsonText.Quote(name));
+            }
+            // one line for the file, however many entries are wrong
+            if (leftOut.Count > 0)
+            {
+                string names = string.Join(", ", leftOut.Take(5)) + (leftOut.Count > 5 ? $" and {leftOut.Count - 5} more" : "");
+                _log.Write($"remote settings: {names} in {path} {(leftOut.Count == 1 ? "is" : "are")} not true or false; left out");
             }
             return values.ToFrozenDictionary(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            _log.Write($"remote settings: could not read {path} ({e.Message}); the flags keep their values");
+            _log.Write($"remote settings: could not read {path} ({JsonText.OneLine(e.Message)}); the flags keep their values");
             return null;
         }
     }

@@ -14,7 +14,7 @@ internal interface IStoreFileSystem
     void CreateDirectory(string path);
 
     // ---- the steps of an atomic write, in order ----
-    /// <summary>Creates (or truncates) the temporary file.</summary>
+    /// <summary>Creates the temporary file; fails if the name is taken.</summary>
     Stream CreateTemp(string path);
     void Write(Stream stream, ReadOnlySpan<byte> bytes);
     /// <summary>Forces the bytes through the operating system's cache onto the disk.</summary>
@@ -33,20 +33,27 @@ internal sealed class DiskFileSystem : IStoreFileSystem
 {
     public static readonly DiskFileSystem Instance = new();
 
-    public bool Exists(string path) => File.Exists(path);
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    // anything at the path counts, a folder or a pipe too: it is read (and refused) rather than written over
+    public bool Exists(string path) => FileKinds.Of(path, followLinks: false) != FileKind.Missing;
+    // only a regular file, and never more than a store holds: a pipe cannot hang the start, a device cannot fill memory
+    public byte[] ReadAllBytes(string path) => BoundedFile.ReadAllBytes(path, StoreFile.MaxBytes);
     public DateTime LastWriteTimeUtc(string path) => File.GetLastWriteTimeUtc(path);
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
-    // unbuffered: what Write hands over is in the operating system's hands at once, nothing waits in our buffer
+    // unbuffered: what Write hands over is in the operating system's hands at once, nothing waits in our buffer.
+    // Always a new file: whatever stands at the name (a link, a pipe) is never opened; a failed write removes it.
     public Stream CreateTemp(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
 
     public void Write(Stream stream, ReadOnlySpan<byte> bytes) => stream.Write(bytes);
     public void FlushToDisk(Stream stream) => ((FileStream)stream).Flush(flushToDisk: true);
     public void Close(Stream stream) => stream.Dispose();
     public void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
-    public void MoveAside(string source, string destination) => File.Move(source, destination, overwrite: false);
+    public void MoveAside(string source, string destination)
+    {
+        if (FileKinds.Of(source, followLinks: false) == FileKind.Directory) Directory.Move(source, destination);
+        else File.Move(source, destination, overwrite: false);
+    }
     public void Delete(string path) => File.Delete(path);
 }
 

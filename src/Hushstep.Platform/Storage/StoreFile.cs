@@ -28,6 +28,11 @@ internal sealed class StoreFile
 {
     public const int Version = 1;
     public const string TempSuffix = ".tmp";
+    /// <summary>
+    /// The largest file a store reads, and so the largest it writes: a file past it is damage, never read whole
+    /// (a store holds a few dozen small values).
+    /// </summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
 
     private readonly IStoreFileSystem _fs;
     private readonly ILogSink _log;
@@ -38,6 +43,7 @@ internal sealed class StoreFile
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private readonly List<string> _sortedKeys = new();
     private bool _writeFailing;
+    private bool _tooLargeLogged;
 
     public StoreFile(string path, string format, string storeName, StoreValueKind[] kinds, ILogSink log,
         TimeProvider? clock, IStoreFileSystem fs)
@@ -119,12 +125,12 @@ internal sealed class StoreFile
         {
             _fs.MoveAside(Path, aside);
             MovedAsidePath = aside;
-            _log.Write($"{_storeName}: could not read {Path} ({problem}); moved it to {aside} and started empty");
+            _log.Write($"{_storeName}: could not read {Path} ({JsonText.OneLine(problem)}); moved it to {aside} and started empty");
         }
         catch (Exception e) when (IsFileError(e))
         {
             Writable = false;
-            _log.Write($"{_storeName}: could not read {Path} ({problem}) nor move it aside ({e.Message}); " +
+            _log.Write($"{_storeName}: could not read {Path} ({JsonText.OneLine(problem)}) nor move it aside ({JsonText.OneLine(e.Message)}); " +
                        "it is left untouched and this run's changes stay in memory");
         }
     }
@@ -142,20 +148,29 @@ internal sealed class StoreFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            // strict UTF-8, a leading byte-order mark allowed: a broken byte is damage, found here with its place
+            string text = BoundedFile.Decode(bytes, Path);
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+        }
+        catch (BoundedFileException e)
+        {
+            return e.Message.StartsWith(Path + ":", StringComparison.Ordinal) ? "line " + e.Message[(Path.Length + 1)..] : e.Message;
         }
         catch (JsonException e)
         {
-            return $"not valid JSON: {e.Message}";
+            return $"not valid JSON: {JsonText.OneLine(e.Message)}";
         }
         using (doc)
         {
             var root = doc.RootElement;
+            // checked once here, so that no name looked up nor string taken below can fail
+            if (!JsonText.AllText(root)) return "a name or string that is not text (an escaped lone surrogate)";
             if (root.ValueKind != JsonValueKind.Object) return "not a store file: the top level is not an object";
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String)
                 return "not a store file: no format marker";
-            if (format.GetString() != _format) return $"a '{format.GetString()}' file, not '{_format}'";
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
+            string formatName = format.GetString()!;
+            if (formatName != _format) return $"a {JsonText.Quote(formatName)} file, not '{_format}'";
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
                 return "no format version";
             if (v != Version) return $"format version {v}; this build reads version {Version}";
             if (!root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
@@ -163,8 +178,8 @@ internal sealed class StoreFile
             foreach (var entry in entries.EnumerateObject())
             {
                 string? problem = ParseEntry(entry, out var value);
-                if (problem is not null) return $"value '{entry.Name}': {problem}";
-                if (!values.TryAdd(entry.Name, value)) return $"key '{entry.Name}' appears twice";
+                if (problem is not null) return $"value {JsonText.Quote(entry.Name)}: {problem}";
+                if (!values.TryAdd(entry.Name, value)) return $"key {JsonText.Quote(entry.Name)} appears twice";
             }
         }
         return null;
@@ -182,7 +197,7 @@ internal sealed class StoreFile
         StoreValueKind? kind = null;
         foreach (var k in _kinds)
             if (StoreValue.TypeName(k) == typed.Name) kind = k;
-        if (kind is null) return $"'{typed.Name}' is not a type this store holds";
+        if (kind is null) return $"{JsonText.Quote(typed.Name)} is not a type this store holds";
         var raw = typed.Value;
         switch (kind.Value)
         {
@@ -225,6 +240,18 @@ internal sealed class StoreFile
     {
         if (!Writable) return;
         ReadOnlySpan<byte> bytes = Serialize(values);
+        if (bytes.Length > MaxBytes)
+        {
+            // a file this size would be set aside as damage at the next start: the last one that fits stays
+            if (!_tooLargeLogged)
+            {
+                _tooLargeLogged = true;
+                _log.Write($"{_storeName}: the values take {bytes.Length} bytes, more than a store holds ({MaxBytes}); " +
+                           $"{Path} keeps the last values that fitted and these stay in memory");
+            }
+            return;
+        }
+        _tooLargeLogged = false;
         Stream? temp = null;
         try
         {

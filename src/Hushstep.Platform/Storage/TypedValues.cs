@@ -48,6 +48,10 @@ internal sealed class TypedValues
     public void Set(string key, StoreValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // refused before it is kept: text that cannot be written as UTF-8 would fail this write and every later one
+        if (!JsonText.IsValid(key)) throw new ArgumentException("a key must be text without lone surrogates", nameof(key));
+        if (value.Kind == StoreValueKind.String && !JsonText.IsValid(value.Text!))
+            throw new ArgumentException("a string value must be text without lone surrogates", nameof(value));
         lock (_gate)
         {
             // the same value again costs no disk work, unless the last write failed and this is its retry

@@ -38,21 +38,25 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Equal(expected.Order(StringComparer.Ordinal), lines.Order(StringComparer.Ordinal));
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_written_is_told_once_and_never_thrown()
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("fifo")] // opening it to write used to wait for a reader: the game stopped at its first log line
+    public async Task A_file_that_cannot_be_written_is_told_once_and_never_thrown(string what)
     {
         string path = _dir.File("hushstep.log");
-        Directory.CreateDirectory(path); // a folder where the file should be
+        if (what == "folder") Directory.CreateDirectory(path); // a folder where the file should be
+        else System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
         var errors = new StringWriter();
         using var sink = new FileLogSink(path, errors);
 
-        sink.Write("one");
-        sink.Write("two");
+        // a safety bound for a writer stuck on the pipe, not a timing
+        await Task.Run(() => { sink.Write("one"); sink.Write("two"); }).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(path, errors.ToString());
 
         // once the file can be written again, lines go there
-        Directory.Delete(path);
+        if (what == "folder") Directory.Delete(path);
+        else File.Delete(path);
         sink.Write("three");
         Assert.Equal(["three"], File.ReadAllLines(path));
     }

@@ -73,9 +73,28 @@ public class HeadlessHostTests
     [InlineData("# note\n1 down 3", "test:2: expected '<seconds> down <x> <y>'")]
     [InlineData("2 down 1 1\n1 up", "test:2: time 1 comes before")]
     [InlineData("1 move 1 y", "test:1: y 'y' is not a number")]
+    [InlineData("0 down 1 1\nNaN move 2 2\n1 up", "test:2: 'NaN' is not a time")] // would sort first and hold back every event
+    [InlineData("-1e-3 down 1 1", "test:1: '-1e-3' is not a time")]
+    [InlineData("Infinity down 1 1", "test:1: 'Infinity' is not a time")]
     public void A_bad_input_script_names_the_line_and_the_fault(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedPointer.Parse(text, "test"));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void A_script_holds_a_bounded_number_of_events()
+    {
+        string lines = string.Concat(Enumerable.Repeat("0 move 1 1\n", ScriptedPointer.MaxEvents));
+        Assert.Equal(ScriptedPointer.MaxEvents, ScriptedPointer.Parse(lines, "test").Count);
+        var e = Assert.Throws<FormatException>(() => ScriptedPointer.Parse(lines + "1 up\n", "test"));
+        Assert.StartsWith($"test:{ScriptedPointer.MaxEvents + 1}: more than {ScriptedPointer.MaxEvents} events", e.Message);
+    }
+
+    [Fact]
+    public void Events_made_in_code_need_a_time_that_is_a_number()
+    {
+        var nan = new PointerEvent(double.NaN, PointerEventKind.Down, Vector2.One);
+        Assert.Throws<ArgumentException>(() => new ScriptedPointer([nan, new PointerEvent(1, PointerEventKind.Up, default)]));
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Hushstep.Platform;
 using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Storage;
+using Hushstep.Platform.Tests.Storage;
 
 namespace Hushstep.Platform.Tests.Hosting;
 
@@ -37,5 +39,57 @@ public class RunReportTests
     public void Stages_count_from_one()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => RunReport.For(new Runtime()).AddAttempt(0, AttemptOutcome.Skipped, 0));
+    }
+
+    private static void MakeFifo(string path) => System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+
+    [Fact]
+    public void A_written_report_replaces_an_older_one_and_leaves_no_temporary_file()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("r.json");
+        File.WriteAllText(path, "old");
+        File.WriteAllText(path + ".tmp", "left by a run that stopped");
+        var report = RunReport.For(new Runtime());
+        report.Seed = 5;
+        report.WriteTo(path);
+        Assert.Equal(report.ToJson(), File.ReadAllBytes(path));
+        Assert.Equal(["r.json"], dir.Names());
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void A_report_never_replaces_a_link_a_pipe_or_a_folder(string what)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("r.json");
+        string target = dir.File("target.json");
+        File.WriteAllText(target, "kept");
+        if (what == "link") File.CreateSymbolicLink(path, target);
+        else if (what == "fifo") MakeFifo(path);
+        else Directory.CreateDirectory(path);
+        FileKind before = FileKinds.Of(path, followLinks: false);
+
+        var e = Assert.Throws<IOException>(() => RunReport.For(new Runtime()).WriteTo(path));
+        Assert.StartsWith(path, e.Message);
+        Assert.Equal(before, FileKinds.Of(path, followLinks: false));
+        Assert.Equal("kept", File.ReadAllText(target));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void A_link_in_place_of_the_temporary_file_is_removed_not_written_through()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("r.json");
+        string target = dir.File("elsewhere.txt");
+        File.WriteAllText(target, "kept");
+        File.CreateSymbolicLink(path + ".tmp", target);
+        RunReport.For(new Runtime()).WriteTo(path);
+        Assert.Equal("kept", File.ReadAllText(target));
+        Assert.Equal(FileKind.Regular, FileKinds.Of(path, followLinks: false));
+        Assert.Equal(["elsewhere.txt", "r.json"], dir.Names());
     }
 }

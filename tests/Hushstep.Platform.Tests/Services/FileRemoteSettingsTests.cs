@@ -43,10 +43,20 @@ public sealed class FileRemoteSettingsTests : IDisposable
     [InlineData(null)]
     [InlineData("missing.json")]
     [InlineData("broken.json")]
+    [InlineData("latin1.json")] // a key of bad UTF-8 used to fault the fetch, and the update never came
+    [InlineData("huge.json")]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")] // used to grow to 4.3 GB
     public async Task Without_a_readable_file_the_flags_keep_their_values_and_the_update_still_comes(string? name)
     {
-        string? path = name is null ? null : _dir.File(name);
-        if (name == "broken.json") File.WriteAllText(path!, "{ nope");
+        string? path = name is null ? null : name.StartsWith('/') ? name : _dir.File(name);
+        switch (name)
+        {
+            case "broken.json": File.WriteAllText(path!, "{ nope"); break;
+            case "latin1.json": File.WriteAllBytes(path!, [.. """{"EasyControl": false, "caf"""u8, 0xE9, .. "\": true}"u8]); break;
+            case "huge.json": File.WriteAllText(path!, """{"EasyControl": false}""" + new string(' ', (int)FileRemoteSettings.MaxBytes)); break;
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", path!)!.WaitForExit(); break;
+        }
         var remote = new FileRemoteSettings(path, _host.Runtime, _host.Log);
         int updates = 0;
         remote.Updated += () => updates++;
@@ -55,5 +65,23 @@ public sealed class FileRemoteSettingsTests : IDisposable
         Assert.Equal(1, updates);
         Assert.True(remote.GetBool("EasyControl", true));
         Assert.Equal(name is null ? 0 : 1, _host.Log.Lines.Count);
+        if (name is not null) Assert.Contains(path!, _host.Log.Lines[0]);
+    }
+
+    [Fact]
+    public async Task Entries_that_are_not_flags_are_left_out_in_one_log_line_and_the_rest_are_read()
+    {
+        string path = _dir.File("remote.json");
+        // an escaped lone surrogate is valid JSON but no name; before, taking it as a name faulted the fetch
+        File.WriteAllText(path, """{"\ud800": true, "EasyControl": true, "a": 1, "b": "x", "c": null, "d": [], "e": {}, "f": 2}""");
+        var remote = new FileRemoteSettings(path, _host.Runtime, _host.Log);
+        int updates = 0;
+        remote.Updated += () => updates++;
+        await remote.Fetch().WaitAsync(Bound);
+        _host.Step();
+        Assert.Equal(1, updates);
+        Assert.True(remote.GetBool("EasyControl", false));
+        string line = Assert.Single(_host.Log.Lines);
+        Assert.Contains("a name that is not text, 'a', 'b', 'c', 'd' and 2 more", line);
     }
 }

@@ -70,6 +70,84 @@ public sealed class DamagedFileTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
+    private static byte[] Bytes(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+    private static byte[] Entry(string key, string type, byte[] value) =>
+        [.. Bytes($$"""{"format": "hushstep-save", "version": 1, "values": {"{{key}}": {"{{type}}": """), .. value, .. "}}}"u8];
+
+    // each of these used to end the start with an exception, every start, until the file was deleted by hand
+    public static TheoryData<byte[], string> DamagedBytes => new()
+    {
+        { Entry("name", "string", [.. "\"caf"u8, 0xE9, .. "\""u8]), "line 1: invalid UTF-8 at column 77 (byte 76, 0xE9)" },
+        { [.. Bytes("{\"format\": \"hushstep-save\", \"version\": 1, \"values\": {\"k"), 0xFF, .. "\": {\"int\": 1}}}"u8], "invalid UTF-8" },
+        { [.. "{\"format\": \"hushstep-save\",\n\"version\": 1, \"values\": {\"k\": {\"string\": \""u8, 0xED, 0xA0, 0x80, .. "\"}}}"u8], "line 2: invalid UTF-8" },
+        { Entry("name", "string", Bytes("\"\\ud800\"")), "not text (an escaped lone surrogate)" },
+        { Entry("\\udc00", "int", Bytes("1")), "not text" },
+        { Entry("k", "in\\ud800t", Bytes("1")), "not text" },
+        { Bytes("""{"f\udc00ormat": "hushstep-save", "version": 1, "values": {}}"""), "not text" }, // a name looked up
+        { Bytes("""{"format": "hushstep-save", "version": "1", "values": {}}"""), "no format version" },
+        { Bytes("""{"format": "hushstep-save", "version": {}, "values": {}}"""), "no format version" },
+        { Bytes("{\"format\": tru\n\n}"), "not valid JSON" }, // the parser's message quotes the text, line breaks too
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedBytes))]
+    public void Bytes_that_are_not_a_store_are_moved_aside_with_one_line_in_the_log(byte[] content, string reason)
+    {
+        File.WriteAllBytes(SavePath, content);
+        var s = new SaveStore(SavePath, _log, _clock);
+
+        Assert.Equal(content, File.ReadAllBytes(SavePath + ".damaged-20240305T143007Z"));
+        Assert.False(s.HasKey("k"));
+        string line = Assert.Single(_log.Lines);
+        Assert.Contains(reason, line);
+        Assert.DoesNotContain('\n', line);
+        s.SetInt("StageIndex", 2);
+        Assert.Equal(2, new SaveStore(SavePath, _log, _clock).GetInt("StageIndex"));
+    }
+
+    [Theory]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("huge", "is larger than 4194304 bytes")]
+    public void A_store_that_is_not_a_file_of_a_store_s_size_is_damage_and_never_read_whole(string what, string reason)
+    {
+        if (what == "fifo") System.Diagnostics.Process.Start("mkfifo", SavePath)!.WaitForExit();
+        else if (what == "folder") Directory.CreateDirectory(SavePath);
+        else File.WriteAllText(SavePath, Valid + new string(' ', 4 * 1024 * 1024));
+        var s = new SaveStore(SavePath, _log, _clock);
+
+        string aside = SavePath + ".damaged-20240305T143007Z";
+        Assert.Equal(aside, s.MovedAsidePath);
+        Assert.Contains(reason, Assert.Single(_log.Lines));
+        s.SetInt("StageIndex", 3);
+        Assert.Equal(3, new SaveStore(SavePath, _log, _clock).GetInt("StageIndex"));
+        Assert.True(what == "folder" ? Directory.Exists(aside) : File.Exists(aside));
+    }
+
+    [Fact]
+    public void A_link_put_where_the_temporary_file_goes_is_never_written_through()
+    {
+        var s = new SaveStore(SavePath, _log, _clock);
+        string elsewhere = _dir.File("elsewhere.json");
+        File.CreateSymbolicLink(SavePath + ".tmp", elsewhere); // after the open, which clears leftovers
+        s.SetInt("StageIndex", 5);
+        Assert.False(File.Exists(elsewhere));
+        Assert.Contains("could not write", Assert.Single(_log.Lines));
+        s.SetInt("StageIndex", 6); // the failed write took the link away; the next one goes through
+        Assert.Equal(FileKind.Regular, FileKinds.Of(SavePath, followLinks: false));
+        Assert.Equal(6, new SaveStore(SavePath, _log, _clock).GetInt("StageIndex"));
+    }
+
+    [Fact]
+    public void A_store_with_a_byte_order_mark_reads()
+    {
+        File.WriteAllBytes(SavePath, [0xEF, 0xBB, 0xBF, .. Bytes(Valid)]);
+        var s = new SaveStore(SavePath, _log, _clock);
+        Assert.Equal(4, s.GetInt("StageIndex"));
+        Assert.Null(s.MovedAsidePath);
+        Assert.Empty(_log.Lines);
+    }
+
     [Fact]
     public void The_valid_fixture_reads()
     {

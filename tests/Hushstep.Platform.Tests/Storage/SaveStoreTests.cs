@@ -187,4 +187,42 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal(0, set.Prefs.GetInt("PREF_TRACKING_ENABLED", 1));
         Assert.Null(set.DataDirectory);
     }
+
+    // built here: a lone surrogate does not survive the test runner's own passing of theory data
+    [Theory]
+    [InlineData("a lone high surrogate in the value")]
+    [InlineData("a lone low surrogate in the key")]
+    [InlineData("a pair cut off at the end")]
+    public void Text_that_cannot_be_written_is_refused_and_the_store_goes_on_saving(string which)
+    {
+        (string key, string value) = which switch
+        {
+            "a lone high surrogate in the value" => ("name", "\ud800"),
+            "a lone low surrogate in the key" => ("\udc00", "x"),
+            _ => ("name", "ok\ud83d"),
+        };
+        var s = Open();
+        Assert.Throws<ArgumentException>(() => s.SetString(key, value));
+        Assert.False(s.HasKey(key));
+        s.SetInt("StageIndex", 7);
+        s.SetString("name", "fine \ud83d\ude00");
+        Assert.Equal(7, Open().GetInt("StageIndex"));
+        Assert.Equal("fine \ud83d\ude00", Open().GetString("name"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Values_too_large_to_be_read_back_are_not_written_and_the_last_file_stays()
+    {
+        var s = Open();
+        s.SetInt("StageIndex", 3);
+        byte[] before = File.ReadAllBytes(s.Path);
+        s.SetString("big", new string('x', StoreFile.MaxBytes));
+        s.SetInt("StageIndex", 4);
+        Assert.Equal(before, File.ReadAllBytes(s.Path));
+        Assert.Contains("more than a store holds", Assert.Single(_log.Lines));
+        s.DeleteKey("big");
+        Assert.Equal(4, Open().GetInt("StageIndex"));
+        Assert.Null(Open().MovedAsidePath);
+    }
 }
