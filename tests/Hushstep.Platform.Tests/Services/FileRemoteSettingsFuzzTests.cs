@@ -65,16 +65,26 @@ public sealed class FileRemoteSettingsFuzzTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>What the file holds as flags, read on its own here; null when it is no JSON object.</summary>
+    /// <summary>What the file holds as flags, read on its own here; null when it is no JSON object of UTF-8 text.</summary>
     private static Dictionary<string, bool>? Flags(byte[] bytes)
     {
+        // a file that is not UTF-8 text throughout is refused whole: the flags keep their defaults
+        try { _ = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (System.Text.DecoderFallbackException) { return null; }
         try
         {
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             var flags = new Dictionary<string, bool>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) flags[p.Name] = p.Value.GetBoolean();
+            {
+                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) continue;
+                // a name that is not text (an escaped lone surrogate) is left out; the other flags still count
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException) { continue; }
+                flags[name] = p.Value.GetBoolean();
+            }
             return flags;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
