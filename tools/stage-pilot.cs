@@ -11,6 +11,11 @@
 //   wait <seconds>             lift the finger and stand
 //   waitfor <id> <x|z|yaw> <'<'|'>'> <value>   lift the finger until the object's position or heading passes the value
 //   waitfor <id> <x|z|yaw> in <low> <high>       ... until it lies between the two
+//   press                      lift the finger, wait until the player lies under a hole, tap once to climb out and
+//                              stand until they are back on their feet
+//
+// A walk or run that takes the player onto a hole ends there, with the finger still down; a 'press' follows. A
+// route hides in a bush by walking to its middle and waiting there ('wait' or 'waitfor').
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -22,6 +27,7 @@ using Hushstep.Game.PublisherReport;
 using Hushstep.Game.Session;
 using Hushstep.Game.StageFiles;
 using Hushstep.Game.StageObjects.Goal;
+using Hushstep.Game.StageObjects.Hole;
 using Hushstep.Platform;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
@@ -102,6 +108,8 @@ float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
 Vector3 Player() => PlayerMove.instance!.Transform.Position;
 bool Cleared() => reached;
+// the player's steering is switched off from the hop into a hole until they stand again beside its partner
+bool InHoleJourney() => PlayerMove.instance is { Enabled: false };
 
 try
 {
@@ -142,7 +150,7 @@ try
                 }
                 for (int frame = 0; ; frame++)
                 {
-                    if (Cleared()) break;
+                    if (Cleared() || InHoleJourney()) break;
                     if (frame > 60 * 120) throw new PilotException($"{label}: not reached in two minutes (at {Player()})");
                     Vector3 to = target - Player();
                     to.Y = 0;
@@ -182,8 +190,22 @@ try
                     float v = c[2] switch { "x" => t.Position.X, "z" => t.Position.Z, _ => t.EulerAngles.Y };
                     return c[3] switch { "<" => v < value, ">" => v > value, _ => v >= value && v <= high };
                 }
-                if (!host.StepUntil(Holds, 60 * 120)) throw new PilotException($"waitfor {string.Join(' ', c.Skip(1))}: never came");
+                bool Ended() => GameManager.instace?.Outcome is { } o && o != AttemptOutcome.Cleared;
+                if (!host.StepUntil(() => Holds() || Ended(), 60 * 120)) throw new PilotException($"waitfor {string.Join(' ', c.Skip(1))}: never came");
+                if (Ended()) throw new PilotException($"waitfor {string.Join(' ', c.Skip(1))}: the attempt ended while waiting: {GameManager.instace!.Outcome}, the player at {Player()}");
                 script.AppendLine(CultureInfo.InvariantCulture, $"# waited for {string.Join(' ', c.Skip(1))} until {Now()}");
+                break;
+            }
+            case "press":
+            {
+                Lift();
+                if (!host.StepUntil(() => host.Runtime.FindAll<HoleObj>().Any(h => h.isInHole), 60 * 10))
+                    throw new PilotException($"press: the player is not in a hole (at {Player()})");
+                Emit(PointerEventKind.Down, press, "climbs out of the hole");
+                Step();
+                Emit(PointerEventKind.Up, default);
+                Step();
+                if (!host.StepUntil(() => !InHoleJourney(), 60 * 5)) throw new PilotException("press: the player never climbed out");
                 break;
             }
             default:
