@@ -47,6 +47,8 @@ public sealed class FileRemoteSettings : IRemoteSettings
     {
         try
         {
+            // no file is the usual case (the flags are optional): nothing to tell
+            if (!File.Exists(path)) return null;
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {

@@ -54,6 +54,7 @@ public sealed class FileRemoteSettingsTests : IDisposable
         _host.Step();
         Assert.Equal(1, updates);
         Assert.True(remote.GetBool("EasyControl", true));
-        Assert.Equal(name is null ? 0 : 1, _host.Log.Lines.Count);
+        // only a file that is there and broken is worth a line: the flags are optional
+        Assert.Equal(name == "broken.json" ? 1 : 0, _host.Log.Lines.Count);
     }
 }
