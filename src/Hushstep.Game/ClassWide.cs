@@ -25,5 +25,7 @@ public static class ClassWide
         RemoteSetter.easyControl = false;
         InGameScaler.scale = 1f;
         GameManager.ClearListeners();
+        PauseMenu.instance = null;
+        PauseMenu.ClearQuit();
     }
 }

@@ -11,6 +11,7 @@ public sealed class FakeDeviceFacts : IDeviceFacts
     public string PackageId { get; set; } = "com.hushstep.game";
     public DevicePlatform Platform { get; set; } = DevicePlatform.Other;
     public string PlatformName { get; set; } = "Test";
+    public bool PointerIsMouse { get; set; }
     public bool SupportsAdvertisingId { get; set; }
     public Dictionary<string, string> Assets { get; } = new(StringComparer.Ordinal);
     public int PendingAdvertisingQueries => _pending.Count;
