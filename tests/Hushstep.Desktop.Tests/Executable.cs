@@ -10,7 +10,10 @@ internal static class Executable
     /// <summary>A safety net for a hung child, not a timing: a healthy run ends in a few seconds.</summary>
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
-    public static Result Run(string workingDirectory, params string[] args)
+    public static Result Run(string workingDirectory, params string[] args) => RunWith(workingDirectory, new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs it with these environment variables set (a null value removes one).</summary>
+    public static Result RunWith(string workingDirectory, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "hushstep.dll");
         Assert.True(File.Exists(dll), $"the executable was not built next to the tests ({dll})");
@@ -22,6 +25,11 @@ internal static class Executable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         start.ArgumentList.Add(dll);
         foreach (string a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
