@@ -8,8 +8,8 @@ namespace Hushstep.Desktop.Input;
 
 /// <summary>
 /// The primary pointer from the window: the first finger on a touch screen, else the mouse's left button; and
-/// the keys (WASD or the arrows, Shift to run) and the first gamepad (left stick, south button) as a drag of the
-/// same pointer. Further fingers are ignored; when the first finger lifts the pointer is up until every finger
+/// the keys (WASD or the arrows, Shift to run, Space or Enter to tap) and the first gamepad (left stick, south
+/// button) as a drag of the same pointer. Further fingers are ignored; when the first finger lifts the pointer is up until every finger
 /// has lifted.
 /// </summary>
 public sealed class DevicePointer : IPointerSource
@@ -48,12 +48,14 @@ public sealed class DevicePointer : IPointerSource
             Axis(KeyboardKey.S, KeyboardKey.Down, KeyboardKey.W, KeyboardKey.Up));
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         Vector2 stick = Vector2.Zero;
-        bool south = false;
+        // Space and Enter tap as the gamepad's south button does (Alt+Enter is the fullscreen switch's)
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool south = Raylib.IsKeyPressed(KeyboardKey.Space) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && !alt);
         if (Raylib.IsGamepadAvailable(0))
         {
             // the stick's y grows toward the player
             stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            south = Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
+            south |= Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
         }
         return new StickInput(keys, shift, stick, south);
     }
