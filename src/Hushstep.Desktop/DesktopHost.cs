@@ -146,6 +146,7 @@ public static class DesktopHost
                         break;
                 }
 
+                KeyPresses.Drain();
                 bool screenshotAsked = HandleKeys(window, overlay);
 
                 bool finalFrame = false;
@@ -197,11 +198,11 @@ public static class DesktopHost
     /// <summary>The host's own keys; true when F12 asks for a screenshot of this frame.</summary>
     private static bool HandleKeys(WindowState window, HostOverlay overlay)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) PauseMenu.instance?.Toggle();
+        if (KeyPresses.WasPressed(KeyboardKey.Escape)) PauseMenu.instance?.Toggle();
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) window.Toggle();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.ShowFrameTime = !overlay.ShowFrameTime;
-        return Raylib.IsKeyPressed(KeyboardKey.F12);
+        if (KeyPresses.WasPressed(KeyboardKey.F11) || (alt && KeyPresses.WasPressed(KeyboardKey.Enter))) window.Toggle();
+        if (KeyPresses.WasPressed(KeyboardKey.F3)) overlay.ShowFrameTime = !overlay.ShowFrameTime;
+        return KeyPresses.WasPressed(KeyboardKey.F12);
     }
 
     private static void TakeScreenshot(LaunchOptions options, ILogSink log, HostOverlay overlay)

@@ -50,7 +50,7 @@ public sealed class DevicePointer : IPointerSource
         Vector2 stick = Vector2.Zero;
         // Space and Enter tap as the gamepad's south button does (Alt+Enter is the fullscreen switch's)
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool south = Raylib.IsKeyPressed(KeyboardKey.Space) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && !alt);
+        bool south = KeyPresses.WasPressed(KeyboardKey.Space) || (KeyPresses.WasPressed(KeyboardKey.Enter) && !alt);
         if (Raylib.IsGamepadAvailable(0))
         {
             // the stick's y grows toward the player

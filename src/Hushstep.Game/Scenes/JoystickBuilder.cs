@@ -53,7 +53,10 @@ public static class JoystickBuilder
     {
         // the rim the player reads at its first frame, so that the base's edge is where running begins
         float bound = RemoteSetter.easyControl ? PlayerMove.JoyStickBoundEasy : PlayerMove.JoyStickBoundNormal;
-        var back = UiBuilder.CreateImage(canvas, "JoyStickBack", UiPlacement.At(Anchors.BottomLeft, Vector2.Zero, new Vector2(2f * bound)),
+        // the joystick works in screen pixels (the pointer's), whatever scale the rest of the screen is drawn at
+        var pixels = UiBuilder.CreateRect(canvas, "JoystickLayer", UiPlacement.Stretch(0, 0, 0, 0, Vector2.Zero));
+        pixels.Object.AddComponent<PixelLayer>();
+        var back = UiBuilder.CreateImage(pixels.Transform, "JoyStickBack", UiPlacement.At(Anchors.BottomLeft, Vector2.Zero, new Vector2(2f * bound)),
             new Colour(1f, 1f, 1f, 0.12f), ImageShape.Circle);
         back.RaycastTarget = false;
         var rim = UiBuilder.CreateImage(back.Transform, "Rim", UiPlacement.Fill, new Colour(1f, 1f, 1f, 0.45f), ImageShape.Ring);

@@ -19,6 +19,9 @@ public static class StageScreen
 {
     public sealed record Parts(GameManager Manager, Canvas Canvas);
 
+    /// <summary>The screen the stage screen is laid out for.</summary>
+    public const float LayoutWidth = 540f, LayoutHeight = 960f;
+
     private static readonly Colour Ink = new(0.13f, 0.14f, 0.2f);
     private static readonly Colour Paper = new(0.98f, 0.97f, 0.94f);
     private static readonly Colour Accent = new(0.96f, 0.62f, 0.2f);
@@ -36,6 +39,8 @@ public static class StageScreen
         gm.lightColorset = StageScene.Presets.Select(p => p.Light).ToArray();
 
         var canvas = UiBuilder.CreateCanvas("Canvas");
+        // laid out for a 540 × 960 phone screen and scaled to fit any window, portrait or landscape
+        canvas.ReferenceSize = new Vector2(LayoutWidth, LayoutHeight);
         var root = canvas.Transform;
         // the walking dim lies under everything else on the screen
         JoystickBuilder.BuildFocusPanel(root, player);
