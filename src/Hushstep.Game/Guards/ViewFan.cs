@@ -67,7 +67,7 @@ public sealed class ViewFan : Behaviour
     public LineRenderer? _outline;
 
     /// <summary>A warm yellow, thick enough to tint every preset's floor.</summary>
-    public static readonly Colour CalmFill = new(1f, 0.86f, 0.2f, 0.42f);
+    public static readonly Colour CalmFill = new(1f, 0.86f, 0.2f, 0.48f);
     /// <summary>A saturated red, more opaque than the calm fill, so being seen reads at a glance.</summary>
     public static readonly Colour WatchFill = new(1f, 0.08f, 0.04f, 0.62f);
     /// <summary>The calm outline: a dark amber, darker than every floor.</summary>

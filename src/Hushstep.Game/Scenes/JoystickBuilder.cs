@@ -21,14 +21,17 @@ public static class JoystickBuilder
     internal static readonly PixelBuffer Vignette = MakeVignette(72, 128);
 
     /// <summary>Up to this far from the middle (1 at an edge's midpoint, a rounded square) the vignette is clear.</summary>
-    public const float VignetteClear = 0.66f;
+    public const float VignetteClear = 0.8f;
+    /// <summary>How much further the clear part reaches across than up and down.</summary>
+    public const float VignetteWidth = 1.2f;
     /// <summary>From this far on it is the whole tint.</summary>
-    public const float VignetteFull = 1.02f;
+    public const float VignetteFull = 1.08f;
 
     /// <summary>The vignette's opacity (before the panel's tint) at a point of the screen, in fractions from the bottom left.</summary>
     public static float VignetteAlpha(float u, float v)
     {
-        float dx = MathF.Abs(u * 2f - 1f), dy = MathF.Abs(v * 2f - 1f);
+        // wider than high: the walking view of a portrait screen is narrow, and what walks beside the player must show
+        float dx = MathF.Abs(u * 2f - 1f) / VignetteWidth, dy = MathF.Abs(v * 2f - 1f);
         // a rounded square, so the clear part reaches well toward the edges' middles and the dark gathers in the corners
         float r = MathF.Sqrt(MathF.Sqrt(dx * dx * dx * dx + dy * dy * dy * dy));
         float t = Maths.Clamp01((r - VignetteClear) / (VignetteFull - VignetteClear));
