@@ -1,16 +1,21 @@
 #!/usr/bin/env bash
-# Builds the solution and runs every test. The window test needs an X server: it runs under xvfb-run, which is
-# installed from Debian's packages when missing (as root); the access server's PostgreSQL tests need Debian's
-# PostgreSQL 15 binaries, installed the same way.
+# Builds the solution and runs every test. The window tests need an X server (xvfb-run) and xdotool; the access
+# server's PostgreSQL tests need Debian's PostgreSQL 15 binaries. Each is installed from Debian's packages when
+# missing (as root), and the tests that need one are skipped with a message where it cannot be had.
 set -euo pipefail
 cd "$(dirname "$0")"
-if ! command -v xvfb-run >/dev/null 2>&1; then
+# The window tests need an X server: they run under xvfb-run; the one that plays from the keyboard sends its keys
+# with xdotool. Both are installed from Debian's packages when missing (as root).
+missing=()
+command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "test.sh: installing xvfb (for the window test)"
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth >/dev/null) \
-      || echo "test.sh: could not install xvfb; the window test will be skipped"
+    echo "test.sh: installing ${missing[*]} (for the window tests)"
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null) \
+      || echo "test.sh: could not install ${missing[*]}; the window tests that need them will be skipped"
   else
-    echo "test.sh: xvfb-run is missing and cannot be installed here; the window test will be skipped"
+    echo "test.sh: ${missing[*]} missing and cannot be installed here; the window tests that need them will be skipped"
   fi
 fi
 if [ ! -x /usr/lib/postgresql/15/bin/initdb ]; then

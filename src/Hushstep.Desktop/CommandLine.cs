@@ -109,6 +109,7 @@ public static class CommandLine
             Seed = seed ?? SeedFromClock(),
             Width = width,
             Height = height,
+            WindowSizeGiven = r.GetValue(Window) is not null,
             RemoteSettingsFile = remote,
             AccessUrl = ParseUrl(r.GetValue(AccessUrl)),
         };

@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using Hushstep.Desktop.Audio;
 using Hushstep.Desktop.Drawing;
 using Hushstep.Desktop.Input;
+using Hushstep.Desktop.Window;
+using Hushstep.Game.GameFlow;
 using Hushstep.Platform.Diagnostics;
 using Raylib_cs;
 
@@ -9,8 +12,10 @@ namespace Hushstep.Desktop;
 
 /// <summary>
 /// The window: a frame of the runtime per displayed frame at the target frame rate, timed by a real clock that
-/// stops while the game is paused; then the scene, the UI overlay, and the sound device fed from the mixer.
-/// Losing the focus the window had pauses the game; the close button ends it (Esc does not).
+/// stops while the window is out of focus; then the scene, the UI overlay, and the sound device fed from the mixer.
+/// Esc opens and closes the stage's pause menu, and a lost focus opens it too; F11 and Alt+Enter switch fullscreen;
+/// F12 saves a screenshot into the data directory; F3 shows the frame time. The window's size, place and
+/// fullscreen are remembered in the preferences.
 /// </summary>
 public static class DesktopHost
 {
@@ -19,19 +24,38 @@ public static class DesktopHost
 
     public static int Run(LaunchOptions options, ILogSink log)
     {
+        // Raylib cannot be asked whether a window would open: it dies trying
+        string? noWindow = DisplayProbe.WhyNoWindow();
+        if (noWindow is not null)
+        {
+            Console.Error.WriteLine($"hushstep: cannot open a window: {noWindow}; --headless runs without one");
+            return Program.ExitFault;
+        }
+        var pointer = new DevicePointer { SteeringAllowed = static () => PauseMenu.instance is not { IsOpen: true } };
+        var run = new GameRun(options, log, pointer);
+        var prefs = run.Runtime.Stores.Prefs;
+        WindowSettings wanted = options.WindowSizeGiven
+            ? new WindowSettings(options.Width, options.Height, null, null, false)
+            : WindowPlacement.Load(prefs, options.Width, options.Height);
+        PixelRect? workArea = X11WorkArea.Read();
+        if (workArea is PixelRect known) wanted = WindowPlacement.Fit(wanted, known, WindowPlacement.FrameAllowance);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.InitWindow(wanted.Width, wanted.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("hushstep: no window could be opened (is there a display?); --headless runs without one");
+            Console.Error.WriteLine("hushstep: cannot open a window: the window or its OpenGL context could not be made; --headless runs without one");
             return Program.ExitFault;
         }
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(160, 160);
-            return Loop(options, log);
+            Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
+            var window = new WindowState(wanted, workArea, options.WindowSizeGiven);
+            int status = Loop(options, log, run, window);
+            WindowPlacement.Save(prefs, window.Remembered);
+            return status;
         }
         finally
         {
@@ -39,14 +63,52 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(LaunchOptions options, ILogSink log)
+    /// <summary>The window's size and place as the player leaves them, kept while it is windowed.</summary>
+    private sealed class WindowState
     {
-        var run = new GameRun(options, log, new DevicePointer());
+        public WindowSettings Remembered;
+
+        public WindowState(WindowSettings wanted, PixelRect? workArea, bool sizeGiven)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var whole = new PixelRect((int)Raylib.GetMonitorPosition(monitor).X, (int)Raylib.GetMonitorPosition(monitor).Y,
+                Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            // without a window manager's work area, the whole monitor (and no title bar to leave room for)
+            WindowSettings fitted = workArea is null && whole.Width > 0 && whole.Height > 0 ? WindowPlacement.Fit(wanted, whole, 0) : wanted;
+            if (fitted.Width != Raylib.GetScreenWidth() || fitted.Height != Raylib.GetScreenHeight())
+                Raylib.SetWindowSize(fitted.Width, fitted.Height);
+            if (fitted.X is int x && fitted.Y is int y && !sizeGiven) Raylib.SetWindowPosition(x, y);
+            Remembered = fitted with { Fullscreen = false };
+            if (fitted.Fullscreen) Toggle();
+        }
+
+        public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        public void Toggle()
+        {
+            if (!Fullscreen) Note();
+            Raylib.ToggleBorderlessWindowed();
+            Remembered = Remembered with { Fullscreen = Fullscreen };
+        }
+
+        /// <summary>Takes the window's size and place while it is a window.</summary>
+        public void Note()
+        {
+            if (Fullscreen || Raylib.IsWindowMinimized()) return;
+            var at = Raylib.GetWindowPosition();
+            Remembered = new WindowSettings(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y, false);
+        }
+    }
+
+    private static int Loop(LaunchOptions options, ILogSink log, GameRun run, WindowState window)
+    {
         run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
         run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
         Font font = FontSet.Load(log);
         using var scene = new SceneDrawer(font);
         using var ui = new UiDrawer(font);
+        var overlay = new HostOverlay(font);
+        using var haptics = run.Haptics;
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
         bool screenshotTaken = false;
         try
@@ -56,19 +118,22 @@ public static class DesktopHost
             long last = clock.ElapsedTicks;
             var focus = new FocusPause();
             int frameRate = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested)
             {
                 if (Raylib.IsWindowResized())
                 {
                     run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
                     run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
                 }
+                window.Note();
                 int wanted = run.Runtime.Time.TargetFrameRate > 0 ? run.Runtime.Time.TargetFrameRate : DefaultFrameRate;
                 if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 
                 switch (focus.Update(Raylib.IsWindowFocused()))
                 {
                     case FocusChange.Lost:
+                        // the player comes back to the pause menu, not to a stage that went on without them
+                        PauseMenu.instance?.Open();
                         run.Runtime.SendAppPause(true);
                         run.Runtime.SendAppFocus(false);
                         audio.SetPaused(true);
@@ -80,6 +145,9 @@ public static class DesktopHost
                         last = clock.ElapsedTicks; // the paused time is not game time
                         break;
                 }
+
+                KeyPresses.Drain();
+                bool screenshotAsked = HandleKeys(window, overlay);
 
                 bool finalFrame = false;
                 if (!focus.Paused)
@@ -100,11 +168,13 @@ public static class DesktopHost
                 }
                 Raylib.BeginDrawing();
                 DrawAll(run, scene, ui);
+                if (screenshotAsked) TakeScreenshot(options, log, overlay);
                 if (finalFrame && options.ScreenshotFile is not null)
                 {
                     SaveScreenshot(options.ScreenshotFile);
                     screenshotTaken = true;
                 }
+                overlay.Draw();
                 Raylib.EndDrawing();
                 if (finalFrame) break;
             }
@@ -123,6 +193,33 @@ public static class DesktopHost
         }
         run.Finish();
         return Program.ExitOk;
+    }
+
+    /// <summary>The host's own keys; true when F12 asks for a screenshot of this frame.</summary>
+    private static bool HandleKeys(WindowState window, HostOverlay overlay)
+    {
+        if (KeyPresses.WasPressed(KeyboardKey.Escape)) PauseMenu.instance?.Toggle();
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (KeyPresses.WasPressed(KeyboardKey.F11) || (alt && KeyPresses.WasPressed(KeyboardKey.Enter))) window.Toggle();
+        if (KeyPresses.WasPressed(KeyboardKey.F3)) overlay.ShowFrameTime = !overlay.ShowFrameTime;
+        return KeyPresses.WasPressed(KeyboardKey.F12);
+    }
+
+    private static void TakeScreenshot(LaunchOptions options, ILogSink log, HostOverlay overlay)
+    {
+        string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+        string path = Path.Combine(options.DataDirectory, name);
+        try
+        {
+            SaveScreenshot(path);
+            log.Write($"screenshot saved: {path}");
+            overlay.Tell($"Screenshot saved: {path}");
+        }
+        catch (LaunchException)
+        {
+            log.Write($"screenshot: cannot write {path}");
+            overlay.Tell($"Cannot write {path}");
+        }
     }
 
     internal static void DrawAll(GameRun run, SceneDrawer scene, UiDrawer ui)

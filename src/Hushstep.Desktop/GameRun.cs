@@ -1,4 +1,7 @@
 using Hushstep.Game.PublisherReport;
+using System.Globalization;
+using Hushstep.Desktop.Input;
+using Hushstep.Game.GameFlow;
 using Hushstep.Game.Session;
 using Hushstep.Platform;
 using Hushstep.Platform.Diagnostics;
@@ -19,8 +22,10 @@ public sealed class GameRun
     private readonly ScriptedPointer? _script;
     private readonly GameSession _session;
 
-    public GameRun(LaunchOptions options, ILogSink log, IPointerSource? livePointer = null)
+    /// <param name="rumble">The gamepad's motors; by default the first gamepad that rumbles, found through the kernel.</param>
+    public GameRun(LaunchOptions options, ILogSink log, IPointerSource? livePointer = null, IRumbleMotor? rumble = null)
     {
+        Haptics = new GamepadHaptics(rumble ?? new EvdevRumble(log));
         _options = options;
         var (stages, onItsOwn) = GameScenes.Stages(options);
         // the executable is the one place where the machine's clock is handed to the game
@@ -34,12 +39,18 @@ public sealed class GameRun
             Stores = StoreSet.Open(options.DataDirectory, log, machineClock),
             WallClock = machineClock,
             AccessEndpoint = options.AccessUrl is Uri url ? AccessEndpoint.At(url) : AccessEndpoint.PlatformDefault,
-            Services = runtime => ServiceRegistry.ForDesktop(runtime, log, new DesktopServiceOptions
+            Services = runtime =>
             {
-                DataDirectory = options.DataDirectory,
-                RemoteSettingsFile = options.RemoteSettingsFile ?? Path.Combine(options.DataDirectory, LaunchOptions.RemoteSettingsFileName),
-            }),
+                var services = ServiceRegistry.ForDesktop(runtime, log, new DesktopServiceOptions
+                {
+                    DataDirectory = options.DataDirectory,
+                    RemoteSettingsFile = options.RemoteSettingsFile ?? Path.Combine(options.DataDirectory, LaunchOptions.RemoteSettingsFileName),
+                });
+                services.Haptics = Haptics;
+                return services;
+            },
         });
+        TellStages(log);
         Runtime.ScreenWidth = options.Width;
         Runtime.ScreenHeight = options.Height;
         // a script replaces the live pointer: a replay must not mix with the mouse
@@ -48,6 +59,36 @@ public sealed class GameRun
     }
 
     private readonly IPointerSource? _livePointer;
+    private ILogSink _log = null!;
+    private GameManager? _toldStart;
+
+    /// <summary>A stage's controller has numbered its attempt (in its first frame): the stage has started.</summary>
+    private void TellStart()
+    {
+        if (GameManager.instace is not { AttemptStage: > 0 } gm || ReferenceEquals(gm, _toldStart)) return;
+        _toldStart = gm;
+        _log.Write($"stage {gm.AttemptStage} ({Runtime.ActiveScene.Name}) starts");
+    }
+
+    /// <summary>The desktop's haptics: the gamepad's rumble.</summary>
+    public GamepadHaptics Haptics { get; }
+
+    /// <summary>The log tells when each stage starts and how each attempt ends.</summary>
+    private void TellStages(ILogSink log)
+    {
+        _log = log;
+        GameManager.AttemptEnded += attempt =>
+        {
+            string how = attempt.Outcome switch
+            {
+                AttemptOutcome.Cleared => "cleared",
+                AttemptOutcome.Caught => "caught",
+                AttemptOutcome.Skipped => "skipped",
+                _ => "left unfinished",
+            };
+            log.Write(string.Create(CultureInfo.InvariantCulture, $"stage {attempt.Stage} {how} after {attempt.Seconds:0.0} s"));
+        };
+    }
 
     public Runtime Runtime => _session.Runtime;
     public RunReport Report => _session.Report;
@@ -77,6 +118,7 @@ public sealed class GameRun
         else step(realDelta);
         Frames++;
         RealSeconds += realDelta;
+        TellStart();
     }
 
     /// <summary>Writes the report if one was asked for.</summary>

@@ -26,6 +26,8 @@ public sealed record LaunchOptions
     public int Seed { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>--window was given: that size, not the one the player left the window at.</summary>
+    public bool WindowSizeGiven { get; init; }
     public string? RemoteSettingsFile { get; init; }
     /// <summary>The access report's endpoint; null means the platform's own (the development server).</summary>
     public Uri? AccessUrl { get; init; }

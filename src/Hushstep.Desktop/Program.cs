@@ -30,7 +30,8 @@ public static class Program
         {
             logFile = FileLogSink.InDataDirectory(options.DataDirectory, Console.Error);
             var stderr = new StderrLogSink(Console.Error);
-            ILogSink log = logFile is null ? stderr : new TeeLogSink(stderr, logFile);
+            ILogSink log = new TimedLogSink(logFile is null ? stderr : new TeeLogSink(stderr, logFile), TimeProvider.System);
+            log.Write($"hushstep starts ({(options.Headless ? "headless" : "in a window")}), seed {options.Seed}, data in {options.DataDirectory}");
             return options.Headless ? HeadlessLoop.Run(options, log) : DesktopHost.Run(options, log);
         }
         catch (LaunchException e)

@@ -27,5 +27,7 @@ public static class ClassWide
         InGameScaler.scale = 1f;
         GameManager.ClearListeners();
         Vantlow.Reset(AccessEndpoint.PlatformDefault);
+        PauseMenu.instance = null;
+        PauseMenu.ClearQuit();
     }
 }

@@ -13,7 +13,10 @@ internal static class Executable
     /// <summary>An endpoint nothing listens on (the discard port on loopback).</summary>
     public const string ClosedAccessUrl = "http://127.0.0.1:9/client/access";
 
-    public static Result Run(string workingDirectory, params string[] args)
+    public static Result Run(string workingDirectory, params string[] args) => RunWith(workingDirectory, new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs it with these environment variables set (a null value removes one).</summary>
+    public static Result RunWith(string workingDirectory, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "hushstep.dll");
         Assert.True(File.Exists(dll), $"the executable was not built next to the tests ({dll})");
@@ -25,6 +28,11 @@ internal static class Executable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         start.ArgumentList.Add(dll);
         foreach (string a in args) start.ArgumentList.Add(a);
         // a test run never reports to an access server a developer may have running: a closed port refuses at once

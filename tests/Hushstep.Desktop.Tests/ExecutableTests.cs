@@ -104,4 +104,18 @@ public sealed class ExecutableTests : IDisposable
         }
         Assert.Equal(Run("a.json"), Run("b.json"));
     }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":87", "':87' cannot be reached")]
+    public void Without_a_display_the_window_run_ends_with_one_line_and_status_1(string? display, string reason)
+    {
+        var result = Executable.RunWith(_dir, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["XAUTHORITY"] = "/nonexistent" },
+            "--seconds", "1", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(1, result.ExitCode);
+        string[] lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("hushstep:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal($"hushstep: cannot open a window: {(display is null ? "there is no display (" + reason + ")" : "the display " + reason)}; --headless runs without one", Assert.Single(lines));
+        Assert.DoesNotContain("   at ", result.Error, StringComparison.Ordinal);
+    }
 }

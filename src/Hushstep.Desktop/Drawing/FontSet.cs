@@ -10,8 +10,11 @@ namespace Hushstep.Desktop.Drawing;
 public static class FontSet
 {
     public const string FileName = "wqy-microhei-subset.ttf";
-    /// <summary>Glyphs are rasterised at this size and scaled when drawn.</summary>
-    public const int BaseSize = 64;
+    /// <summary>
+    /// Glyphs are rasterised at this size and scaled when drawn: large enough that the labels of a layout scaled up to
+    /// a big window are drawn smaller than it, never blown up.
+    /// </summary>
+    public const int BaseSize = 128;
 
     /// <summary>Every character the game's texts use beyond ASCII; a new label's characters go here and into the subset.</summary>
     public const string ExtraCharacters = "阶段";
@@ -45,7 +48,9 @@ public static class FontSet
             log.Write($"font '{path}' could not be read; text falls back to Latin only");
             return Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // small texts take the smaller copies of the glyphs, so they stay sharp instead of shimmering
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }
 }

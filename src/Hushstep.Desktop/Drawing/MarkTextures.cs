@@ -5,7 +5,8 @@ namespace Hushstep.Desktop.Drawing;
 
 /// <summary>
 /// One white picture a mark shape, with a dark rim so a mark reads on any floor; a sprite's colour tints the white.
-/// Drawn once at start-up from simple geometry (the question mark from the font).
+/// The guards' two alerts are badges that read without their colours: the question mark dark on a round disc, the
+/// exclamation mark dark on a warning triangle. Drawn once at start-up from simple geometry and the font.
 /// </summary>
 public sealed unsafe class MarkTextures : IDisposable
 {
@@ -19,10 +20,20 @@ public sealed unsafe class MarkTextures : IDisposable
         _textures = new Texture2D[shapes.Length];
         foreach (SpriteShape shape in shapes)
         {
-            float[] cover = shape == SpriteShape.QuestionMark ? FromGlyph(font, '?') : FromGeometry(Coverage(shape));
-            _textures[(int)shape] = Upload(cover);
+            _textures[(int)shape] = shape switch
+            {
+                SpriteShape.QuestionMark => Upload(FromGeometry(Disc), FromGlyph(font, '?', 0.95f, 0.02f)),
+                SpriteShape.Exclamation => Upload(FromGeometry(Triangle), FromGlyph(font, '!', 0.72f, 0.1f)),
+                _ => Upload(FromGeometry(Coverage(shape))),
+            };
         }
     }
+
+    /// <summary>The question mark's badge.</summary>
+    private static bool Disc(float x, float y) => x * x + y * y <= 0.48f * 0.48f;
+
+    /// <summary>The alert's badge: a triangle on its base, its corners a little rounded by the rim.</summary>
+    private static bool Triangle(float x, float y) => y >= -0.42f && y <= 0.46f && MathF.Abs(x) <= (0.46f - y) * 0.58f;
 
     public Texture2D Get(SpriteShape shape) => _textures[(int)shape];
 
@@ -61,12 +72,14 @@ public sealed unsafe class MarkTextures : IDisposable
         return cover;
     }
 
-    private static float[] FromGlyph(Font font, char c)
+    /// <param name="height">The glyph's line height, in fractions of the picture.</param>
+    /// <param name="down">How far below the middle it sits, in fractions of the picture.</param>
+    private static float[] FromGlyph(Font font, char c, float height, float down)
     {
         var cover = new float[Size * Size];
-        Image text = Raylib.ImageTextEx(font, c.ToString(), Size - 2 * Rim, 0, Color.White);
+        Image text = Raylib.ImageTextEx(font, c.ToString(), (Size - 2 * Rim) * height, 0, Color.White);
         Color* pixels = Raylib.LoadImageColors(text);
-        int ox = (Size - text.Width) / 2, oy = (Size - text.Height) / 2;
+        int ox = (Size - text.Width) / 2, oy = (Size - text.Height) / 2 + (int)(down * Size);
         for (int y = 0; y < text.Height; y++)
             for (int x = 0; x < text.Width; x++)
             {
@@ -78,7 +91,8 @@ public sealed unsafe class MarkTextures : IDisposable
         return cover;
     }
 
-    private static Texture2D Upload(float[] cover)
+    /// <summary>The shape white and tinted, the glyph cut into it dark and left as it is by the tint.</summary>
+    private static Texture2D Upload(float[] cover, float[]? glyph = null)
     {
         // the rim: the shape grown by a disc, drawn dark under the white
         var rim = new float[Size * Size];
@@ -98,7 +112,7 @@ public sealed unsafe class MarkTextures : IDisposable
         var rgba = new byte[Size * Size * 4];
         for (int i = 0; i < cover.Length; i++)
         {
-            float white = cover[i], alpha = MathF.Max(white, rim[i] * 0.85f);
+            float white = cover[i] * (1f - (glyph?[i] ?? 0f)), alpha = MathF.Max(cover[i], rim[i] * 0.85f);
             byte v = (byte)(alpha > 0 ? 255f * white / alpha * 0.98f + 0.5f : 0);
             rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = v;
             rgba[i * 4 + 3] = (byte)(alpha * 255f + 0.5f);

@@ -226,12 +226,23 @@ public sealed unsafe class SceneDrawer : IDisposable
         var sprites = render.SpriteRenderers;
         if (sprites.Count == 0) return;
         Rlgl.DisableDepthMask();
+        // the screen's up in the world: the camera's up turned square to its view
+        Vector3 forward = Vector3.Normalize(view.Target - view.Position);
+        Vector3 up = Vector3.Normalize(Vector3.Cross(Vector3.Cross(forward, view.Up), forward));
         for (int i = 0; i < sprites.Count; i++)
         {
             SpriteRenderer s = sprites[i];
             float size = s.Size * s.Transform.LossyScale.Y;
             if (size <= 0) continue;
-            Raylib.DrawBillboard(view, _marks.Get(s.Shape), RaylibSpace.Point(s.Transform.Position), size, RaylibSpace.ToColor(s.Color));
+            Vector3 at = RaylibSpace.Point(s.Transform.Position);
+            // an alert stands on its point, above the head on the screen from any pitch, never over the face
+            if (s.Shape is SpriteShape.QuestionMark or SpriteShape.Exclamation) at += up * (size * 0.5f);
+            // square to the view, the picture's up the screen's up: Raylib's own billboards stand on the world's up,
+            // which a camera looking down squashes flat
+            Texture2D picture = _marks.Get(s.Shape);
+            var whole = new Rectangle(0, 0, picture.Width, picture.Height);
+            var extent = new Vector2(size, size);
+            Raylib.DrawBillboardPro(view, picture, whole, at, up, extent, extent * 0.5f, 0f, RaylibSpace.ToColor(s.Color));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

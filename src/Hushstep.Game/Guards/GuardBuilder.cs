@@ -162,8 +162,13 @@ public static class GuardBuilder
         cone.SetPoints(corners);
         o.AddComponent<Fov>()._enemyController = guard;
         var renderer = o.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material("View cone", new Colour(1f, 0.93f, 0.55f, 0.32f), transparent: true);
+        renderer.SharedMaterial = new Material("View cone", ViewFan.CalmFill, transparent: true);
+        var outline = o.AddComponent<LineRenderer>();
+        outline.UseWorldSpace = false;
+        outline.StartWidth = outline.EndWidth = ViewFan.EdgeWidth;
+        outline.Color = ViewFan.CalmEdge;
         var fan = o.AddComponent<ViewFan>();
+        fan._outline = outline;
         fan._enemyController = guard;
         fan._renderer = renderer;
         fan.range = range;

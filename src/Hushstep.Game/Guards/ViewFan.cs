@@ -46,8 +46,8 @@ public static class ConeShape
 
 /// <summary>
 /// The view cone drawn on the floor: a translucent fan that fills the cone's trigger and stops where a wall
-/// blocks the guard's sight, rebuilt from ray casts every frame without allocating; it turns red while its guard
-/// has the player in sight.
+/// blocks the guard's sight, with a dark outline along its edge so it stands out on every floor colour, rebuilt from
+/// ray casts every frame without allocating; fill and outline turn red while its guard has the player in sight.
 /// </summary>
 public sealed class ViewFan : Behaviour
 {
@@ -61,8 +61,21 @@ public sealed class ViewFan : Behaviour
     public MeshRenderer? _renderer;
     public float range = 5f;
     public float angle = 70f;
-    public Colour calmColor = new(1f, 0.93f, 0.55f, 0.32f);
-    public Colour watchColor = new(1f, 0.22f, 0.16f, 0.45f);
+    public Colour calmColor = CalmFill;
+    public Colour watchColor = WatchFill;
+    /// <summary>The outline along the fan's edge, redrawn with it; none when not given.</summary>
+    public LineRenderer? _outline;
+
+    /// <summary>A warm yellow, thick enough to tint every preset's floor.</summary>
+    public static readonly Colour CalmFill = new(1f, 0.86f, 0.2f, 0.48f);
+    /// <summary>A saturated red, more opaque than the calm fill, so being seen reads at a glance.</summary>
+    public static readonly Colour WatchFill = new(1f, 0.08f, 0.04f, 0.62f);
+    /// <summary>The calm outline: a dark amber, darker than every floor.</summary>
+    public static readonly Colour CalmEdge = new(0.42f, 0.25f, 0f, 0.95f);
+    public static readonly Colour WatchEdge = new(0.62f, 0f, 0f, 1f);
+    /// <summary>The outline's width in world units.</summary>
+    public const float EdgeWidth = 0.07f;
+    private readonly Vector3[] _edge = new Vector3[Rays + 2];
 
     private readonly Vector3[] _vertices = new Vector3[Rays + 1];
     private readonly int[] _triangles = new int[(Rays - 1) * 3];
@@ -114,7 +127,17 @@ public sealed class ViewFan : Behaviour
             _vertices[i + 1] = local * d;
         }
         _mesh.SetGeometry(_vertices, _triangles);
-        if (_material is not null) _material.Color = _enemyController.isWatchingPlayer ? watchColor : calmColor;
+        bool watching = _enemyController.isWatchingPlayer;
+        if (_material is not null) _material.Color = watching ? watchColor : calmColor;
+        if (_outline is not null)
+        {
+            // round the fan: from the guard out along the left edge, the arc, and back in along the right edge
+            var lift = new Vector3(0f, 0.015f, 0f);
+            for (int i = 0; i <= Rays; i++) _edge[i] = _vertices[i] + lift;
+            _edge[Rays + 1] = lift;
+            _outline.SetPositions(_edge);
+            _outline.Color = watching ? WatchEdge : CalmEdge;
+        }
     }
 
     private static float SightLength(Vector3 origin, Vector3 direction, float reach)

@@ -14,8 +14,29 @@ namespace Hushstep.Game.Scenes;
 /// </summary>
 public static class JoystickBuilder
 {
-    /// <summary>The dim while walking: a vignette, so the middle of the view where the character walks stays lighter.</summary>
+    /// <summary>
+    /// The dim while walking: a vignette whose clear middle covers what the walking camera shows around the player
+    /// (the guards and cones within a few steps), so the tint darkens only the rim.
+    /// </summary>
     internal static readonly PixelBuffer Vignette = MakeVignette(72, 128);
+
+    /// <summary>Up to this far from the middle (1 at an edge's midpoint, a rounded square) the vignette is clear.</summary>
+    public const float VignetteClear = 0.8f;
+    /// <summary>How much further the clear part reaches across than up and down.</summary>
+    public const float VignetteWidth = 1.2f;
+    /// <summary>From this far on it is the whole tint.</summary>
+    public const float VignetteFull = 1.08f;
+
+    /// <summary>The vignette's opacity (before the panel's tint) at a point of the screen, in fractions from the bottom left.</summary>
+    public static float VignetteAlpha(float u, float v)
+    {
+        // wider than high: the walking view of a portrait screen is narrow, and what walks beside the player must show
+        float dx = MathF.Abs(u * 2f - 1f) / VignetteWidth, dy = MathF.Abs(v * 2f - 1f);
+        // a rounded square, so the clear part reaches well toward the edges' middles and the dark gathers in the corners
+        float r = MathF.Sqrt(MathF.Sqrt(dx * dx * dx * dx + dy * dy * dy * dy));
+        float t = Maths.Clamp01((r - VignetteClear) / (VignetteFull - VignetteClear));
+        return t * t * (3f - 2f * t);
+    }
 
     /// <summary>Full-screen and clear at the start, under every other part of the stage screen; taps pass through.</summary>
     public static Image BuildFocusPanel(Transform canvas, PlayerMove player)
@@ -35,7 +56,10 @@ public static class JoystickBuilder
     {
         // the rim the player reads at its first frame, so that the base's edge is where running begins
         float bound = RemoteSetter.easyControl ? PlayerMove.JoyStickBoundEasy : PlayerMove.JoyStickBoundNormal;
-        var back = UiBuilder.CreateImage(canvas, "JoyStickBack", UiPlacement.At(Anchors.BottomLeft, Vector2.Zero, new Vector2(2f * bound)),
+        // the joystick works in screen pixels (the pointer's), whatever scale the rest of the screen is drawn at
+        var pixels = UiBuilder.CreateRect(canvas, "JoystickLayer", UiPlacement.Stretch(0, 0, 0, 0, Vector2.Zero));
+        pixels.Object.AddComponent<PixelLayer>();
+        var back = UiBuilder.CreateImage(pixels.Transform, "JoyStickBack", UiPlacement.At(Anchors.BottomLeft, Vector2.Zero, new Vector2(2f * bound)),
             new Colour(1f, 1f, 1f, 0.12f), ImageShape.Circle);
         back.RaycastTarget = false;
         var rim = UiBuilder.CreateImage(back.Transform, "Rim", UiPlacement.Fill, new Colour(1f, 1f, 1f, 0.45f), ImageShape.Ring);
@@ -92,11 +116,7 @@ public static class JoystickBuilder
         for (int y = 0; y < height; y++)
         for (int x = 0; x < width; x++)
         {
-            float dx = (x + 0.5f) / width * 2f - 1f;
-            float dy = (y + 0.5f) / height * 2f - 1f;
-            float r = MathF.Sqrt(dx * dx + dy * dy) / MathF.Sqrt(2f);
-            float t = Maths.Clamp01((r - 0.15f) / 0.6f);
-            float alpha = 0.3f + 0.7f * t * t * (3f - 2f * t);
+            float alpha = VignetteAlpha((x + 0.5f) / width, (y + 0.5f) / height);
             int i = (y * width + x) * 4;
             rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
             rgba[i + 3] = (byte)MathF.Round(alpha * 255f);

@@ -20,6 +20,9 @@ public static class StageScreen
 {
     public sealed record Parts(GameManager Manager, Canvas Canvas);
 
+    /// <summary>The screen the stage screen is laid out for.</summary>
+    public const float LayoutWidth = 540f, LayoutHeight = 960f;
+
     private static readonly Colour Ink = new(0.13f, 0.14f, 0.2f);
     private static readonly Colour Paper = new(0.98f, 0.97f, 0.94f);
     private static readonly Colour Accent = new(0.96f, 0.62f, 0.2f);
@@ -34,9 +37,19 @@ public static class StageScreen
         "Hide in bushes.\nHoles take you across.",
     ];
 
+    /// <summary>The same panels where the pointer is a mouse (and the keys steer too); one for each of the above.</summary>
+    public static readonly IReadOnlyList<string> MouseTutorialTexts =
+    [
+        "Drag or press WASD\nto walk, quietly.",
+        "Drag far or hold Shift\nto run. Guards hear it!",
+        "Stay out of the\nguards' view cones.",
+        "Hide in bushes.\nHoles take you across.",
+    ];
+
     public static Parts Build(Runtime runtime, StageFile stage, Material tile, Material floorBase, PlayerMove player)
     {
-        _ = runtime;
+        // a mouse clicks where a finger taps
+        bool mouse = runtime.HasServices && runtime.Services.Device.PointerIsMouse;
         var gmObject = new SceneObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
         gm.tile_material = tile;
@@ -45,6 +58,8 @@ public static class StageScreen
         gm.lightColorset = StageScene.Presets.Select(p => p.Light).ToArray();
 
         var canvas = UiBuilder.CreateCanvas("Canvas");
+        // laid out for a 540 × 960 phone screen and scaled to fit any window, portrait or landscape
+        canvas.ReferenceSize = new Vector2(LayoutWidth, LayoutHeight);
         var root = canvas.Transform;
         // the walking dim lies under everything else on the screen
         JoystickBuilder.BuildFocusPanel(root, player);
@@ -66,10 +81,11 @@ public static class StageScreen
 
         var prompt = UiBuilder.CreateImage(root, "TapToStart", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 220), new Vector2(380, 84)), Accent, ImageShape.RoundedRectangle);
         prompt.RaycastTarget = false;
-        Follow(UiBuilder.CreateText(prompt.Transform, "PromptText", UiPlacement.Fill, "Tap to start", 38f, Ink));
+        Follow(UiBuilder.CreateText(prompt.Transform, "PromptText", UiPlacement.Fill, mouse ? "Click to start" : "Tap to start", 38f, Ink));
         gm.taptostart = prompt.GetComponent<UiRect>();
 
         gm.stageTxt = UiBuilder.CreateText(root, "StageText", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -70), new Vector2(360, 80)), GameManager.StageLabel(0), 50f, Paper);
+        StageCaption(root, gm, stage);
 
         var settings = UiBuilder.CreateButton(root, "SettingButton", UiPlacement.At(Anchors.TopLeft, new Vector2(85, -70), new Vector2(130, 70)), Paper, "Settings", 24f, Ink);
         settings.AddListener(gm.SettingPanelOn);
@@ -106,8 +122,54 @@ public static class StageScreen
         gm.startPanel = cover.Object;
 
         if (stage.TutorialIndex >= 0) gmObject.AddComponent<TutoManager>().tuto_index = stage.TutorialIndex;
-        gm.tutopanel = TutorialPanels(root, gm);
+        gm.tutopanel = TutorialPanels(root, gm, mouse);
+        // over everything, the cover too: its taps must reach the menu, not start the stage
+        BuildPauseMenu(root, gmObject);
         return new Parts(gm, canvas);
+    }
+
+    /// <summary>
+    /// The start screen names the stage: its number as the label will show it once play begins, and the name from
+    /// its file; both slide away with the prompt at the first tap.
+    /// </summary>
+    private static void StageCaption(Transform root, GameManager gm, StageFile stage)
+    {
+        var caption = UiBuilder.CreateRect(root, "StageCaption", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -440), new Vector2(440, 130)));
+        var plate = UiBuilder.CreateImage(caption.Transform, "Plate", UiPlacement.Fill, new Colour(Ink.R, Ink.G, Ink.B, 0.72f), ImageShape.RoundedRectangle);
+        plate.RaycastTarget = false;
+        var number = UiBuilder.CreateText(caption.Transform, "StageNumber", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -34), new Vector2(420, 50)), "", 34f, Accent);
+        var name = UiBuilder.CreateText(caption.Transform, "StageName", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 36), new Vector2(420, 56)), stage.Name, 40f, Paper);
+        var follow = caption.Object.AddComponent<StartCaption>();
+        follow.manager = gm;
+        follow.number = number;
+        follow.stageName = name;
+        follow.images = new[] { plate };
+    }
+
+    /// <summary>The pause menu: a dim that takes every tap and a box of four buttons; hidden until it is asked for.</summary>
+    private static void BuildPauseMenu(Transform root, SceneObject gmObject)
+    {
+        var menu = UiBuilder.CreateRect(root, "PauseMenu", UiPlacement.Fill).Object;
+        UiBuilder.CreatePanel(menu.Transform, "PauseDim", new Colour(0f, 0f, 0f, 0.6f));
+        var box = UiBuilder.CreateImage(menu.Transform, "PauseBox", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(400, 500)), Paper, ImageShape.RoundedRectangle);
+        UiBuilder.CreateText(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -50), new Vector2(360, 60)), "Paused", 40f, Ink);
+        var pause = gmObject.AddComponent<PauseMenu>();
+        (string Name, string Label, Action Act)[] items =
+        {
+            ("PauseResume", "Resume", pause.Resume),
+            ("PauseRestart", "Restart stage", pause.RestartStage),
+            ("PauseSettings", "Settings", pause.Settings),
+            ("PauseQuit", "Quit", pause.Quit),
+        };
+        for (int i = 0; i < items.Length; i++)
+        {
+            var button = UiBuilder.CreateButton(box.Transform, items[i].Name,
+                UiPlacement.At(Anchors.TopCenter, new Vector2(0, -130 - 88 * i), new Vector2(300, 70)), i == 0 ? Accent : new Colour(0.86f, 0.86f, 0.88f), items[i].Label, 30f, Ink);
+            button.AddListener(items[i].Act);
+        }
+        UiBuilder.CreateText(box.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 28), new Vector2(360, 36)), "Esc resumes", 22f, Accent);
+        pause.menuRoot = menu;
+        menu.SetActive(false);
     }
 
     private static void Follow(Text text) => text.Object.AddComponent<AlphaFollower>();
@@ -167,9 +229,9 @@ public static class StageScreen
     }
 
     /// <summary>The tutorial panels by number, each in its own container, all hidden until the tap opens one.</summary>
-    private static SceneObject[] TutorialPanels(Transform root, GameManager gm)
+    private static SceneObject[] TutorialPanels(Transform root, GameManager gm, bool mouse)
     {
-        var texts = TutorialTexts;
+        var texts = mouse ? MouseTutorialTexts : TutorialTexts;
         var panels = new SceneObject[texts.Count];
         for (int i = 0; i < texts.Count; i++)
         {
@@ -177,7 +239,7 @@ public static class StageScreen
             container.RaycastTarget = false;
             var panel = UiBuilder.CreateImage(container.Transform, $"TutorialPanel{i}", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(420, 260)), Paper, ImageShape.RoundedRectangle);
             UiBuilder.CreateText(panel.Transform, "Text", UiPlacement.Stretch(20, 60, 20, 20), texts[i], 32f, Ink);
-            UiBuilder.CreateText(panel.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(300, 40)), "tap to close", 22f, Accent);
+            UiBuilder.CreateText(panel.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(300, 40)), mouse ? "click to close" : "tap to close", 22f, Accent);
             int index = i;
             panel.PointerDown += () => gm.tutoPanelOff(index);
             panel.Object.SetActive(false);

@@ -12,7 +12,7 @@ public enum PointerEventKind { Down, Move, Up }
 /// <summary>
 /// Replays pointer events by time. Events whose time has come are applied in order before the frame reads the
 /// pointer; a press and a release that fall into one frame still show as a press in that frame and a release in the
-/// next, so no tap is lost.
+/// next, so no tap is lost, and events after a press wait for the next frame, so they keep their order.
 /// </summary>
 public sealed class ScriptedPointer : IPointerSource
 {
@@ -63,7 +63,15 @@ public sealed class ScriptedPointer : IPointerSource
             else
             {
                 _position = e.TopLeftPosition;
-                if (e.Kind == PointerEventKind.Down) { _pressed = true; _justPressed = true; }
+                if (e.Kind == PointerEventKind.Down)
+                {
+                    bool wasUp = !_pressed;
+                    _pressed = true;
+                    _justPressed = true;
+                    // the frame shows the press where it happened; a move after it in the same frame waits for the
+                    // next one, so the drag starts from the press and not from where the move took it
+                    if (wasUp) break;
+                }
             }
         }
         var sample = new PointerSample(_pressed, _position);

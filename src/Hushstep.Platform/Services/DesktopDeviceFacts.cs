@@ -43,6 +43,7 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
     public string PackageId { get; }
     public string AssetDirectory { get; }
     public DevicePlatform Platform => DevicePlatform.Other;
+    public bool PointerIsMouse => true;
 
     public string PlatformName =>
         OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Desktop";

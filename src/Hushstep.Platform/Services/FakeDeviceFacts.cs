@@ -12,6 +12,7 @@ public sealed class FakeDeviceFacts : IDeviceFacts
     public DevicePlatform Platform { get; set; } = DevicePlatform.Other;
     public string PlatformName { get; set; } = "Test";
     public DateCulture Culture { get; set; } = DateCulture.Invariant;
+    public bool PointerIsMouse { get; set; }
     public bool SupportsAdvertisingId { get; set; }
     public Dictionary<string, string> Assets { get; } = new(StringComparer.Ordinal);
     public int PendingAdvertisingQueries => _pending.Count;

@@ -59,6 +59,8 @@ public sealed class FileRemoteSettings : IRemoteSettings
     {
         try
         {
+            // no file is the usual case (the flags are optional): nothing to tell
+            if (!File.Exists(path)) return null;
             using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(path, MaxBytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {

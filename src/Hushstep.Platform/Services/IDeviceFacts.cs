@@ -29,6 +29,9 @@ public interface IDeviceFacts
     /// </summary>
     bool QueryAdvertisingId(Action<string, bool, string> onAnswer);
 
+    /// <summary>The pointer is a mouse (a click, not a tap): the game's texts say "click" then.</summary>
+    bool PointerIsMouse { get; }
+
     /// <summary>A text asset shipped with the app, by name; null when there is none.</summary>
     string? LoadTextAsset(string name);
 }

@@ -34,7 +34,12 @@ internal static class UiLayout
         Transform? parent = obj.Transform.Parent;
         Frame p = parent is null ? Screen(obj.Runtime, false) : Resolve(parent.Object);
         // the outermost canvas is the screen itself, whatever its own transform says
-        if (!p.UnderCanvas && obj.GetComponent<Canvas>() is not null) return Screen(obj.Runtime, true);
+        if (!p.UnderCanvas && obj.GetComponent<Canvas>() is Canvas canvas)
+        {
+            float fit = canvas.ScaleFor(obj.Runtime.ScreenWidth, obj.Runtime.ScreenHeight);
+            if (fit == 1f) return Screen(obj.Runtime, true);
+            return new Frame(Vector2.Zero, new Vector2(obj.Runtime.ScreenWidth, obj.Runtime.ScreenHeight) / fit, new Vector2(fit), Vector2.Zero, true);
+        }
         UiRect? rect = obj.GetComponent<UiRect>();
         // an object without a rectangle (a plain group) passes its parent's through
         if (rect is null) return p;

@@ -67,6 +67,22 @@ public class HeadlessHostTests
         Assert.True(p.Up);
     }
 
+    [Fact]
+    public void A_press_and_a_move_in_one_frame_of_a_replay_keep_their_order()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.ScreenHeight = 960;
+        var p = host.Runtime.Pointer;
+        // the press lands where it was made; the move after it comes as the drag in the next frame
+        host.Runtime.Pointer.Source = new ScriptedPointer(ScriptedPointer.Parse("0 move 10 10\n0 down 100 60\n0 move 180 60\n", "test"));
+        host.Step();
+        Assert.True(p.Down);
+        Assert.Equal(new Vector2(100, 900), p.Position);
+        host.Step();
+        Assert.True(p.Held && !p.Down);
+        Assert.Equal(new Vector2(180, 900), p.Position);
+    }
+
     [Theory]
     [InlineData("1 jump 3 4", "test:1: 'jump' is not an event")]
     [InlineData("x down 3 4", "test:1: 'x' is not a time")]

@@ -64,8 +64,9 @@ public sealed class FileRemoteSettingsTests : IDisposable
         _host.Step();
         Assert.Equal(1, updates);
         Assert.True(remote.GetBool("EasyControl", true));
-        Assert.Equal(name is null ? 0 : 1, _host.Log.Lines.Count);
-        if (name is not null) Assert.Contains(path!, _host.Log.Lines[0]);
+        // a file that is there and unreadable is worth a line; no file at all is the usual case (the flags are optional)
+        Assert.Equal(name is null or "missing.json" ? 0 : 1, _host.Log.Lines.Count);
+        if (name is not null and not "missing.json") Assert.Contains(path!, _host.Log.Lines[0]);
     }
 
     [Fact]

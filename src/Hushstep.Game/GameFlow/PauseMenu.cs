@@ -1,0 +1,108 @@
+using Hushstep.Game.Audio;
+using Hushstep.Platform.Objects;
+using Hushstep.Platform.Scenes;
+using Hushstep.Platform.Timing;
+using Hushstep.Platform.Tweens;
+
+namespace Hushstep.Game.GameFlow;
+
+/// <summary>
+/// The pause menu of a stage: resume, restart the stage, settings, quit. While it is open the game clock stands
+/// still, whatever else is on the screen (the settings panel closing under it starts nothing); closing it gives the
+/// clock back the pace it had, so a menu opened on the start screen does not start the stage.
+/// </summary>
+public sealed class PauseMenu : Behaviour
+{
+    public static PauseMenu? instance;
+
+    /// <summary>The menu's root: a dim that takes every tap and the box with the buttons.</summary>
+    public SceneObject? menuRoot;
+
+    private float _timeScaleBefore = 1f;
+    private bool _inSettings;
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Asked for by the quit button; the host ends the run.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        menuRoot?.SetActive(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        IsOpen = true;
+        _inSettings = false;
+        _timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+        SoundManager.instance?.Play(SoundId.UiClick);
+        Show();
+    }
+
+    public void Resume()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        _inSettings = false;
+        menuRoot?.SetActive(false);
+        SoundManager.instance?.Play(SoundId.UiClick);
+        Time.TimeScale = _timeScaleBefore;
+    }
+
+    public void Toggle()
+    {
+        if (IsOpen) Resume();
+        else Open();
+    }
+
+    /// <summary>The same stage from its start screen, as a fresh attempt.</summary>
+    public void RestartStage()
+    {
+        IsOpen = false;
+        Tween.KillAll();
+        SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex);
+    }
+
+    /// <summary>The settings panel over the paused stage; the menu comes back when the panel is closed.</summary>
+    public void Settings()
+    {
+        var gm = GameManager.instace;
+        if (!IsOpen || gm?.settingPanel is null) return;
+        _inSettings = true;
+        menuRoot?.SetActive(false);
+        gm.SettingPanelOn();
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Forgets a quit asked for in an earlier run of the same process.</summary>
+    internal static void ClearQuit() => QuitRequested = false;
+
+    protected override void OnFrame()
+    {
+        if (!IsOpen) return;
+        // the settings panel starts the clock when it closes: the menu holds it still until it is resumed
+        Time.TimeScale = 0f;
+        if (_inSettings && GameManager.instace?.settingPanel is { ActiveSelf: false })
+        {
+            _inSettings = false;
+            Show();
+        }
+    }
+
+    private void Show()
+    {
+        if (menuRoot is null) return;
+        menuRoot.SetActive(true);
+        menuRoot.Transform.LocalScale = System.Numerics.Vector3.One;
+    }
+}
