@@ -73,7 +73,9 @@ public sealed class FileRemoteSettingsFuzzTests(ITestOutputHelper output)
         catch (System.Text.DecoderFallbackException) { return null; }
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // a leading byte-order mark is read past, as the reader does
+            ReadOnlyMemory<byte> text = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             var flags = new Dictionary<string, bool>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -97,6 +99,7 @@ public sealed class FileRemoteSettingsFuzzTests(ITestOutputHelper output)
     [Theory]
     [InlineData(@"{""\\ud800"": 1e39}")]
     [InlineData(@"{""\xFF"": true}")]
+    [InlineData(@"\xEF\xBB\xBF{ ""EasyControl"": true, ""AD3"": false }")] // a byte-order mark before the flags
     [InlineData(@"{""a\\nb"": ""true""}")]
     public void Kept_cases_keep_or_set_the_flags(string printed) => FetchesWhatever(ByteMutations.FromPrintable(printed));
 
