@@ -55,6 +55,9 @@ public sealed class ViewFan : Behaviour
 
     public Mesh? FanMesh => _mesh;
 
+    /// <summary>Times the outline was worked out anew (a guard standing still keeps its own).</summary>
+    public int Sweeps => _sight.Sweeps;
+
     protected override void OnFirstFrame()
     {
         Span<Vector2> corners = stackalloc Vector2[ConeShape.CornerCount];

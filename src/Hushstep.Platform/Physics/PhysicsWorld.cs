@@ -57,7 +57,7 @@ public sealed class PhysicsWorld
         _runtime = runtime;
         _world = new World(AeVector2.Zero);
         var marks = new VisitMarks();
-        _triggers = new TriggerPass(runtime, _world, marks);
+        _triggers = new TriggerPass(runtime, marks);
         _queries = new PlaneQueries(this, _world, marks);
     }
 
@@ -109,6 +109,7 @@ public sealed class PhysicsWorld
     {
         if (c.State is not { Serial: > 0 } s) return;
         if (IsWall(s)) _walls.Dirty = true;
+        _triggers.Forget(s);
         ReleaseHost(s);
         _colliders[s.Index] = null;
         _colliderHoles = true;
@@ -218,6 +219,7 @@ public sealed class PhysicsWorld
         ChainChange change = s.Watch.Compare(t);
         if (change == ChainChange.None && !s.Dirty && s.BodyEpoch == _bodyEpoch) return;
         bool wasWall = IsWall(s);
+        s.Changes++;
         Body? body = change == ChainChange.Reparented || s.Dirty || s.BodyEpoch != _bodyEpoch ? FindBody(t) : s.Body;
         if (body is { Simulated: null }) body = null;
         s.Watch.Capture(t);
