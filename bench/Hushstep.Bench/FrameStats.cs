@@ -10,7 +10,8 @@ namespace Hushstep.Bench;
 /// </summary>
 internal sealed class FrameStats
 {
-    private readonly List<double> _micros = new();
+    // sized up front: the list growing must not count as the frame allocating
+    private readonly List<double> _micros = new(1 << 15);
     private long _bytes;
     private int _allocating;
     private long _startBytes;
