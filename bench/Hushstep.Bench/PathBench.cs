@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Hushstep.Platform;
 using Hushstep.Platform.Navigation;
@@ -6,8 +5,10 @@ using Hushstep.Platform.Navigation;
 namespace Hushstep.Bench;
 
 /// <summary>
-/// Path queries on a 64 × 64 floor with walls and pillars: mean microseconds and bytes allocated per query once
-/// warm. Args: [queries] (default 20000).
+/// Path queries on a 64 × 64 floor with walls and pillars (random reachable pairs, a goal shut off), then the worst
+/// cases for the straightening: the longest straight corridor, the floor's diagonal across an open room, a corridor
+/// that zigzags in steps, and one that winds back and forth over the whole floor. Each prints the median, p99 and
+/// worst microseconds per query and bytes per query. Args: [queries] (default 20000).
 /// </summary>
 public static class PathBench
 {
@@ -36,25 +37,103 @@ public static class PathBench
         for (int y = 58; y < 64; y++) grid.SetWalkable(57, y, false);
         for (int x = 57; x < 64; x++) grid.SetWalkable(x, 58, false);
         Measure("unreachable goal (partial path)", nav, shut, path, Math.Max(1, queries / 10), partial: true);
+
+        int worst = Math.Max(100, queries / 20);
+        var open = new NavGrid(64, 64, Vector2.Zero);
+        var corridor = Solid();
+        for (int x = 0; x < 64; x++) corridor.SetWalkable(x, 31, true);
+        WorstCase("straight corridor, 64 tiles", runtime, corridor, new Vector3(0.5f, 0, 31.5f), new Vector3(63.5f, 0, 31.5f), path, worst);
+        WorstCase("open floor, corner to corner", runtime, open, new Vector3(0.5f, 0, 0.5f), new Vector3(63.5f, 0, 63.5f), path, worst);
+        WorstCase("open floor, along an edge", runtime, open, new Vector3(0.5f, 0, 0.5f), new Vector3(63.5f, 0, 0.5f), path, worst);
+        WorstCase("staircase corridor", runtime, Staircase(), new Vector3(0.5f, 0, 0.5f), new Vector3(62.5f, 0, 62.5f), path, worst);
+        WorstCase("winding corridor over the whole floor", runtime, Winding(), new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, 62.5f), path, worst);
+    }
+
+    private static void WorstCase(string label, Runtime runtime, NavGrid grid, Vector3 from, Vector3 to, List<Vector3> path, int queries)
+    {
+        var nav = runtime.Navigation;
+        nav.Grid = grid;
+        if (!nav.FindPath(from, to, path)) throw new InvalidOperationException(label + ": no path");
+        for (int i = 0; i < 200; i++) nav.FindPath(from, to, path);
+        var stats = new FrameStats();
+        for (int i = 0; i < queries; i++)
+        {
+            stats.Begin();
+            nav.FindPath(from, to, path);
+            stats.End();
+        }
+        Console.WriteLine($"{label}: {stats.Summary("query")}; {path.Count} corners, {nav.LastExpandedCells} cells expanded");
+
+        // the straightening alone, over the same cell path
+        var search = new PathSearch();
+        search.Fit(grid.CellCount);
+        int w = grid.Width;
+        int s = (int)from.Z * w + (int)from.X, g = (int)to.Z * w + (int)to.X;
+        if (!search.Connected(grid, s, g) || !search.Search(grid, s, g)) throw new InvalidOperationException(label + ": no cell path");
+        search.Trace(grid, g, grid.ToGrid(from), grid.ToGrid(to));
+        var straight = new FrameStats();
+        for (int i = 0; i < queries; i++)
+        {
+            path.Clear();
+            straight.Begin();
+            PathSmoother.Smooth(grid, search.RawPath, nav.Clearance, path, from, to);
+            straight.End();
+        }
+        Console.WriteLine($"  straightening alone: {straight.Summary("path")}; {search.RawPath.Length} cells in, {path.Count} corners out");
+    }
+
+    /// <summary>A floor with no walkable cell, to carve corridors into.</summary>
+    private static NavGrid Solid()
+    {
+        var grid = new NavGrid(64, 64, Vector2.Zero);
+        for (int x = 0; x < 64; x++)
+        for (int z = 0; z < 64; z++) grid.SetWalkable(x, z, false);
+        return grid;
+    }
+
+    /// <summary>A corridor one tile wide going up one tile for every tile across, from corner to corner.</summary>
+    private static NavGrid Staircase()
+    {
+        var grid = Solid();
+        for (int i = 0; i < 63; i++)
+        {
+            grid.SetWalkable(i, i, true);
+            grid.SetWalkable(i + 1, i, true);
+        }
+        grid.SetWalkable(63, 63, true);
+        grid.SetWalkable(62, 62, true);
+        grid.SetWalkable(62, 63, true);
+        return grid;
+    }
+
+    /// <summary>Rows of floor joined at alternate ends: one corridor that crosses the floor 32 times.</summary>
+    private static NavGrid Winding()
+    {
+        var grid = Solid();
+        for (int z = 0; z < 64; z += 2)
+        {
+            for (int x = 0; x < 64; x++) grid.SetWalkable(x, z, true);
+            if (z + 1 < 64) grid.SetWalkable((z / 2) % 2 == 0 ? 63 : 0, z + 1, true);
+        }
+        return grid;
     }
 
     private static void Measure(string label, NavigationWorld nav, (Vector3 From, Vector3 To)[] pairs, List<Vector3> path, int queries, bool partial)
     {
         for (int i = 0; i < 2000; i++) Query(nav, pairs[i % pairs.Length], path, partial);
         long expanded = 0, corners = 0, found = 0;
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        var stats = new FrameStats();
         for (int i = 0; i < queries; i++)
         {
-            if (Query(nav, pairs[i % pairs.Length], path, partial)) found++;
+            stats.Begin();
+            bool ok = Query(nav, pairs[i % pairs.Length], path, partial);
+            stats.End();
+            if (ok) found++;
             expanded += nav.LastExpandedCells;
             corners += path.Count;
         }
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        double us = watch.Elapsed.TotalMilliseconds * 1000.0 / queries;
-        Console.WriteLine($"{label}: {queries} queries, mean {us:F2} µs/query, {(double)bytes / queries:F1} bytes/query, " +
-                          $"{(double)found / queries:P0} found, {(double)expanded / queries:F0} cells expanded, {(double)corners / queries:F1} corners");
+        Console.WriteLine($"{label}: {stats.Summary("query")}; {(double)found / queries:P0} found, " +
+                          $"{(double)expanded / queries:F0} cells expanded, {(double)corners / queries:F1} corners");
     }
 
     private static bool Query(NavigationWorld nav, (Vector3 From, Vector3 To) pair, List<Vector3> path, bool partial) =>

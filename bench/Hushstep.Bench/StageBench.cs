@@ -12,21 +12,28 @@ using Hushstep.Platform.Storage;
 namespace Hushstep.Bench;
 
 /// <summary>
-/// A whole stage played headless from its solution: time and managed bytes per frame of the game itself (guards,
-/// player, cones, physics, tweens), measured after the first second.
+/// A whole stage played headless from its solution: median and p99 time and managed bytes of each frame of the game
+/// itself (guards, player, cones, physics, tweens), from the second second of play to the end of the attempt. The
+/// stage is played twice and the second play measured (the first fills the caches); tiered compilation is off, so
+/// the code measured is the optimised code. Args: [stage file | --all] [--frames] [--trace].
 /// </summary>
 public static class StageBench
 {
     public static void Run(string[] args)
     {
-        // the first play warms the code up (tiered compilation allocates as it goes); the second is measured
-        PlayOnce(args, report: false);
-        PlayOnce(args, report: true);
+        Console.WriteLine($"{FrameStats.Jit}; {FrameStats.Gc}");
+        string[] files = args.Contains("--all")
+            ? Directory.GetFiles(FindStages(), "*.json").Order(StringComparer.Ordinal).ToArray()
+            : [args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : Path.Combine(FindStages(), "08-night-shift.json")];
+        foreach (string file in files)
+        {
+            PlayOnce(file, args, report: false);
+            PlayOnce(file, args, report: true);
+        }
     }
 
-    private static void PlayOnce(string[] args, bool report)
+    private static void PlayOnce(string file, string[] args, bool report)
     {
-        string file = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : Path.Combine(FindStages(), "08-night-shift.json");
         string solution = Path.ChangeExtension(file, ".solution");
         var log = new MemoryLogSink();
         var session = GameSession.Compose(new GameSetup
@@ -47,26 +54,20 @@ public static class StageBench
         host.Step(60);
         using var trace = args.Contains("--trace") ? new AllocTrace() : null;
         // play: the middle of the stage is measured, not the goal's sequence and the next scene's build at its end
-        int frames = 0, measured = 0, allocating = 0;
-        double elapsed = 0;
-        long bytes = 0;
-        var sw = new Stopwatch();
+        int frames = 0;
+        var stats = new FrameStats();
         while (recorder.Recorded == 0 && frames < 20_000)
         {
             bool measure = frames >= 60 && GameManager.instace?.Outcome is null && host.Runtime.Time.TimeScale > 0;
-            long before = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            if (measure) sw.Restart();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (measure) stats.Begin();
             host.Step();
             // the frame that ends the attempt builds the next scene: that is loading, not play
             if (measure && recorder.Recorded == 0)
             {
-                sw.Stop();
-                elapsed += sw.Elapsed.TotalMilliseconds;
+                stats.End();
                 long got = GC.GetAllocatedBytesForCurrentThread() - before;
-                bytes += got;
-                if (got > 0) allocating++;
                 if (got > 0 && args.Contains("--frames")) Console.WriteLine($"  frame {frames}: {got} bytes");
-                measured++;
             }
             frames++;
         }
@@ -75,7 +76,7 @@ public static class StageBench
         if (trace is not null)
             foreach (var t in trace.Types.OrderByDescending(t => t.Value).Take(12)) Console.WriteLine($"  {t.Value,5} {t.Key}");
         Console.WriteLine($"{Path.GetFileName(file)}: {frames} frames to the end ({(attempts.Count > 0 ? attempts[0].Outcome : AttemptOutcome.Unfinished)}); " +
-            $"over {measured} frames of play: {elapsed * 1000 / Math.Max(1, measured):0.0} us/frame, {(double)bytes / Math.Max(1, measured):0.##} bytes/frame, {allocating} frames allocated");
+            $"play: {stats.Summary()}");
     }
 
     private static string FindStages()

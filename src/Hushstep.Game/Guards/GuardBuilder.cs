@@ -157,6 +157,8 @@ public static class GuardBuilder
         o.Transform.LocalPosition = new Vector3(0, 0.03f - Height, 0);
         var cone = o.AddComponent<PolygonCollider>();
         cone.IsTrigger = true;
+        // eyes meet who walks in: walls only cut the sight ray and the drawn fan
+        cone.ContactsWalls = false;
         Span<Vector2> corners = stackalloc Vector2[ConeShape.CornerCount];
         ConeShape.Corners(range, angle, corners);
         cone.SetPoints(corners);
@@ -180,6 +182,7 @@ public static class GuardBuilder
         var o = new SceneObject("Catch", root);
         var sphere = o.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
+        sphere.ContactsWalls = false;
         sphere.Radius = radius;
         o.AddComponent<CatchCollider>().enemyController = guard;
         o.SetActive(false);

@@ -30,33 +30,16 @@ public static class ConeShape
 
     /// <summary>Radians off the guard's forward of ray <paramref name="i"/> of <paramref name="count"/> gaps.</summary>
     public static float RayAngle(float angle, int i, int count) => (-angle / 2f + angle * i / count) * (MathF.PI / 180f);
-
-    /// <summary>
-    /// How far the cone reaches along a fan ray: the arc's corners lie at the full range, the rays between them
-    /// end on the straight edge the trigger has there.
-    /// </summary>
-    public static float Reach(float range, float angle, int ray, int raysPerSegment)
-    {
-        float step = angle / Segments * (MathF.PI / 180f);
-        int k = ray % raysPerSegment;
-        float off = (k / (float)raysPerSegment - 0.5f) * step; // from the middle of its segment
-        return range * MathF.Cos(step / 2f) / MathF.Cos(off);
-    }
 }
 
 /// <summary>
-/// The view cone drawn on the floor: a translucent fan that fills the cone's trigger and stops where a wall
-/// blocks the guard's sight, with a dark outline along its edge so it stands out on every floor colour, rebuilt from
-/// ray casts every frame without allocating; fill and outline turn red while its guard has the player in sight.
+/// The view cone drawn on the floor: a translucent fan that fills the cone's trigger and stops exactly where the
+/// walls block the guard's sight (characters never cut it), with a dark outline along its edge so it stands out on
+/// every floor colour, laid anew only when the guard moves or turns, without allocating; fill and outline turn red
+/// while its guard has the player in sight.
 /// </summary>
 public sealed class ViewFan : Behaviour
 {
-    /// <summary>Fan rays per straight edge of the cone.</summary>
-    public const int RaysPerSegment = 2;
-    private const int Rays = ConeShape.Segments * RaysPerSegment + 1;
-    // a ray that meets a character goes on behind it: only walls and solid things cut the drawn cone
-    private const int MaxPassThrough = 4;
-
     public EnemyController? _enemyController;
     public MeshRenderer? _renderer;
     public float range = 5f;
@@ -75,32 +58,26 @@ public sealed class ViewFan : Behaviour
     public static readonly Colour WatchEdge = new(0.62f, 0f, 0f, 1f);
     /// <summary>The outline's width in world units.</summary>
     public const float EdgeWidth = 0.07f;
-    private readonly Vector3[] _edge = new Vector3[Rays + 2];
+    // round the fan: from the guard out along one edge, the arc, and back in along the other
+    private Vector3[] _edge = new Vector3[65];
 
-    private readonly Vector3[] _vertices = new Vector3[Rays + 1];
-    private readonly int[] _triangles = new int[(Rays - 1) * 3];
-    private readonly float[] _reach = new float[Rays];
-    private readonly Vector3[] _directions = new Vector3[Rays];
+    // the outline's corners, and room for more: the mesh keeps its size and pads with empty triangles
+    private readonly ConeVisibility _sight = new();
+    private Vector3[] _vertices = new Vector3[64];
+    private int[] _triangles = new int[62 * 3];
     private Mesh? _mesh;
     private Material? _material;
 
     public Mesh? FanMesh => _mesh;
 
+    /// <summary>Times the outline was worked out anew (a guard standing still keeps its own).</summary>
+    public int Sweeps => _sight.Sweeps;
+
     protected override void OnFirstFrame()
     {
-        for (int i = 0; i < Rays; i++)
-        {
-            float a = ConeShape.RayAngle(angle, i, Rays - 1);
-            _directions[i] = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-            _reach[i] = ConeShape.Reach(range, angle, i, RaysPerSegment);
-        }
-        for (int i = 0; i < Rays - 1; i++)
-        {
-            // clockwise seen from above: the fan faces up
-            _triangles[i * 3] = 0;
-            _triangles[i * 3 + 1] = i + 1;
-            _triangles[i * 3 + 2] = i + 2;
-        }
+        Span<Vector2> corners = stackalloc Vector2[ConeShape.CornerCount];
+        ConeShape.Corners(range, angle, corners);
+        _sight.SetCone(corners[1..]);
         if (_renderer is not null)
         {
             _mesh = Mesh.Custom(_vertices, _triangles, "ViewFan");
@@ -108,53 +85,54 @@ public sealed class ViewFan : Behaviour
             _material = _renderer.Material;
             _material.Transparent = true;
         }
+        // room for the longest outline at once, so a longer one later does not grow the line's points
+        if (_outline is not null) _outline.PositionCount = _edge.Length;
         Rebuild();
     }
 
     protected override void OnFrame() => Rebuild();
 
-    /// <summary>Casts the rays from the guard and lays the fan over what they reached.</summary>
+    /// <summary>Lays the fan over what the walls leave of the cone, when the guard has moved or turned.</summary>
     public void Rebuild()
     {
         if (_enemyController is null || _mesh is null) return;
         Vector3 origin = _enemyController.Transform.Position;
         Quaternion turn = Transform.Rotation;
-        _vertices[0] = Vector3.Zero;
-        for (int i = 0; i < Rays; i++)
-        {
-            Vector3 local = _directions[i];
-            float d = SightLength(origin, Vector3.Transform(local, turn), _reach[i]);
-            _vertices[i + 1] = local * d;
-        }
-        _mesh.SetGeometry(_vertices, _triangles);
+        Vector3 right = Vector3.Transform(Vector3.UnitX, turn), forward = Vector3.Transform(Vector3.UnitZ, turn);
+        if (_sight.Update(PhysicsQueries.Walls, new Vector2(origin.X, origin.Z), new Vector2(right.X, right.Z), new Vector2(forward.X, forward.Z)))
+            Lay(_sight.Points);
         bool watching = _enemyController.isWatchingPlayer;
         if (_material is not null) _material.Color = watching ? watchColor : calmColor;
-        if (_outline is not null)
-        {
-            // round the fan: from the guard out along the left edge, the arc, and back in along the right edge
-            var lift = new Vector3(0f, 0.015f, 0f);
-            for (int i = 0; i <= Rays; i++) _edge[i] = _vertices[i] + lift;
-            _edge[Rays + 1] = lift;
-            _outline.SetPositions(_edge);
-            _outline.Color = watching ? WatchEdge : CalmEdge;
-        }
+        if (_outline is not null) _outline.Color = watching ? WatchEdge : CalmEdge;
     }
 
-    private static float SightLength(Vector3 origin, Vector3 direction, float reach)
+    private void Lay(ReadOnlySpan<Vector2> outline)
     {
-        float travelled = 0f;
-        Vector3 from = origin;
-        for (int pass = 0; pass < MaxPassThrough; pass++)
+        if (outline.Length > _vertices.Length)
         {
-            if (!PhysicsQueries.Raycast(from, direction, out RaycastHit hit, reach - travelled)) return reach;
-            travelled += hit.Distance;
-            var hitObject = hit.Transform.Object;
-            if (!hitObject.CompareTag("Player") && !hitObject.CompareTag("Enemy")) return travelled;
-            // step just inside the character: a ray from within a collider passes it by
-            travelled += 0.01f;
-            from = origin + direction * travelled;
-            if (travelled >= reach) return reach;
+            int size = Math.Max(outline.Length, _vertices.Length * 2);
+            _vertices = new Vector3[size];
+            _triangles = new int[(size - 2) * 3];
         }
-        return travelled;
+        for (int i = 0; i < _vertices.Length; i++)
+        {
+            Vector2 p = outline[Math.Min(i, outline.Length - 1)];
+            _vertices[i] = new Vector3(p.X, 0f, p.Y);
+        }
+        for (int i = 0; i < _vertices.Length - 2; i++)
+        {
+            // clockwise seen from above: the fan faces up; past the outline's end the triangles are empty
+            bool used = i + 2 < outline.Length;
+            _triangles[i * 3] = 0;
+            _triangles[i * 3 + 1] = used ? i + 1 : outline.Length - 1;
+            _triangles[i * 3 + 2] = used ? i + 2 : outline.Length - 1;
+        }
+        _mesh!.SetGeometry(_vertices, _triangles);
+        if (_outline is null) return;
+        if (outline.Length + 1 > _edge.Length) _edge = new Vector3[_vertices.Length + 1];
+        var lift = new Vector3(0f, 0.015f, 0f);
+        for (int i = 0; i < outline.Length; i++) _edge[i] = new Vector3(outline[i].X, 0f, outline[i].Y) + lift;
+        _edge[outline.Length] = _edge[0];
+        _outline.SetPositions(_edge.AsSpan(0, outline.Length + 1));
     }
 }

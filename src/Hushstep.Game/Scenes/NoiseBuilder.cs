@@ -20,6 +20,7 @@ public static class NoiseBuilder
         var noise = new SceneObject("RunNoise", player.Transform);
         var sphere = noise.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
+        sphere.ContactsWalls = false; // heard by guards, not by walls
         sphere.Radius = RunNoiseRadius;
         noise.AddComponent<RunCollider>();
     }

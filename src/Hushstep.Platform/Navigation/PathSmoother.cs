@@ -30,11 +30,34 @@ internal static class PathSmoother
             int next = anchor + 1;
             Vector2 a = raw[anchor];
             float ra = anchor == 0 ? rStart : r;
+            // whether the line from the anchor to the current corner was swept (the first step is taken unswept)
+            bool swept = false;
+            int tried = -1; // the end of the last run whose whole piece was blocked: not tried again
             while (next + 1 < count)
             {
-                Vector2 b = raw[next + 1];
+                Vector2 m = raw[next], b = raw[next + 1];
+                // On through corners that lie straight on from the anchor, the swept line is the one already swept
+                // plus the piece beyond it: only that piece is swept, so a straight run costs its length once
+                // rather than once for every corner on it. The run's whole piece is tried first; when it is blocked
+                // the corners are taken one by one, which ends where the corner by corner walk would.
+                if (swept && next >= tried && OnRay(a, m, b))
+                {
+                    int end = next + 1;
+                    while (end + 1 < count && OnRay(a, raw[end], raw[end + 1])) end++;
+                    Vector2 e = raw[end];
+                    if (end > next + 1 && grid.SegmentClear(m.X, m.Y, e.X, e.Y, end == count - 1 ? MathF.Min(ra, rGoal) : ra))
+                    {
+                        next = end;
+                        continue;
+                    }
+                    tried = end;
+                }
                 float rr = next + 1 == count - 1 ? MathF.Min(ra, rGoal) : ra;
-                if (!grid.SegmentClear(a.X, a.Y, b.X, b.Y, rr)) break;
+                bool clear = swept && OnRay(a, m, b)
+                    ? grid.SegmentClear(m.X, m.Y, b.X, b.Y, rr)
+                    : grid.SegmentClear(a.X, a.Y, b.X, b.Y, rr);
+                if (!clear) break;
+                swept = true;
                 next++;
             }
             Vector2 p = raw[next];
@@ -43,5 +66,13 @@ internal static class PathSmoother
             anchor = next;
         }
         if (path.Count == 1) path.Add(path[0]);
+    }
+
+    /// <summary>Whether <paramref name="b"/> lies on the ray from <paramref name="a"/> through <paramref name="m"/>, past <paramref name="m"/>.</summary>
+    private static bool OnRay(Vector2 a, Vector2 m, Vector2 b)
+    {
+        Vector2 u = m - a, v = b - m;
+        float cross = u.X * v.Y - u.Y * v.X;
+        return MathF.Abs(cross) <= 1e-6f * u.Length() * v.Length() && Vector2.Dot(u, v) > 0f;
     }
 }

@@ -32,6 +32,13 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// Whether this trigger, when it moves with a body, reports contacts with the solid colliders that have none
+    /// (the walls); on by default. A trigger that only cares who walks into it (a view cone, a catch sphere) turns
+    /// it off, and the walls are then never looked at for it, not even in the broad phase.
+    /// </summary>
+    public bool ContactsWalls { get; set; } = true;
+
     /// <summary>The offset of the shape in its object's local space (x and z count).</summary>
     public Vector3 Center
     {

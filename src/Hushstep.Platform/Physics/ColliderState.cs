@@ -5,6 +5,9 @@ using AeTransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Hushstep.Platform.Physics;
 
+/// <summary>Which tree of the trigger pass holds a solid collider: those that move (with a body) or the walls.</summary>
+internal enum TriggerTree : byte { None, Moving, Walls }
+
 /// <summary>What the physics world keeps for one collider: its registration, its host body, its fixtures and footprint.</summary>
 internal sealed class ColliderState
 {
@@ -32,6 +35,12 @@ internal sealed class ColliderState
     public int QueryMark;
     public int WorldMark;
     public bool WarnedNotFinite;
+    /// <summary>Moves on whenever the sync changed the collider (its host, pose or shape).</summary>
+    public int Changes;
+    /// <summary>The trigger pass's own broad phase: which of its trees holds the collider, under which proxy, as of which change.</summary>
+    public TriggerTree Tree;
+    public int Proxy = -1;
+    public int TreeChanges = -1;
 
     public AeTransform Frame => Host is null ? OwnFrame : Host.GetTransform();
 }

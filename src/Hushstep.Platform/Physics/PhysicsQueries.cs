@@ -10,6 +10,9 @@ public static class PhysicsQueries
         float maxDistance = float.PositiveInfinity, int layerMask = PhysicsWorld.AllLayers) =>
         Runtime.Current.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask);
 
+    /// <inheritdoc cref="PhysicsWorld.Walls"/>
+    public static StaticWalls Walls => Runtime.Current.Physics.Walls;
+
     /// <inheritdoc cref="PhysicsWorld.OverlapCircle"/>
     public static int OverlapCircle(Vector2 center, float radius, List<Collider> results, int layerMask = PhysicsWorld.AllLayers) =>
         Runtime.Current.Physics.OverlapCircle(center, radius, results, layerMask);

@@ -41,6 +41,7 @@ public sealed class PhysicsWorld
     private readonly World _world;
     private readonly TriggerPass _triggers;
     private readonly PlaneQueries _queries;
+    private readonly StaticWalls _walls = new();
     private readonly List<Collider?> _colliders = new();
     private readonly List<Body?> _bodies = new();
     private bool _colliderHoles;
@@ -56,7 +57,7 @@ public sealed class PhysicsWorld
         _runtime = runtime;
         _world = new World(AeVector2.Zero);
         var marks = new VisitMarks();
-        _triggers = new TriggerPass(runtime, _world, marks);
+        _triggers = new TriggerPass(runtime, marks);
         _queries = new PlaneQueries(this, _world, marks);
     }
 
@@ -107,6 +108,8 @@ public sealed class PhysicsWorld
     internal void Unregister(Collider c)
     {
         if (c.State is not { Serial: > 0 } s) return;
+        if (IsWall(s)) _walls.Dirty = true;
+        _triggers.Forget(s);
         ReleaseHost(s);
         _colliders[s.Index] = null;
         _colliderHoles = true;
@@ -215,6 +218,8 @@ public sealed class PhysicsWorld
         Transform t = c.Transform;
         ChainChange change = s.Watch.Compare(t);
         if (change == ChainChange.None && !s.Dirty && s.BodyEpoch == _bodyEpoch) return;
+        bool wasWall = IsWall(s);
+        s.Changes++;
         Body? body = change == ChainChange.Reparented || s.Dirty || s.BodyEpoch != _bodyEpoch ? FindBody(t) : s.Body;
         if (body is { Simulated: null }) body = null;
         s.Watch.Capture(t);
@@ -259,15 +264,22 @@ public sealed class PhysicsWorld
             : PlanePose.Identity;
         // A child collider's place on its body is worked out from world poses, so a moving body makes it differ
         // by rounding: only a real change rebuilds the shape.
+        bool reshaped = false;
         if (rehost || s.Dirty || scale != s.Scale || !relative.Near(s.Relative))
         {
             s.Relative = relative;
             s.Scale = scale;
             BuildShape(c, s);
+            reshaped = true;
         }
         s.Dirty = false;
         s.Built = true;
+        // the walls' outlines follow a wall that comes, goes, moves or changes shape
+        if (wasWall != IsWall(s) || (wasWall && (reshaped || change != ChainChange.None))) _walls.Dirty = true;
     }
+
+    /// <summary>A solid collider without a body: part of the walls.</summary>
+    private static bool IsWall(ColliderState s) => s.Built && s.Body is null && !s.AsTrigger;
 
     private static void BuildShape(Collider c, ColliderState s)
     {
@@ -422,6 +434,19 @@ public sealed class PhysicsWorld
     /// </summary>
     public int OverlapCircle(Vector2 center, float radius, List<Collider> results, int layerMask = AllLayers) =>
         _queries.OverlapCircle(center, radius, results, layerMask);
+
+    /// <summary>
+    /// The outlines of the solid colliders without a body (the walls), as they stand now; what moves is not in them.
+    /// </summary>
+    public StaticWalls Walls
+    {
+        get
+        {
+            SyncForQuery();
+            if (_walls.Dirty) _walls.Rebuild(_colliders);
+            return _walls;
+        }
+    }
 
     /// <summary>
     /// Brings colliders up to their transforms before a query, once a frame and once a step (and whenever one was

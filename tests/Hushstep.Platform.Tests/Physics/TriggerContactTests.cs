@@ -81,6 +81,28 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void A_trigger_that_wants_no_walls_meets_only_what_moves_and_a_wall_moved_in_place_is_met_there()
+    {
+        var s = new PhysicsScene();
+        var cone = s.Sphere("cone", 0, 0, 1, trigger: true, body: BodyKind.Kinematic);
+        cone.ContactsWalls = false;
+        var coneLog = PhysicsScene.Add<ContactLog>(cone);
+        var noise = s.Sphere("noise", 5, 0, 1, trigger: true, body: BodyKind.Kinematic);
+        var noiseLog = PhysicsScene.Add<ContactLog>(noise);
+        var wall = s.Box("wall", 0.5f, 0, 1, 1);
+        s.Box("guard", -0.5f, 0, 0.5f, 0.5f, body: BodyKind.Kinematic);
+
+        s.StepPhysics();
+        Assert.Equal(["enter guard"], coneLog.Take());
+        Assert.Empty(noiseLog.Calls);
+        // the wall set somewhere else is looked for there from the next step on
+        wall.Transform.Position = new Vector3(5.5f, 1, 0);
+        s.StepPhysics();
+        Assert.Equal(["enter wall"], noiseLog.Take());
+        Assert.Equal(["stay guard"], coneLog.Take());
+    }
+
+    [Fact]
     public void A_kinematic_guard_moved_into_a_static_trigger_without_a_body_gets_an_enter()
     {
         var s = new PhysicsScene();

@@ -1,0 +1,313 @@
+using System.Numerics;
+using AeVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Hushstep.Platform.Physics;
+
+/// <summary>One straight piece of a wall's outline on the floor plane; the solid lies on its left going from A to B.</summary>
+public readonly record struct WallSegment(Vector2 A, Vector2 B);
+
+/// <summary>
+/// The outlines of the solid colliders without a body (a stage's walls and edges), kept apart from everything
+/// that moves: sight over the floor asks this, never the bodies. The outlines are merged once when the walls
+/// change: an edge shared by two touching blocks cancels out, pieces along one line join into one, and pieces that
+/// cross are cut where they cross, so that no two segments cross anywhere but at their ends. A uniform grid finds
+/// the segments near a box. Round shapes stand here as 16-sided polygons through their outline.
+/// </summary>
+public sealed class StaticWalls
+{
+    private const float CellSize = 4f;
+    private const int RoundSides = 16;
+    // two ends this close are one point (a stage is laid out on a grid of whole and half units)
+    private const float Snap = 1e-4f;
+
+    private readonly List<WallSegment> _raw = new();
+    private WallSegment[] _segments = [];
+    private int _count;
+    private int[] _cellStart = [];
+    private int[] _cellItems = [];
+    private int[] _seen = [];
+    private int _stamp;
+    private Vector2 _origin;
+    private int _columns, _rows;
+
+    internal bool Dirty = true;
+
+    /// <summary>Moves on at every rebuild: an outline worked out from the walls is good while this holds.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The merged segments.</summary>
+    public ReadOnlySpan<WallSegment> Segments => _segments.AsSpan(0, _count);
+
+    /// <summary>
+    /// Writes into <paramref name="into"/> the index of every segment whose box meets the box from
+    /// <paramref name="min"/> to <paramref name="max"/> (x, z), each once, and returns how many; stops when full.
+    /// </summary>
+    public int Query(Vector2 min, Vector2 max, Span<int> into)
+    {
+        if (_count == 0) return 0;
+        int c0 = Math.Max(0, (int)MathF.Floor((min.X - _origin.X) / CellSize));
+        int r0 = Math.Max(0, (int)MathF.Floor((min.Y - _origin.Y) / CellSize));
+        int c1 = Math.Min(_columns - 1, (int)MathF.Floor((max.X - _origin.X) / CellSize));
+        int r1 = Math.Min(_rows - 1, (int)MathF.Floor((max.Y - _origin.Y) / CellSize));
+        if (c0 > c1 || r0 > r1) return 0;
+        int stamp = NextStamp();
+        int n = 0;
+        for (int r = r0; r <= r1; r++)
+        for (int c = c0; c <= c1; c++)
+        {
+            int cell = r * _columns + c;
+            for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+            {
+                int i = _cellItems[k];
+                if (_seen[i] == stamp) continue;
+                _seen[i] = stamp;
+                WallSegment s = _segments[i];
+                if (MathF.Max(s.A.X, s.B.X) < min.X || MathF.Min(s.A.X, s.B.X) > max.X ||
+                    MathF.Max(s.A.Y, s.B.Y) < min.Y || MathF.Min(s.A.Y, s.B.Y) > max.Y) continue;
+                if (n == into.Length) return n;
+                into[n++] = i;
+            }
+        }
+        return n;
+    }
+
+    private int NextStamp()
+    {
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            _stamp = 1;
+        }
+        return _stamp;
+    }
+
+    /// <summary>Gathers the bodiless solid colliders' outlines and merges them.</summary>
+    internal void Rebuild(List<Collider?> colliders)
+    {
+        Dirty = false;
+        Version++;
+        _raw.Clear();
+        Span<AeVector2> round = stackalloc AeVector2[RoundSides];
+        foreach (Collider? c in colliders)
+        {
+            if (c?.State is not { Built: true, AsTrigger: false, Body: null, Host: not null } s) continue;
+            PlaneOutline o = s.Outline;
+            if (o.Kind == OutlineKind.None) continue;
+            o.UpdateWorld(s.Frame);
+            ReadOnlySpan<AeVector2> w = o.World;
+            switch (o.Kind)
+            {
+                case OutlineKind.Polygon:
+                    for (int i = 0; i < w.Length; i++) AddRaw(w[i], w[(i + 1) % w.Length]);
+                    break;
+                case OutlineKind.Circle:
+                    for (int i = 0; i < RoundSides; i++)
+                    {
+                        float a = MathF.Tau * i / RoundSides;
+                        round[i] = w[0] + new AeVector2(MathF.Cos(a), MathF.Sin(a)) * o.Radius;
+                    }
+                    for (int i = 0; i < RoundSides; i++) AddRaw(round[i], round[(i + 1) % RoundSides]);
+                    break;
+                case OutlineKind.Stadium:
+                    AddStadium(w[0], w[1], o.Radius);
+                    break;
+            }
+        }
+        List<WallSegment> merged = Split(JoinAlongLines(CancelShared(_raw)));
+        _segments = merged.ToArray();
+        _count = _segments.Length;
+        _seen = new int[_count];
+        _stamp = 0;
+        BuildGrid();
+    }
+
+    private void AddRaw(AeVector2 a, AeVector2 b)
+    {
+        var s = new WallSegment(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+        if (Vector2.DistanceSquared(s.A, s.B) > Snap * Snap) _raw.Add(s);
+    }
+
+    private void AddStadium(AeVector2 a, AeVector2 b, float radius)
+    {
+        // two half circles joined by the straight sides, counter-clockwise
+        AeVector2 axis = b - a;
+        float turn = MathF.Atan2(axis.Y, axis.X);
+        const int half = RoundSides / 2;
+        Span<AeVector2> ring = stackalloc AeVector2[2 * (half + 1)];
+        int n = 0;
+        for (int i = 0; i <= half; i++)
+        {
+            float t = turn - MathF.PI / 2 + MathF.PI * i / half;
+            ring[n++] = b + new AeVector2(MathF.Cos(t), MathF.Sin(t)) * radius;
+        }
+        for (int i = 0; i <= half; i++)
+        {
+            float t = turn + MathF.PI / 2 + MathF.PI * i / half;
+            ring[n++] = a + new AeVector2(MathF.Cos(t), MathF.Sin(t)) * radius;
+        }
+        for (int i = 0; i < n; i++) AddRaw(ring[i], ring[(i + 1) % n]);
+    }
+
+    private static (long, long) Key(Vector2 p) => ((long)MathF.Round(p.X / Snap), (long)MathF.Round(p.Y / Snap));
+
+    /// <summary>An edge met again the other way round lies between two solids: neither side is open.</summary>
+    private static List<WallSegment> CancelShared(List<WallSegment> raw)
+    {
+        var count = new Dictionary<((long, long), (long, long)), int>();
+        foreach (WallSegment s in raw)
+        {
+            var key = (Key(s.A), Key(s.B));
+            count[key] = count.GetValueOrDefault(key) + 1;
+        }
+        var kept = new List<WallSegment>(raw.Count);
+        foreach (WallSegment s in raw)
+        {
+            var key = (Key(s.A), Key(s.B));
+            var back = (key.Item2, key.Item1);
+            int mine = count[key];
+            if (mine == 0) continue;
+            if (count.TryGetValue(back, out int theirs) && theirs > 0)
+            {
+                count[key] = mine - 1;
+                count[back] = theirs - 1;
+                continue;
+            }
+            count[key] = 0; // a segment given twice the same way is kept once
+            kept.Add(s);
+        }
+        return kept;
+    }
+
+    /// <summary>Pieces on one line and facing one way that touch or overlap become one segment.</summary>
+    private static List<WallSegment> JoinAlongLines(List<WallSegment> segments)
+    {
+        var lines = new Dictionary<(long, long, long), (Vector2 Direction, Vector2 Foot, List<(float From, float To)> Spans)>();
+        foreach (WallSegment s in segments)
+        {
+            Vector2 d = Vector2.Normalize(s.B - s.A);
+            // a line is its direction and its offset across it
+            float offset = d.X * s.A.Y - d.Y * s.A.X;
+            var key = ((long)MathF.Round(d.X * 1e5f), (long)MathF.Round(d.Y * 1e5f), (long)MathF.Round(offset / Snap));
+            if (!lines.TryGetValue(key, out var line))
+                lines[key] = line = (d, s.A - d * Vector2.Dot(s.A, d), new List<(float, float)>());
+            line.Spans.Add((Vector2.Dot(s.A, line.Direction), Vector2.Dot(s.B, line.Direction)));
+        }
+        var joined = new List<WallSegment>(segments.Count);
+        foreach (var (d, foot, spans) in lines.Values)
+        {
+            spans.Sort((x, y) => x.From.CompareTo(y.From));
+            float from = spans[0].From, to = spans[0].To;
+            for (int i = 1; i < spans.Count; i++)
+            {
+                if (spans[i].From <= to + Snap) to = MathF.Max(to, spans[i].To);
+                else
+                {
+                    joined.Add(new WallSegment(foot + d * from, foot + d * to));
+                    (from, to) = spans[i];
+                }
+            }
+            joined.Add(new WallSegment(foot + d * from, foot + d * to));
+        }
+        return joined;
+    }
+
+    /// <summary>Cuts every segment where another crosses it, so that the pieces meet only at their ends.</summary>
+    private static List<WallSegment> Split(List<WallSegment> segments)
+    {
+        // sweep along x: only segments whose x spans overlap are compared
+        int n = segments.Count;
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        Array.Sort(order, (x, y) => MinX(segments[x]).CompareTo(MinX(segments[y])));
+        var cuts = new List<float>?[n];
+        for (int a = 0; a < n; a++)
+        {
+            WallSegment s = segments[order[a]];
+            float right = MathF.Max(s.A.X, s.B.X);
+            for (int b = a + 1; b < n && MinX(segments[order[b]]) <= right; b++)
+            {
+                WallSegment o = segments[order[b]];
+                if (Crossing(s, o) is not var (t, u)) continue;
+                if (t is > Inside and < 1f - Inside) (cuts[order[a]] ??= new()).Add(t);
+                if (u is > Inside and < 1f - Inside) (cuts[order[b]] ??= new()).Add(u);
+            }
+        }
+        var result = new List<WallSegment>(n);
+        for (int i = 0; i < n; i++)
+        {
+            WallSegment s = segments[i];
+            if (cuts[i] is not { } list)
+            {
+                result.Add(s);
+                continue;
+            }
+            list.Sort();
+            float from = 0f;
+            foreach (float t in list)
+            {
+                if (t - from > 1e-6f) result.Add(new WallSegment(Vector2.Lerp(s.A, s.B, from), Vector2.Lerp(s.A, s.B, t)));
+                from = t;
+            }
+            result.Add(new WallSegment(Vector2.Lerp(s.A, s.B, from), s.B));
+        }
+        return result;
+    }
+
+    private const float Inside = 1e-5f;
+
+    private static float MinX(WallSegment s) => MathF.Min(s.A.X, s.B.X);
+
+    /// <summary>Where along each of two segments they meet (0 to 1 on each), or null when they do not.</summary>
+    private static (float, float)? Crossing(WallSegment s, WallSegment o)
+    {
+        if (MathF.Max(s.A.Y, s.B.Y) < MathF.Min(o.A.Y, o.B.Y) || MathF.Max(o.A.Y, o.B.Y) < MathF.Min(s.A.Y, s.B.Y)) return null;
+        Vector2 e = s.B - s.A, f = o.B - o.A;
+        float den = Cross(e, f);
+        if (MathF.Abs(den) < 1e-9f) return null; // parallel pieces were joined already
+        Vector2 ao = o.A - s.A;
+        float t = Cross(ao, f) / den, u = Cross(ao, e) / den;
+        if (t < -Inside || t > 1f + Inside || u < -Inside || u > 1f + Inside) return null;
+        return (t, u);
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    private void BuildGrid()
+    {
+        if (_count == 0)
+        {
+            _columns = _rows = 0;
+            _cellStart = [0];
+            _cellItems = [];
+            return;
+        }
+        Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+        foreach (WallSegment s in Segments)
+        {
+            lo = Vector2.Min(lo, Vector2.Min(s.A, s.B));
+            hi = Vector2.Max(hi, Vector2.Max(s.A, s.B));
+        }
+        _origin = lo;
+        _columns = (int)MathF.Floor((hi.X - lo.X) / CellSize) + 1;
+        _rows = (int)MathF.Floor((hi.Y - lo.Y) / CellSize) + 1;
+        var counts = new int[_columns * _rows + 1];
+        ForEachCell((cell, _) => counts[cell + 1]++);
+        for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
+        _cellStart = (int[])counts.Clone();
+        _cellItems = new int[counts[^1]];
+        ForEachCell((cell, i) => _cellItems[counts[cell]++] = i);
+    }
+
+    private void ForEachCell(Action<int, int> visit)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            WallSegment s = _segments[i];
+            Vector2 lo = Vector2.Min(s.A, s.B) - _origin, hi = Vector2.Max(s.A, s.B) - _origin;
+            int c0 = (int)(lo.X / CellSize), c1 = Math.Min(_columns - 1, (int)(hi.X / CellSize));
+            int r0 = (int)(lo.Y / CellSize), r1 = Math.Min(_rows - 1, (int)(hi.Y / CellSize));
+            for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++) visit(r * _columns + c, i);
+        }
+    }
+}
