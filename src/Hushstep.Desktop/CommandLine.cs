@@ -37,6 +37,7 @@ public static class CommandLine
         root.Directives.Clear();
         foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Seed, Window, RemoteSettings, AccessUrl })
             root.Options.Add(o);
+        StageCommands.AddTo(root);
         return root;
     }
 
@@ -54,6 +55,8 @@ public static class CommandLine
             result.Invoke(new InvocationConfiguration { Output = output });
             return new Outcome(null, 0);
         }
+        if (StageCommands.Asked(result))
+            return new Outcome(null, result.Invoke(new InvocationConfiguration { Output = output, EnableDefaultExceptionHandler = false }));
         return new Outcome(Check(result), 0);
     }
 
