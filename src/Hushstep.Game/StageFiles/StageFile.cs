@@ -189,7 +189,7 @@ public sealed class StageFile
             {
                 if (camera.ValueKind != JsonValueKind.Object)
                 {
-                    Read(() => throw new StageFileException($"{path}: field 'camera': {Short(camera)} is not an object {{ \"offset\", \"pitch\", \"fov\" }}"));
+                    Read(() => throw new StageFileException($"{path}: field 'camera': {Short(camera)} is not an object {{ \"offset\", \"pitch\", \"fov\", \"shot\" }}"));
                     camera = default;
                 }
                 else
