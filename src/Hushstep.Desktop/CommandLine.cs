@@ -25,6 +25,10 @@ public static class CommandLine
     private static readonly Option<string> Seed = new("--seed") { HelpName = "n", Description = "the random seed (default: from the clock)" };
     private static readonly Option<string> Window = new("--window") { HelpName = "w>x<h", Description = "window size (default 540x960)" };
     private static readonly Option<string> RemoteSettings = new("--remote-settings") { HelpName = "file", Description = "remote flags to serve" };
+    private static readonly Option<string> Record = new("--record")
+    { HelpName = "file", Description = "write every frame of the window run as an animated GIF (window only)" };
+    private static readonly Option<string> RecordEvery = new("--record-every")
+    { HelpName = "n", Description = "with --record, keep every n-th frame only, each shown until the next (default 1: every frame)" };
     private static readonly Option<string> AccessUrl = new("--access-url")
     { HelpName = "url", Description = "the access report's endpoint (default on this platform: the development server)" };
 
@@ -35,9 +39,12 @@ public static class CommandLine
         for (int i = root.Options.Count - 1; i >= 0; i--)
             if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
         root.Directives.Clear();
-        foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Seed, Window, RemoteSettings, AccessUrl })
+        foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Record, RecordEvery, Seed, Window, RemoteSettings, AccessUrl })
             root.Options.Add(o);
         StageCommands.AddTo(root);
+        // a run of the game is the root's own action (started by the caller, not here): without one, the stage
+        // commands would make a bare command line an error
+        root.SetAction(_ => Program.ExitOk);
         return root;
     }
 
@@ -101,12 +108,30 @@ public static class CommandLine
             InputScript = script,
             ReportFile = WritableFile("--report", r.GetValue(Report)),
             ScreenshotFile = WritableFile("--screenshot", screenshot),
+            RecordFile = WritableFile("--record", CheckRecord(r.GetValue(Record), headless)),
+            RecordEvery = RecordEveryFrames(r.GetValue(RecordEvery), r.GetValue(Record) is not null),
             Seed = seed ?? SeedFromClock(),
             Width = width,
             Height = height,
             RemoteSettingsFile = remote,
             AccessUrl = ParseUrl(r.GetValue(AccessUrl)),
         };
+    }
+
+    private static string? CheckRecord(string? file, bool headless)
+    {
+        if (file is not null && headless) throw new LaunchException("--record needs the window; it cannot go with --headless");
+        if (file is not null && !file.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
+            throw new LaunchException($"--record: '{file}' must be a .gif file");
+        return file;
+    }
+
+    private static int RecordEveryFrames(string? value, bool recording)
+    {
+        if (value is null) return 1;
+        if (!recording) throw new LaunchException("--record-every goes with --record");
+        return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n
+            : throw new LaunchException($"--record-every: '{value}' is not a frame count (a whole number, 1 or more)");
     }
 
     private static int SeedFromClock() => (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);

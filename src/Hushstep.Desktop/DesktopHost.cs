@@ -49,6 +49,7 @@ public static class DesktopHost
         using var ui = new UiDrawer(font);
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
         bool screenshotTaken = false;
+        using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
         try
         {
             run.Start();
@@ -82,7 +83,8 @@ public static class DesktopHost
                 }
 
                 bool finalFrame = false;
-                if (!focus.Paused)
+                bool stepped = !focus.Paused;
+                if (stepped)
                 {
                     long now = clock.ElapsedTicks;
                     double delta = (now - last) / (double)Stopwatch.Frequency;
@@ -100,6 +102,8 @@ public static class DesktopHost
                 }
                 Raylib.BeginDrawing();
                 DrawAll(run, scene, ui);
+                // a frame of the game, not one redrawn while it is paused
+                if (stepped) recorder?.Capture(run.RealSeconds);
                 if (finalFrame && options.ScreenshotFile is not null)
                 {
                     SaveScreenshot(options.ScreenshotFile);
@@ -121,6 +125,7 @@ public static class DesktopHost
         {
             Raylib.UnloadFont(font);
         }
+        recorder?.Finish();
         run.Finish();
         return Program.ExitOk;
     }
