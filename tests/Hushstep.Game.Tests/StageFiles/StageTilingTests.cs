@@ -84,7 +84,7 @@ public class StageTilingTests
     }
 
     public static TheoryData<string> Shipped =>
-        new(Directory.GetFiles(System.IO.Path.Combine(AppContext.BaseDirectory, "stages"), "*.json").Order(StringComparer.Ordinal));
+        new(StageCatalog.FilesIn(System.IO.Path.Combine(AppContext.BaseDirectory, "stages")).Order(StringComparer.Ordinal));
 
     [Theory]
     [MemberData(nameof(Shipped))]
