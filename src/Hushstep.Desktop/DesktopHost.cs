@@ -59,6 +59,7 @@ public static class DesktopHost
             int frameRate = 0;
             while (!Raylib.WindowShouldClose())
             {
+                run.PollStageFile(clock.Elapsed.TotalSeconds);
                 if (Raylib.IsWindowResized())
                 {
                     run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
