@@ -68,7 +68,7 @@ public static class StageCommands
         }
         catch (Exception e) when (e is StageFileException or IOException or UnauthorizedAccessException)
         {
-            output.WriteLine(e is StageFileException ? e.Message : $"{file}: {e.Message}");
+            output.WriteLine(e is StageFileException or BoundedFileException ? e.Message : $"{file}: {e.Message}");
             return Program.ExitBadInput;
         }
     }
