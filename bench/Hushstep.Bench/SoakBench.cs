@@ -36,7 +36,7 @@ public static class SoakBench
     private static long Replays(string stages)
     {
         long faults = 0;
-        foreach (string file in Directory.GetFiles(stages, "*.json").Order(StringComparer.Ordinal))
+        foreach (string file in StageCatalog.FilesIn(stages).Order(StringComparer.Ordinal))
         {
             string solution = Path.ChangeExtension(file, ".solution");
             var log = new CountingLog();

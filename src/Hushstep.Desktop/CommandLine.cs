@@ -26,6 +26,10 @@ public static class CommandLine
     private static readonly Option<string> Seed = new("--seed") { HelpName = "n", Description = "the random seed (default: from the clock)" };
     private static readonly Option<string> Window = new("--window") { HelpName = "w>x<h", Description = "window size (default 540x960)" };
     private static readonly Option<string> RemoteSettings = new("--remote-settings") { HelpName = "file", Description = "remote flags to serve" };
+    private static readonly Option<string> Record = new("--record")
+    { HelpName = "file", Description = "write every frame of the window run as an animated GIF (window only)" };
+    private static readonly Option<string> RecordEvery = new("--record-every")
+    { HelpName = "n", Description = "with --record, keep every n-th frame only, each shown until the next (default 1: every frame)" };
     private static readonly Option<string> AccessUrl = new("--access-url")
     { HelpName = "url", Description = "the access report's endpoint (default on this platform: the development server)" };
 
@@ -36,8 +40,12 @@ public static class CommandLine
         for (int i = root.Options.Count - 1; i >= 0; i--)
             if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
         root.Directives.Clear();
-        foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Seed, Window, RemoteSettings, AccessUrl })
+        foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Record, RecordEvery, Seed, Window, RemoteSettings, AccessUrl })
             root.Options.Add(o);
+        StageCommands.AddTo(root);
+        // a run of the game is the root's own action (started by the caller, not here): without one, the stage
+        // commands would make a bare command line an error
+        root.SetAction(_ => Program.ExitOk);
         return root;
     }
 
@@ -48,8 +56,9 @@ public static class CommandLine
     public static Outcome Parse(string[] args, TextWriter output)
     {
         RootCommand root = BuildCommand();
-        // the game takes options only; the parser would quietly drop a first word that matches the program's name
-        if (args.Length > 0 && !args[0].StartsWith('-'))
+        // the game takes options only (and the designer's stage commands); the parser would quietly drop a first word
+        // that matches the program's name
+        if (args.Length > 0 && !args[0].StartsWith('-') && args[0] != StageCommands.Name)
             throw new LaunchException($"unknown argument '{args[0]}': the game takes only options");
         // no response files: "@file" would be read whole, with no limit, before any option is checked
         ParseResult result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -59,6 +68,8 @@ public static class CommandLine
             result.Invoke(new InvocationConfiguration { Output = output });
             return new Outcome(null, 0);
         }
+        if (StageCommands.Asked(result))
+            return new Outcome(null, result.Invoke(new InvocationConfiguration { Output = output, EnableDefaultExceptionHandler = false }));
         return new Outcome(Check(result), 0);
     }
 
@@ -106,6 +117,8 @@ public static class CommandLine
             InputScript = script,
             ReportFile = WritableFile("--report", r.GetValue(Report)),
             ScreenshotFile = WritableFile("--screenshot", screenshot),
+            RecordFile = WritableFile("--record", CheckRecord(r.GetValue(Record), headless)),
+            RecordEvery = RecordEveryFrames(r.GetValue(RecordEvery), r.GetValue(Record) is not null),
             Seed = seed ?? SeedFromClock(),
             Width = width,
             Height = height,
@@ -113,6 +126,22 @@ public static class CommandLine
             RemoteSettingsFile = remote,
             AccessUrl = ParseUrl(r.GetValue(AccessUrl)),
         };
+    }
+
+    private static string? CheckRecord(string? file, bool headless)
+    {
+        if (file is not null && headless) throw new LaunchException("--record needs the window; it cannot go with --headless");
+        if (file is not null && !file.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
+            throw new LaunchException($"--record: '{file}' must be a .gif file");
+        return file;
+    }
+
+    private static int RecordEveryFrames(string? value, bool recording)
+    {
+        if (value is null) return 1;
+        if (!recording) throw new LaunchException("--record-every goes with --record");
+        return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n
+            : throw new LaunchException($"--record-every: '{value}' is not a frame count (a whole number, 1 or more)");
     }
 
     private static int SeedFromClock() => (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);

@@ -111,6 +111,7 @@ public static class DesktopHost
         using var haptics = run.Haptics;
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
         bool screenshotTaken = false;
+        using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
         try
         {
             run.Start();
@@ -120,6 +121,7 @@ public static class DesktopHost
             int frameRate = 0;
             while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested)
             {
+                run.PollStageFile(clock.Elapsed.TotalSeconds);
                 if (Raylib.IsWindowResized())
                 {
                     run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
@@ -150,7 +152,8 @@ public static class DesktopHost
                 bool screenshotAsked = HandleKeys(window, overlay);
 
                 bool finalFrame = false;
-                if (!focus.Paused)
+                bool stepped = !focus.Paused;
+                if (stepped)
                 {
                     long now = clock.ElapsedTicks;
                     double delta = (now - last) / (double)Stopwatch.Frequency;
@@ -169,6 +172,8 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 DrawAll(run, scene, ui);
                 if (screenshotAsked) TakeScreenshot(options, log, overlay);
+                // a frame of the game, not one redrawn while it is paused
+                if (stepped) recorder?.Capture(run.RealSeconds);
                 if (finalFrame && options.ScreenshotFile is not null)
                 {
                     SaveScreenshot(options.ScreenshotFile);
@@ -191,6 +196,7 @@ public static class DesktopHost
         {
             Raylib.UnloadFont(font);
         }
+        recorder?.Finish();
         run.Finish();
         return Program.ExitOk;
     }

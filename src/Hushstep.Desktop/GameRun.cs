@@ -1,3 +1,4 @@
+using Hushstep.Game.StageFiles;
 using Hushstep.Game.PublisherReport;
 using System.Globalization;
 using Hushstep.Desktop.Input;
@@ -27,7 +28,10 @@ public sealed class GameRun
     {
         Haptics = new GamepadHaptics(rumble ?? new EvdevRumble(log));
         _options = options;
+        _log = log;
         var (stages, onItsOwn) = GameScenes.Stages(options);
+        // in the window, a stage file on its own is played again each time it is saved
+        if (options.StageFile is string file && !options.Headless) _watch = new StageFileWatch(file);
         // the executable is the one place where the machine's clock is handed to the game
         var machineClock = TimeProvider.System;
         _session = GameSession.Compose(new GameSetup
@@ -59,7 +63,23 @@ public sealed class GameRun
     }
 
     private readonly IPointerSource? _livePointer;
-    private ILogSink _log = null!;
+    private readonly ILogSink _log;
+    private readonly StageFileWatch? _watch;
+
+    /// <summary>
+    /// Looks whether the stage file played on its own was saved again (call on every pass of the loop, paused or
+    /// not, with the loop's seconds); if so it is read again and the stage restarts as the file now is, or shows
+    /// what is wrong with it instead of ending the game. True when a restart was asked for.
+    /// </summary>
+    public bool PollStageFile(double now)
+    {
+        if (_watch is null || !_watch.Changed(now)) return false;
+        var entry = StageCatalog.LoadOne(_watch.Path);
+        _log.Write(entry.Error is null ? $"{_watch.Path}: saved again; the stage starts anew" : $"{_watch.Path}: saved again, and broken: {entry.Error}");
+        _session.ReloadStage(0, entry);
+        return true;
+    }
+
     private GameManager? _toldStart;
 
     /// <summary>A stage's controller has numbered its attempt (in its first frame): the stage has started.</summary>
@@ -76,7 +96,6 @@ public sealed class GameRun
     /// <summary>The log tells when each stage starts and how each attempt ends.</summary>
     private void TellStages(ILogSink log)
     {
-        _log = log;
         GameManager.AttemptEnded += attempt =>
         {
             string how = attempt.Outcome switch

@@ -23,6 +23,10 @@ public sealed record LaunchOptions
     public IReadOnlyList<PointerEvent>? InputScript { get; init; }
     public string? ReportFile { get; init; }
     public string? ScreenshotFile { get; init; }
+    /// <summary>Every frame the window shows is written here as an animated GIF.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Of the frames shown, every this many is recorded (1: all of them).</summary>
+    public int RecordEvery { get; init; } = 1;
     public int Seed { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;

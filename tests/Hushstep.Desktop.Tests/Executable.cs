@@ -36,7 +36,8 @@ internal static class Executable
         start.ArgumentList.Add(dll);
         foreach (string a in args) start.ArgumentList.Add(a);
         // a test run never reports to an access server a developer may have running: a closed port refuses at once
-        if (!args.Contains("--access-url") && !args.Contains("--help"))
+        // (the stage commands run no game, and take no such option)
+        if (!args.Contains("--access-url") && !args.Contains("--help") && args.FirstOrDefault() != "stage")
         {
             start.ArgumentList.Add("--access-url");
             start.ArgumentList.Add(ClosedAccessUrl);

@@ -14,11 +14,13 @@ public static class GameScenes
         var list = new SceneList()
             .Add("Boot", BootScene.Build)
             .Add(LobbyScene.Name, LobbyScene.Build);
-        foreach (var entry in stages)
+        for (int i = 0; i < stages.Count; i++)
         {
-            var e = entry;
-            list.Add(e.Name, runtime =>
+            int index = i;
+            list.Add(stages[i].Name, runtime =>
             {
+                // the entry as it is when the scene is built: a stage file read again replaces it in the list
+                var e = stages[index];
                 string? error = e.Error;
                 if (e.Stage is not null && TryBuild(runtime, e.Stage, out error)) return;
                 Log.Write($"Stage not started: {error}");

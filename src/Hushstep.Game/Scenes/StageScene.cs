@@ -48,10 +48,21 @@ public static class StageScene
         var player = PlayerBuilder.Build();
         NoiseBuilder.Build(player, stage.IsSwamp);
         player.camera = cam;
-        // after the player, so that each frame the camera follows where the joystick step has just put it
-        var follow = cam.Object.AddComponent<CameraMove>();
-        follow.chaseObj = player.Object;
-        follow._player = player.Object;
+        switch (stage.Shot)
+        {
+            case CameraShot.Swoop:
+                cam.Object.AddComponent<CTRCameraMove>();
+                break;
+            case CameraShot.PullBack:
+                cam.Object.AddComponent<CTR2CameraWalk>();
+                break;
+            default:
+                // after the player, so that each frame the camera follows where the joystick step has just put it
+                var follow = cam.Object.AddComponent<CameraMove>();
+                follow.chaseObj = player.Object;
+                follow._player = player.Object;
+                break;
+        }
         var ui = StageScreen.Build(runtime, stage, tile, floorBase, player);
 
         var context = new StageBuildContext(runtime, stage, ui.Manager, player);

@@ -3,6 +3,7 @@ using Hushstep.Game.PublisherReport;
 using Hushstep.Game.Scenes;
 using Hushstep.Game.StageFiles;
 using Hushstep.Platform;
+using Hushstep.Platform.Scenes;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Services;
@@ -41,8 +42,11 @@ public sealed class GameSetup
 /// </summary>
 public sealed class GameSession
 {
-    private GameSession(Runtime runtime, RunReport report, RunRecorder recorder, int firstScene)
+    private readonly List<StageEntry> _stages;
+
+    private GameSession(Runtime runtime, RunReport report, RunRecorder recorder, int firstScene, List<StageEntry> stages)
     {
+        _stages = stages;
         Runtime = runtime;
         Report = report;
         Recorder = recorder;
@@ -60,7 +64,9 @@ public sealed class GameSession
         ArgumentNullException.ThrowIfNull(setup);
         ClassWide.Reset();
         Vantlow.Reset(setup.AccessEndpoint);
-        var runtime = new Runtime(GameScenes.Create(setup.Stages), setup.Seed, setup.Log) { FaultPolicy = setup.Faults };
+        // the session's own list, so that a stage file read again can take its entry's place
+        var stages = setup.Stages.ToList();
+        var runtime = new Runtime(GameScenes.Create(stages), setup.Seed, setup.Log) { FaultPolicy = setup.Faults };
         runtime.Stores = setup.StageOnItsOwn ? setup.Stores.WithSavesInMemory(setup.Log) : setup.Stores;
         runtime.WallClock = setup.WallClock;
         runtime.Services = setup.Services(runtime);
@@ -76,7 +82,7 @@ public sealed class GameSession
         report.Seed = setup.Seed;
         var recorder = new RunRecorder(report, setup.Stores.Saves);
         int first = setup.FirstScene ?? (setup.StageOnItsOwn ? DataManager.FirstStageScene : 0);
-        return new GameSession(runtime, report, recorder, first);
+        return new GameSession(runtime, report, recorder, first, stages);
     }
 
     /// <summary>Builds the first scene.</summary>
@@ -84,6 +90,18 @@ public sealed class GameSession
     {
         Runtime.MakeCurrent();
         Runtime.LoadFirstScene(FirstScene);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="entry"/> (a stage file read again, or the reason it cannot be read) in place of stage
+    /// <paramref name="stage"/> and starts that stage's scene anew at the end of the next frame: the stage as the
+    /// file now is, or its error screen.
+    /// </summary>
+    public void ReloadStage(int stage, StageEntry entry)
+    {
+        _stages[stage] = entry;
+        Runtime.MakeCurrent();
+        SceneManager.LoadScene(DataManager.FirstStageScene + stage);
     }
 
     /// <summary>Closes the running attempt and fills the report's end-of-run fields.</summary>

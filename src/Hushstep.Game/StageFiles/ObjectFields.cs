@@ -28,6 +28,9 @@ public sealed class ObjectFields
     public string Id { get; }
     public string Kind { get; }
 
+    /// <summary>Every field asked for so far (the ones a kind reads, and id and kind).</summary>
+    internal IReadOnlyCollection<string> Asked => _asked;
+
     /// <summary>Fails with this object's place in the file.</summary>
     public StageFileException Fail(string field, string what) => new($"{_file}: object '{Id}' ({Kind}), field '{field}': {what}");
 

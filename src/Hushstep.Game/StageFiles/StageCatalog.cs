@@ -14,7 +14,7 @@ public static class StageCatalog
         if (!Directory.Exists(directory))
             throw new StageFileException($"{directory}: no such folder of stage files");
         string[] found;
-        try { found = Directory.GetFiles(directory, "*.json"); }
+        try { found = FilesIn(directory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StageFileException($"{directory}: the folder of stage files cannot be read: {e.Message}");
@@ -38,6 +38,13 @@ public static class StageCatalog
     /// <summary>The message of a failure that is not the file's fault, for the stage's error screen and the log.</summary>
     public static string InternalFault(string path, string doing, Exception e) =>
         new StageFileException($"{path}: the game failed {doing} this stage ({e.GetType().Name}: {e.Message})").Message;
+
+    /// <summary>The file name of the JSON Schema shipped beside the stage files (not a stage).</summary>
+    public const string SchemaFileName = "stage.schema.json";
+
+    /// <summary>The stage files of a folder (its *.json but the schema), in no particular order.</summary>
+    public static string[] FilesIn(string directory) =>
+        Directory.GetFiles(directory, "*.json").Where(f => System.IO.Path.GetFileName(f) != SchemaFileName).ToArray();
 
     /// <summary>The stages folder beside the running program.</summary>
     public static string DefaultDirectory => System.IO.Path.Combine(AppContext.BaseDirectory, "stages");

@@ -10,23 +10,42 @@ namespace Hushstep.Game.StageFiles;
 /// </summary>
 public static class StageChecks
 {
-    public static void Run(StageFile stage)
+    public static void Run(StageFile stage) => Run(stage, null);
+
+    /// <summary>
+    /// Runs the checks; without <paramref name="problems"/> the first failure throws, with it each object's
+    /// failures are added and the checks go on with the next object.
+    /// </summary>
+    public static void Run(StageFile stage, List<string>? problems)
     {
-        var byId = UniqueIds(stage);
+        void Check(Action check)
+        {
+            if (problems is null) { check(); return; }
+            try { check(); }
+            catch (StageFileException e) { problems.Add(e.Message); }
+        }
+        Dictionary<string, StageObject> byId = null!;
+        int before = problems?.Count ?? 0;
+        Check(() => byId = UniqueIds(stage));
+        // links are looked up by id: with two objects of one id they cannot be told apart
+        if (problems is not null && problems.Count > before) return;
         foreach (var o in stage.Objects)
         {
-            foreach (var (field, at) in o.Kind.Places(o))
-                if (stage.KindAt(at) != CellKind.Floor)
-                    throw Fail(stage, o, field, $"({ObjectFields.Format(at.X)}, {ObjectFields.Format(at.Z)}) is off the floor");
-            foreach (var link in o.Kind.Links(o)) CheckLink(stage, o, link, byId);
+            Check(() =>
+            {
+                foreach (var (field, at) in o.Kind.Places(o))
+                    if (stage.KindAt(at) != CellKind.Floor)
+                        throw Fail(stage, o, field, $"({ObjectFields.Format(at.X)}, {ObjectFields.Format(at.Z)}) is off the floor");
+            });
+            foreach (var link in o.Kind.Links(o)) Check(() => CheckLink(stage, o, link, byId));
         }
-        NoBodiesOverlap(stage);
+        Check(() => NoBodiesOverlap(stage));
         var reached = ReachableFromStart(stage);
         foreach (var o in stage.Objects)
         {
             if (!o.Kind.MustBeReachable || stage.CellAt(o.At) is not (int c, int r)) continue;
             if (!reached[c, r])
-                throw Fail(stage, o, "at", $"({ObjectFields.Format(o.At.X)}, {ObjectFields.Format(o.At.Z)}) cannot be reached from the player's start over the floor");
+                Check(() => throw Fail(stage, o, "at", $"({ObjectFields.Format(o.At.X)}, {ObjectFields.Format(o.At.Z)}) cannot be reached from the player's start over the floor"));
         }
     }
 

@@ -11,6 +11,12 @@ namespace Hushstep.Game.StageFiles;
 public enum CellKind { Empty, Floor, Blocked }
 
 /// <summary>
+/// The stage camera's part: following the player in play, or one of the two recorded shots flown for clips of
+/// the stage (the swoop down to a high view, and the pull back from it).
+/// </summary>
+public enum CameraShot { Follow, Swoop, PullBack }
+
+/// <summary>
 /// A stage as a designer writes it: a floor plan of characters (one a tile, with the legend in the file), the
 /// world origin at the player's start, a camera, and a list of objects, each read by its kind. The file is checked
 /// whole once every object is read (<see cref="StageChecks"/>).
@@ -40,8 +46,11 @@ public sealed class StageFile
     /// <summary>How far the camera may sit from the player, along each axis.</summary>
     public const float MaxCameraOffset = 100f;
 
-    private static readonly string[] TopFields = ["name", "floor", "legend", "camera", "objects", "tutorial", "swamp"];
-    private static readonly string[] CameraFields = ["offset", "pitch", "fov"];
+    /// <summary>The top-level field naming the JSON Schema an editor checks the file with; the game reads nothing from it.</summary>
+    public const string SchemaField = "$schema";
+
+    private static readonly string[] TopFields = [SchemaField, "name", "floor", "legend", "camera", "objects", "tutorial", "swamp"];
+    private static readonly string[] CameraFields = ["offset", "pitch", "fov", "shot"];
 
     public required string Path { get; init; }
     public required string Name { get; init; }
@@ -51,6 +60,8 @@ public sealed class StageFile
     public Vector3 CameraOffset { get; init; } = DefaultCameraOffset;
     public float CameraPitch { get; init; } = DefaultCameraPitch;
     public float CameraFieldOfView { get; init; } = DefaultCameraFieldOfView;
+    /// <summary>What the stage camera does: follow the player, or fly one of the recorded shots.</summary>
+    public CameraShot Shot { get; init; } = CameraShot.Follow;
     public IReadOnlyList<StageObject> Objects { get; init; } = Array.Empty<StageObject>();
     public int TutorialIndex { get; init; } = NoTutorial;
     /// <summary>The floor is a swamp: footsteps squelch.</summary>
@@ -96,9 +107,45 @@ public sealed class StageFile
         return Parse(text, path, kinds);
     }
 
-    public static StageFile Parse(string text, string path, StageKinds? kinds = null)
+    public static StageFile Parse(string text, string path, StageKinds? kinds = null) =>
+        Parse(text, path, kinds, problems: null)!;
+
+    /// <summary>
+    /// Every problem of a stage file, each on one line with its place, for a designer's check: the fields that do
+    /// not depend on each other are all read (each object on its own), and the whole-file checks run once every
+    /// object could be read. Empty when the game would play the file.
+    /// </summary>
+    public static IReadOnlyList<string> Problems(string text, string path, StageKinds? kinds = null)
+    {
+        var problems = new List<string>();
+        try { Parse(text, path, kinds, problems); }
+        catch (StageFileException e) { problems.Add(e.Message); }
+        return problems;
+    }
+
+    /// <summary>The same as <see cref="Load"/>, giving every problem instead of the first (see <see cref="Problems(string, string, StageKinds?)"/>).</summary>
+    public static IReadOnlyList<string> ProblemsOfFile(string path, StageKinds? kinds = null)
+    {
+        string text;
+        try { text = BoundedFile.ReadAllText(path, MaxFileBytes); }
+        catch (BoundedFileException e) { return [new StageFileException(e.Message).Message]; }
+        return Problems(text, path, kinds);
+    }
+
+    /// <summary>
+    /// Reads the file. Without <paramref name="problems"/> the first problem throws; with it, a problem that leaves
+    /// the rest readable is added and reading goes on (null is returned when any was found), one that does not throws.
+    /// </summary>
+    private static StageFile? Parse(string text, string path, StageKinds? kinds, List<string>? problems)
     {
         kinds ??= StageKinds.Game;
+        // a problem of one field or object: thrown on a load, kept on a check
+        bool Read(Action read)
+        {
+            if (problems is null) { read(); return true; }
+            try { read(); return true; }
+            catch (StageFileException e) { problems.Add(e.Message); return false; }
+        }
         if (text.Length > MaxFileBytes || Encoding.UTF8.GetByteCount(text) > MaxFileBytes)
             throw new StageFileException($"{path}: is larger than {MaxFileBytes} bytes");
         JsonDocument doc;
@@ -118,13 +165,20 @@ public sealed class StageFile
             if (root.ValueKind != JsonValueKind.Object) throw new StageFileException($"{path}:1: a stage file is one JSON object");
             RefuseBrokenTexts(root, path);
             foreach (var p in root.EnumerateObject())
-                if (Array.IndexOf(TopFields, p.Name) < 0) throw new StageFileException($"{path}: field '{Cut(p.Name)}': {FieldNames.Unknown(p.Name, TopFields)}");
+                if (Array.IndexOf(TopFields, p.Name) < 0)
+                    Read(() => throw new StageFileException($"{path}: field '{Cut(p.Name)}': {FieldNames.Unknown(p.Name, TopFields)}"));
+            // the schema an editor checks the file against: the game only needs it to be text
+            if (root.TryGetProperty(SchemaField, out var schema) && schema.ValueKind != JsonValueKind.String)
+                Read(() => throw new StageFileException($"{path}: field '{SchemaField}': {Short(schema)} is not text (the address of the stage-file schema)"));
 
             string name = System.IO.Path.GetFileNameWithoutExtension(path);
             if (root.TryGetProperty("name", out var n))
             {
-                name = n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new StageFileException($"{path}: field 'name': {Short(n)} is not text");
-                if (name.Length > MaxNameLength) throw new StageFileException($"{path}: field 'name': {name.Length} characters; a name has at most {MaxNameLength}");
+                Read(() =>
+                {
+                    name = n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new StageFileException($"{path}: field 'name': {Short(n)} is not text");
+                    if (name.Length > MaxNameLength) throw new StageFileException($"{path}: field 'name': {name.Length} characters; a name has at most {MaxNameLength}");
+                });
             }
 
             var legend = ReadLegend(root, path);
@@ -133,10 +187,30 @@ public sealed class StageFile
             var camera = root.TryGetProperty("camera", out var cam) ? cam : default;
             if (camera.ValueKind != JsonValueKind.Undefined)
             {
-                if (camera.ValueKind != JsonValueKind.Object) throw new StageFileException($"{path}: field 'camera': {Short(camera)} is not an object {{ \"offset\", \"pitch\", \"fov\" }}");
-                foreach (var p in camera.EnumerateObject())
-                    if (Array.IndexOf(CameraFields, p.Name) < 0) throw new StageFileException($"{path}: field 'camera.{Cut(p.Name)}': {FieldNames.Unknown(p.Name, CameraFields)}");
+                if (camera.ValueKind != JsonValueKind.Object)
+                {
+                    Read(() => throw new StageFileException($"{path}: field 'camera': {Short(camera)} is not an object {{ \"offset\", \"pitch\", \"fov\", \"shot\" }}"));
+                    camera = default;
+                }
+                else
+                    foreach (var p in camera.EnumerateObject())
+                        if (Array.IndexOf(CameraFields, p.Name) < 0)
+                            Read(() => throw new StageFileException($"{path}: field 'camera.{Cut(p.Name)}': {FieldNames.Unknown(p.Name, CameraFields)}"));
             }
+            Vector3 cameraOffset = DefaultCameraOffset;
+            float cameraPitch = DefaultCameraPitch, cameraFov = DefaultCameraFieldOfView;
+            var shot = CameraShot.Follow;
+            int tutorial = NoTutorial;
+            bool swamp = false;
+            if (camera.ValueKind == JsonValueKind.Object)
+            {
+                if (camera.TryGetProperty("offset", out var off)) Read(() => cameraOffset = ReadVector(off, path, "camera.offset", MaxCameraOffset));
+                if (camera.TryGetProperty("pitch", out var pitch)) Read(() => cameraPitch = ReadNumber(pitch, path, "camera.pitch", -MaxCameraPitch, MaxCameraPitch));
+                if (camera.TryGetProperty("fov", out var fov)) Read(() => cameraFov = ReadNumber(fov, path, "camera.fov", MinCameraFieldOfView, MaxCameraFieldOfView));
+                if (camera.TryGetProperty("shot", out var shotValue)) Read(() => shot = ReadShot(shotValue, path));
+            }
+            if (root.TryGetProperty("tutorial", out var tut)) Read(() => tutorial = ReadTutorial(tut, path));
+            if (root.TryGetProperty("swamp", out var sw)) Read(() => swamp = ReadBool(sw, path, "swamp"));
             var objects = new List<StageObject>();
             var stage = new StageFile
             {
@@ -145,23 +219,31 @@ public sealed class StageFile
                 Cells = cells,
                 StartColumn = startCol,
                 StartRow = startRow,
-                CameraOffset = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("offset", out var off) ? ReadVector(off, path, "camera.offset", MaxCameraOffset) : DefaultCameraOffset,
-                CameraPitch = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("pitch", out var pitch) ? ReadNumber(pitch, path, "camera.pitch", -MaxCameraPitch, MaxCameraPitch) : DefaultCameraPitch,
-                CameraFieldOfView = camera.ValueKind == JsonValueKind.Object && camera.TryGetProperty("fov", out var fov) ? ReadNumber(fov, path, "camera.fov", MinCameraFieldOfView, MaxCameraFieldOfView) : DefaultCameraFieldOfView,
+                CameraOffset = cameraOffset,
+                CameraPitch = cameraPitch,
+                CameraFieldOfView = cameraFov,
+                Shot = shot,
                 Objects = objects,
-                TutorialIndex = root.TryGetProperty("tutorial", out var tut) ? ReadTutorial(tut, path) : NoTutorial,
-                IsSwamp = root.TryGetProperty("swamp", out var swamp) && ReadBool(swamp, path, "swamp"),
+                TutorialIndex = tutorial,
+                IsSwamp = swamp,
             };
+            bool allRead = true;
             if (root.TryGetProperty("objects", out var list))
             {
                 if (list.ValueKind != JsonValueKind.Array) throw new StageFileException($"{path}: field 'objects': {Short(list)} is not a list");
                 if (list.GetArrayLength() > MaxObjects)
                     throw new StageFileException($"{path}: field 'objects': {list.GetArrayLength()} objects; a stage holds at most {MaxObjects}");
                 int i = 0;
-                foreach (var o in list.EnumerateArray()) objects.Add(ReadObject(o, i++, stage, kinds));
+                foreach (var o in list.EnumerateArray())
+                {
+                    int index = i++;
+                    allRead &= Read(() => objects.Add(ReadObject(o, index, stage, kinds)));
+                }
             }
-            StageChecks.Run(stage);
-            return stage;
+            // the checks of the whole file need every object: a check with one missing would name false problems
+            if (!allRead || problems is { Count: > 0 }) return null;
+            StageChecks.Run(stage, problems);
+            return problems is { Count: > 0 } ? null : stage;
         }
     }
 
@@ -323,6 +405,23 @@ public sealed class StageFile
         int keep = max - 3;
         if (char.IsHighSurrogate(s[keep - 1])) keep--;
         return s[..keep] + "...";
+    }
+
+    /// <summary>The names of the camera's shots as the file writes them, in the order of <see cref="CameraShot"/>.</summary>
+    public static readonly IReadOnlyList<string> ShotNames = ["follow", "swoop", "pullBack"];
+
+    private static CameraShot ReadShot(JsonElement v, string path)
+    {
+        int i = v.ValueKind == JsonValueKind.String ? IndexOf(ShotNames, v.GetString()!) : -1;
+        return i >= 0 ? (CameraShot)i
+            : throw new StageFileException($"{path}: field 'camera.shot': {Short(v)} is not a shot ({string.Join(", ", ShotNames.Select(s => $"\"{s}\""))})");
+    }
+
+    private static int IndexOf(IReadOnlyList<string> names, string name)
+    {
+        for (int i = 0; i < names.Count; i++)
+            if (names[i] == name) return i;
+        return -1;
     }
 
     /// <summary>The number of one of the tutorial panels the stage screen has.</summary>

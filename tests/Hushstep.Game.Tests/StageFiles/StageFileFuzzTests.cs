@@ -25,7 +25,7 @@ public sealed class StageFileFuzzTests(ITestOutputHelper output)
 
     private static (string[], List<byte[]>) LoadShipped()
     {
-        var files = Directory.GetFiles(System.IO.Path.Combine(AppContext.BaseDirectory, "stages"), "*.json").Order(StringComparer.Ordinal).ToArray();
+        var files = StageCatalog.FilesIn(System.IO.Path.Combine(AppContext.BaseDirectory, "stages")).Order(StringComparer.Ordinal).ToArray();
         return (files.Select(f => System.IO.Path.GetFileName(f)).ToArray(), files.Select(File.ReadAllBytes).ToList());
     }
 

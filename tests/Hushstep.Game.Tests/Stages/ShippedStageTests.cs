@@ -29,7 +29,7 @@ public class ShippedStageTests
 
     /// <summary>The stage files' names in play order.</summary>
     private static List<string> Names() =>
-        Directory.GetFiles(Path.Combine(FindRoot(), "stages"), "*.json").OrderBy(f => f, StringComparer.Ordinal)
+        StageCatalog.FilesIn(Path.Combine(FindRoot(), "stages")).OrderBy(f => f, StringComparer.Ordinal)
             .Select(f => Path.GetFileNameWithoutExtension(f)).ToList();
 
     public static TheoryData<string> Stages() => new(Names());

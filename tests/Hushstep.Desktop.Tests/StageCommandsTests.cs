@@ -1,0 +1,90 @@
+namespace Hushstep.Desktop.Tests;
+
+public sealed class StageCommandsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-stage-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static (int Exit, string Output) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var outcome = CommandLine.Parse(args, output);
+        Assert.Null(outcome.Options);
+        return (outcome.ExitCode, output.ToString());
+    }
+
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "stages");
+
+    [Fact]
+    public void Every_shipped_stage_checks_ok()
+    {
+        string[] files = Game.StageFiles.StageCatalog.FilesIn(Shipped).Concat(Game.StageFiles.StageCatalog.FilesIn(Path.Combine(Shipped, "shots"))).Order(StringComparer.Ordinal).ToArray();
+        Assert.True(files.Length >= 10);
+        var (exit, output) = Run(["stage", "check", .. files]);
+        Assert.Equal(0, exit);
+        Assert.Equal(files.Select(f => $"{f}: ok"), output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
+    public void A_broken_copy_exits_2_naming_every_problem_with_its_place_and_the_good_files_still_read_ok()
+    {
+        string good = Path.Combine(Shipped, "07-crossfire.json");
+        string broken = Path.Combine(_dir, "07-crossfire.json");
+        string text = File.ReadAllText(good)
+            .Replace("\"viewAngle\": 24", "\"viewAngle\": 240", StringComparison.Ordinal)
+            .Replace("\"rotateSpeed\": 1,", "\"rotateSpeed\": 1, \"colour\": \"red\",", StringComparison.Ordinal)
+            .Replace("\"pitch\": 64", "\"pitch\": \"steep\"", StringComparison.Ordinal);
+        File.WriteAllText(broken, text);
+        string cut = Path.Combine(_dir, "02-cut.json");
+        File.WriteAllText(cut, File.ReadAllText(good)[..200]);
+
+        var (exit, output) = Run("stage", "check", good, broken, cut);
+        Assert.Equal(2, exit);
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal($"{good}: ok", lines[0]);
+        Assert.Contains(lines, l => l.StartsWith($"{broken}: field 'camera.pitch'", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith($"{broken}: object 'post' (postGuard), field 'viewAngle': 240", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith($"{broken}: object 'lamp' (turningGuard), field 'colour'", StringComparison.Ordinal));
+        // a file cut short is named at its line
+        Assert.Contains(lines, l => l.StartsWith($"{cut}:", StringComparison.Ordinal) && l.Contains("not valid JSON", StringComparison.Ordinal));
+        Assert.Equal(5, lines.Length);
+    }
+
+    [Fact]
+    public void The_executable_checks_from_the_command_line_and_exits_2_on_a_broken_file()
+    {
+        string broken = Path.Combine(_dir, "01-broken.json");
+        File.WriteAllText(broken, "{ \"floor\": [\"P#\"], \"objects\": [ { \"id\": \"g\", \"kind\": \"goal\", \"at\": [7, 0] } ] }\n");
+        var result = Executable.Run(_dir, "stage", "check", broken);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Equal($"{broken}: object 'g' (goal), field 'at': (7, 0) is off the floor", result.Output.Trim());
+    }
+
+    [Fact]
+    public void Tile_and_untile_rewrite_the_floor_rows_of_the_file_and_nothing_else()
+    {
+        string path = Path.Combine(_dir, "01-plan.json");
+        const string plan = "{\n  \"name\": \"plan\", // in the making\n  \"floor\": [ \"P#\" ],\n  \"objects\": [ { \"id\": \"goal\", \"kind\": \"goal\", \"at\": [1, 0] } ]\n}\n";
+        File.WriteAllText(path, plan);
+        var (exit, output) = Run("stage", "tile", path);
+        Assert.Equal((0, $"{path}: 6 cells blocked"), (exit, output.Trim()));
+        Assert.Equal(plan.Replace("[ \"P#\" ]", "[ \".XX\", \"XP#X\", \".XX\" ]", StringComparison.Ordinal), File.ReadAllText(path));
+        (exit, output) = Run("stage", "untile", path);
+        Assert.Equal((0, $"{path}: 6 blocked cells emptied"), (exit, output.Trim()));
+        Assert.Equal(plan.Replace("[ \"P#\" ]", "[ \"...\", \".P#.\", \"...\" ]", StringComparison.Ordinal), File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void Tiling_a_broken_file_exits_2_and_leaves_it_as_it_was()
+    {
+        string path = Path.Combine(_dir, "01-plan.json");
+        const string plan = "{ \"floor\": [ \"P#\" ], \"camera\": { \"fov\": 500 } }";
+        File.WriteAllText(path, plan);
+        var (exit, output) = Run("stage", "tile", path);
+        Assert.Equal(2, exit);
+        Assert.StartsWith($"{path}: field 'camera.fov'", output, StringComparison.Ordinal);
+        Assert.Equal(plan, File.ReadAllText(path));
+    }
+}
