@@ -186,6 +186,9 @@ try
                 float high = c[3] == "in" ? F(c[5]) : 0f;
                 bool Holds()
                 {
+                    // a catch while standing ends the attempt: say so rather than waiting on a guard of the old scene
+                    if (GameManager.instace?.Outcome is { } o && o != AttemptOutcome.Cleared)
+                        throw new PilotException($"waitfor {string.Join(' ', c.Skip(1))}: the attempt ended while waiting: {o}, the player at {Player()}");
                     var t = obj.Transform;
                     float v = c[2] switch { "x" => t.Position.X, "z" => t.Position.Z, _ => t.EulerAngles.Y };
                     return c[3] switch { "<" => v < value, ">" => v > value, _ => v >= value && v <= high };
