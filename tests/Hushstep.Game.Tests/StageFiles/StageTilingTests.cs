@@ -96,6 +96,12 @@ public class StageTilingTests
         Assert.Same(bytes, tiled.File);
 
         var stage = StageFile.Parse(Text(bytes), file);
+        // an alarm mounted on a wall needs its wall: such a stage cannot be opened up, and the tool says so
+        if (stage.Objects.Any(o => stage.KindAt(o.At) == CellKind.Blocked))
+        {
+            Assert.Contains("untiling would break the stage", Assert.Throws<StageFileException>(() => StageTiling.Untile(bytes, file)).Message);
+            return;
+        }
         string untiled = Text(StageTiling.Untile(bytes, file).File);
         var open = StageFile.Parse(untiled, file);
         Assert.Equal(AroundFloor(Text(bytes)), AroundFloor(untiled));
