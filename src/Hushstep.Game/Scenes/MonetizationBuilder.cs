@@ -67,7 +67,8 @@ public static class MonetizationBuilder
     private static SceneObject LoadingOverlay()
     {
         var canvas = UiBuilder.CreateCanvas("AdLoading", sortOrder: 90);
-        canvas.Object.AddComponent<DonDestroyObj>();
+        // kept here, not by a behaviour of its own: an object built inactive gets no creation call until shown
+        SceneObject.KeepAlive(canvas.Object);
         var dim = UiBuilder.CreatePanel(canvas.Transform, "Dim", new Colour(0f, 0f, 0f, 0.7f));
         UiBuilder.CreateText(dim.Transform, "Text", UiPlacement.Fill, "Loading…", 40f, Paper);
         canvas.Object.SetActive(false);
@@ -78,7 +79,7 @@ public static class MonetizationBuilder
     private static void AdTestPanel()
     {
         var canvas = UiBuilder.CreateCanvas("AdTestPanel", sortOrder: 80);
-        canvas.Object.AddComponent<DonDestroyObj>();
+        SceneObject.KeepAlive(canvas.Object);
         var script = canvas.Object.AddComponent<AdTestScript>();
         var box = UiBuilder.CreateImage(canvas.Transform, "Box", UiPlacement.At(Anchors.MiddleLeft, new Vector2(120, 0), new Vector2(200, 250)), Paper, ImageShape.RoundedRectangle);
         UiBuilder.CreateText(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -30), new Vector2(180, 40)), "Ad test", 26f, Ink);
