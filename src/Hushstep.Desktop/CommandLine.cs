@@ -37,6 +37,7 @@ public static class CommandLine
         root.Directives.Clear();
         foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Seed, Window, RemoteSettings, AccessUrl })
             root.Options.Add(o);
+        foreach (Option o in AdOptions.All) root.Options.Add(o);
         return root;
     }
 
@@ -54,7 +55,7 @@ public static class CommandLine
             result.Invoke(new InvocationConfiguration { Output = output });
             return new Outcome(null, 0);
         }
-        return new Outcome(Check(result), 0);
+        return new Outcome(AdOptions.Apply(result, Check(result)), 0);
     }
 
     private static LaunchOptions Check(ParseResult r)

@@ -47,6 +47,7 @@ public static class DesktopHost
         Font font = FontSet.Load(log);
         using var scene = new SceneDrawer(font);
         using var ui = new UiDrawer(font);
+        using var ads = new AdDrawer(font);
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
         bool screenshotTaken = false;
         try
@@ -81,6 +82,9 @@ public static class DesktopHost
                         break;
                 }
 
+                // the ad test panel opens and closes on F8
+                if (Raylib.IsKeyPressed(KeyboardKey.F8)) Game.Monetization.AdTestScript.Toggle(run.Runtime);
+
                 bool finalFrame = false;
                 if (!focus.Paused)
                 {
@@ -91,7 +95,7 @@ public static class DesktopHost
                     audio.Update(delta);
                     finalFrame = run.Finished;
                 }
-                if (run.Runtime.SceneAwaitingFirstFrame && !finalFrame)
+                if (run.Runtime.SceneAwaitingFirstFrame && !finalFrame && run.HouseAds?.Cover is null)
                 {
                     // a scene built at the end of this frame is drawn once its first-frame calls have run: the window
                     // keeps the last picture for this frame (no black flash before a stage's white cover)
@@ -99,7 +103,7 @@ public static class DesktopHost
                     continue;
                 }
                 Raylib.BeginDrawing();
-                DrawAll(run, scene, ui);
+                DrawAll(run, scene, ui, ads);
                 if (finalFrame && options.ScreenshotFile is not null)
                 {
                     SaveScreenshot(options.ScreenshotFile);
@@ -112,7 +116,7 @@ public static class DesktopHost
             {
                 // closed by hand: draw the last frame once more to capture it
                 Raylib.BeginDrawing();
-                DrawAll(run, scene, ui);
+                DrawAll(run, scene, ui, ads);
                 SaveScreenshot(options.ScreenshotFile);
                 Raylib.EndDrawing();
             }
@@ -125,10 +129,11 @@ public static class DesktopHost
         return Program.ExitOk;
     }
 
-    internal static void DrawAll(GameRun run, SceneDrawer scene, UiDrawer ui)
+    internal static void DrawAll(GameRun run, SceneDrawer scene, UiDrawer ui, AdDrawer ads)
     {
         scene.Draw(run.Runtime);
         ui.Draw(run.Runtime);
+        if (run.HouseAds is { } house) ads.Draw(house, run.Runtime.ScreenWidth, run.Runtime.ScreenHeight);
     }
 
     private static void SaveScreenshot(string path)

@@ -188,7 +188,7 @@ public sealed class DesktopAdMediation : IAdMediation
             SecondsLeft = kind == AdCoverKind.Rewarded ? (int)Math.Ceiling(RewardedLength) : 0,
         };
         Show(ad.Clip, 0, Cover.Picture, ref Cover.Scratch);
-        _log.Write($"ads: {(kind == AdCoverKind.Rewarded ? "rewarded video" : "interstitial")} {unit} shows '{ad.Name}'");
+        _log.Write($"ads: {(kind == AdCoverKind.Rewarded ? "rewarded video" : "interstitial")} {unit} shows '{ad.Name}' at {_now:0.0} s");
     }
 
     public void PlaceBanner(string adUnitId, BannerPosition position)
@@ -269,7 +269,7 @@ public sealed class DesktopAdMediation : IAdMediation
             _runtime.Post(() => InterstitialClosed?.Invoke(unit));
             return;
         }
-        _log.Write(rewarded ? $"ads: rewarded video {unit} watched to its end" : $"ads: rewarded video {unit} closed after {cover.Seconds:0.0} s, before its end: no reward");
+        _log.Write(rewarded ? $"ads: rewarded video {unit} watched to its end at {_now:0.0} s" : $"ads: rewarded video {unit} closed after {cover.Seconds:0.0} s, before its end: no reward");
         if (rewarded) _runtime.Post(() => RewardGranted?.Invoke(unit, new AdReward("skip", 1)));
         _runtime.Post(() => RewardedClosed?.Invoke(unit));
     }
