@@ -37,7 +37,7 @@ public sealed unsafe class AdDrawer : IDisposable
         float thumbH = size.Y - 8 * scale, thumbW = thumbH * picture.Width / picture.Height;
         Picture(picture, new Rectangle(r.X + 4 * scale, r.Y + 4 * scale, thumbW, thumbH));
         Text(ad.Name, new Vector2(r.X + thumbW + 14 * scale, r.Y + 8 * scale), 20 * scale, new Color(33, 36, 51, 255));
-        Text("Ad · tap the game's page in the store", new Vector2(r.X + thumbW + 14 * scale, r.Y + 29 * scale), 13 * scale, new Color(120, 120, 130, 255));
+        Text("Ad · more stages of Hushstep", new Vector2(r.X + thumbW + 14 * scale, r.Y + 29 * scale), 13 * scale, new Color(120, 120, 130, 255));
     }
 
     private void DrawCover(AdCover cover, int width, int height)

@@ -81,7 +81,7 @@ public static class MonetizationBuilder
         var canvas = UiBuilder.CreateCanvas("AdTestPanel", sortOrder: 80);
         SceneObject.KeepAlive(canvas.Object);
         var script = canvas.Object.AddComponent<AdTestScript>();
-        var box = UiBuilder.CreateImage(canvas.Transform, "Box", UiPlacement.At(Anchors.MiddleLeft, new Vector2(120, 0), new Vector2(200, 250)), Paper, ImageShape.RoundedRectangle);
+        var box = UiBuilder.CreateImage(canvas.Transform, "Box", UiPlacement.At(Anchors.MiddleRight, new Vector2(-120, 0), new Vector2(200, 250)), Paper, ImageShape.RoundedRectangle);
         UiBuilder.CreateText(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -30), new Vector2(180, 40)), "Ad test", 26f, Ink);
         UiBuilder.CreateButton(box.Transform, "IS", UiPlacement.At(Anchors.Center, new Vector2(0, 15), new Vector2(170, 60)), Accent, "Interstitial", 24f, Ink)
             .AddListener(script.OnClickIS);
