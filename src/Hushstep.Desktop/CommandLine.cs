@@ -42,6 +42,7 @@ public static class CommandLine
         root.Directives.Clear();
         foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Record, RecordEvery, Seed, Window, RemoteSettings, AccessUrl })
             root.Options.Add(o);
+        foreach (Option o in AdOptions.All) root.Options.Add(o);
         StageCommands.AddTo(root);
         // a run of the game is the root's own action (started by the caller, not here): without one, the stage
         // commands would make a bare command line an error
@@ -70,7 +71,7 @@ public static class CommandLine
         }
         if (StageCommands.Asked(result))
             return new Outcome(null, result.Invoke(new InvocationConfiguration { Output = output, EnableDefaultExceptionHandler = false }));
-        return new Outcome(Check(result), 0);
+        return new Outcome(AdOptions.Apply(result, Check(result)), 0);
     }
 
     private static LaunchOptions Check(ParseResult r)

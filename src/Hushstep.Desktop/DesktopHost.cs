@@ -109,6 +109,7 @@ public static class DesktopHost
         using var ui = new UiDrawer(font);
         var overlay = new HostOverlay(font);
         using var haptics = run.Haptics;
+        using var ads = new AdDrawer(font);
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
         bool screenshotTaken = false;
         using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
@@ -150,6 +151,8 @@ public static class DesktopHost
 
                 KeyPresses.Drain();
                 bool screenshotAsked = HandleKeys(window, overlay);
+                // the ad test panel opens and closes on F8
+                if (Raylib.IsKeyPressed(KeyboardKey.F8)) Game.Monetization.AdTestScript.Toggle(run.Runtime);
 
                 bool finalFrame = false;
                 bool stepped = !focus.Paused;
@@ -162,7 +165,7 @@ public static class DesktopHost
                     audio.Update(delta);
                     finalFrame = run.Finished;
                 }
-                if (run.Runtime.SceneAwaitingFirstFrame && !finalFrame)
+                if (run.Runtime.SceneAwaitingFirstFrame && !finalFrame && run.HouseAds?.Cover is null)
                 {
                     // a scene built at the end of this frame is drawn once its first-frame calls have run: the window
                     // keeps the last picture for this frame (no black flash before a stage's white cover)
@@ -170,7 +173,7 @@ public static class DesktopHost
                     continue;
                 }
                 Raylib.BeginDrawing();
-                DrawAll(run, scene, ui);
+                DrawAll(run, scene, ui, ads);
                 if (screenshotAsked) TakeScreenshot(options, log, overlay);
                 // a frame of the game, not one redrawn while it is paused
                 if (stepped) recorder?.Capture(run.RealSeconds);
@@ -187,7 +190,7 @@ public static class DesktopHost
             {
                 // closed by hand: draw the last frame once more to capture it
                 Raylib.BeginDrawing();
-                DrawAll(run, scene, ui);
+                DrawAll(run, scene, ui, ads);
                 SaveScreenshot(options.ScreenshotFile);
                 Raylib.EndDrawing();
             }
@@ -228,10 +231,11 @@ public static class DesktopHost
         }
     }
 
-    internal static void DrawAll(GameRun run, SceneDrawer scene, UiDrawer ui)
+    internal static void DrawAll(GameRun run, SceneDrawer scene, UiDrawer ui, AdDrawer ads)
     {
         scene.Draw(run.Runtime);
         ui.Draw(run.Runtime);
+        if (run.HouseAds is { } house) ads.Draw(house, run.Runtime.ScreenWidth, run.Runtime.ScreenHeight);
     }
 
     private static void SaveScreenshot(string path)

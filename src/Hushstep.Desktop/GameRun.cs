@@ -49,6 +49,7 @@ public sealed class GameRun
                 {
                     DataDirectory = options.DataDirectory,
                     RemoteSettingsFile = options.RemoteSettingsFile ?? Path.Combine(options.DataDirectory, LaunchOptions.RemoteSettingsFileName),
+                    Ads = options.Ads,
                 });
                 services.Haptics = Haptics;
                 return services;
@@ -60,6 +61,8 @@ public sealed class GameRun
         // a script replaces the live pointer: a replay must not mix with the mouse
         if (options.InputScript is not null) _script = new ScriptedPointer(options.InputScript);
         _livePointer = livePointer;
+        HouseAds = Runtime.Services.Ads as DesktopAdMediation;
+        _openTestPanel = options.AdTestPanel;
     }
 
     private readonly IPointerSource? _livePointer;
@@ -108,6 +111,14 @@ public sealed class GameRun
             log.Write(string.Create(CultureInfo.InvariantCulture, $"stage {attempt.Stage} {how} after {attempt.Seconds:0.0} s"));
         };
     }
+    private CoveredPointer? _pointer;
+    private bool _openTestPanel;
+
+
+    /// <summary>The house ads, which this run moves on every frame and which cover the game while they show.</summary>
+    public DesktopAdMediation? HouseAds { get; }
+    /// <summary>Real seconds an ad covered the screen (the game did not run in them).</summary>
+    public double CoveredSeconds { get; private set; }
 
     public Runtime Runtime => _session.Runtime;
     public RunReport Report => _session.Report;
@@ -117,7 +128,9 @@ public sealed class GameRun
 
     public void Start()
     {
-        Runtime.Pointer.Source = _script ?? _livePointer;
+        var device = (IPointerSource?)_script ?? _livePointer;
+        _pointer = device is null ? null : new CoveredPointer(device, this);
+        Runtime.Pointer.Source = _pointer;
         _session.Start();
     }
 
@@ -133,11 +146,36 @@ public sealed class GameRun
     {
         // the script's clock starts at the first frame of the first scene
         if (Frames == 0 && _script is not null) _script.Origin = realDelta;
-        if (step is null) Runtime.Frame(realDelta);
-        else step(realDelta);
         Frames++;
         RealSeconds += realDelta;
+        if (HouseAds?.Cover is not null)
+        {
+            // an ad covers the screen: the game does not run under it; the ad takes the frame's time and pointer
+            CoveredSeconds += realDelta;
+            var sample = _pointer?.ReadCovered(Runtime.Time.RealtimeSinceStartup) ?? default;
+            HouseAds.Advance(realDelta, sample, Runtime.ScreenWidth);
+            return;
+        }
+        if (step is null) Runtime.Frame(realDelta);
+        else step(realDelta);
+        HouseAds?.Advance(realDelta, default, Runtime.ScreenWidth);
+        if (_openTestPanel && Runtime.FindFirst<Game.Monetization.AdTestScript>(includeInactive: true) is not null)
+        {
+            _openTestPanel = false;
+            Game.Monetization.AdTestScript.Toggle(Runtime);
+        }
         TellStart();
+    }
+
+    /// <summary>
+    /// The pointer as the game and the ads read it. An input script's times are real seconds of the run, ads included,
+    /// while the game's clock does not run under an ad: the game's reads are shifted by the time ads covered it.
+    /// </summary>
+    private sealed class CoveredPointer(IPointerSource device, GameRun run) : IPointerSource
+    {
+        public PointerSample Read(double realTime) => device.Read(realTime + run.CoveredSeconds);
+
+        public PointerSample ReadCovered(double gameRealTime) => device.Read(gameRealTime + run.CoveredSeconds);
     }
 
     /// <summary>Writes the report if one was asked for.</summary>

@@ -35,6 +35,10 @@ public sealed record LaunchOptions
     public string? RemoteSettingsFile { get; init; }
     /// <summary>The access report's endpoint; null means the platform's own (the development server).</summary>
     public Uri? AccessUrl { get; init; }
+    /// <summary>What the house ads give (--ads).</summary>
+    public Platform.Services.AdFill Ads { get; init; } = Platform.Services.AdFill.Fill;
+    /// <summary>Open the ad test panel at start (--ad-test-panel).</summary>
+    public bool AdTestPanel { get; init; }
 
     /// <summary>The default data directory: $XDG_DATA_HOME/hushstep, else ~/.local/share/hushstep.</summary>
     public static string DefaultDataDirectory()

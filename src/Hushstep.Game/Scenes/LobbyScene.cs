@@ -17,9 +17,9 @@ public static class LobbyScene
 
     public static void Build(Platform.Runtime runtime)
     {
-        _ = runtime;
         SceneKit.MainCamera(new Vector3(0, 0, -10), Vector3.Zero, 60f, new Colour(0.08f, 0.08f, 0.1f));
-        BuildPersistent();
+        var data = BuildPersistent();
+        MonetizationBuilder.BuildOnce(runtime, data.GetComponentInChildren<Retention>()!);
     }
 
     /// <summary>The progress object with the flag reader and day counter beside it, the sound table and the music.</summary>

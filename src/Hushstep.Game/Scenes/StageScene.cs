@@ -35,7 +35,10 @@ public static class StageScene
     public static void Build(Runtime runtime, StageFile stage)
     {
         // in a normal run this copy removes itself; a stage played on its own keeps it, with the file's number
-        LobbyScene.BuildPersistent().StageOfScene = stage.Number is int n ? n - 1 : -1;
+        var data = LobbyScene.BuildPersistent();
+        data.StageOfScene = stage.Number is int n ? n - 1 : -1;
+        // the fronts come with the first scene of the run: here only when the stage is played on its own
+        MonetizationBuilder.BuildOnce(runtime, data.GetComponentInChildren<Retention>()!);
 
         var tile = new Material("Tile", Presets[0].Tile);
         var floorBase = new Material("Base", Presets[0].Base);

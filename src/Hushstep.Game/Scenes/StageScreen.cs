@@ -120,6 +120,8 @@ public static class StageScreen
         var cover = UiBuilder.CreatePanel(root, "StartPanel", Colour.Black);
         cover.PointerDown += gm.StartpanelOffSeq;
         gm.startPanel = cover.Object;
+        // over the cover, so its tap opens the store page rather than starting the stage
+        MonetizationBuilder.BuildCrossPromotion(root);
 
         if (stage.TutorialIndex >= 0) gmObject.AddComponent<TutoManager>().tuto_index = stage.TutorialIndex;
         gm.tutopanel = TutorialPanels(root, gm, mouse);

@@ -76,6 +76,54 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
         return null;
     }
 
+    private readonly Dictionary<string, Video.VideoClip?> _videos = new(StringComparer.Ordinal);
+
+    /// <summary>GIF files under the asset folder, by their path in it with "/" between folders.</summary>
+    public Video.VideoClip? LoadVideoAsset(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (_videos)
+        {
+            if (_videos.TryGetValue(name, out var kept)) return kept;
+            var clip = ReadVideo(name);
+            _videos[name] = clip;
+            return clip;
+        }
+    }
+
+    private Video.VideoClip? ReadVideo(string name)
+    {
+        // a path inside the asset folder: no rooted path, no step up, only GIFs
+        string[] parts = name.Split('/');
+        if (name.Length == 0 || Path.IsPathRooted(name) || name.Contains('\\') || name.Contains('\0')
+            || parts.Any(p => p.Length == 0 || p is "." or "..") || !name.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
+        {
+            _log.Write($"device: '{name}' is not the path of a GIF in the assets; no video");
+            return null;
+        }
+        string path = Path.Combine(AssetDirectory, Path.Combine(parts));
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                _log.Write($"device: no video {path}");
+                return null;
+            }
+            if (info.Length > Video.GifLimits.Clips.MaxFileBytes)
+            {
+                _log.Write($"device: {path} is {info.Length} bytes, more than a clip may be; not decoded");
+                return null;
+            }
+            return Video.GifClip.Decode(name, File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _log.Write($"device: could not read video {path} ({e.Message})");
+            return null;
+        }
+    }
+
     private string MakeDeviceId()
     {
         try

@@ -33,4 +33,8 @@ public sealed class FakeDeviceFacts : IDeviceFacts
     }
 
     public string? LoadTextAsset(string name) => Assets.TryGetValue(name, out var text) ? text : null;
+
+    public Dictionary<string, Video.VideoClip> Videos { get; } = new(StringComparer.Ordinal);
+
+    public Video.VideoClip? LoadVideoAsset(string name) => Videos.TryGetValue(name, out var clip) ? clip : null;
 }

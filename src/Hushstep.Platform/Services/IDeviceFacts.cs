@@ -34,4 +34,10 @@ public interface IDeviceFacts
 
     /// <summary>A text asset shipped with the app, by name; null when there is none.</summary>
     string? LoadTextAsset(string name);
+
+    /// <summary>
+    /// A video shipped with the app, by its path in the app's assets ("clips/hall.gif"); decoded the first time it is
+    /// asked for and kept, so a second load costs nothing. Null when there is none or it cannot be read.
+    /// </summary>
+    Video.VideoClip? LoadVideoAsset(string name);
 }

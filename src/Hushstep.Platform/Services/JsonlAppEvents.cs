@@ -7,9 +7,12 @@ namespace Hushstep.Platform.Services;
 
 /// <summary>
 /// The desktop's app events: each logged event is appended to events.jsonl in the data directory as one line,
-/// <c>{"name":"try","valueToSum":1,"parameters":{"retention":0,"stage":1,"FastRun":0}}</c>, the parameters in the
-/// order given. It starts at once (the callback still comes on the main loop, as from a real service). A failed
-/// write is logged once until a write works again, never thrown.
+/// <c>{"time":"2026-03-05T10:00:01.250Z","name":"try","valueToSum":1,"parameters":{"retention":0,"stage":1,"FastRun":0}}</c>,
+/// the time from the run's wall clock (UTC), the parameters in the order given. Each line is written whole in one
+/// write and flushed to the disk before the call returns, so an event logged is kept even if the game dies right
+/// after; a line torn by a crash in the middle of a write is closed off with a line break before the next event,
+/// so it never spoils the line after it. It starts at once (the callback still comes on the main loop, as from a
+/// real service). A failed write is logged once until a write works again, never thrown.
 /// </summary>
 public sealed class JsonlAppEvents : IAppEvents
 {
@@ -19,6 +22,7 @@ public sealed class JsonlAppEvents : IAppEvents
     private readonly ILogSink _log;
     private readonly ArrayBufferWriter<byte> _line = new(256);
     private bool _failing;
+    private bool _tailChecked;
 
     public JsonlAppEvents(string path, Runtime runtime, ILogSink log)
     {
@@ -57,8 +61,16 @@ public sealed class JsonlAppEvents : IAppEvents
             Format(name, valueToSum, parameters);
             try
             {
-                using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                using var file = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+                if (!_tailChecked && EndsTorn(file))
+                {
+                    file.Seek(0, SeekOrigin.End);
+                    file.Write("\n"u8);
+                }
+                _tailChecked = true;
+                file.Seek(0, SeekOrigin.End);
                 file.Write(_line.WrittenSpan);
+                file.Flush(flushToDisk: true);
                 _failing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -70,12 +82,21 @@ public sealed class JsonlAppEvents : IAppEvents
         }
     }
 
+    /// <summary>Whether the file's last byte is not a line break: a line a crash cut short.</summary>
+    private static bool EndsTorn(FileStream file)
+    {
+        if (file.Length == 0) return false;
+        file.Seek(-1, SeekOrigin.End);
+        return file.ReadByte() != '\n';
+    }
+
     private void Format(string name, float? valueToSum, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
         _line.ResetWrittenCount();
         using (var w = new Utf8JsonWriter(_line))
         {
             w.WriteStartObject();
+            w.WriteString("time", _runtime.WallClock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             w.WriteString("name", name);
             w.WritePropertyName("valueToSum");
             if (valueToSum is float v) WriteNumber(w, v);

@@ -12,6 +12,8 @@ public sealed class DesktopServiceOptions
     public string PackageId { get; init; } = DesktopDeviceFacts.DefaultPackageId;
     /// <summary>Where text assets are; the assets folder beside the program when null.</summary>
     public string? AssetDirectory { get; init; }
+    /// <summary>What the house ads give: every load filled (the default), none, or every load failing.</summary>
+    public AdFill Ads { get; init; } = AdFill.Fill;
 }
 
 /// <summary>
@@ -63,8 +65,9 @@ public sealed class ServiceRegistry
     };
 
     /// <summary>
-    /// The desktop's services: flags from a file (fetched at once), haptics without a device, no ads, events.jsonl, the
-    /// locale's region, device facts of this machine, xdg-open, and a real HTTP client.
+    /// The desktop's services: flags from a file (fetched at once), haptics without a device, our house ads (their
+    /// clips from the assets), events.jsonl, the locale's region, device facts of this machine, xdg-open, and a real
+    /// HTTP client.
     /// </summary>
     public static ServiceRegistry ForDesktop(Runtime runtime, ILogSink log, DesktopServiceOptions options)
     {
@@ -73,14 +76,16 @@ public sealed class ServiceRegistry
         ArgumentNullException.ThrowIfNull(options);
         var remote = new FileRemoteSettings(options.RemoteSettingsFile, runtime, log);
         _ = remote.Fetch();
+        var device = new DesktopDeviceFacts(options.DataDirectory, log, options.PackageId, options.AssetDirectory);
         return new ServiceRegistry
         {
             RemoteSettings = remote,
             Haptics = new NoDeviceHaptics(),
-            Ads = new DesktopAdMediation(runtime, log),
+            Ads = new DesktopAdMediation(runtime, log, options.Ads,
+                options.Ads == AdFill.Fill ? DesktopAdMediation.LoadInventory(device, log) : Array.Empty<HouseAd>()),
             AppEvents = JsonlAppEvents.InDataDirectory(options.DataDirectory, runtime, log),
             Region = new DesktopDeviceRegion(),
-            Device = new DesktopDeviceFacts(options.DataDirectory, log, options.PackageId, options.AssetDirectory),
+            Device = device,
             Urls = new XdgUrlOpener(log),
             Http = new HttpFormPoster(runtime),
         };

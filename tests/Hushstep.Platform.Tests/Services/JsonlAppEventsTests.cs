@@ -1,6 +1,7 @@
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Tests.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Hushstep.Platform.Tests.Services;
 
@@ -8,6 +9,9 @@ public sealed class JsonlAppEventsTests : IDisposable
 {
     private readonly TempDir _dir = new();
     private readonly HeadlessHost _host = new();
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 5, 10, 0, 0, TimeSpan.Zero));
+
+    public JsonlAppEventsTests() => _host.Runtime.WallClock = _clock;
 
     public void Dispose() => _dir.Dispose();
 
@@ -18,15 +22,32 @@ public sealed class JsonlAppEventsTests : IDisposable
     {
         var events = JsonlAppEvents.InDataDirectory(_dir.Path, _host.Runtime, _host.Log);
         events.LogEvent("try", 1f, [P("stage", 3), P("retention", 0), P("FastRun", 0)]);
+        _clock.Advance(TimeSpan.FromMilliseconds(1250));
         events.LogEvent("launch", null, []);
         events.LogEvent("mixed", 0.5f, [P("text", "a\"b"), P("on", true), P("ratio", 0.25f), P("big", 5_000_000_000L)]);
 
         Assert.Equal(
         [
-            """{"name":"try","valueToSum":1,"parameters":{"stage":3,"retention":0,"FastRun":0}}""",
-            """{"name":"launch","valueToSum":null,"parameters":{}}""",
-            """{"name":"mixed","valueToSum":0.5,"parameters":{"text":"a\u0022b","on":true,"ratio":0.25,"big":5000000000}}""",
+            """{"time":"2026-03-05T10:00:00.000Z","name":"try","valueToSum":1,"parameters":{"stage":3,"retention":0,"FastRun":0}}""",
+            """{"time":"2026-03-05T10:00:01.250Z","name":"launch","valueToSum":null,"parameters":{}}""",
+            """{"time":"2026-03-05T10:00:01.250Z","name":"mixed","valueToSum":0.5,"parameters":{"text":"a\u0022b","on":true,"ratio":0.25,"big":5000000000}}""",
         ], File.ReadAllLines(_dir.File("events.jsonl")));
+    }
+
+    [Fact]
+    public void A_line_torn_by_a_crash_is_closed_off_and_every_whole_line_is_kept()
+    {
+        // a run that died in the middle of a write left half a line behind
+        File.WriteAllText(_dir.File("events.jsonl"), "{\"time\":\"2026-03-05T09:00:00.000Z\",\"name\":\"try\",\"valueToSum\":1,\"parameters\":{}}\n{\"time\":\"2026-03-05T09:00:01");
+        var events = JsonlAppEvents.InDataDirectory(_dir.Path, _host.Runtime, _host.Log);
+        events.LogEvent("clear", 1f, [P("stage", 0)]);
+        events.LogEvent("try", 1f, [P("stage", 1)]);
+
+        string[] lines = File.ReadAllLines(_dir.File("events.jsonl"));
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("{\"time\":\"2026-03-05T09:00:01", lines[1]);
+        Assert.Equal("clear", System.Text.Json.JsonDocument.Parse(lines[2]).RootElement.GetProperty("name").GetString());
+        Assert.Equal("try", System.Text.Json.JsonDocument.Parse(lines[3]).RootElement.GetProperty("name").GetString());
     }
 
     [Fact]
