@@ -53,6 +53,7 @@ public static class StageScene
         follow.chaseObj = player.Object;
         follow._player = player.Object;
         var ui = StageScreen.Build(runtime, stage, tile, floorBase, player);
+        StageScreen.Frame(ui, cam);
 
         var context = new StageBuildContext(runtime, stage, ui.Manager, player);
         foreach (var obj in stage.Objects) obj.Kind.Build(context, obj);
