@@ -17,16 +17,20 @@ namespace Hushstep.Game.Scenes;
 /// </summary>
 public sealed class EdgeMarkers : Behaviour
 {
-    /// <summary>An arrow's length, in the stage screen's layout units.</summary>
-    public const float Size = 50f;
+    /// <summary>An arrow's badge across, in the stage screen's layout units.</summary>
+    public const float Size = 64f;
     /// <summary>How far an arrow's centre stays inside the view's edge, in layout units.</summary>
-    public const float Inset = 36f;
+    public const float Inset = 42f;
 
     public static readonly Colour GoalColour = GoalBuilder.PadColour;
     public static readonly Colour ChaseColour = new(0.93f, 0.13f, 0.1f);
     private static readonly Colour Outline = new(0.08f, 0.09f, 0.13f, 0.9f);
+    private static readonly Colour Badge = new(0.98f, 0.97f, 0.94f, 0.95f);
 
-    /// <summary>One arrow: its holder (placed by its centre) and the filled shape over a dark outline.</summary>
+    /// <summary>
+    /// One arrow: its holder (placed by its centre), a light round badge in a dark ring that stands out on any floor
+    /// or cone, and the coloured arrow on it over a dark outline.
+    /// </summary>
     public sealed class Marker
     {
         public required UiRect Rect { get; init; }
@@ -81,10 +85,11 @@ public sealed class EdgeMarkers : Behaviour
     public static Marker MakeMarker(Transform layer, string name, Colour colour)
     {
         var rect = UiBuilder.CreateRect(layer, name, UiPlacement.At(Anchors.BottomLeft, Vector2.Zero, new Vector2(Size)));
-        var back = UiBuilder.CreateImage(rect.Transform, "Outline", UiPlacement.Fill, Outline, ImageShape.Arrow);
-        var fill = UiBuilder.CreateImage(rect.Transform, "Arrow", UiPlacement.Stretch(7f, 7f, 7f, 7f), colour, ImageShape.Arrow);
-        back.RaycastTarget = false;
-        fill.RaycastTarget = false;
+        var ring = UiBuilder.CreateImage(rect.Transform, "Ring", UiPlacement.Fill, Outline, ImageShape.Circle);
+        var badge = UiBuilder.CreateImage(rect.Transform, "Badge", UiPlacement.Stretch(4f, 4f, 4f, 4f), Badge, ImageShape.Circle);
+        var back = UiBuilder.CreateImage(rect.Transform, "Outline", UiPlacement.Stretch(9f, 9f, 9f, 9f), Outline, ImageShape.Arrow);
+        var fill = UiBuilder.CreateImage(rect.Transform, "Arrow", UiPlacement.Stretch(14f, 14f, 14f, 14f), colour, ImageShape.Arrow);
+        foreach (var image in new[] { ring, badge, back, fill }) image.RaycastTarget = false;
         rect.Object.SetActive(false);
         return new Marker { Rect = rect, Back = back, Fill = fill };
     }
