@@ -87,7 +87,6 @@ public class EdgeMarkersTests
         using var run = StageRun.Start(new[] { StageRun.Entry("test/01-hall.json", Hall) });
         run.Host.Step();
         var east = run.Guard<StayEnemy>("east");
-        var west = run.Guard<StayEnemy>("west");
         var markers = Markers(run);
         Assert.Equal(2, markers.ChaseMarkers.Count);
         Assert.False(InView(east.Transform.Position));
@@ -108,7 +107,6 @@ public class EdgeMarkersTests
         Assert.True(run.Host.StepUntil(() => InView(east.Transform.Position), 600));
         run.Host.Step();
         Assert.False(chase.Shown);
-        _ = west;
     }
 
     [Fact]
