@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hushstep.Platform;
 using Hushstep.Platform.Rendering;
+using Hushstep.Platform.UI;
 using Raylib_cs;
 using OurCamera = Hushstep.Platform.Rendering.Camera;
 using OurMaterial = Hushstep.Platform.Rendering.Material;
@@ -48,6 +49,25 @@ public sealed unsafe class SceneDrawer : IDisposable
         };
     }
 
+    /// <summary>The camera's rectangle in the frame buffer's pixels (more than the window's on a high-density screen), from the bottom left as OpenGL counts.</summary>
+    private static ScreenRect ToViewport(ScreenRect pixels, Runtime runtime)
+    {
+        float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, runtime.ScreenWidth);
+        float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, runtime.ScreenHeight);
+        return new ScreenRect(MathF.Round(pixels.X * sx), MathF.Round(pixels.Y * sy),
+            MathF.Max(1f, MathF.Round(pixels.Width * sx)), MathF.Max(1f, MathF.Round(pixels.Height * sy)));
+    }
+
+    /// <summary>The projection of the camera's view at the shape of its rectangle, as the camera maps points.</summary>
+    private static Matrix4x4 Projection(OurCamera camera)
+    {
+        double aspect = camera.Aspect;
+        if (!camera.Orthographic)
+            return Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
+        double top = camera.OrthographicSize, right = top * aspect;
+        return Raymath.MatrixOrtho(-right, right, -top, top, camera.NearClip, camera.FarClip);
+    }
+
     /// <summary>Clears to the camera's background and draws the scene; false when no camera is enabled.</summary>
     public bool Draw(Runtime runtime)
     {
@@ -63,11 +83,16 @@ public sealed unsafe class SceneDrawer : IDisposable
         SetLights(runtime.Render);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
+        // the view is drawn only into the camera's part of the window, at that part's own shape
+        ScreenRect viewRect = ToViewport(camera.PixelRect, runtime);
+        Rlgl.Viewport((int)viewRect.X, (int)viewRect.Y, (int)viewRect.Width, (int)viewRect.Height);
+        Rlgl.SetMatrixProjection(Projection(camera));
         int transparentCount = DrawSolid(runtime.Render, camera);
         DrawTransparent(camera, transparentCount);
         DrawLines(runtime.Render, view.Position);
         DrawMarks(runtime.Render, view);
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         SetCulling(true);
         _meshes.EndFrame();
         return true;

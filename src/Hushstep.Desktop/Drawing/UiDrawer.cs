@@ -81,8 +81,32 @@ public sealed unsafe class UiDrawer : IDisposable
                 break;
             case ImageShape.Circle: Raylib.DrawCircleV(centre, radius, colour); break;
             case ImageShape.Ring: Raylib.DrawRing(centre, MathF.Max(0, radius - image.RingThickness * image.ScreenScale.Y), radius, 0, 360, 48, colour); break;
+            case ImageShape.Arrow: DrawArrow(centre, r.Width / 2, r.Height / 2, image.Angle, colour); break;
             default: Raylib.DrawRectangleRec(r, colour); break;
         }
+    }
+
+    /// <summary>A notched arrowhead of half length <paramref name="halfLength"/> pointing along the angle (counter-clockwise on the screen).</summary>
+    private static void DrawArrow(Vector2 centre, float halfLength, float halfWidth, float degrees, Color colour)
+    {
+        float a = degrees * MathF.PI / 180f;
+        // Raylib's y runs down the window, so counter-clockwise on the screen turns toward -y here
+        var along = new Vector2(MathF.Cos(a), -MathF.Sin(a));
+        var across = new Vector2(-along.Y, along.X);
+        Vector2 tip = centre + along * halfLength;
+        Vector2 notch = centre - along * (halfLength * 0.35f);
+        Vector2 left = centre - along * halfLength + across * halfWidth;
+        Vector2 right = centre - along * halfLength - across * halfWidth;
+        Triangle(tip, left, notch, colour);
+        Triangle(tip, notch, right, colour);
+    }
+
+    /// <summary>Raylib draws a triangle only when its corners run counter-clockwise as it sees them.</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color colour)
+    {
+        float turn = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (turn < 0) Raylib.DrawTriangle(a, b, c, colour);
+        else Raylib.DrawTriangle(a, c, b, colour);
     }
 
     private void DrawPicture(PixelBuffer? picture, Platform.Maths.Colour tint, Rectangle r)

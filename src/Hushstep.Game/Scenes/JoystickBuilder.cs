@@ -38,10 +38,10 @@ public static class JoystickBuilder
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>Full-screen and clear at the start, under every other part of the stage screen; taps pass through.</summary>
+    /// <summary>Over the whole view (below the top band) and clear at the start, under every other part of the stage screen; taps pass through.</summary>
     public static Image BuildFocusPanel(Transform canvas, PlayerMove player)
     {
-        var panel = UiBuilder.CreatePanel(canvas, "FocusPanel", Colour.Clear);
+        var panel = UiBuilder.CreateImage(canvas, "FocusPanel", UiPlacement.Stretch(0, 0, 0, HudBand.Height), Colour.Clear);
         panel.Texture = Vignette;
         panel.RaycastTarget = false;
         player.focusPanel = panel;

@@ -67,6 +67,7 @@ public static class StageScene
                 break;
         }
         var ui = StageScreen.Build(runtime, stage, tile, floorBase, player);
+        StageScreen.Frame(ui, cam);
 
         var context = new StageBuildContext(runtime, stage, ui.Manager, player);
         foreach (var obj in stage.Objects) obj.Kind.Build(context, obj);

@@ -18,7 +18,9 @@ namespace Hushstep.Game.Scenes;
 /// </summary>
 public static class StageScreen
 {
-    public sealed record Parts(GameManager Manager, Canvas Canvas);
+    public sealed record Parts(GameManager Manager, Canvas Canvas, HudBand Band, EdgeMarkers Markers);
+
+    private static readonly Colour BandColour = new(0.1f, 0.11f, 0.16f);
 
     /// <summary>The screen the stage screen is laid out for.</summary>
     public const float LayoutWidth = 540f, LayoutHeight = 960f;
@@ -72,6 +74,13 @@ public static class StageScreen
         foreach (var overlay in new[] { gm.dangerFocus, gm.bushFocus, gm.HoleFocus }) overlay.RaycastTarget = false;
         gm.bushImage = BushLeaves(root);
 
+        // the band at the top that holds the stage label and the corner buttons: the view is drawn below it
+        var across = new UiPlacement(Anchors.TopLeft, Anchors.TopRight, Anchors.TopCenter, Vector2.Zero, new Vector2(0, HudBand.Height));
+        var band = UiBuilder.CreateImage(root, "HudBand", across, BandColour);
+        band.RaycastTarget = false;
+        var framing = canvas.Object.AddComponent<HudBand>();
+        framing.canvas = canvas;
+
         // the start screen
         var title = UiBuilder.CreateImage(root, "Title", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -250), new Vector2(440, 150)), Paper, ImageShape.RoundedRectangle);
         title.RaycastTarget = false;
@@ -93,6 +102,14 @@ public static class StageScreen
         var skip = UiBuilder.CreateButton(root, "RVButton", UiPlacement.At(Anchors.TopRight, new Vector2(-85, -70), new Vector2(130, 70)), Accent, "Skip", 28f, Ink);
         skip.AddListener(gm.RVPanelOn);
         gm.rvbutton = skip.Object;
+
+        // arrows at the view's edge toward the goal and toward guards giving chase out of sight
+        var markerLayer = UiBuilder.CreateRect(root, "EdgeMarkers", UiPlacement.Stretch(0, 0, 0, 0, Vector2.Zero));
+        markerLayer.Object.AddComponent<PixelLayer>();
+        var markers = markerLayer.Object.AddComponent<EdgeMarkers>();
+        markers.canvas = canvas;
+        markers.manager = gm;
+        markers.layer = markerLayer.Transform;
 
         // the joystick shows over the play screen, under the panels and the cover
         JoystickBuilder.BuildJoystick(root, player);
@@ -127,7 +144,14 @@ public static class StageScreen
         gm.tutopanel = TutorialPanels(root, gm, mouse);
         // over everything, the cover too: its taps must reach the menu, not start the stage
         BuildPauseMenu(root, gmObject);
-        return new Parts(gm, canvas);
+        return new Parts(gm, canvas, framing, markers);
+    }
+
+    /// <summary>Gives the band and the edge markers the stage's camera: its view is kept below the band.</summary>
+    public static void Frame(Parts parts, Camera camera)
+    {
+        parts.Band.camera = camera;
+        parts.Markers.camera = camera;
     }
 
     /// <summary>

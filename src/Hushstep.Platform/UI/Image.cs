@@ -12,6 +12,8 @@ public enum ImageShape
     Circle,
     /// <summary>An elliptic band <see cref="Image.RingThickness"/> wide along the rectangle's inside.</summary>
     Ring,
+    /// <summary>A notched arrowhead across the rectangle, pointing along <see cref="Image.Angle"/>.</summary>
+    Arrow,
 }
 
 /// <summary>A coloured shape, or a picture tinted by <see cref="UiGraphic.Color"/>. Takes taps by default.</summary>
@@ -27,4 +29,10 @@ public sealed class Image : UiGraphic
 
     /// <summary>Pixels, for <see cref="ImageShape.Ring"/>.</summary>
     public float RingThickness { get; set; } = 8f;
+
+    /// <summary>
+    /// Degrees counter-clockwise from the screen's right, for <see cref="ImageShape.Arrow"/>: the way it points, its
+    /// shape turned about the rectangle's centre (0 points right, 90 up).
+    /// </summary>
+    public float Angle { get; set; }
 }

@@ -61,11 +61,12 @@ public class PlayerMoveTests
     }
 
     [Theory]
-    // the dead zone is a hundredth of the screen: 5.4 pixels across a 540-pixel width, 9.6 up a 960-pixel height
+    // the dead zone is a hundredth of the view: 5.4 pixels across its 540-pixel width, 8.3 up the 830 pixels below
+    // the top band
     [InlineData(5f, 0f, PlayerPose.Idle, 0f)]
     [InlineData(6f, 0f, PlayerPose.Walk, WalkSpeed)]
-    [InlineData(0f, 9f, PlayerPose.Idle, 0f)]
-    [InlineData(0f, 10f, PlayerPose.Walk, WalkSpeed)]
+    [InlineData(0f, 8f, PlayerPose.Idle, 0f)]
+    [InlineData(0f, 9f, PlayerPose.Walk, WalkSpeed)]
     // past it the rim decides, in pixels: exactly on it walks, beyond it runs
     [InlineData(200f, 0f, PlayerPose.Walk, WalkSpeed)]
     [InlineData(201f, 0f, PlayerPose.Run, RunSpeed)]

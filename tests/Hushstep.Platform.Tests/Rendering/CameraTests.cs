@@ -3,14 +3,15 @@ using Hushstep.Platform;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Rendering;
+using Hushstep.Platform.UI;
 
 namespace Hushstep.Platform.Tests.Rendering;
 
 public class CameraTests
 {
-    private static (Runtime Runtime, Camera Camera) Scene(Vector3 position, Vector3 euler, bool orthographic = false)
+    private static (Runtime Runtime, Camera Camera) Scene(Vector3 position, Vector3 euler, bool orthographic = false, int width = 540, int height = 960)
     {
-        var runtime = new Runtime { ScreenWidth = 540, ScreenHeight = 960 };
+        var runtime = new Runtime { ScreenWidth = width, ScreenHeight = height };
         var o = new SceneObject(runtime, "Main Camera") { Tag = Camera.MainCameraTag };
         o.Transform.Position = position;
         o.Transform.EulerAngles = euler;
@@ -79,6 +80,62 @@ public class CameraTests
         Assert.True(along > 0);
         Assert.True(Vector3.Distance(ray.GetPoint(along), target) < 1e-3f);
         Assert.Equal(1f, ray.Direction.Length(), 4);
+    }
+
+    /// <summary>A view in the lower part of the window, under a band of 130 pixels at the top.</summary>
+    private static readonly ScreenRect BelowBand = new(0f, 0f, 1f, 830f / 960f);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_view_below_a_band_centres_and_ends_in_its_own_rectangle_and_keeps_its_shape(bool orthographic)
+    {
+        var (_, camera) = Scene(Vector3.Zero, Vector3.Zero, orthographic);
+        camera.Rect = BelowBand;
+        Assert.Equal(new ScreenRect(0, 0, 540, 830), camera.PixelRect);
+        Vector3 centre = camera.WorldToScreenPoint(new Vector3(0, 0, 10));
+        Assert.Equal(270f, centre.X, 3);
+        Assert.Equal(415f, centre.Y, 3);
+        // the vertical field still spans the view's height, now 830 pixels, and the sides follow its own aspect
+        float top = orthographic ? 4f : MathF.Tan(30f * MathF.PI / 180f) * 10f;
+        Assert.Equal(830f, camera.WorldToScreenPoint(new Vector3(0, top, 10)).Y, 2);
+        Assert.Equal(540f, camera.WorldToScreenPoint(new Vector3(top * 540f / 830f, 0, 10)).X, 2);
+        // what the band covers is outside the view: above 1 in the view's fractions
+        Assert.True(camera.ScreenToViewportPoint(new Vector3(270, 900, 0)).Y > 1f);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0f, 0f, 0f, 0f)]
+    [InlineData(540, 960, 540f, 830f, 1f, 1f)]
+    [InlineData(1280, 720, 320f, 250f, 0.25f, 0.5f)]
+    public void Screen_and_viewport_points_map_through_the_view_rectangle(int width, int height, float x, float y, float vx, float vy)
+    {
+        var (_, camera) = Scene(Vector3.Zero, Vector3.Zero, width: width, height: height);
+        // the view fills the window but for 130 pixels at the top (landscape) or below 830 (portrait)
+        camera.Rect = new ScreenRect(0f, 0f, 1f, (height == 960 ? 830f : 500f) / height);
+        Vector3 v = camera.ScreenToViewportPoint(new Vector3(x, y, 2f));
+        Assert.Equal(vx, v.X, 4);
+        Assert.Equal(vy, v.Y, 4);
+        Vector3 back = camera.ViewportToScreenPoint(v);
+        Assert.Equal(x, back.X, 3);
+        Assert.Equal(y, back.Y, 3);
+    }
+
+    [Fact]
+    public void A_view_rectangle_off_the_corner_moves_screen_points_and_rays_with_it()
+    {
+        var (_, camera) = Scene(new Vector3(0, 10, -5), new Vector3(60, 0, 0), width: 1000, height: 600);
+        camera.Rect = new ScreenRect(0.2f, 0.1f, 0.5f, 0.5f);
+        Assert.Equal(new ScreenRect(200, 60, 500, 300), camera.PixelRect);
+        var target = new Vector3(1.5f, 0, 4);
+        Vector3 screen = camera.WorldToScreenPoint(target);
+        Ray ray = camera.ScreenPointToRay(screen);
+        float along = Vector3.Dot(target - ray.Origin, ray.Direction);
+        Assert.True(Vector3.Distance(ray.GetPoint(along), target) < 1e-3f);
+        Assert.True(Vector3.Distance(camera.ScreenToWorldPoint(screen), target) < 1e-3f);
+        // a rectangle that would round to nothing or reach past the window still leaves a pixel inside it
+        camera.Rect = new ScreenRect(0.9999f, 1.2f, 0f, 0.5f);
+        Assert.Equal(new ScreenRect(999, 599, 1, 1), camera.PixelRect);
     }
 
     [Fact]
