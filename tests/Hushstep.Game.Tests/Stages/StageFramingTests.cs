@@ -25,7 +25,7 @@ public class StageFramingTests
 
     /// <summary>Whatever stage files are shipped, in play order.</summary>
     public static TheoryData<string> Stages() =>
-        new(Directory.GetFiles(StagesDir(), "*.json").OrderBy(f => f, StringComparer.Ordinal).Select(Path.GetFileName)!);
+        new(StageCatalog.FilesIn(StagesDir()).OrderBy(f => f, StringComparer.Ordinal).Select(Path.GetFileName)!);
 
     [Theory]
     [MemberData(nameof(Stages))]
