@@ -59,6 +59,8 @@ public sealed class GameSession
     {
         ArgumentNullException.ThrowIfNull(setup);
         ClassWide.Reset();
+        // the clips are made on a worker thread while the splash shows; nothing on the main loop waits for them
+        Audio.SoundBank.Begin();
         Vantlow.Reset(setup.AccessEndpoint);
         var runtime = new Runtime(GameScenes.Create(setup.Stages), setup.Seed, setup.Log) { FaultPolicy = setup.Faults };
         runtime.Stores = setup.StageOnItsOwn ? setup.Stores.WithSavesInMemory(setup.Log) : setup.Stores;
