@@ -1,12 +1,22 @@
 using System.Diagnostics;
 using System.Globalization;
 using Hushstep.Game.Audio;
+using Hushstep.Game.GameFlow;
+using Hushstep.Game.PublisherReport;
+using Hushstep.Game.Session;
+using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Services;
+using Hushstep.Platform.Storage;
 
 namespace Hushstep.Bench;
 
 /// <summary>
-/// Writes every effect and the music as 16-bit WAV files for listening, with how long each took to make and its
-/// length, peak and loudness. Usage: <c>sounds [folder]</c> (default ./sounds-out).
+/// The first use of the sounds as the game meets it, then every effect and the music written as 16-bit WAV files for
+/// listening, with how long each took to make and its length, peak and loudness. The first use: the whole bank made
+/// cold on a worker thread, as the boot starts it (nothing compiled or touched before), and how long the main loop
+/// spends on it: the frames of a headless "Lobby" while it is made and the frame that takes the clips in, then the
+/// first play of every effect. Usage: <c>sounds [folder]</c> (default ./sounds-out).
 /// </summary>
 public static class SoundsBench
 {
@@ -14,6 +24,7 @@ public static class SoundsBench
     {
         string folder = args.Length > 0 ? args[0] : "sounds-out";
         Directory.CreateDirectory(folder);
+        FirstUse();
 
         // one warm-up pass so the timing below is of the synthesis, not of the first compile
         for (int i = 0; i < SoundSynth.EffectCount; i++) SoundSynth.Effect(i);
@@ -74,5 +85,56 @@ public static class SoundsBench
         w.Write("data"u8);
         w.Write(dataBytes);
         foreach (float s in samples) w.Write((short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
+    }
+
+    private static void FirstUse()
+    {
+        Console.WriteLine($"{FrameStats.Jit}");
+        var cold = Stopwatch.StartNew();
+        var bank = new SoundBank(Task.Run(SoundBank.Make));
+        var log = new MemoryLogSink();
+        var session = GameSession.Compose(new GameSetup
+        {
+            Stages = [],
+            FirstScene = 1,
+            Seed = 1,
+            Log = log,
+            Stores = StoreSet.InMemory(log),
+            Services = _ => ServiceRegistry.Doubles(),
+            WallClock = TimeProvider.System,
+            AccessEndpoint = AccessEndpoint.PlatformDefault,
+        });
+        SoundBank.Current = bank;
+        var host = new HeadlessHost(session.Runtime);
+        session.Start();
+        var waiting = new FrameStats();
+        double takeIn = 0;
+        while (true)
+        {
+            long start = Stopwatch.GetTimestamp();
+            if (SoundManager.instance is { ClipsIn: false } && bank.IsReady)
+            {
+                host.Step();
+                takeIn = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                break;
+            }
+            waiting.Begin();
+            host.Step();
+            waiting.End();
+            Thread.Sleep(1); // a frame's worth of waiting would only slow the bench; the frames are what is timed
+        }
+        double made = cold.Elapsed.TotalMilliseconds;
+        DataManager.instance!.isSoundUse = true;
+        var plays = new FrameStats();
+        for (int i = 0; i < SoundSynth.EffectCount; i++)
+        {
+            plays.Begin();
+            SoundManager.instance!.Play(i);
+            plays.End();
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  first use: the bank made cold on a worker thread in {made:F1} ms; main-loop frames meanwhile (the first ones build the lobby): {waiting.Summary()}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the frame that took the clips in: {takeIn:F1} us; the first play of each effect: {plays.Summary("play")}"));
     }
 }

@@ -79,7 +79,7 @@ public static class StageBench
             $"play: {stats.Summary()}");
     }
 
-    private static string FindStages()
+    internal static string FindStages()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (Directory.Exists(Path.Combine(d.FullName, "stages"))) return Path.Combine(d.FullName, "stages");

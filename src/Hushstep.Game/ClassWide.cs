@@ -18,6 +18,7 @@ public static class ClassWide
         GameManager.instace = null;
         SoundManager.instance = null;
         BGMManager.instance = null;
+        SoundBank.Current = SoundBank.Shared;
         PlayerMove.instance = null;
         AdsManager.instance = null;
         FacebookManager.instance = null;

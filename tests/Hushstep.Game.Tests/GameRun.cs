@@ -68,6 +68,9 @@ internal sealed class GameRun : IDisposable
             AccessEndpoint = access ?? AccessEndpoint.PlatformDefault,
             Faults = faults,
         });
+        // the clips are made on a worker thread; a test waits for them here, so that every frame it steps has them
+        // (the tests of the silent start give the run a bank of their own in beforeStart)
+        Hushstep.Game.Audio.SoundBank.Shared.Making.GetAwaiter().GetResult();
         var run = new GameRun(session, dataDir, owns, stores, services, clock);
         services.Haptics = run.Haptics;
         services.RemoteSettings = run.Remote;

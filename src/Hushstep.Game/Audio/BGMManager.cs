@@ -5,14 +5,22 @@ using Hushstep.Platform.Routines;
 
 namespace Hushstep.Game.Audio;
 
-/// <summary>Plays the background music on its object's audio source, for the whole run.</summary>
+/// <summary>
+/// Plays the background music on its object's audio source, for the whole run. The music is made on a worker
+/// thread at boot: a track asked for before it is made starts on the first frame it is there.
+/// </summary>
 public sealed class BGMManager : Behaviour
 {
     public static BGMManager? instance;
 
-    public AudioClip[] clips = Array.Empty<AudioClip>();
+    /// <summary>The tracks; an empty slot is filled from <see cref="bank"/> once its music is made.</summary>
+    public AudioClip?[] clips = Array.Empty<AudioClip?>();
+    public SoundBank bank = SoundBank.Current;
     private AudioSource? source;
     private WaitSeconds? waitTime;
+    /// <summary>The track asked for while its clip was not made yet (-1: none), and whether it was paused since.</summary>
+    private int pendingTrack = -1;
+    private bool pendingPaused;
 
     protected override void OnCreate()
     {
@@ -34,14 +42,40 @@ public sealed class BGMManager : Behaviour
         SetVolume(DataManager.instance is { isSoundUse: true } ? 0.3f : 0f);
     }
 
+    protected override void OnFrame() => TakeMusic();
+
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
     }
 
+    /// <summary>Fills the empty tracks once the bank's music is made, and starts the one that was asked for meanwhile.</summary>
+    private void TakeMusic()
+    {
+        if (pendingTrack < 0 || !bank.IsReady) return;
+        for (int i = 0; i < clips.Length; i++) clips[i] ??= bank.Music;
+        int track = pendingTrack;
+        pendingTrack = -1;
+        Play(track);
+        if (pendingPaused) Pause();
+    }
+
     public void Play(int _playMusicTrack)
     {
         if (source is null) return;
+        if (clips[_playMusicTrack] is null)
+        {
+            if (bank.IsReady) clips[_playMusicTrack] = bank.Music;
+            else
+            {
+                // silent until the music is made; it starts from its beginning then
+                source.Clip = null;
+                pendingTrack = _playMusicTrack;
+                pendingPaused = false;
+                return;
+            }
+        }
+        pendingTrack = -1;
         source.Clip = clips[_playMusicTrack];
         source.Play();
     }
@@ -52,7 +86,21 @@ public sealed class BGMManager : Behaviour
     }
 
     public float GetVolumn() => source?.Volume ?? 0f;
-    public void Pause() => source?.Pause();
-    public void UnPause() => source?.UnPause();
-    public void Stop() => source?.Stop();
+    public void Pause()
+    {
+        pendingPaused = true;
+        source?.Pause();
+    }
+
+    public void UnPause()
+    {
+        pendingPaused = false;
+        source?.UnPause();
+    }
+
+    public void Stop()
+    {
+        pendingTrack = -1;
+        source?.Stop();
+    }
 }

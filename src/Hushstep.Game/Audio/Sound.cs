@@ -21,6 +21,13 @@ public sealed class Sound
         source.Volume = Volumn;
     }
 
+    /// <summary>The entry's clip, once it is made.</summary>
+    public void TakeClip(AudioClip made)
+    {
+        clip = made;
+        if (source is not null) source.Clip = made;
+    }
+
     /// <summary>Starts from the beginning: a sound still playing is cut and restarted.</summary>
     public void Play() => source?.Play();
     public void Stop() => source?.Stop();

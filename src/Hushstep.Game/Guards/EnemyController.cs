@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Hushstep.Game.Audio;
 using Hushstep.Game.GameFlow;
@@ -59,6 +58,24 @@ public abstract class EnemyController : Behaviour
     public _state stateIndex;
 
     private Action? _hideQuestion;
+    private Action? _lookBack;
+    // The marks' tweens and the turns are made once and played again each time (a tween still running when it is
+    // asked for again is left to run and a new one made, as before); so are the timed steps after a chase.
+    private Tweener? _spotPop;
+    private Tweener? _askPop;
+    private Tweener? _askHide;
+    private Tweener? _lookLeft;
+    private Tweener? _lookRight;
+    private Tweener? _turnHome;
+    private Vector3 _turnHomeTo;
+    private WaitThen? _arrived;
+
+    /// <summary>
+    /// <paramref name="kept"/> played again when it is dead and still keyed by <paramref name="target"/>; null when a
+    /// new one must be made (none yet, still running, or made for another target).
+    /// </summary>
+    private static Tweener? Again(Tweener? kept, object target) =>
+        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
 
     /// <summary>Alert: the collected hearing time has reached the threshold, so the next noise sends it running.</summary>
     protected bool IsAlert => HearFloatTimer >= HearFloattemp;
@@ -106,7 +123,7 @@ public abstract class EnemyController : Behaviour
         SurprisedEffect.Transform.LocalScale = Vector3.Zero;
         QuestionEffect?.SetActive(false);
         SurprisedEffect.SetActive(true);
-        SurprisedEffect.Transform.TweenScale(2f, 0.3f).SetEase(Ease.OutBack);
+        _spotPop = Again(_spotPop, SurprisedEffect.Transform) ?? SurprisedEffect.Transform.TweenScale(2f, 0.3f).SetEase(Ease.OutBack);
         Haptic.Play(HapticKind.Medium);
     }
 
@@ -119,7 +136,7 @@ public abstract class EnemyController : Behaviour
         QuestionEffect.Transform.LocalScale = Vector3.Zero;
         SurprisedEffect?.SetActive(false);
         QuestionEffect.SetActive(true);
-        QuestionEffect.Transform.TweenScale(2f, 0.3f).SetEase(Ease.OutBack);
+        _askPop = Again(_askPop, QuestionEffect.Transform) ?? QuestionEffect.Transform.TweenScale(2f, 0.3f).SetEase(Ease.OutBack);
         Haptic.Play(HapticKind.Light);
     }
 
@@ -127,7 +144,8 @@ public abstract class EnemyController : Behaviour
     {
         if (QuestionEffect is null) return;
         _hideQuestion ??= () => QuestionEffect?.SetActive(false);
-        QuestionEffect.Transform.TweenScale(0f, 0.3f).SetDelay(0.3f).SetEase(Ease.InBack).OnComplete(_hideQuestion);
+        _askHide = Again(_askHide, QuestionEffect.Transform)
+            ?? QuestionEffect.Transform.TweenScale(0f, 0.3f).SetDelay(0.3f).SetEase(Ease.InBack).OnComplete(_hideQuestion);
     }
 
     // ---- what the rest of the game calls ----
@@ -201,12 +219,12 @@ public abstract class EnemyController : Behaviour
         agent.Speed = oriSpeed + 0.5f;
         SetAnimation(GuardPose.Run);
         catchCollider?.Object.SetActive(true);
-        if (agent.RemainingDistance < ArriveDistance && !isWatchingPlayer) StartRoutine(ArrivedCor());
+        if (agent.RemainingDistance < ArriveDistance && !isWatchingPlayer) (_arrived ??= new WaitThen(this, Wait.Frame, Arrived)).Start();
     }
 
-    public IEnumerator ArrivedCor()
+    /// <summary>A frame after arriving: the catch volume off, the question mark up, and back home.</summary>
+    private void Arrived()
     {
-        yield return Wait.Frame;
         catchCollider?.Object.SetActive(false);
         QuestionEffectShow();
         stateIndex = _state.BacktoOriPos;
@@ -217,10 +235,14 @@ public abstract class EnemyController : Behaviour
     {
         SetAnimation(GuardPose.LookAround);
         Tween.KillTarget(Transform);
-        Transform.TweenLocalRotate(new Vector3(0f, 30f, 0f), 1f, RotateMode.LocalAxisAdd)
-            .OnComplete(() => Transform.TweenLocalRotate(new Vector3(0f, -60f, 0f), 2f, RotateMode.LocalAxisAdd));
+        _lookBack ??= LookBack;
+        _lookLeft = Again(_lookLeft, Transform)
+            ?? Transform.TweenLocalRotate(new Vector3(0f, 30f, 0f), 1f, RotateMode.LocalAxisAdd).OnComplete(_lookBack);
         Agent.Speed = 0f;
     }
+
+    private void LookBack() =>
+        _lookRight = Again(_lookRight, Transform) ?? Transform.TweenLocalRotate(new Vector3(0f, -60f, 0f), 2f, RotateMode.LocalAxisAdd);
 
     /// <summary>Home again: calm, the question mark away, turned back to the home orientation.</summary>
     protected void ArriveHome()
@@ -228,6 +250,11 @@ public abstract class EnemyController : Behaviour
         HearFloatTimer = 0f;
         QuestionEffectOff();
         Tween.KillTarget(Transform);
-        Transform.TweenLocalRotate(oriRot, 0.5f, RotateMode.Fast);
+        _turnHome = _turnHomeTo == oriRot ? Again(_turnHome, Transform) : null;
+        if (_turnHome is null)
+        {
+            _turnHome = Transform.TweenLocalRotate(oriRot, 0.5f, RotateMode.Fast);
+            _turnHomeTo = oriRot;
+        }
     }
 }

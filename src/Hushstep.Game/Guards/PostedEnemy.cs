@@ -1,4 +1,3 @@
-using System.Collections;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Routines;
 using Hushstep.Platform.Timing;
@@ -62,7 +61,8 @@ public abstract class PostedEnemy : EnemyController
             case _state.BacktoOriPos:
                 agent.SetDestination(oriPos);
                 StopAllRoutines();
-                StartRoutine(LookAroundCor());
+                LookAround();
+                (_lookedAround ??= new WaitThen(this, LookAroundWait, LookedAround)).Start();
                 stateIndex = _state.Idle;
                 break;
             case _state.BacktoOriPosComplete:
@@ -89,11 +89,13 @@ public abstract class PostedEnemy : EnemyController
     /// <summary>The per-frame work at rest; a turning guard turns here.</summary>
     protected virtual void IdleStep() { }
 
-    public IEnumerator LookAroundCor()
+    private static readonly WaitSeconds LookAroundWait = Wait.Seconds(2f);
+    private WaitThen? _lookedAround;
+
+    /// <summary>After looking around, still calm: back to the post.</summary>
+    private void LookedAround()
     {
-        LookAround();
-        yield return Wait.Seconds(2f);
-        if (stateIndex != _state.Idle) yield break;
+        if (stateIndex != _state.Idle) return;
         Agent.SetDestination(oriPos);
         stateIndex = _state.BacktoOriPosComplete;
         Agent.Speed = oriSpeed;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Hushstep.Game.Audio;
 using Hushstep.Game.Player;
@@ -68,7 +67,7 @@ public sealed class SleepEnemy : EnemyController
             case _state.WakeUp:
                 SetAnimation(GuardPose.WakeUp);
                 stateIndex = _state.Idle;
-                StartRoutine(GotoPlayerCor());
+                (_getUp ??= new WaitThen(this, GetUpWait, () => stateIndex = _state.GotoPos)).Start();
                 break;
             case _state.GotoPos:
                 var agent = Agent;
@@ -80,11 +79,9 @@ public sealed class SleepEnemy : EnemyController
         }
     }
 
-    public IEnumerator GotoPlayerCor()
-    {
-        yield return Wait.Seconds(1.8f);
-        stateIndex = _state.GotoPos;
-    }
+    /// <summary>Getting up takes this long; then it runs at the player.</summary>
+    private static readonly WaitSeconds GetUpWait = Wait.Seconds(1.8f);
+    private WaitThen? _getUp;
 
     /// <summary>A footfall of the woken guard's clips.</summary>
     public void FootStep()

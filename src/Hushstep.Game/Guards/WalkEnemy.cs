@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Routines;
@@ -59,7 +58,8 @@ public sealed class WalkEnemy : EnemyController
             case _state.BacktoOriPos:
                 agent.SetDestination(oriPos);
                 StopAllRoutines();
-                StartRoutine(LookAroundCor());
+                LookAround();
+                (_lookedAround ??= new WaitThen(this, LookAroundWait, LookedAround)).Start();
                 stateIndex = _state.Idle;
                 // after the walk home it heads again for the point it was heading for before the chase
                 PatrolIndex = (PatrolIndex + PatrolPointer.Length - 1) % PatrolPointer.Length;
@@ -89,11 +89,13 @@ public sealed class WalkEnemy : EnemyController
         }
     }
 
-    public IEnumerator LookAroundCor()
+    private static readonly WaitSeconds LookAroundWait = Wait.Seconds(3f);
+    private WaitThen? _lookedAround;
+
+    /// <summary>After looking around, still calm: the walk back to where it started.</summary>
+    private void LookedAround()
     {
-        LookAround();
-        yield return Wait.Seconds(3f);
-        if (stateIndex != _state.Idle) yield break;
+        if (stateIndex != _state.Idle) return;
         stateIndex = _state.BacktoOriPosComplete;
         Agent.Speed = oriSpeed;
         SetAnimation(GuardPose.Walk);

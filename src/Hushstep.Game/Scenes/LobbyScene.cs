@@ -32,11 +32,14 @@ public static class LobbyScene
 
         var sounds = new SceneObject("SoundManager").AddComponent<SoundManager>();
         sounds.sounds = SoundBank.CreateTable();
+        sounds.bank = SoundBank.Current;
 
         var music = new SceneObject("BGMManager");
         var source = music.AddComponent<AudioSource>();
         source.Loop = true;
-        music.AddComponent<BGMManager>().clips = new[] { SoundBank.Music };
+        var bgm = music.AddComponent<BGMManager>();
+        bgm.bank = SoundBank.Current;
+        bgm.clips = new AudioClip?[1];
         return manager;
     }
 }

@@ -118,6 +118,10 @@ public static class StageScene
         Vector3 centre = (stage.CellCenter(0, 0) + stage.CellCenter(stage.Width - 1, stage.Height - 1)) / 2;
         SceneKit.Primitive("Base", Mesh.Cube, floorBase, centre + new Vector3(0, -TileHeight - 0.25f, 0),
             new Vector3(stage.Width + 0.8f, 0.5f, stage.Height + 0.8f));
+        // none of it moves: a few meshes, one per material, draw the tiles and the blocks (the edges are only solid;
+        // the tiles keep their shared material, so the floor's colour preset still recolours them)
+        StaticBatch.Combine(floor);
+        StaticBatch.Combine(walls);
         runtime.Navigation.Grid = grid;
     }
 

@@ -63,6 +63,8 @@ public sealed class GameSession
     {
         ArgumentNullException.ThrowIfNull(setup);
         ClassWide.Reset();
+        // the clips are made on a worker thread while the splash shows; nothing on the main loop waits for them
+        Audio.SoundBank.Begin();
         Vantlow.Reset(setup.AccessEndpoint);
         // the session's own list, so that a stage file read again can take its entry's place
         var stages = setup.Stages.ToList();

@@ -37,6 +37,18 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine? StartRoutine(IEnumerator body) => Runtime.Routines.Start(this, body);
 
+    /// <summary>
+    /// Starts a sequence of this behaviour that has ended again from the start of its body, as a new one would
+    /// start (a sequence made once and started again spares making one each time). Its body must go back to its
+    /// start on <see cref="IEnumerator.Reset"/>, as <see cref="WaitThen"/> does; a compiler-made iterator cannot.
+    /// </summary>
+    public Routine? RestartRoutine(Routine routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (routine.Owner != this) throw new ArgumentException($"the timed sequence belongs to '{routine.Owner.Name}', not to '{Name}'", nameof(routine));
+        return Runtime.Routines.Restart(routine);
+    }
+
     /// <summary>Stops one sequence; safe from inside any sequence, itself included.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

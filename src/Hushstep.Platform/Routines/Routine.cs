@@ -9,11 +9,29 @@ public sealed class Routine
     internal enum WaitKind { None, Frame, Scaled, Real, Physics, Nested }
 
     private readonly Stack<IEnumerator> _stack = new(2);
+    private readonly IEnumerator _body;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
+        _body = body;
         _stack.Push(body);
+    }
+
+    /// <summary>In the scheduler's list (a routine that ended stays there until the end of the frame's pass).</summary>
+    internal bool Listed;
+
+    /// <summary>Back to the start of its body, as a routine just made: the body is reset (it must allow that).</summary>
+    internal void Rewind()
+    {
+        _body.Reset();
+        _stack.Clear();
+        _stack.Push(_body);
+        IsDone = false;
+        Kind = WaitKind.None;
+        Remaining = 0;
+        YieldFrame = 0;
+        Awaited = null;
     }
 
     public Behaviour Owner { get; }

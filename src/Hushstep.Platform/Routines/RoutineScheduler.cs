@@ -15,7 +15,8 @@ public sealed class RoutineScheduler
     private const double Tolerance = 1e-6;
 
     private readonly Runtime _runtime;
-    private readonly List<Routine> _routines = new();
+    // a slot is null where a routine stood that was started again (it went to the end of the list, as a new one)
+    private readonly List<Routine?> _routines = new(64);
 
     internal RoutineScheduler(Runtime runtime) { _runtime = runtime; }
 
@@ -25,7 +26,7 @@ public sealed class RoutineScheduler
         get
         {
             int n = 0;
-            foreach (var r in _routines) if (!r.IsDone) n++;
+            foreach (var r in _routines) if (r is { IsDone: false }) n++;
             return n;
         }
     }
@@ -39,6 +40,28 @@ public sealed class RoutineScheduler
             return null;
         }
         var r = new Routine(owner, body);
+        r.Listed = true;
+        _routines.Add(r);
+        Run(r);
+        return r;
+    }
+
+    /// <summary>
+    /// Starts a routine that has ended again from the start of its body, as a new one would start: at the end of the
+    /// list, run at once up to its first wait. Null (logged) on an inactive object, as a new one.
+    /// </summary>
+    internal Routine? Restart(Routine r)
+    {
+        if (!r.IsDone) throw new InvalidOperationException($"the timed sequence on '{r.Owner.Name}' is still running; only one that ended can start again");
+        var owner = r.Owner;
+        if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
+        {
+            _runtime.Log.Write($"Timed sequence could not start: '{owner.Name}' is inactive");
+            return null;
+        }
+        if (r.Listed) _routines[_routines.IndexOf(r)] = null;
+        r.Rewind();
+        r.Listed = true;
         _routines.Add(r);
         Run(r);
         return r;
@@ -47,13 +70,13 @@ public sealed class RoutineScheduler
     internal void StopAll(Behaviour owner)
     {
         foreach (var r in _routines)
-            if (r.Owner == owner) r.Stop();
+            if (r is not null && r.Owner == owner) r.Stop();
     }
 
     internal void StopAllOn(SceneObject obj)
     {
         foreach (var r in _routines)
-            if (r.Owner.Object == obj) r.Stop();
+            if (r is not null && r.Owner.Object == obj) r.Stop();
     }
 
     private void Run(Routine r)
@@ -75,7 +98,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsDone && r.Kind == Routine.WaitKind.Physics) Run(r);
+            if (r is { IsDone: false, Kind: Routine.WaitKind.Physics }) Run(r);
         }
     }
 
@@ -89,7 +112,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.IsDone || r.YieldFrame >= frame) continue;
+            if (r is null || r.IsDone || r.YieldFrame >= frame) continue;
             if (r.Kind == Routine.WaitKind.Frame) Run(r);
             else if (r.Kind == Routine.WaitKind.Nested && r.Awaited!.IsDone) Run(r);
         }
@@ -97,7 +120,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.IsDone || r.YieldFrame >= frame) continue;
+            if (r is null || r.IsDone || r.YieldFrame >= frame) continue;
             if (r.Kind == Routine.WaitKind.Scaled)
             {
                 r.Remaining -= scaled;
@@ -118,7 +141,12 @@ public sealed class RoutineScheduler
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (r.IsDone) continue;
+            if (r is null) continue;
+            if (r.IsDone)
+            {
+                r.Listed = false;
+                continue;
+            }
             _routines[w++] = r;
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);

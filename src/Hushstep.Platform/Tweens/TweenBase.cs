@@ -113,6 +113,29 @@ public abstract class TweenBase
         IsComplete = false;
     }
 
+    /// <summary>
+    /// Brings a dead tween (finished or killed) back as a new one made with the same settings would be: it reads its
+    /// start values again at its first update after its delay, and it plays after the tweens alive now (asked for
+    /// during the frame's tween pass, it waits for the next frame). A tween made once and played again this way
+    /// spares making a new one each time; one still alive, or placed in a sequence, cannot be played again.
+    /// </summary>
+    private protected void PlayAgainCore()
+    {
+        if (Sequence is not null)
+            throw new InvalidOperationException("PlayAgain: this tween belongs to a sequence, which plays it");
+        if (!Killed) throw new InvalidOperationException("PlayAgain: the tween is still alive; only a dead tween can be played again");
+        Killed = false;
+        Playing = true;
+        Started = false;
+        _nestedEndReached = false;
+        DelayElapsed = 0f;
+        Position = 0f;
+        CompletedLoopCount = 0;
+        IsComplete = false;
+        ControlVersion++;
+        Manager.AddAgain(this);
+    }
+
     /// <summary>Rewinds and plays from the start, delay included.</summary>
     public void Restart()
     {

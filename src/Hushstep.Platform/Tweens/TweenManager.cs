@@ -14,7 +14,23 @@ public sealed class TweenManager
     private readonly List<TweenBase> _tweens = new(256);
     private bool _dirty;
 
-    internal TweenManager(Runtime runtime) { _runtime = runtime; }
+    /// <summary>Stands where a tween that was played again stood, until the list is compacted.</summary>
+    private readonly TweenBase _gone;
+
+    internal TweenManager(Runtime runtime)
+    {
+        _runtime = runtime;
+        _gone = new GoneTween(this);
+    }
+
+    /// <summary>A dead tween that does nothing.</summary>
+    private sealed class GoneTween : TweenBase
+    {
+        public GoneTween(TweenManager manager) : base(manager, null, 0f, Ease.Linear) { Killed = true; Playing = false; }
+        private protected override void Startup() { }
+        private protected override void Render(bool silent) { }
+        private protected override void RewindValues() { }
+    }
 
     internal Random Random => _runtime.Random;
 
@@ -71,6 +87,21 @@ public sealed class TweenManager
     {
         _tweens.Add(tween);
         return tween;
+    }
+
+    /// <summary>
+    /// A dead tween played again goes to the end of the list, as a new one would; if it died since the last pass it
+    /// still stands in the list, and its old place is given to a dead stand-in (removed at the next compaction).
+    /// </summary>
+    internal void AddAgain(TweenBase tween)
+    {
+        int at = _tweens.IndexOf(tween);
+        if (at >= 0)
+        {
+            _tweens[at] = _gone;
+            _dirty = true;
+        }
+        _tweens.Add(tween);
     }
 
     // ---- by target ----

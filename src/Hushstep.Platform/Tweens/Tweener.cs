@@ -11,6 +11,16 @@ public abstract class Tweener : TweenBase
     {
     }
 
+    /// <summary>
+    /// Plays this dead tween (finished or killed) again, as a new tween with the same target, end, duration and
+    /// settings would play: start values read afresh after its delay, its actions kept. Returns the tween.
+    /// </summary>
+    public Tweener PlayAgain()
+    {
+        PlayAgainCore();
+        return this;
+    }
+
     /// <summary>The end value is an offset from the start value.</summary>
     public bool IsRelative { get; private set; }
 

@@ -7,9 +7,9 @@ namespace Hushstep.Game.Tests.Audio;
 
 public class SoundManagerTests
 {
-    private static GameRun Lobby(bool sound = true)
+    private static GameRun Lobby(bool sound = true, SoundBank? bank = null)
     {
-        var run = GameRun.Start(firstScene: 1, before: s =>
+        var run = GameRun.Start(firstScene: 1, beforeStart: _ => SoundBank.Current = bank ?? SoundBank.Shared, before: s =>
         {
             s.Saves.SetInt("StageIndex", 0);
             s.Saves.SetBool("isSoundUse", sound);
@@ -37,6 +37,43 @@ public class SoundManagerTests
         sm.Play(SoundId.FootstepWalk);
         Assert.Equal(0f, Source(SoundId.FootstepWalk).Time); // cut and restarted from the beginning
         Assert.True(Source(SoundId.FootstepWalk).IsPlaying);
+    }
+
+    [Fact]
+    public async Task Effects_and_music_asked_for_before_the_clips_are_made_are_silent_and_sound_once_they_are()
+    {
+        var making = new TaskCompletionSource<SoundClips>();
+        using var run = Lobby(bank: new SoundBank(making.Task));
+        var sm = SoundManager.instance!;
+        var music = BGMManager.instance!.GetComponent<AudioSource>()!;
+        sm.Play(SoundId.GuardSpots);
+        run.Host.Step(3);
+        Assert.False(sm.ClipsIn);
+        Assert.All(sm.sounds, s => Assert.Null(s.Source!.Clip));
+        Assert.False(Source(SoundId.GuardSpots).IsPlaying);
+        Assert.False(music.IsPlaying);
+
+        var clips = await SoundBank.Shared.Making;
+        making.SetResult(clips);
+        run.Host.Step();
+        Assert.True(sm.ClipsIn);
+        for (int i = 0; i < sm.sounds.Length; i++) Assert.Same(clips.Effects[i], sm.sounds[i].Source!.Clip);
+        Assert.False(Source(SoundId.GuardSpots).IsPlaying); // what was asked for while silent is not played late
+        Assert.Same(clips.Music, music.Clip);
+        Assert.True(music.IsPlaying); // the music was asked for at the start: it starts now, from its beginning
+        Assert.Equal(0.3f, music.Volume, 5);
+        sm.Play(SoundId.GuardSpots);
+        Assert.True(Source(SoundId.GuardSpots).IsPlaying);
+    }
+
+    [Fact]
+    public void Clips_that_could_not_be_made_leave_the_run_silent_and_are_told_once()
+    {
+        using var run = Lobby(bank: new SoundBank(Task.FromException<SoundClips>(new InvalidOperationException("no synth"))));
+        SoundManager.instance!.Play(SoundId.GuardSpots);
+        run.Host.Step(5);
+        Assert.False(Source(SoundId.GuardSpots).IsPlaying);
+        Assert.Single(run.Host.Log.Lines, l => l.Contains("could not be made", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -127,18 +127,21 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void Every_sound_table_gets_every_effect_at_its_index_with_its_name_and_volume()
+    public async Task Every_sound_table_gets_every_effect_at_its_index_with_its_name_and_volume()
     {
         var table = SoundBank.CreateTable();
+        var clips = await SoundBank.Shared.Making;
 
         Assert.Equal(SoundSynth.EffectCount, table.Length);
+        Assert.Equal(SoundSynth.EffectCount, clips.Effects.Length);
         for (int i = 0; i < table.Length; i++)
         {
             Assert.Equal(SoundSynth.EffectName(i), table[i].name);
             Assert.Equal(SoundSynth.EffectVolume(i), table[i].Volumn);
-            Assert.Same(SoundBank.Effect(i), table[i].clip);
-            Assert.Equal(SoundSynth.EffectName(i), table[i].clip!.Name);
-            Assert.Equal(SoundSynth.Effect(i), table[i].clip!.Samples.ToArray());
+            Assert.Null(table[i].clip); // put in by the sound manager once made
+            Assert.Same(clips.Effects[i], SoundBank.Shared.Effect(i));
+            Assert.Equal(SoundSynth.EffectName(i), clips.Effects[i].Name);
+            Assert.Equal(SoundSynth.Effect(i), clips.Effects[i].Samples.ToArray());
         }
     }
 

@@ -1,9 +1,13 @@
 using System.Numerics;
+using Hushstep.Game.GameFlow;
 using Hushstep.Game.Guards;
+using Hushstep.Game.Tests.Guards;
 using Hushstep.Game.Scenes;
 using Hushstep.Game.StageFiles;
 using Hushstep.Game.Tests.Player;
 using Hushstep.Platform.Maths;
+using Hushstep.Platform.Physics;
+using Hushstep.Platform.Rendering;
 
 namespace Hushstep.Game.Tests.Scenes;
 
@@ -73,5 +77,23 @@ public class ReadablePlayTests
         Assert.True(Distance(watch, tile) >= 0.35f, $"the watching fill is {Distance(watch, tile):F2} from the floor");
         // red while watching: far more red than green or blue, and far from the calm fill
         Assert.True(watch.R - MathF.Max(watch.G, watch.B) >= 0.4f && Distance(watch, calm) >= 0.3f);
+    }
+
+    [Fact]
+    public void The_floor_and_the_blocks_are_drawn_as_merged_meshes_and_the_floor_wears_the_stage_preset()
+    {
+        using var run = StageRun.Start(StageRun.Open("""{ "id": "g", "kind": "goal", "at": [0, 4] }"""));
+        var drawn = run.Host.Runtime.Render.MeshRenderers.Where(r => r.Enabled && r.Object.ActiveInHierarchy).ToList();
+        var tiles = drawn.Where(r => r.SharedMaterial?.Name == "Tile").ToList();
+        var blocks = drawn.Where(r => r.SharedMaterial?.Name == "Wall").ToList();
+        Assert.Single(tiles);
+        Assert.Single(blocks);
+        Assert.Equal(11 * 11 * Mesh.Cube.VertexCount, tiles[0].Mesh!.VertexCount);
+        // the start picked a preset and recoloured the shared tile material: the merged floor shows it
+        var gm = GameManager.instace!;
+        Assert.Same(gm.tile_material, tiles[0].SharedMaterial);
+        Assert.Contains(gm.color_set, c => c._colorpreset[0] == tiles[0].SharedMaterial!.Color);
+        // the blocks still stand in the way one by one
+        Assert.NotNull(run.Host.Find("Wall 0,0")?.GetComponent<BoxCollider>());
     }
 }

@@ -73,6 +73,52 @@ public class RoutineTests
         Assert.Equal(new[] { "outer", "inner", "inner done", "outer done" }, log);
     }
 
+    [Fact]
+    public void A_wait_then_act_sequence_runs_as_a_new_one_each_start_and_reuses_its_ended_runs()
+    {
+        var (host, p) = Setup();
+        int acted = 0;
+        var steps = new WaitThen(p, Wait.Seconds(0.05f), () => acted++);
+        var first = steps.Start();
+        host.Step(2); // 2/60 s: not yet
+        Assert.Equal(0, acted);
+        var second = steps.Start(); // the first still runs: a second run of its own
+        Assert.NotSame(first, second);
+        host.Step();
+        Assert.Equal(1, acted);
+        Assert.True(first!.IsDone);
+        host.Step(2);
+        Assert.Equal(2, acted);
+
+        // ended runs are started again, each waiting its whole time again, and stopped with their owner's others
+        Assert.Same(first, steps.Start());
+        Assert.Same(second, steps.Start());
+        host.Step(2);
+        p.StopAllRoutines();
+        host.Step(5);
+        Assert.Equal(2, acted);
+        Assert.Same(first, steps.Start());
+        host.Step(3);
+        Assert.Equal(3, acted);
+    }
+
+    [Fact]
+    public void A_sequence_ended_and_started_again_in_one_frame_resumes_after_those_started_before_it()
+    {
+        var (host, p) = Setup();
+        var log = new List<string>();
+        var again = new WaitThen(p, Wait.Frame, () => log.Add("again"));
+        var run = again.Start()!;
+        p.StartRoutine(Frames(log));
+        log.Clear();
+        p.StopRoutine(run);
+        Assert.Same(run, again.Start()); // its old place is left empty; it goes after the sequence started later
+        host.Step();
+        Assert.Equal(new[] { "f1", "again" }, log);
+        Assert.Equal(0, host.Runtime.Routines.Count);
+        Assert.Throws<InvalidOperationException>(() => p.RestartRoutine(p.StartRoutine(Frames(log))!));
+    }
+
     private static IEnumerator Outer(List<string> log)
     {
         log.Add("outer");

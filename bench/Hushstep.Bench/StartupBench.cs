@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Hushstep.Game.Audio;
+using Hushstep.Game.GameFlow;
+using Hushstep.Game.PublisherReport;
+using Hushstep.Game.Session;
+using Hushstep.Game.StageFiles;
+using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Services;
+using Hushstep.Platform.Storage;
+
+namespace Hushstep.Bench;
+
+/// <summary>
+/// The start of a run as the game meets it, headless and on real time: the process's first composition of the game
+/// (every shipped stage read, stores in a fresh data folder), the boot scene and its splash, "Lobby", up to the first
+/// frame of the first stage. Frames are paced as a 60 Hz window paces them (a frame starts no sooner than 1/60 s after
+/// the last one started) and each is given the real time since the last one began; the longest frame is reported
+/// with the moments the clips were taken in, "Lobby" was loaded and the stage began. It measures a fresh process with tiered compilation on, as the game runs (the bench itself runs with it
+/// off); <c>--here</c> measures in this process instead.
+/// </summary>
+public static class StartupBench
+{
+    private const double Vsync = 1.0 / 60.0;
+
+    public static void Run(string[] args)
+    {
+        if (!args.Contains("--here"))
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            foreach (string a in Environment.GetCommandLineArgs().Skip(1)) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("--here");
+            start.Environment["DOTNET_TieredCompilation"] = "1";
+            using var child = Process.Start(start)!;
+            child.WaitForExit();
+            return;
+        }
+        var clock = Stopwatch.StartNew();
+        string data = Directory.CreateTempSubdirectory("hushstep-startup-").FullName;
+        try
+        {
+            Measure(clock, data);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void Measure(Stopwatch clock, string data)
+    {
+        var log = new MemoryLogSink();
+        var session = GameSession.Compose(new GameSetup
+        {
+            Stages = StageCatalog.LoadDirectory(StageBench.FindStages()),
+            Seed = 1,
+            Log = log,
+            Stores = StoreSet.Open(data, log, TimeProvider.System),
+            Services = _ => ServiceRegistry.Doubles(),
+            WallClock = TimeProvider.System,
+            AccessEndpoint = AccessEndpoint.PlatformDefault,
+        });
+        double madeAt = -1;
+        var made = SoundBank.Shared.Making.ContinueWith(_ => madeAt = clock.Elapsed.TotalMilliseconds, TaskScheduler.Default);
+        var host = new HeadlessHost(session.Runtime);
+        double composed = clock.Elapsed.TotalMilliseconds;
+        session.Start();
+        double built = clock.Elapsed.TotalMilliseconds - composed;
+
+        double worst = 0, soundsAt = -1, lobbyAt = -1, stageAt = -1;
+        int worstFrame = 0, frames = 0, soundsFrame = -1, over = 0;
+        double previousStart = clock.Elapsed.TotalMilliseconds - Vsync * 1000.0;
+        while (frames < 2000)
+        {
+            // the window's swap waits for the next 1/60 s; a long frame makes the next one later
+            double due = previousStart + Vsync * 1000.0;
+            while (clock.Elapsed.TotalMilliseconds < due)
+            {
+                double left = due - clock.Elapsed.TotalMilliseconds;
+                if (left > 1.5) Thread.Sleep(1);
+                else Thread.SpinWait(50);
+            }
+            double begin = clock.Elapsed.TotalMilliseconds;
+            host.Clock.Step = (begin - previousStart) / 1000.0;
+            previousStart = begin;
+            host.Step();
+            frames++;
+            double last = clock.Elapsed.TotalMilliseconds - begin;
+            if (last > worst) { worst = last; worstFrame = frames; }
+            if (last > 33.0) over++;
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (soundsAt < 0 && SoundManager.instance is { ClipsIn: true }) { soundsAt = now; soundsFrame = frames; }
+            if (lobbyAt < 0 && host.Runtime.ActiveScene.BuildIndex == 1) lobbyAt = now;
+            if (GameManager.instace is { AttemptStage: > 0 }) { stageAt = now; break; }
+        }
+        Console.WriteLine($"{(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool on) && !on ? "tiered compilation off (runtime config)" : "tiered compilation as the environment says (on unless DOTNET_TieredCompilation=0)")}");
+        Console.WriteLine($"  before the first frame: the composition (stages read, stores opened) {composed:0.0} ms, the boot scene built {built:0.0} ms");
+        made.Wait();
+        Console.WriteLine($"  clips made on the worker thread ({SoundBank.Shared.Making.Status}) {madeAt:0} ms after start, while the 3 s splash shows; " +
+            $"taken in by the sound table at frame {soundsFrame}, {soundsAt:0} ms");
+        Console.WriteLine($"  \"Lobby\" active {lobbyAt:0} ms after start (when the splash lets it in); the first stage's first frame at {stageAt:0} ms, frame {frames}");
+        Console.WriteLine($"  longest frame from the first to the first playable: {worst:0.0} ms (frame {worstFrame}); {over} frames over 33 ms");
+    }
+}

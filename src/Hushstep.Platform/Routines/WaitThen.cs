@@ -1,0 +1,67 @@
+using System.Collections;
+using Hushstep.Platform.Objects;
+
+namespace Hushstep.Platform.Routines;
+
+/// <summary>
+/// A timed sequence of one wait and one action, made once and started as often as wanted: each <see cref="Start"/>
+/// runs as a sequence just started would (owned by its behaviour, stopped with its others), reusing a run that has
+/// ended, so nothing is made again once there are as many runs as ever ran at once.
+/// </summary>
+public sealed class WaitThen
+{
+    private readonly Behaviour _owner;
+    private readonly object? _wait;
+    private readonly Action _then;
+    private readonly List<Routine> _runs = new(2);
+
+    /// <param name="wait">What the sequence yields first: null for one frame, or a wait (kept and yielded again each run).</param>
+    public WaitThen(Behaviour owner, object? wait, Action then)
+    {
+        _owner = owner ?? throw new ArgumentNullException(nameof(owner));
+        _wait = wait;
+        _then = then ?? throw new ArgumentNullException(nameof(then));
+    }
+
+    /// <summary>Starts a run; null (logged) on an inactive object, as <see cref="Behaviour.StartRoutine"/>.</summary>
+    public Routine? Start()
+    {
+        foreach (var run in _runs)
+            if (run.IsDone) return _owner.RestartRoutine(run);
+        var made = _owner.StartRoutine(new Steps(_wait, _then));
+        if (made is not null) _runs.Add(made);
+        return made;
+    }
+
+    /// <summary>Yields the wait, then runs the action and ends; Reset puts it back before the wait.</summary>
+    private sealed class Steps(object? wait, Action then) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = wait;
+                    return true;
+                case 1:
+                    _step = 2;
+                    Current = null;
+                    then();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
+    }
+}
