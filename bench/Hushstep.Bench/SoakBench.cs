@@ -1,6 +1,7 @@
 using Hushstep.Game.PublisherReport;
 using System.Diagnostics;
 using System.Globalization;
+using Hushstep.Game.GameFlow;
 using Hushstep.Game.Session;
 using Hushstep.Game.StageFiles;
 using Hushstep.Platform;
@@ -81,11 +82,22 @@ public static class SoakBench
                 Seed = seed,
                 Log = log,
                 Stores = StoreSet.Open(dataDir, log),
-                Services = _ => ServiceRegistry.Doubles(),
+                // the desktop's own services, as a long session has them: test doubles record every call and would
+                // grow with the run; the access report goes to a closed port
+                Services = runtime =>
+                {
+                    var services = ServiceRegistry.ForDesktop(runtime, log, new DesktopServiceOptions { DataDirectory = dataDir });
+                    services.Urls = new NoUrlOpener(); // the random finger taps the cross-promotion button: open no browser
+                    return services;
+                },
                 WallClock = TimeProvider.System,
-                AccessEndpoint = AccessEndpoint.PlatformDefault,
+                AccessEndpoint = AccessEndpoint.At(new Uri("http://127.0.0.1:9/client/access")),
                 Faults = FaultPolicy.Log,
+                // a window played for hours writes no report: attempts are counted, not kept
+                KeepAttempts = false,
             });
+            var outcomeCounts = new Dictionary<AttemptOutcome, long>();
+            GameManager.AttemptEnded += a => outcomeCounts[a.Outcome] = outcomeCounts.GetValueOrDefault(a.Outcome) + 1;
             var host = new HeadlessHost(session.Runtime);
             var finger = new Finger(new Random(seed));
             session.Start();
@@ -106,16 +118,15 @@ public static class SoakBench
                 if (sw.Elapsed >= next)
                 {
                     next += every;
-                    Console.WriteLine($"  {sw.Elapsed.TotalSeconds,6:0} s: {frames,9:#,0} frames, {session.Report.Attempts.Count,6:#,0} attempts, " +
+                    Console.WriteLine($"  {sw.Elapsed.TotalSeconds,6:0} s: {frames,9:#,0} frames, {session.Recorder.Recorded,6:#,0} attempts, " +
                                       $"{session.Runtime.FaultCount} faults, heap {Mb(Heap())}, slowest frame {slowest:0.0} ms{log.Last()}");
                 }
             }
             session.Finish();
-            var outcomes = session.Report.Attempts.GroupBy(a => a.Outcome).OrderBy(g => g.Key)
-                .Select(g => $"{g.Count():#,0} {g.Key.ToString().ToLowerInvariant()}");
+            var outcomes = outcomeCounts.OrderBy(p => p.Key).Select(p => $"{p.Value:#,0} {p.Key.ToString().ToLowerInvariant()}");
             long heapAtEnd = Heap();
             Console.WriteLine($"summary: {frames:#,0} frames ({frames / 60.0 / 60:0.#} game minutes) in {sw.Elapsed.TotalMinutes:0.0} min, " +
-                              $"{frames / sw.Elapsed.TotalSeconds:#,0} frames/s; {session.Report.Attempts.Count:#,0} attempts ({string.Join(", ", outcomes)}); " +
+                              $"{frames / sw.Elapsed.TotalSeconds:#,0} frames/s; {session.Recorder.Recorded:#,0} attempts ({string.Join(", ", outcomes)}); " +
                               $"{session.Runtime.FaultCount} faults; {log.Count:#,0} log lines; heap {Mb(heapAtStart)} -> {Mb(heapAtEnd)}; " +
                               $"slowest frame {slowest:0.0} ms; the save holds stage {session.Runtime.Stores.Saves.GetInt("StageIndex")}");
             return session.Runtime.FaultCount;
@@ -202,5 +213,11 @@ public static class SoakBench
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (Directory.Exists(Path.Combine(d.FullName, "stages"))) return Path.Combine(d.FullName, "stages");
         throw new DirectoryNotFoundException("no stages folder above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Takes every link and opens nothing.</summary>
+    private sealed class NoUrlOpener : IUrlOpener
+    {
+        public bool Open(string url) => true;
     }
 }

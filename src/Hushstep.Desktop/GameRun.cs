@@ -43,6 +43,8 @@ public sealed class GameRun
             Stores = StoreSet.Open(options.DataDirectory, log, machineClock),
             WallClock = machineClock,
             AccessEndpoint = options.AccessUrl is Uri url ? AccessEndpoint.At(url) : AccessEndpoint.PlatformDefault,
+            // a run that writes no report (the window, played for hours) counts its attempts but keeps none
+            KeepAttempts = options.ReportFile is not null,
             Services = runtime =>
             {
                 var services = ServiceRegistry.ForDesktop(runtime, log, new DesktopServiceOptions

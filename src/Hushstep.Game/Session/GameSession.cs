@@ -33,6 +33,9 @@ public sealed class GameSetup
     /// <summary>Where the daily access report goes: each platform's own endpoint, or one the host names.</summary>
     public required AccessEndpoint AccessEndpoint { get; init; }
     public FaultPolicy Faults { get; init; } = FaultPolicy.Log;
+    /// <summary>The report lists every attempt (for a report to write, a test, a replay); a run that writes none
+    /// (the window played for hours, a soak) only counts them.</summary>
+    public bool KeepAttempts { get; init; } = true;
 }
 
 /// <summary>
@@ -82,7 +85,7 @@ public sealed class GameSession
         runtime.SceneLoaded += afterFirstScene;
         var report = RunReport.For(runtime);
         report.Seed = setup.Seed;
-        var recorder = new RunRecorder(report, setup.Stores.Saves);
+        var recorder = new RunRecorder(report, setup.Stores.Saves, setup.KeepAttempts);
         int first = setup.FirstScene ?? (setup.StageOnItsOwn ? DataManager.FirstStageScene : 0);
         return new GameSession(runtime, report, recorder, first, stages);
     }
