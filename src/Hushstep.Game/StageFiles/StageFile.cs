@@ -40,7 +40,7 @@ public sealed class StageFile
     /// <summary>How far the camera may sit from the player, along each axis.</summary>
     public const float MaxCameraOffset = 100f;
 
-    private static readonly string[] TopFields = ["name", "floor", "legend", "camera", "objects", "tutorial", "swamp"];
+    private static readonly string[] TopFields = ["name", "floor", "legend", "camera", "objects", "tutorial", "swamp", "par"];
     private static readonly string[] CameraFields = ["offset", "pitch", "fov"];
 
     public required string Path { get; init; }
@@ -55,6 +55,8 @@ public sealed class StageFile
     public int TutorialIndex { get; init; } = NoTutorial;
     /// <summary>The floor is a swamp: footsteps squelch.</summary>
     public bool IsSwamp { get; init; }
+    /// <summary>The par time: the game seconds a good clear takes, or null when the stage gives none.</summary>
+    public float? Par { get; init; }
 
     public int Width => Cells.GetLength(0);
     public int Height => Cells.GetLength(1);
@@ -151,6 +153,7 @@ public sealed class StageFile
                 Objects = objects,
                 TutorialIndex = root.TryGetProperty("tutorial", out var tut) ? ReadTutorial(tut, path) : NoTutorial,
                 IsSwamp = root.TryGetProperty("swamp", out var swamp) && ReadBool(swamp, path, "swamp"),
+                Par = root.TryGetProperty("par", out var par) ? ReadPar(par, path) : null,
             };
             if (root.TryGetProperty("objects", out var list))
             {
@@ -332,6 +335,19 @@ public sealed class StageFile
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int index) || index < 0 || index > last)
             throw new StageFileException($"{path}: field 'tutorial': {Short(v)} is not a tutorial panel (a whole number from 0 to {last})");
         return index;
+    }
+
+    /// <summary>The longest par time: an hour of play is more than any stage asks.</summary>
+    public const float MaxPar = 3600f;
+
+    /// <summary>A par time: seconds, more than 0 and at most an hour.</summary>
+    private static float ReadPar(JsonElement v, string path)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+            throw new StageFileException($"{path}: field 'par': {Short(v)} is not a number of seconds");
+        if (!(f > 0f && f <= MaxPar))
+            throw new StageFileException($"{path}: field 'par': {Short(v)} is not a par time (more than 0 seconds, at most {ObjectFields.Format(MaxPar)})");
+        return f;
     }
 
     private static bool ReadBool(JsonElement v, string path, string field) => v.ValueKind switch
