@@ -4,6 +4,11 @@
 //
 //   dotnet run tools/stage-pilot.cs -- stages/04-the-rounds.json stages/routes/04-the-rounds.route stages/04-the-rounds.solution
 //
+// With --careless the route is one a careless player would take, and it must end in a catch: the script is written
+// up to the catch (and a second past it), and a route that clears the stage fails.
+//
+//   dotnet run tools/stage-pilot.cs -- --careless stages/06-let-him-sleep.json stages/routes/06-let-him-sleep.careless.route stages/06-let-him-sleep.careless
+//
 // A route is one command a line ('#' starts a comment):
 //   walk <x> <z>               walk to the point (world units), the finger kept down onto the next walk or run
 //   run <x> <z>                the same, running
@@ -38,9 +43,11 @@ using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
 
+bool careless = args.Contains("--careless");
+args = args.Where(a => a != "--careless").ToArray();
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: stage-pilot <stage.json> <route> [out.solution]");
+    Console.Error.WriteLine("usage: stage-pilot [--careless] <stage.json> <route> [out.solution]");
     return 2;
 }
 var entry = StageCatalog.LoadOne(args[0]);
@@ -217,6 +224,10 @@ try
     // on to the stage change, so that the script covers the whole clear
     for (int i = 0; i < 180 && GameManager.instace?.Outcome != AttemptOutcome.Cleared; i++) host.Step();
 }
+catch (PilotException) when (careless && GameManager.instace?.Outcome == AttemptOutcome.Caught)
+{
+    return WriteCaught();
+}
 catch (PilotException e)
 {
     Console.Error.WriteLine($"{args[1]}: {e.Message}");
@@ -224,9 +235,25 @@ catch (PilotException e)
     return 1;
 }
 
+if (careless)
+{
+    Console.Error.WriteLine($"{args[1]}: a careless route must be caught, and it {(Cleared() ? "cleared the stage" : "was not caught")} (at {Player()})");
+    return 1;
+}
 double seconds = host.Runtime.Time.RealtimeSinceStartup;
 Console.WriteLine($"{Path.GetFileName(args[0])}: {(Cleared() ? "cleared" : "NOT cleared")} after {seconds:0.0} s, player at {Player()}");
 if (args.Length > 2) File.WriteAllText(args[2], script.ToString());
 return Cleared() ? 0 : 1;
+
+// a careless route ends at its catch: the finger comes up, the script runs a second on so that a replay sees the
+// catch through, and it is written
+int WriteCaught()
+{
+    if (down) Emit(PointerEventKind.Up, default);
+    host.StepSeconds(1);
+    Console.WriteLine($"{Path.GetFileName(args[0])}: caught after {host.Runtime.Time.RealtimeSinceStartup:0.0} s, player at {Player()}");
+    if (args.Length > 2) File.WriteAllText(args[2], script.ToString());
+    return 0;
+}
 
 sealed class PilotException(string message) : Exception(message);
