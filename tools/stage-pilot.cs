@@ -4,8 +4,9 @@
 //
 //   dotnet run tools/stage-pilot.cs -- stages/04-the-rounds.json stages/routes/04-the-rounds.route stages/04-the-rounds.solution
 //
-// With --careless the route is one a careless player would take, and it must end in a catch: the script is written
-// up to the catch (and a second past it), and a route that clears the stage fails.
+// With --careless the route is one a careless player would take, and it must not clear the stage: it ends at the
+// catch (or where the walk gets stuck, as a run into a wall does), the script is written up to there and a second
+// past it, and a route that clears the stage fails.
 //
 //   dotnet run tools/stage-pilot.cs -- --careless stages/06-let-him-sleep.json stages/routes/06-let-him-sleep.careless.route stages/06-let-him-sleep.careless
 //
@@ -224,7 +225,7 @@ try
     // on to the stage change, so that the script covers the whole clear
     for (int i = 0; i < 180 && GameManager.instace?.Outcome != AttemptOutcome.Cleared; i++) host.Step();
 }
-catch (PilotException) when (careless && GameManager.instace?.Outcome == AttemptOutcome.Caught)
+catch (PilotException) when (careless && !Cleared())
 {
     return WriteCaught();
 }
@@ -237,7 +238,8 @@ catch (PilotException e)
 
 if (careless)
 {
-    Console.Error.WriteLine($"{args[1]}: a careless route must be caught, and it {(Cleared() ? "cleared the stage" : "was not caught")} (at {Player()})");
+    if (!Cleared()) return WriteCaught();
+    Console.Error.WriteLine($"{args[1]}: a careless route must not clear the stage, and it did (at {Player()})");
     return 1;
 }
 double seconds = host.Runtime.Time.RealtimeSinceStartup;
@@ -245,13 +247,14 @@ Console.WriteLine($"{Path.GetFileName(args[0])}: {(Cleared() ? "cleared" : "NOT 
 if (args.Length > 2) File.WriteAllText(args[2], script.ToString());
 return Cleared() ? 0 : 1;
 
-// a careless route ends at its catch: the finger comes up, the script runs a second on so that a replay sees the
-// catch through, and it is written
+// a careless route ends at its catch or where it got stuck: the finger comes up, the script runs a second on so
+// that a replay sees the catch through, and it is written
 int WriteCaught()
 {
     if (down) Emit(PointerEventKind.Up, default);
     host.StepSeconds(1);
-    Console.WriteLine($"{Path.GetFileName(args[0])}: caught after {host.Runtime.Time.RealtimeSinceStartup:0.0} s, player at {Player()}");
+    string how = GameManager.instace?.Outcome == AttemptOutcome.Caught ? "caught" : "stuck, not cleared,";
+    Console.WriteLine($"{Path.GetFileName(args[0])}: {how} after {host.Runtime.Time.RealtimeSinceStartup:0.0} s, player at {Player()}");
     if (args.Length > 2) File.WriteAllText(args[2], script.ToString());
     return 0;
 }
