@@ -19,6 +19,8 @@
 //   waitfor <id> <x|z|yaw> in <low> <high>       ... until it lies between the two
 //   press                      lift the finger, wait until the player lies under a hole, tap once to climb out and
 //                              stand until they are back on their feet
+//   show                       print the time, the player and every guard (state and place) on standard error, to
+//                              find the moment a route should wait for
 //
 // A walk or run that takes the player onto a hole ends there, with the finger still down; a 'press' follows. A
 // route hides in a bush by walking to its middle and waiting there ('wait' or 'waitfor').
@@ -216,6 +218,9 @@ try
                 if (!host.StepUntil(() => !InHoleJourney(), 60 * 5)) throw new PilotException("press: the player never climbed out");
                 break;
             }
+            case "show":
+                Show();
+                break;
             default:
                 throw new PilotException($"unknown command '{c[0]}'");
         }
@@ -246,6 +251,9 @@ double seconds = host.Runtime.Time.RealtimeSinceStartup;
 Console.WriteLine($"{Path.GetFileName(args[0])}: {(Cleared() ? "cleared" : "NOT cleared")} after {seconds:0.0} s, player at {Player()}");
 if (args.Length > 2) File.WriteAllText(args[2], script.ToString());
 return Cleared() ? 0 : 1;
+
+void Show() => Console.Error.WriteLine($"{Now()} s: player at {Player()}; " +
+    string.Join("; ", host.Runtime.FindAll<EnemyController>(true).Select(g => $"{g.Name} {g.stateIndex} at {g.Transform.Position} yaw {g.Transform.EulerAngles.Y:0}")));
 
 // a careless route ends at its catch or where it got stuck: the finger comes up, the script runs a second on so
 // that a replay sees the catch through, and it is written
