@@ -4,6 +4,12 @@
 //
 //   dotnet run tools/stage-pilot.cs -- stages/04-the-rounds.json stages/routes/04-the-rounds.route stages/04-the-rounds.solution
 //
+// With --careless the route is one a careless player would take, and it must not clear the stage: it ends at the
+// catch (or where the walk gets stuck, as a run into a wall does), the script is written up to there and a second
+// past it, and a route that clears the stage fails.
+//
+//   dotnet run tools/stage-pilot.cs -- --careless stages/06-let-him-sleep.json stages/routes/06-let-him-sleep.careless.route stages/06-let-him-sleep.careless
+//
 // A route is one command a line ('#' starts a comment):
 //   walk <x> <z>               walk to the point (world units), the finger kept down onto the next walk or run
 //   run <x> <z>                the same, running
@@ -13,6 +19,8 @@
 //   waitfor <id> <x|z|yaw> in <low> <high>       ... until it lies between the two
 //   press                      lift the finger, wait until the player lies under a hole, tap once to climb out and
 //                              stand until they are back on their feet
+//   show                       print the time, the player and every guard (state and place) on standard error, to
+//                              find the moment a route should wait for
 //
 // A walk or run that takes the player onto a hole ends there, with the finger still down; a 'press' follows. A
 // route hides in a bush by walking to its middle and waiting there ('wait' or 'waitfor').
@@ -38,9 +46,11 @@ using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
 
+bool careless = args.Contains("--careless");
+args = args.Where(a => a != "--careless").ToArray();
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: stage-pilot <stage.json> <route> [out.solution]");
+    Console.Error.WriteLine("usage: stage-pilot [--careless] <stage.json> <route> [out.solution]");
     return 2;
 }
 var entry = StageCatalog.LoadOne(args[0]);
@@ -211,6 +221,9 @@ try
                 if (!host.StepUntil(() => !InHoleJourney(), 60 * 5)) throw new PilotException("press: the player never climbed out");
                 break;
             }
+            case "show":
+                Show();
+                break;
             default:
                 throw new PilotException($"unknown command '{c[0]}'");
         }
@@ -220,6 +233,10 @@ try
     // on to the stage change, so that the script covers the whole clear
     for (int i = 0; i < 180 && GameManager.instace?.Outcome != AttemptOutcome.Cleared; i++) host.Step();
 }
+catch (PilotException) when (careless && !Cleared())
+{
+    return WriteCaught();
+}
 catch (PilotException e)
 {
     Console.Error.WriteLine($"{args[1]}: {e.Message}");
@@ -227,9 +244,30 @@ catch (PilotException e)
     return 1;
 }
 
+if (careless)
+{
+    if (!Cleared()) return WriteCaught();
+    Console.Error.WriteLine($"{args[1]}: a careless route must not clear the stage, and it did (at {Player()})");
+    return 1;
+}
 double seconds = host.Runtime.Time.RealtimeSinceStartup;
 Console.WriteLine($"{Path.GetFileName(args[0])}: {(Cleared() ? "cleared" : "NOT cleared")} after {seconds:0.0} s, player at {Player()}");
 if (args.Length > 2) File.WriteAllText(args[2], script.ToString());
 return Cleared() ? 0 : 1;
+
+void Show() => Console.Error.WriteLine($"{Now()} s: player at {Player()}; " +
+    string.Join("; ", host.Runtime.FindAll<EnemyController>(true).Select(g => $"{g.Name} {g.stateIndex} at {g.Transform.Position} yaw {g.Transform.EulerAngles.Y:0}")));
+
+// a careless route ends at its catch or where it got stuck: the finger comes up, the script runs a second on so
+// that a replay sees the catch through, and it is written
+int WriteCaught()
+{
+    if (down) Emit(PointerEventKind.Up, default);
+    host.StepSeconds(1);
+    string how = GameManager.instace?.Outcome == AttemptOutcome.Caught ? "caught" : "stuck, not cleared,";
+    Console.WriteLine($"{Path.GetFileName(args[0])}: {how} after {host.Runtime.Time.RealtimeSinceStartup:0.0} s, player at {Player()}");
+    if (args.Length > 2) File.WriteAllText(args[2], script.ToString());
+    return 0;
+}
 
 sealed class PilotException(string message) : Exception(message);

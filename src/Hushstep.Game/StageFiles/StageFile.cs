@@ -49,7 +49,7 @@ public sealed class StageFile
     /// <summary>The top-level field naming the JSON Schema an editor checks the file with; the game reads nothing from it.</summary>
     public const string SchemaField = "$schema";
 
-    private static readonly string[] TopFields = [SchemaField, "name", "floor", "legend", "camera", "objects", "tutorial", "swamp"];
+    private static readonly string[] TopFields = [SchemaField, "name", "floor", "legend", "camera", "objects", "tutorial", "swamp", "par"];
     private static readonly string[] CameraFields = ["offset", "pitch", "fov", "shot"];
 
     public required string Path { get; init; }
@@ -66,6 +66,8 @@ public sealed class StageFile
     public int TutorialIndex { get; init; } = NoTutorial;
     /// <summary>The floor is a swamp: footsteps squelch.</summary>
     public bool IsSwamp { get; init; }
+    /// <summary>The par time: the game seconds a good clear takes, or null when the stage gives none.</summary>
+    public float? Par { get; init; }
 
     public int Width => Cells.GetLength(0);
     public int Height => Cells.GetLength(1);
@@ -202,6 +204,7 @@ public sealed class StageFile
             var shot = CameraShot.Follow;
             int tutorial = NoTutorial;
             bool swamp = false;
+            float? par = null;
             if (camera.ValueKind == JsonValueKind.Object)
             {
                 if (camera.TryGetProperty("offset", out var off)) Read(() => cameraOffset = ReadVector(off, path, "camera.offset", MaxCameraOffset));
@@ -211,6 +214,7 @@ public sealed class StageFile
             }
             if (root.TryGetProperty("tutorial", out var tut)) Read(() => tutorial = ReadTutorial(tut, path));
             if (root.TryGetProperty("swamp", out var sw)) Read(() => swamp = ReadBool(sw, path, "swamp"));
+            if (root.TryGetProperty("par", out var pr)) Read(() => par = ReadPar(pr, path));
             var objects = new List<StageObject>();
             var stage = new StageFile
             {
@@ -226,6 +230,7 @@ public sealed class StageFile
                 Objects = objects,
                 TutorialIndex = tutorial,
                 IsSwamp = swamp,
+                Par = par,
             };
             bool allRead = true;
             if (root.TryGetProperty("objects", out var list))
@@ -431,6 +436,19 @@ public sealed class StageFile
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int index) || index < 0 || index > last)
             throw new StageFileException($"{path}: field 'tutorial': {Short(v)} is not a tutorial panel (a whole number from 0 to {last})");
         return index;
+    }
+
+    /// <summary>The longest par time: an hour of play is more than any stage asks.</summary>
+    public const float MaxPar = 3600f;
+
+    /// <summary>A par time: seconds, more than 0 and at most an hour.</summary>
+    private static float ReadPar(JsonElement v, string path)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+            throw new StageFileException($"{path}: field 'par': {Short(v)} is not a number of seconds");
+        if (!(f > 0f && f <= MaxPar))
+            throw new StageFileException($"{path}: field 'par': {Short(v)} is not a par time (more than 0 seconds, at most {ObjectFields.Format(MaxPar)})");
+        return f;
     }
 
     private static bool ReadBool(JsonElement v, string path, string field) => v.ValueKind switch

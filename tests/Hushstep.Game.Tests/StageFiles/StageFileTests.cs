@@ -81,6 +81,11 @@ public class StageFileTests
     [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"offset\": [0, \"up\", -4] } }", "t.json: field 'camera.offset[1]': \"up\" is not a number")]
     [InlineData("{ \"floor\": [\"#P#\"], \"camera\": { \"fov\": [50] } }", "t.json: field 'camera.fov': [50] is not a number")]
     [InlineData("{ \"floor\": [\"#P#\"], \"tutorial\": \"first\" }", "t.json: field 'tutorial': \"first\" is not a tutorial panel")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"par\": 0 }", "t.json: field 'par': 0 is not a par time (more than 0 seconds, at most 3600)")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"par\": -4.5 }", "t.json: field 'par': -4.5 is not a par time")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"par\": 1e39 }", "t.json: field 'par': 1e39 is not a number of seconds")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"par\": \"12\" }", "t.json: field 'par': \"12\" is not a number of seconds")]
+    [InlineData("{ \"floor\": [\"#P#\"], \"parr\": 12 }", "t.json: field 'parr': ")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": [1] } ] }", "t.json: object 'a' (goal), field 'at': a position has 2 or 3 numbers, not 1")]
     [InlineData("{ \"floor\": [\"#P#\"], \"objects\": [ { \"id\": \"a\", \"kind\": \"goal\", \"at\": 1 } ] }", "t.json: object 'a' (goal), field 'at': 1 is not a position [x, z] or [x, y, z]")]
     public void A_broken_file_is_refused_with_the_place_and_the_fault(string json, string message)
@@ -141,6 +146,15 @@ public class StageFileTests
     public void A_stage_has_no_tutorial_unless_its_file_names_one(string tutorial, int index)
     {
         Assert.Equal(index, StageFile.Parse($$"""{ "floor": ["#P#"]{{tutorial}} }""", "t.json").TutorialIndex);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData(""", "par": 12.5""", 12.5f)]
+    [InlineData(""", "par": 3600""", 3600f)]
+    public void A_stage_has_a_par_time_only_when_its_file_gives_one(string par, float? seconds)
+    {
+        Assert.Equal(seconds, StageFile.Parse($$"""{ "floor": ["#P#"]{{par}} }""", "t.json").Par);
     }
 
     /// <summary>A kind of the tests' own that reads one field "f" the way a row asks.</summary>

@@ -12,7 +12,9 @@ namespace Hushstep.Game.Tests.Stages;
 
 /// <summary>
 /// Every shipped stage, played through the real game as the executable plays a stage file on its own: its
-/// solution must clear it, and a straight walk at the goal must not.
+/// solution must clear it within its par time, and a straight walk at the goal must not; where a careless route
+/// is shipped beside the solution (NN-name.careless: the obvious way at running speed, a dash at the goal), it
+/// must be caught.
 /// </summary>
 public class ShippedStageTests
 {
@@ -34,10 +36,24 @@ public class ShippedStageTests
 
     public static TheoryData<string> Stages() => new(Names());
 
+    /// <summary>The stages that ship a careless route beside their solution.</summary>
+    public static TheoryData<string> CarelessStages() =>
+        new(Names().Where(n => File.Exists(Path.Combine(StagesDir, n + ".careless"))));
+
+    private static List<PointerEvent> Script(string name, string extension)
+    {
+        string file = Path.Combine(StagesDir, name + extension);
+        return ScriptedPointer.Parse(File.ReadAllText(file), file).ToList();
+    }
+
     private static StageFile Load(string name) => StageFile.Load(Path.Combine(StagesDir, name + ".json"));
 
     /// <summary>Plays one stage on its own until its first attempt ends (or the time runs out) and says how.</summary>
-    private static AttemptOutcome Play(string name, IEnumerable<PointerEvent> input, double maxSeconds = 120)
+    private static AttemptOutcome Play(string name, IEnumerable<PointerEvent> input, double maxSeconds = 120) =>
+        PlayAttempt(name, input, maxSeconds).Outcome;
+
+    /// <summary>Plays one stage on its own until its first attempt ends and gives that attempt (unfinished when none ended in time).</summary>
+    private static StageAttempt PlayAttempt(string name, IEnumerable<PointerEvent> input, double maxSeconds = 120)
     {
         string path = Path.Combine(StagesDir, name + ".json");
         // the script's clock starts at the stage scene's first frame, as the executable's does
@@ -45,7 +61,7 @@ public class ShippedStageTests
             beforeStart: r => r.Runtime.Pointer.Source = new ScriptedPointer(input) { Origin = r.Host.Clock.Step });
         run.Host.StepUntil(() => run.Session.Recorder.Recorded > 0, (int)(maxSeconds * 60));
         var attempts = run.Session.Report.Attempts;
-        return attempts.Count > 0 ? attempts[0].Outcome : AttemptOutcome.Unfinished;
+        return attempts.Count > 0 ? attempts[0] : new StageAttempt(1, AttemptOutcome.Unfinished, maxSeconds);
     }
 
     [Fact]
@@ -68,11 +84,25 @@ public class ShippedStageTests
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void The_solution_clears_the_stage(string name)
+    public void The_solution_clears_the_stage_within_its_par_time(string name)
     {
-        string file = Path.Combine(StagesDir, name + ".solution");
-        var input = ScriptedPointer.Parse(File.ReadAllText(file), file);
-        Assert.Equal(AttemptOutcome.Cleared, Play(name, input));
+        var attempt = PlayAttempt(name, Script(name, ".solution"));
+        Assert.Equal(AttemptOutcome.Cleared, attempt.Outcome);
+        // the par is the solution's own time, rounded up a little: a par far above it would be no target at all
+        float? par = Load(name).Par;
+        Assert.True(par is not null, $"{name} gives no par time; its solution takes {attempt.Seconds:0.00} s");
+        Assert.InRange(par.Value, attempt.Seconds, attempt.Seconds * 1.1);
+    }
+
+    [Theory]
+    [MemberData(nameof(CarelessStages))]
+    public void The_careless_route_is_caught(string name)
+    {
+        var outcome = Play(name, Script(name, ".careless"), maxSeconds: 90);
+        if (Names().IndexOf(name) < 2)
+            Assert.NotEqual(AttemptOutcome.Cleared, outcome);
+        else
+            Assert.Equal(AttemptOutcome.Caught, outcome);
     }
 
     [Theory]
