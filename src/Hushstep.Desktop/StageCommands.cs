@@ -1,12 +1,14 @@
 using System.CommandLine;
 using Hushstep.Game.StageFiles;
+using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Storage;
 
 namespace Hushstep.Desktop;
 
 /// <summary>
-/// The stage designer's commands: <c>hushstep stage check FILE...</c> names every problem of each file (exit 2 when
-/// any file is broken), <c>stage tile FILE</c> closes a stage's floor off with blocked cells and <c>stage untile
+/// The stage designer's commands: <c>hushstep stage check FILE...</c> names every problem of each file, and replays
+/// the solution (and the careless route) shipped beside it, which must still clear (must be caught): exit 2 when any
+/// file is broken, <c>stage tile FILE</c> closes a stage's floor off with blocked cells and <c>stage untile
 /// FILE</c> empties them, each rewriting only the floor rows of the file.
 /// </summary>
 public static class StageCommands
@@ -44,13 +46,51 @@ public static class StageCommands
         bool broken = false;
         foreach (string file in files)
         {
-            var problems = StageFile.ProblemsOfFile(file);
+            var problems = StageFile.ProblemsOfFile(file).ToList();
+            if (problems.Count == 0) problems.AddRange(ScriptProblems(file));
             if (problems.Count == 0) output.WriteLine($"{file}: {CheckOk}");
             foreach (string p in problems) output.WriteLine(p);
             broken |= problems.Count > 0;
         }
         return broken ? Program.ExitBadInput : Program.ExitOk;
     }
+
+    /// <summary>
+    /// A stage that ships with its solution (NN-name.solution beside it) must still be cleared by it, and one that ships
+    /// a careless route (NN-name.careless) must not be: each is replayed as the game plays it.
+    /// </summary>
+    private static IEnumerable<string> ScriptProblems(string file)
+    {
+        string solution = Path.ChangeExtension(file, ".solution");
+        string careless = Path.ChangeExtension(file, ".careless");
+        if (!File.Exists(solution) && !File.Exists(careless)) yield break;
+        var entry = StageCatalog.LoadOne(file);
+        if (entry.Stage is null) yield break;
+        foreach (var (script, mustClear) in new[] { (solution, true), (careless, false) })
+        {
+            if (!File.Exists(script)) continue;
+            StageAttempt? attempt;
+            string? fault = null;
+            try { attempt = SolutionReplay.Play(entry, script); }
+            catch (Exception e) when (e is FormatException or IOException)
+            {
+                attempt = null;
+                fault = e.Message;
+            }
+            if (fault is not null) { yield return $"{script}: cannot be replayed: {fault}"; continue; }
+            bool cleared = attempt is { Outcome: AttemptOutcome.Cleared };
+            if (mustClear && !cleared)
+                yield return $"{script}: the solution no longer clears the stage ({Describe(attempt)})";
+            if (!mustClear && cleared)
+                yield return $"{script}: the careless route clears the stage in {attempt!.Value.Seconds:0.0} s; it must be caught";
+            if (mustClear && cleared && entry.Stage.Par is float par && attempt!.Value.Seconds > par)
+                yield return $"{script}: the solution clears in {attempt.Value.Seconds:0.0} s, over the stage's par of {par:0.#} s";
+        }
+    }
+
+    private static string Describe(StageAttempt? a) => a is not StageAttempt at
+        ? "the attempt never ended"
+        : FormattableString.Invariant($"{RunReport.OutcomeName(at.Outcome)} after {at.Seconds:0.0} s");
 
     private static int Rewrite(string file, Func<byte[], string, StageKinds?, StageTiling.Result> step, string what, TextWriter output)
     {

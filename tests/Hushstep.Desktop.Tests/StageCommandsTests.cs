@@ -27,6 +27,25 @@ public sealed class StageCommandsTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_whose_solution_no_longer_clears_or_whose_careless_route_clears_is_refused()
+    {
+        // the stage as it ships, with a solution cut short after the start tap and the real solution as its careless route
+        string stage = Path.Combine(_dir, "04-the-rounds.json");
+        File.Copy(Path.Combine(Shipped, "04-the-rounds.json"), stage);
+        string[] solution = File.ReadAllLines(Path.Combine(Shipped, "04-the-rounds.solution"));
+        File.WriteAllLines(Path.ChangeExtension(stage, ".solution"), solution.Take(5));
+        File.WriteAllLines(Path.ChangeExtension(stage, ".careless"), solution);
+        var (exit, output) = Run("stage", "check", stage);
+        Assert.Equal(2, exit);
+        Assert.Contains($"{Path.ChangeExtension(stage, ".solution")}: the solution no longer clears the stage (unfinished", output);
+        Assert.Contains($"{Path.ChangeExtension(stage, ".careless")}: the careless route clears the stage in", output);
+
+        File.WriteAllLines(Path.ChangeExtension(stage, ".solution"), solution);
+        File.Delete(Path.ChangeExtension(stage, ".careless"));
+        Assert.Equal((0, $"{stage}: ok"), (Run("stage", "check", stage).Exit, Run("stage", "check", stage).Output.Trim()));
+    }
+
+    [Fact]
     public void A_broken_copy_exits_2_naming_every_problem_with_its_place_and_the_good_files_still_read_ok()
     {
         string good = Path.Combine(Shipped, "07-crossfire.json");

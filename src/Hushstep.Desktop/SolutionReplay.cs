@@ -1,0 +1,47 @@
+using Hushstep.Game.PublisherReport;
+using Hushstep.Game.Session;
+using Hushstep.Game.StageFiles;
+using Hushstep.Platform;
+using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Input;
+using Hushstep.Platform.Services;
+using Hushstep.Platform.Storage;
+
+namespace Hushstep.Desktop;
+
+/// <summary>
+/// Plays a stage on its own from an input script, headless, as the executable's `--headless --stage-file` run does,
+/// with stores in memory and test doubles for the services (a check touches none of the player's files), and tells
+/// how its first attempt ended.
+/// </summary>
+public static class SolutionReplay
+{
+    /// <summary>Game seconds after which a replay that neither cleared nor was caught counts as unfinished.</summary>
+    public const double MaxSeconds = 600;
+
+    public static StageAttempt? Play(StageEntry entry, string script)
+    {
+        var events = ScriptedPointer.Load(script);
+        var log = new MemoryLogSink();
+        var session = GameSession.Compose(new GameSetup
+        {
+            Stages = [entry],
+            StageOnItsOwn = true,
+            Seed = 1,
+            Log = log,
+            Stores = StoreSet.InMemory(log),
+            Services = _ => ServiceRegistry.Doubles(),
+            // a check keeps to itself: no clock of the machine's beyond the date, no report sent anywhere
+            WallClock = TimeProvider.System,
+            AccessEndpoint = AccessEndpoint.At(new Uri("http://127.0.0.1:9/client/access")),
+            Faults = FaultPolicy.Log,
+        });
+        var host = new HeadlessHost(session.Runtime);
+        session.Runtime.Pointer.Source = new ScriptedPointer(events) { Origin = host.Clock.Step };
+        session.Start();
+        host.StepUntil(() => session.Recorder.Recorded > 0, (int)(MaxSeconds * 60));
+        session.Finish();
+        return session.Report.Attempts.Count > 0 ? session.Report.Attempts[0] : null;
+    }
+}
