@@ -119,6 +119,38 @@ public class RoutineTests
         Assert.Throws<InvalidOperationException>(() => p.RestartRoutine(p.StartRoutine(Frames(log))!));
     }
 
+    [Fact]
+    public void A_loop_waiting_seconds_keeps_its_timing_and_allocates_nothing_once_warm()
+    {
+        // the owner keeps no journal, so what the frames make is the waits' alone
+        var host = new HeadlessHost();
+        Behaviour p = null!;
+        host.Build(() => p = new SceneObject("o").AddComponent<Silent>());
+        int ticks = 0, realTicks = 0;
+        p.StartRoutine(Every(() => Wait.Seconds(0.1f), () => ticks++));
+        p.StartRoutine(Every(() => Wait.RealSeconds(0.25f), () => realTicks++));
+        host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // 90 frames of 1/60 s: a tick each 6 frames, a real tick each 15
+        Assert.Equal((15, 6), (ticks, realTicks));
+        Assert.Same(Wait.Seconds(0.1f), Wait.Seconds(0.1f));
+        Assert.Equal(0.1f, Wait.Seconds(0.1f).Seconds);
+        Assert.NotEqual<object>(Wait.Seconds(0.25f), Wait.RealSeconds(0.25f));
+    }
+
+    private sealed class Silent : Behaviour;
+
+    private static IEnumerator Every(Func<object> wait, Action a)
+    {
+        while (true)
+        {
+            yield return wait();
+            a();
+        }
+    }
+
     private static IEnumerator Outer(List<string> log)
     {
         log.Add("outer");
