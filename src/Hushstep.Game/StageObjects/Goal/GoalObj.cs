@@ -41,22 +41,19 @@ public sealed class GoalObj : Behaviour
         _mesh = transparentDoor?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
         if (transparentDoor is not null)
         {
-            if (_mesh is not null)
-            {
-                var material = _mesh.Material;
-                (_doorFade = Tween.ToAlpha(material, () => material.Color, c => material.Color = c, 0f, 1f)).Kill();
-            }
-            var door = transparentDoor;
-            (_doorPop = door.Transform.TweenScale(1.2f, 1f).SetEase(Ease.OutBack).OnComplete(() => door.SetActive(false))).Kill();
+            if (_mesh is not null) (_doorFade = DoorFade(_mesh.Material)).Kill();
+            (_doorPop = DoorPop(transparentDoor)).Kill();
         }
-        if (_light is not null)
-        {
-            var light = _light;
-            (_lightUp = Tween.To(light, () => light.Intensity, v => light.Intensity = v, 5f, 1f)).Kill();
-        }
-        if (Curtain() is { } image) (_curtainFade = image.TweenFade(1f, 1f).SetUnscaled()).Kill();
+        if (_light is not null) (_lightUp = LightUp(_light)).Kill();
+        if (Curtain() is { } image) (_curtainFade = CurtainFade(image)).Kill();
         _restart = MakeRoutine(RestartCor());
     }
+
+    // the ending's tweens, made here so that the closures in them are made only when a tween is
+    private static Tweener DoorFade(Material material) => Tween.ToAlpha(material, () => material.Color, c => material.Color = c, 0f, 1f);
+    private static Tweener DoorPop(SceneObject door) => door.Transform.TweenScale(1.2f, 1f).SetEase(Ease.OutBack).OnComplete(() => door.SetActive(false));
+    private static Tweener LightUp(Light light) => Tween.To(light, () => light.Intensity, v => light.Intensity = v, 5f, 1f);
+    private static Tweener CurtainFade(Image image) => image.TweenFade(1f, 1f).SetUnscaled();
 
     private static Image? Curtain() => GameManager.instace?.startPanel?.GetComponent<Image>();
 
@@ -81,10 +78,9 @@ public sealed class GoalObj : Behaviour
             if (_mesh is not null)
             {
                 var material = _mesh.Material;
-                _ = Again(_doorFade, material) ?? Tween.ToAlpha(material, () => material.Color, c => material.Color = c, 0f, 1f);
+                _ = Again(_doorFade, material) ?? DoorFade(material);
             }
-            var door = transparentDoor;
-            _ = Again(_doorPop, door.Transform) ?? door.Transform.TweenScale(1.2f, 1f).SetEase(Ease.OutBack).OnComplete(() => door.SetActive(false));
+            _ = Again(_doorPop, transparentDoor.Transform) ?? DoorPop(transparentDoor);
         }
         GameManager.instace?.EnemyDestroy();
         if (_camera is not null)
@@ -105,11 +101,7 @@ public sealed class GoalObj : Behaviour
     private void Flare()
     {
         SoundManager.instance?.Play(SoundId.GoalSparkle);
-        if (_light is not null)
-        {
-            var light = _light;
-            _ = Again(_lightUp, light) ?? Tween.To(light, () => light.Intensity, v => light.Intensity = v, 5f, 1f);
-        }
+        if (_light is not null) _ = Again(_lightUp, _light) ?? LightUp(_light);
         SoundManager.instance?.Play(SoundId.GoalChime);
     }
 
@@ -122,7 +114,7 @@ public sealed class GoalObj : Behaviour
         Tween.KillTarget(image);
         image.Color = new Colour(1f, 1f, 1f, 0f);
         curtain.SetActive(true);
-        _ = Again(_curtainFade, image) ?? image.TweenFade(1f, 1f).SetUnscaled();
+        _ = Again(_curtainFade, image) ?? CurtainFade(image);
     }
 
     private static void NextStage()
