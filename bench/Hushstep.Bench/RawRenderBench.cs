@@ -8,6 +8,9 @@ using Hushstep.Platform.Scenes;
 using Raylib_cs;
 using OurCamera = Hushstep.Platform.Rendering.Camera;
 using OurMesh = Hushstep.Platform.Rendering.Mesh;
+using OurTransform = Hushstep.Platform.Objects.Transform;
+using Hushstep.Platform.UI;
+using UiImage = Hushstep.Platform.UI.Image;
 
 namespace Hushstep.Bench;
 
@@ -40,35 +43,57 @@ public static class RawRenderBench
         }
     }
 
-    /// <summary>The raw program. The demo runtime is read once, to know what to draw; it is never stepped.</summary>
+    /// <summary>
+    /// The raw program. The runtime is read once, to know what to draw (it is never stepped here): every primitive
+    /// of the scene with one Raylib call each, the floor tiles and blocks the game merges included, each as its own
+    /// shape; Raylib's own generated meshes; model matrices worked out once; the same lit shader; the custom meshes
+    /// (the view fans) written again every frame, as the game's are; the bands of the lines, the marks, and the
+    /// overlay's rectangles, circles, rings, arrows and texts.
+    /// </summary>
     public sealed unsafe class Program : IDisposable
     {
-        private readonly struct Draw(int mesh, Matrix4x4 model, Color colour, Vector4 emission)
+        private readonly struct Draw(int mesh, Matrix4x4 model, Color colour, Vector4 emission, bool cull)
         {
             public readonly int Mesh = mesh;
             public readonly Matrix4x4 Model = model;
             public readonly Color Colour = colour;
             public readonly Vector4 Emission = emission;
+            public readonly bool Cull = cull;
         }
 
-        private const int FanMesh = 6;
-        private readonly Raylib_cs.Mesh[] _meshes = new Raylib_cs.Mesh[7];
+        private readonly struct Overlay(UiImage? image, Rectangle rect, Color colour, float roundness, float inner, float angle, string? text, Vector2 at, float size)
+        {
+            public readonly UiImage? Image = image;
+            public readonly Rectangle Rect = rect;
+            public readonly Color Colour = colour;
+            public readonly float Roundness = roundness, Inner = inner, Angle = angle;
+            public readonly string? Text = text;
+            public readonly Vector2 At = at;
+            public readonly float Size = size;
+        }
+
+        private const int BuiltIn = 6;
+        private readonly List<Raylib_cs.Mesh> _meshes = new();
+        private readonly List<int> _custom = new();
         private readonly Draw[] _solid;
         private readonly Draw[] _transparent;
-        private readonly Vector3[] _band;
-        private readonly Color[] _bandColours;
+        private readonly (Vector3[] Band, Color[] Colours)[] _lines;
         private readonly (Vector3 Position, float Size, Color Colour, SpriteShape Shape)[] _marks;
+        private readonly Overlay[] _overlay;
         private readonly LitShader _shader = new();
         private readonly MarkTextures _textures;
         private readonly Font _font;
         private readonly Camera3D _camera;
         private readonly Color _background;
-        private int _frame;
 
-        public Program(Runtime demo)
+        /// <summary>Primitives drawn a frame: meshes, line bands, marks, overlay pieces.</summary>
+        public (int Meshes, int Lines, int Marks, int Overlay) Counts => (_solid.Length + _transparent.Length, _lines.Length, _marks.Length, _overlay.Length);
+
+        public Program(Runtime scene)
         {
-            _font = FontSet.Load(demo.Log);
+            _font = FontSet.Load(scene.Log);
             _textures = new MarkTextures(_font);
+            for (int i = 0; i < BuiltIn; i++) _meshes.Add(default);
             _meshes[(int)MeshKind.Cube] = Raylib.GenMeshCube(1, 1, 1);
             _meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
             // Raylib has no capsule: a cylinder of the same size stands in (GenMeshCylinder starts at y = 0)
@@ -78,64 +103,129 @@ public static class RawRenderBench
             _meshes[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, 24);
             var solid = new List<Draw>();
             var transparent = new List<Draw>();
-            OurCamera cam = SceneDrawer.ViewCamera(demo)!;
-            foreach (MeshRenderer r in demo.Render.MeshRenderers)
+            OurCamera cam = SceneDrawer.ViewCamera(scene)!;
+            foreach (MeshRenderer r in Primitives(scene))
             {
                 var m = r.SharedMaterial!;
                 Matrix4x4 world = r.Transform.WorldMatrix;
                 if (r.Mesh!.Kind is MeshKind.Capsule or MeshKind.Cylinder) world = Matrix4x4.CreateTranslation(0, -1, 0) * world;
-                if (r.Mesh.Kind == MeshKind.Custom) _meshes[FanMesh] = FanOf(r.Mesh);
-                int mesh = r.Mesh.Kind == MeshKind.Custom ? FanMesh : (int)r.Mesh.Kind;
-                var draw = new Draw(mesh, RaylibSpace.ModelMatrix(world), RaylibSpace.ToColor(m.Color),
-                    new Vector4(m.EmissionColor.R, m.EmissionColor.G, m.EmissionColor.B, 1));
+                int mesh = (int)r.Mesh.Kind;
+                if (r.Mesh.Kind == MeshKind.Custom)
+                {
+                    mesh = _meshes.Count;
+                    _meshes.Add(Upload(r.Mesh));
+                    _custom.Add(mesh);
+                }
+                var draw = new Draw(mesh, RaylibSpace.ModelMatrix(world), RaylibSpace.ToColor(m.Transparent ? m.Color : m.Color with { A = 1f }),
+                    new Vector4(m.EmissionColor.R, m.EmissionColor.G, m.EmissionColor.B, 1), cull: !m.Transparent && r.Mesh.IsBuiltIn);
                 (m.Transparent ? transparent : solid).Add(draw);
             }
             _solid = solid.ToArray();
             _transparent = transparent.ToArray();
             _camera = SceneDrawer.ToRaylib(cam);
-            _background = RaylibSpace.ToColor(cam.BackgroundColor);
-            var line = demo.Render.LineRenderers[0];
-            _band = new Vector3[line.PositionCount * 2];
-            _bandColours = new Color[line.PositionCount];
-            for (int i = 0; i < line.PositionCount; i++)
-            {
-                Vector3 p = RaylibSpace.Point(line.GetWorldPosition(i));
-                float t = (float)i / (line.PositionCount - 1);
-                float half = (line.StartWidth + (line.EndWidth - line.StartWidth) * t) / 2;
-                Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, _camera.Position - p)) * half;
-                _band[i * 2] = p - side;
-                _band[i * 2 + 1] = p + side;
-                _bandColours[i] = RaylibSpace.ToColor(Hushstep.Platform.Maths.Colour.Lerp(line.StartColor, line.EndColor, t));
-            }
-            _marks = demo.Render.SpriteRenderers
-                .Select(s => (RaylibSpace.Point(s.Transform.Position), s.Size, RaylibSpace.ToColor(s.Color), s.Shape)).ToArray();
+            _background = RaylibSpace.ToColor(cam.BackgroundColor with { A = 1f });
+            _lines = scene.Render.LineRenderers.Where(l => l.PositionCount >= 2).Select(Band).ToArray();
+            _marks = scene.Render.SpriteRenderers
+                .Select(s => (RaylibSpace.Point(s.Transform.Position), s.Size * s.Transform.LossyScale.Y, RaylibSpace.ToColor(s.Color), s.Shape)).ToArray();
+            _overlay = OverlayOf(scene);
             // the lights never move here: set once
-            var sun = demo.Render.Lights.First(l => l.Kind == LightKind.Directional);
-            var lamps = demo.Render.Lights.Where(l => l.Kind == LightKind.Point).ToArray();
-            var a = demo.Render.AmbientLight;
-            _shader.SetLights(new Vector3(a.R, a.G, a.B), Vector3.Normalize(RaylibSpace.Point(sun.Transform.Forward)),
-                new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity,
+            var a = scene.Render.AmbientLight;
+            var sun = scene.Render.Lights.FirstOrDefault(l => l.Kind == LightKind.Directional);
+            var lamps = scene.Render.Lights.Where(l => l.Kind == LightKind.Point && l.Range > 0).Take(LitShader.MaxPointLights).ToArray();
+            _shader.SetLights(new Vector3(a.R, a.G, a.B),
+                sun is null ? new Vector3(0, -1, 0) : Vector3.Normalize(RaylibSpace.Point(sun.Transform.Forward)),
+                sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity,
                 lamps.Select(l => RaylibSpace.Point(l.Transform.Position)).ToArray(),
                 lamps.Select(l => new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity).ToArray(),
                 lamps.Select(l => l.Range).ToArray());
         }
 
-        private static Raylib_cs.Mesh FanOf(OurMesh fan)
+        /// <summary>
+        /// Every shape the scene shows, one each: the renderers drawn, except the meshes the game merged its floor
+        /// and blocks into, whose pieces (switched off by the merge) stand in their place.
+        /// </summary>
+        private static List<MeshRenderer> Primitives(Runtime scene)
         {
-            var gpu = new Raylib_cs.Mesh(fan.VertexCount, fan.TriangleCount);
+            var merged = new HashSet<OurTransform>();
+            var shapes = new List<MeshRenderer>();
+            foreach (MeshRenderer r in scene.Render.MeshRenderers)
+            {
+                if (r.Mesh is null || r.SharedMaterial is null) continue;
+                // a merged mesh is held by a child of its root named after the root
+                if (r.Mesh.Kind == MeshKind.Custom && r.Transform.Parent is { } root && r.Object.Name.StartsWith(root.Object.Name + " ", StringComparison.Ordinal))
+                {
+                    merged.Add(root);
+                    continue;
+                }
+                shapes.Add(r);
+            }
+            foreach (OurTransform root in merged)
+                foreach (MeshRenderer piece in root.Object.GetComponentsInChildren<MeshRenderer>())
+                    if (!piece.Enabled && piece.Mesh is { IsBuiltIn: true } && piece.SharedMaterial is not null) shapes.Add(piece);
+            return shapes;
+        }
+
+        private static (Vector3[], Color[]) Band(LineRenderer line)
+        {
+            int n = line.PositionCount;
+            var band = new Vector3[n * 2];
+            var colours = new Color[n];
+            for (int i = 0; i < n; i++)
+            {
+                Vector3 p = RaylibSpace.Point(line.GetWorldPosition(i));
+                float t = (float)i / (n - 1);
+                float half = (line.StartWidth + (line.EndWidth - line.StartWidth) * t) / 2;
+                // flat across the floor: the band is worked out once, not turned to the eye each frame
+                Vector3 side = Vector3.UnitX * half;
+                band[i * 2] = p - side;
+                band[i * 2 + 1] = p + side;
+                colours[i] = RaylibSpace.ToColor(Hushstep.Platform.Maths.Colour.Lerp(line.StartColor, line.EndColor, t));
+            }
+            return (band, colours);
+        }
+
+        private static Overlay[] OverlayOf(Runtime scene)
+        {
+            var pieces = new List<Overlay>();
+            int h = scene.ScreenHeight;
+            foreach (UiGraphic g in scene.Ui.RefreshDrawList())
+            {
+                ScreenRect s = g.Rect;
+                var r = new Rectangle(s.X, h - s.Y - s.Height, s.Width, s.Height);
+                Color colour = RaylibSpace.ToColor(g.DrawColor);
+                if (colour.A == 0 || r.Width <= 0 || r.Height <= 0) continue;
+                switch (g)
+                {
+                    case UiImage image when image.Texture is null:
+                        float scale = image.ScreenScale.Y;
+                        float roundness = MathF.Min(1f, 2f * image.CornerRadius * scale / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
+                        float radius = MathF.Min(r.Width, r.Height) / 2;
+                        pieces.Add(new Overlay(image, r, colour, roundness, MathF.Max(0, radius - image.RingThickness * scale), image.Angle, null, default, 0));
+                        break;
+                    case Text text when !string.IsNullOrEmpty(text.Value) && text.FontSize > 0:
+                        pieces.Add(new Overlay(null, r, colour, 0, 0, 0, text.Value, new Vector2(r.X, r.Y), text.FontSize * text.ScreenScale.Y));
+                        break;
+                }
+            }
+            return pieces.ToArray();
+        }
+
+        private static Raylib_cs.Mesh Upload(OurMesh source)
+        {
+            var gpu = new Raylib_cs.Mesh(source.VertexCount, source.TriangleCount);
             gpu.AllocVertices();
             gpu.AllocNormals();
             gpu.AllocIndices();
-            for (int i = 0; i < fan.VertexCount; i++)
+            for (int i = 0; i < source.VertexCount; i++)
             {
-                gpu.VerticesAs<Vector3>()[i] = RaylibSpace.Point(fan.Vertices[i]);
+                gpu.VerticesAs<Vector3>()[i] = RaylibSpace.Point(source.Vertices[i]);
                 gpu.NormalsAs<Vector3>()[i] = Vector3.UnitY;
             }
-            for (int i = 0; i < fan.Triangles.Length; i += 3)
+            for (int i = 0; i < source.Triangles.Length; i += 3)
             {
-                gpu.IndicesAs<ushort>()[i] = (ushort)fan.Triangles[i];
-                gpu.IndicesAs<ushort>()[i + 1] = (ushort)fan.Triangles[i + 2];
-                gpu.IndicesAs<ushort>()[i + 2] = (ushort)fan.Triangles[i + 1];
+                gpu.IndicesAs<ushort>()[i] = (ushort)source.Triangles[i];
+                gpu.IndicesAs<ushort>()[i + 1] = (ushort)source.Triangles[i + 2];
+                gpu.IndicesAs<ushort>()[i + 2] = (ushort)source.Triangles[i + 1];
             }
             Raylib.UploadMesh(ref gpu, true);
             return gpu;
@@ -143,13 +233,12 @@ public static class RawRenderBench
 
         public void Frame()
         {
-            _frame++;
-            // the fan is rewritten every frame, as the game's view cone is
-            ref Raylib_cs.Mesh fan = ref _meshes[FanMesh];
-            float reach = 3f + 0.3f * MathF.Sin(_frame * 0.035f);
-            var v = new Span<Vector3>(fan.Vertices, fan.VertexCount);
-            for (int i = 1; i < v.Length; i++) v[i] = Vector3.Normalize(v[i] with { Y = 0 }) * reach;
-            Raylib.UpdateMeshBuffer(fan, 0, fan.Vertices, fan.VertexCount * 12, 0);
+            // the custom meshes are written again every frame, as the game's view cones are
+            foreach (int i in _custom)
+            {
+                Raylib_cs.Mesh fan = _meshes[i];
+                Raylib.UpdateMeshBuffer(fan, 0, fan.Vertices, fan.VertexCount * 12, 0);
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(_background);
@@ -158,27 +247,53 @@ public static class RawRenderBench
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             foreach (ref readonly Draw d in _transparent.AsSpan()) DrawOne(d);
-            Rlgl.Begin(0x0004);
-            for (int i = 1; i < _bandColours.Length; i++)
+            foreach (var (band, colours) in _lines)
             {
-                Vertex(_band[i * 2 - 2], _bandColours[i - 1]); Vertex(_band[i * 2 - 1], _bandColours[i - 1]); Vertex(_band[i * 2 + 1], _bandColours[i]);
-                Vertex(_band[i * 2 - 2], _bandColours[i - 1]); Vertex(_band[i * 2 + 1], _bandColours[i]); Vertex(_band[i * 2], _bandColours[i]);
+                Rlgl.Begin(0x0004);
+                for (int i = 1; i < colours.Length; i++)
+                {
+                    Vertex(band[i * 2 - 2], colours[i - 1]); Vertex(band[i * 2 - 1], colours[i - 1]); Vertex(band[i * 2 + 1], colours[i]);
+                    Vertex(band[i * 2 - 2], colours[i - 1]); Vertex(band[i * 2 + 1], colours[i]); Vertex(band[i * 2], colours[i]);
+                }
+                Rlgl.End();
             }
-            Rlgl.End();
             foreach (var m in _marks) Raylib.DrawBillboard(_camera, _textures.Get(m.Shape), m.Position, m.Size, m.Colour);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
-            Raylib.DrawRectangle(0, 0, RenderBench.Width, (int)DemoScene.TopBarHeight, new Color(13, 15, 23, 235));
-            Raylib.DrawTextEx(_font, DemoScene.StageLabel, new Vector2(218, 26), DemoScene.LabelFontSize, 1, Color.White);
-            Raylib.DrawRectangleRounded(new Rectangle(160, 840, 220, 72), 0.4f, 10, new Color(250, 184, 51, 255));
-            Raylib.DrawTextEx(_font, "PLAY", new Vector2(236, 858), 34, 1, new Color(31, 26, 20, 255));
+            foreach (ref readonly Overlay o in _overlay.AsSpan()) DrawOverlay(o);
             Raylib.EndDrawing();
+        }
+
+        private void DrawOverlay(in Overlay o)
+        {
+            if (o.Text is not null)
+            {
+                Raylib.DrawTextEx(_font, o.Text, o.At, o.Size, MathF.Round(o.Size / 32f), o.Colour);
+                return;
+            }
+            var centre = new Vector2(o.Rect.X + o.Rect.Width / 2, o.Rect.Y + o.Rect.Height / 2);
+            float radius = MathF.Min(o.Rect.Width, o.Rect.Height) / 2;
+            switch (o.Image!.Shape)
+            {
+                case ImageShape.RoundedRectangle: Raylib.DrawRectangleRounded(o.Rect, o.Roundness, 10, o.Colour); break;
+                case ImageShape.Circle: Raylib.DrawCircleV(centre, radius, o.Colour); break;
+                case ImageShape.Ring: Raylib.DrawRing(centre, o.Inner, radius, 0, 360, 48, o.Colour); break;
+                case ImageShape.Arrow:
+                    float a = o.Angle * MathF.PI / 180f;
+                    var along = new Vector2(MathF.Cos(a), -MathF.Sin(a)) * (o.Rect.Width / 2);
+                    var across = new Vector2(-along.Y, along.X) * (o.Rect.Height / o.Rect.Width);
+                    Raylib.DrawTriangle(centre + along, centre - along - across, centre - along + across, o.Colour);
+                    break;
+                default: Raylib.DrawRectangleRec(o.Rect, o.Colour); break;
+            }
         }
 
         private void DrawOne(in Draw d)
         {
+            if (d.Cull) Rlgl.EnableBackfaceCulling();
+            else Rlgl.DisableBackfaceCulling();
             _shader.SetSurface(d.Colour, d.Emission);
             Raylib.DrawMesh(_meshes[d.Mesh], _shader.Material, d.Model);
         }

@@ -3,16 +3,24 @@ using Hushstep.Desktop.Drawing;
 using Hushstep.Platform;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Scenes;
+using Hushstep.Game.PublisherReport;
+using Hushstep.Game.Session;
+using Hushstep.Game.StageFiles;
+using Hushstep.Platform.Hosting;
+using Hushstep.Platform.Input;
+using Hushstep.Platform.Services;
+using Hushstep.Platform.Storage;
 using Raylib_cs;
 
 namespace Hushstep.Bench;
 
 /// <summary>
-/// A drawn frame of the demo scene at 540 × 960 through our scene graph and drawers, beside the raw Raylib
-/// program that draws the same primitives directly (see <see cref="RawRenderBench"/>), in one window, in
-/// alternating blocks so both see the same machine. Reports ms a frame for both, their ratio, and the managed
-/// bytes our frame allocates once warm. Run under an X server:
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Hushstep.Bench -- render [blocks] [frames-per-block]</c>.
+/// A drawn frame of a shipped stage (the densest, the last round, unless another stage file or "demo" is given),
+/// played from its solution, at 540 × 960 through the game's scene graph and drawers, beside the raw Raylib program
+/// that draws each of the same primitives with one call (see <see cref="RawRenderBench"/>), in one window, in
+/// alternating blocks so both see the same machine; an empty frame beside them shows what presenting costs alone.
+/// Reports the median, p99 and managed bytes of each frame and the ratios. Run under an X server:
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Hushstep.Bench -- render [stage file | demo] [blocks] [frames-per-block] [WxH]</c>.
 /// </summary>
 public static class RenderBench
 {
@@ -24,41 +32,46 @@ public static class RenderBench
 
     public static void Run(string[] args)
     {
-        int blocks = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 6;
-        int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
-        if (args.Length > 2)
+        // [stage file | demo] [blocks] [frames-per-block] [WxH]
+        var rest = new List<string>(args);
+        string? stage = Path.Combine(StageBench.FindStages(), "20-the-last-round.json");
+        if (rest.Count > 0 && !char.IsAsciiDigit(rest[0][0]))
         {
-            string[] size = args[2].Split('x');
+            stage = rest[0] == "demo" ? null : rest[0];
+            rest.RemoveAt(0);
+        }
+        int blocks = rest.Count > 0 ? int.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 6;
+        int frames = rest.Count > 1 ? int.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
+        if (rest.Count > 2)
+        {
+            string[] size = rest[2].Split('x');
             RunWidth = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture);
             RunHeight = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
         }
         if (!OpenWindow()) return;
         try
         {
-            var ours = new OursFrame();
-            var raw = new RawRenderBench.Program(ours.Runtime);
+            using var ours = stage is null ? OursFrame.Demo() : OursFrame.Stage(stage);
+            using var raw = new RawRenderBench.Program(ours.Runtime);
             Action oursFrame = ours.Frame, rawFrame = raw.Frame;
             // warm both: shaders compiled, meshes uploaded, lists and caches grown
             for (int i = 0; i < 120; i++) { oursFrame(); rawFrame(); }
-            var oursMs = new List<double>(blocks);
-            var rawMs = new List<double>(blocks);
-            long allocated = 0, counted = 0;
+            var oursStats = new FrameStats();
+            var rawStats = new FrameStats();
+            var emptyStats = new FrameStats();
             for (int b = 0; b < blocks; b++)
             {
-                var (ms, bytes) = Time(oursFrame, frames);
-                oursMs.Add(ms);
-                allocated += bytes;
-                counted += frames;
-                rawMs.Add(Time(rawFrame, frames).Ms);
+                Time(oursFrame, frames, oursStats);
+                Time(rawFrame, frames, rawStats);
+                Time(EmptyFrame, frames / 4, emptyStats);
             }
-            double o = Median(oursMs), r = Median(rawMs);
-            Console.WriteLine($"renderer: {Rlgl.GetVersion()}, {RunWidth} x {RunHeight}, {blocks} blocks of {frames} frames, medians");
-            Console.WriteLine($"ours (runtime frame + scene + UI): {o:F3} ms/frame");
-            Console.WriteLine($"raw Raylib-cs, same primitives:    {r:F3} ms/frame");
-            Console.WriteLine($"ratio ours / raw:                  {o / r:F3} (target <= 1.3)");
-            Console.WriteLine($"managed bytes per frame (ours):    {(double)allocated / counted:F1} (target 0)");
-            raw.Dispose();
-            ours.Dispose();
+            var (meshes, lines, marks, overlay) = raw.Counts;
+            Console.WriteLine($"renderer: {Rlgl.GetVersion()}, {RunWidth} x {RunHeight}, {blocks} blocks of {frames} frames each, alternating");
+            Console.WriteLine($"scene: {(stage is null ? "demo" : Path.GetFileName(stage))}; the raw program draws {meshes} meshes, {lines} line bands, {marks} marks and {overlay} overlay pieces, one call each");
+            Console.WriteLine($"ours (runtime frame + scene + UI): {oursStats.Summary()}");
+            Console.WriteLine($"raw Raylib-cs, same primitives:    {rawStats.Summary()}");
+            Console.WriteLine($"an empty frame (clear and present): {emptyStats.Summary()}");
+            Console.WriteLine($"ratio ours / raw: median {oursStats.Median / rawStats.Median:F3}, p99 {oursStats.P99 / rawStats.P99:F3} (target <= 0.5)");
         }
         finally
         {
@@ -80,21 +93,22 @@ public static class RenderBench
         return Raylib.IsWindowReady();
     }
 
-    /// <summary>Ms a frame, and the managed bytes the frames allocated (the harness itself allocates nothing here).</summary>
-    private static (double Ms, long Bytes) Time(Action frame, int frames)
+    /// <summary>What every frame costs whatever it draws: the clear and the present.</summary>
+    private static void EmptyFrame()
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) frame();
-        long end = Stopwatch.GetTimestamp();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return ((end - start) * 1000.0 / Stopwatch.Frequency / frames, bytes);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
     }
 
-    private static double Median(List<double> values)
+    private static void Time(Action frame, int frames, FrameStats stats)
     {
-        values.Sort();
-        return values[values.Count / 2];
+        for (int i = 0; i < frames; i++)
+        {
+            stats.Begin();
+            frame();
+            stats.End();
+        }
     }
 
     /// <summary>Our path, as the window runs it: a runtime frame, then the scene and the UI overlay.</summary>
@@ -103,22 +117,55 @@ public static class RenderBench
         private readonly Font _font;
         private readonly SceneDrawer _scene;
         private readonly UiDrawer _ui;
+        private readonly Action _step;
 
-        public OursFrame()
+        private OursFrame(Runtime runtime, Action step)
         {
-            Runtime = new Runtime(new SceneList().Add("Demo", DemoScene.Build), 1, new MemoryLogSink())
-            { ScreenWidth = RunWidth, ScreenHeight = RunHeight };
-            Runtime.LoadFirstScene(0);
+            Runtime = runtime;
+            _step = step;
             _font = FontSet.Load(Runtime.Log);
             _scene = new SceneDrawer(_font);
             _ui = new UiDrawer(_font);
+        }
+
+        public static OursFrame Demo()
+        {
+            var runtime = new Runtime(new SceneList().Add("Demo", DemoScene.Build), 1, new MemoryLogSink())
+            { ScreenWidth = RunWidth, ScreenHeight = RunHeight };
+            runtime.LoadFirstScene(0);
+            return new OursFrame(runtime, () => runtime.Frame(1.0 / 60.0));
+        }
+
+        /// <summary>A shipped stage played from its solution, ten seconds in, so the guards are at work.</summary>
+        public static OursFrame Stage(string file)
+        {
+            var log = new MemoryLogSink();
+            var session = GameSession.Compose(new GameSetup
+            {
+                Stages = new[] { StageCatalog.LoadOne(file) },
+                StageOnItsOwn = true,
+                Seed = 1,
+                Log = log,
+                Stores = StoreSet.InMemory(log),
+                Services = _ => ServiceRegistry.Doubles(),
+                WallClock = TimeProvider.System,
+                AccessEndpoint = AccessEndpoint.PlatformDefault,
+            });
+            session.Runtime.ScreenWidth = RunWidth;
+            session.Runtime.ScreenHeight = RunHeight;
+            var host = new HeadlessHost(session.Runtime);
+            string solution = Path.ChangeExtension(file, ".solution");
+            host.Runtime.Pointer.Source = new ScriptedPointer(ScriptedPointer.Parse(File.ReadAllText(solution), solution)) { Origin = host.Clock.Step };
+            session.Start();
+            host.Step(600);
+            return new OursFrame(session.Runtime, () => host.Step());
         }
 
         public Runtime Runtime { get; }
 
         public void Frame()
         {
-            Runtime.Frame(1.0 / 60.0);
+            _step();
             Raylib.BeginDrawing();
             _scene.Draw(Runtime);
             _ui.Draw(Runtime);

@@ -23,7 +23,7 @@ public static class StageBench
     {
         Console.WriteLine($"{FrameStats.Jit}; {FrameStats.Gc}");
         string[] files = args.Contains("--all")
-            ? Directory.GetFiles(FindStages(), "*.json").Order(StringComparer.Ordinal).ToArray()
+            ? Directory.GetFiles(FindStages(), "*.json").Where(f => !f.EndsWith(".schema.json", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray()
             : [args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : Path.Combine(FindStages(), "08-night-shift.json")];
         foreach (string file in files)
         {

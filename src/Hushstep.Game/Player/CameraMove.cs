@@ -46,6 +46,9 @@ public sealed class CameraMove : Behaviour
     {
         isGoal = false;
         _camera = GetComponent<Camera>();
+        if (_camera is not null)
+            foreach (var (fov, size, duration, delay) in (ReadOnlySpan<(float, float, float, float)>)[IdleZoom, SlowZoom, FastZoom, GoalZoom, CatchZoom, RestartZoom])
+                MakeZoom(_camera, fov, size, duration, delay);
         // a stage opens with the idle zoom, 2 s after the clock starts
         IdleCamera();
         if (chaseObj is not null) ori_dist = Transform.Position - chaseObj.Transform.Position;
@@ -88,26 +91,26 @@ public sealed class CameraMove : Behaviour
             _sizeTween.Restart();
             return;
         }
-        Zoom(39f, 9f, 3f, 2f);
+        Zoom(IdleZoom);
         _zoomIsIdle = true;
     }
 
     /// <summary>Comes in close while the player walks.</summary>
-    public void SlowWalk() => Zoom(30f, 4.5f, 0.5f);
+    public void SlowWalk() => Zoom(SlowZoom);
 
     /// <summary>Pulls back while the player runs.</summary>
-    public void FastWalk() => Zoom(37f, 5.5f, 0.5f);
+    public void FastWalk() => Zoom(FastZoom);
 
     /// <summary>Closes in on the goal and stops the sway.</summary>
     public void Goal()
     {
         isGoal = true;
-        Zoom(20f, 3f, 0.2f);
+        Zoom(GoalZoom);
     }
 
-    public void GotCatch() => Zoom(25f, 4f, 0.2f);
+    public void GotCatch() => Zoom(CatchZoom);
 
-    public void ReStart() => Zoom(ori_FOV, ori_Size, 0.2f);
+    public void ReStart() => Zoom(RestartZoom);
 
     /// <summary>Jolts the camera's position for <paramref name="timer"/> seconds.</summary>
     public void CameraShake(float timer, float power, bool Fade)
@@ -116,18 +119,69 @@ public sealed class CameraMove : Behaviour
         Transform.TweenShakePosition(timer, power, 10, 90f, false, Fade);
     }
 
-    private void Zoom(float fieldOfView, float size, float duration, float delay = 0f)
+    // the zooms: field of view, orthographic size, seconds, and the wait before
+    private static readonly (float, float, float, float) IdleZoom = (39f, 9f, 3f, 2f);
+    private static readonly (float, float, float, float) SlowZoom = (30f, 4.5f, 0.5f, 0f);
+    private static readonly (float, float, float, float) FastZoom = (37f, 5.5f, 0.5f, 0f);
+    private static readonly (float, float, float, float) GoalZoom = (20f, 3f, 0.2f, 0f);
+    private static readonly (float, float, float, float) CatchZoom = (25f, 4f, 0.2f, 0f);
+    private static readonly (float, float, float, float) RestartZoom = (ori_FOV, ori_Size, 0.2f, 0f);
+
+    private void Zoom((float FieldOfView, float Size, float Duration, float Delay) zoom) =>
+        Zoom(zoom.FieldOfView, zoom.Size, zoom.Duration, zoom.Delay);
+
+    private void Zoom(float fieldOfView, float size, float duration, float delay)
     {
         _zoomIsIdle = false;
         var cam = _camera ??= GetComponent<Camera>();
         if (cam is null) return;
         Runtime.Tweens.KillTarget(cam);
-        _fovTween = Runtime.Tweens.To(cam, _getFov, _setFov, fieldOfView, duration);
-        _sizeTween = Runtime.Tweens.To(cam, _getSize, _setSize, size, duration);
+        int at = ZoomIndex(fieldOfView, size, duration, delay);
+        if (at < 0) at = MakeZoom(cam, fieldOfView, size, duration, delay);
+        var kept = _zooms[at];
+        if (kept.Fov.IsActive || kept.Scale.IsActive || !ReferenceEquals(kept.Fov.Target, cam))
+        {
+            at = MakeZoom(cam, fieldOfView, size, duration, delay);
+            kept = _zooms[at];
+        }
+        _fovTween = kept.Fov.PlayAgain();
+        _sizeTween = kept.Scale.PlayAgain();
+    }
+
+    /// <summary>A zoom's pair of tweens made dead, to be played; it takes the place of one made before for the same zoom.</summary>
+    private int MakeZoom(Camera cam, float fieldOfView, float size, float duration, float delay)
+    {
+        var fov = Runtime.Tweens.To(cam, _getFov, _setFov, fieldOfView, duration);
+        var scale = Runtime.Tweens.To(cam, _getSize, _setSize, size, duration);
         if (delay > 0f)
         {
-            _fovTween.SetDelay(delay);
-            _sizeTween.SetDelay(delay);
+            fov.SetDelay(delay);
+            scale.SetDelay(delay);
         }
+        // dead until played: nothing is read or written before then
+        fov.Kill();
+        scale.Kill();
+        int at = ZoomIndex(fieldOfView, size, duration, delay);
+        if (at >= 0)
+        {
+            _zooms[at] = (fieldOfView, size, duration, delay, fov, scale);
+            return at;
+        }
+        _zooms.Add((fieldOfView, size, duration, delay, fov, scale));
+        return _zooms.Count - 1;
     }
+
+    private int ZoomIndex(float fieldOfView, float size, float duration, float delay)
+    {
+        for (int i = 0; i < _zooms.Count; i++)
+        {
+            var z = _zooms[i];
+            if (z.FieldOfView == fieldOfView && z.Size == size && z.Duration == duration && z.Delay == delay) return i;
+        }
+        return -1;
+    }
+
+    // Every zoom is made once, when the stage opens, and played again each time it is asked for: every walk, run and
+    // rest asks for one.
+    private readonly List<(float FieldOfView, float Size, float Duration, float Delay, Tweener Fov, Tweener Scale)> _zooms = new(8);
 }

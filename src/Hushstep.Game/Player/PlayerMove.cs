@@ -121,6 +121,7 @@ public sealed partial class PlayerMove : Behaviour
         ApplyRunSprite(runspriteColor);
 
         foreach (var effect in speedupEffect) effect.SetActive(false);
+        MakeTweensAhead();
 
         // read once: a flag that changes later moves the running factor at once, the rim only at the next stage
         if (RemoteSetter.easyControl)
@@ -231,7 +232,7 @@ public sealed partial class PlayerMove : Behaviour
         {
             focusPanel.Object.SetActive(true);
             Runtime.Tweens.KillTarget(focusPanel);
-            Runtime.Tweens.To(focusPanel, _getFocusColour, _setFocusColour, new Colour(0, 0, 0, FocusAlpha), FocusFadeSeconds);
+            _focusIn = Again(_focusIn, focusPanel) ?? Runtime.Tweens.To(focusPanel, _getFocusColour, _setFocusColour, FocusDim, FocusFadeSeconds);
         }
         TweenTrail(Colour.Black, 0.5f);
         _camera?.SlowWalk();
@@ -281,8 +282,43 @@ public sealed partial class PlayerMove : Behaviour
         // fade it would get changes nothing: skipping it keeps a finger resting on the screen free of new tweens.
         if (focusPanel is null || !focusPanel.Object.ActiveSelf) return;
         Runtime.Tweens.KillTarget(focusPanel);
-        Runtime.Tweens.To(focusPanel, _getFocusColour, _setFocusColour, Colour.Clear, FocusFadeSeconds).OnComplete(_hideFocus);
+        _focusOut = Again(_focusOut, focusPanel) ?? MakeFocusOut(focusPanel);
     }
+
+    private static readonly Colour FocusDim = new(0, 0, 0, FocusAlpha);
+
+    private Tweener MakeFocusOut(Image panel) =>
+        Runtime.Tweens.To(panel, _getFocusColour, _setFocusColour, Colour.Clear, FocusFadeSeconds).OnComplete(_hideFocus);
+
+    /// <summary>
+    /// Makes the dim's fades and the trail's tints dead, when the stage opens, so that the first walk or run plays
+    /// them again as every later one does. Dead, they read and write nothing.
+    /// </summary>
+    private void MakeTweensAhead()
+    {
+        if (focusPanel is not null)
+        {
+            (_focusIn = Runtime.Tweens.To(focusPanel, _getFocusColour, _setFocusColour, FocusDim, FocusFadeSeconds)).Kill();
+            (_focusOut = MakeFocusOut(focusPanel)).Kill();
+        }
+        if (mousePosSprite is null) return;
+        foreach (var (end, duration) in (ReadOnlySpan<(Colour, float)>)[(Colour.Blue, 0.2f), (Colour.Black, 0.5f), (Colour.Black, 0.2f)])
+        {
+            var tint = Runtime.Tweens.To(mousePosSprite, _getTrailColour, _setTrailColour, end, duration);
+            tint.Kill();
+            _trailTints.Add((end, duration, tint));
+        }
+    }
+
+    // The dim's fades and the trail's tints are made once each and played again after that, so walking, running
+    // and stopping make no new tweens once each has been seen.
+    private Tweener? _focusIn;
+    private Tweener? _focusOut;
+    private readonly List<(Colour End, float Duration, Tweener Tween)> _trailTints = new(3);
+
+    /// <summary><paramref name="kept"/> played again when it is dead and keyed by <paramref name="target"/>; else null.</summary>
+    private static Tweener? Again(Tweener? kept, object target) =>
+        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
 
     /// <summary>
     /// The fade to clear of <see cref="FadeFocusOut"/>, started over every frame the finger rests: each frame it
@@ -307,6 +343,14 @@ public sealed partial class PlayerMove : Behaviour
     {
         if (mousePosSprite is null) return;
         Runtime.Tweens.KillTarget(mousePosSprite);
-        Runtime.Tweens.To(mousePosSprite, _getTrailColour, _setTrailColour, end, duration);
+        for (int i = 0; i < _trailTints.Count; i++)
+        {
+            var (tint, time, kept) = _trailTints[i];
+            if (tint != end || time != duration) continue;
+            if (Again(kept, mousePosSprite) is not null) return;
+            _trailTints.RemoveAt(i);
+            break;
+        }
+        _trailTints.Add((end, duration, Runtime.Tweens.To(mousePosSprite, _getTrailColour, _setTrailColour, end, duration)));
     }
 }

@@ -84,6 +84,7 @@ public sealed class Animator : Behaviour
     {
         ArgumentNullException.ThrowIfNull(clip);
         _clips[value] = clip;
+        if (Started) FindReceivers(clip);
         if (GetInteger(ClipParameter) == value && _clip != clip) Play(clip);
     }
 
@@ -102,6 +103,26 @@ public sealed class Animator : Behaviour
         }
         clip.Pose?.Invoke(_pose, _phase);
         if (_blendCount > 0) Blend(dt);
+        // room for a blend from every part the pose has met, made now rather than at the first switch of clips
+        int known = _pose.KnownParts.Count;
+        if (_blendFrom.Length < known) _blendFrom = new PartPose[Math.Max(known, 2 * _blendFrom.Length)];
+    }
+
+    /// <summary>
+    /// The clips' events find their receivers on this object when it starts, so that a clip's first events later
+    /// in play look nothing up; a behaviour added afterwards is looked up when an event first reaches it.
+    /// </summary>
+    protected internal override void OnFirstFrame()
+    {
+        foreach (var clip in _clips.Values) FindReceivers(clip);
+    }
+
+    private void FindReceivers(AnimationClip clip)
+    {
+        var components = Object.Components;
+        foreach (var e in clip.Events)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour { IsDestroyed: false } b) e.ReceiverFor(b.GetType());
     }
 
     internal override void ResetRuntimeState()

@@ -19,6 +19,9 @@ internal sealed class PathSearch
     private HeapEntry[] _heap = [];
     private byte[] _moves = [];
     private int[] _region = [];
+    // where straight runs stop, four directions of one grid's cells each (see PrepareRuns)
+    private int[] _runs = [];
+    private int _runStride;
     private int[] _queue = [];
     private int[] _cells = [];
     private Vector2[] _raw = [];
@@ -60,6 +63,7 @@ internal sealed class PathSearch
     /// </summary>
     public bool Search(NavGrid grid, int start, int goal)
     {
+        Prepare(grid);
         LastExpandedCells = 0;
         int stamp = NextStamp();
         int w = grid.Width;
@@ -172,29 +176,65 @@ internal sealed class PathSearch
         Push(new HeapEntry(g + Heuristic(jump % w, jump / w, _goalX, _goalY), g, jump));
     }
 
-    /// <summary>The next jump point from (x, y) along a straight direction, or -1 where a wall ends the run.</summary>
+    /// <summary>
+    /// The next jump point from (x, y) along a straight direction, or -1 where a wall ends the run: the goal if the
+    /// run meets it first, else the first cell beside which the way opens up right after a wall (the shortest way
+    /// there turns here). Where a run stops is kept per cell and direction for the grid as it stands (see
+    /// <see cref="Prepare"/>), so a run costs the same however long it is.
+    /// </summary>
     private int JumpStraight(NavGrid grid, int x, int y, int dx, int dy)
     {
-        while (true)
+        int w = grid.Width;
+        int dir = dx > 0 ? 0 : dx < 0 ? 1 : dy > 0 ? 2 : 3;
+        int stop = _runs[dir * _runStride + y * w + x];
+        int length = stop >> 1;
+        bool turns = (stop & 1) != 0;
+        // how far along the run the goal lies, if it lies on it
+        int toGoal = dx != 0
+            ? (_goalY == y && Math.Sign(_goalX - x) == dx ? Math.Abs(_goalX - x) : 0)
+            : (_goalX == x && Math.Sign(_goalY - y) == dy ? Math.Abs(_goalY - y) : 0);
+        if (toGoal > 0 && (toGoal < length || (toGoal == length && turns))) return _goalY * w + _goalX;
+        return turns ? (y + dy * length) * w + x + dx * length : -1;
+    }
+
+    /// <summary>
+    /// For every cell and each straight direction, how many steps a run from it goes before it stops, and how: on a
+    /// cell where the way turns (odd), or on a wall or the grid's edge (even, the step onto it counted).
+    /// </summary>
+    private void PrepareRuns(NavGrid grid)
+    {
+        int w = grid.Width, h = grid.Height;
+        for (int dir = 0; dir < 4; dir++)
         {
-            x += dx;
-            y += dy;
-            if (!grid.IsWalkable(x, y)) return -1;
-            if (x == _goalX && y == _goalY) return y * grid.Width + x;
-            // a cell beside the run that opens up right after a wall: the shortest way there turns here
-            if (dx != 0)
+            int dx = dir == 0 ? 1 : dir == 1 ? -1 : 0, dy = dir == 2 ? 1 : dir == 3 ? -1 : 0;
+            int lines = dx != 0 ? h : w, along = dx != 0 ? w : h;
+            for (int line = 0; line < lines; line++)
             {
-                if ((grid.IsWalkable(x, y - 1) && !grid.IsWalkable(x - dx, y - 1)) ||
-                    (grid.IsWalkable(x, y + 1) && !grid.IsWalkable(x - dx, y + 1)))
-                    return y * grid.Width + x;
-            }
-            else if ((grid.IsWalkable(x - 1, y) && !grid.IsWalkable(x - 1, y - dy)) ||
-                     (grid.IsWalkable(x + 1, y) && !grid.IsWalkable(x + 1, y - dy)))
-            {
-                return y * grid.Width + x;
+                // from the far end of the line back towards its start, so each cell reads the one after it
+                for (int k = along - 1; k >= 0; k--)
+                {
+                    int p = dx > 0 || dy > 0 ? k : along - 1 - k;
+                    int x = dx != 0 ? p : line, y = dx != 0 ? line : p;
+                    int nx = x + dx, ny = y + dy;
+                    int stop;
+                    if (!grid.IsWalkable(nx, ny)) stop = 1 << 1;
+                    else if (Turns(grid, nx, ny, dx, dy)) stop = (1 << 1) | 1;
+                    else
+                    {
+                        int next = _runs[dir * _runStride + ny * w + nx];
+                        stop = (((next >> 1) + 1) << 1) | (next & 1);
+                    }
+                    _runs[dir * _runStride + y * w + x] = stop;
+                }
             }
         }
     }
+
+    /// <summary>Whether a run going (dx, dy) that reaches (x, y) turns there: beside it the way opens after a wall.</summary>
+    private static bool Turns(NavGrid grid, int x, int y, int dx, int dy) =>
+        dx != 0
+            ? (grid.IsWalkable(x, y - 1) && !grid.IsWalkable(x - dx, y - 1)) || (grid.IsWalkable(x, y + 1) && !grid.IsWalkable(x - dx, y + 1))
+            : (grid.IsWalkable(x - 1, y) && !grid.IsWalkable(x - 1, y - dy)) || (grid.IsWalkable(x + 1, y) && !grid.IsWalkable(x + 1, y - dy));
 
     /// <summary>The next jump point from (x, y) along a diagonal: a cell from which a straight run finds one.</summary>
     private int JumpDiagonal(NavGrid grid, int x, int y, int dx, int dy)
@@ -278,6 +318,7 @@ internal sealed class PathSearch
             }
             regions++;
         }
+        PrepareRuns(grid);
         _preparedGrid = grid;
         _preparedVersion = grid.Version;
     }
@@ -371,6 +412,8 @@ internal sealed class PathSearch
         _raw = new Vector2[cells + 2];
         _moves = new byte[cells];
         _region = new int[cells];
+        _runs = new int[4 * cells];
+        _runStride = cells;
         _queue = new int[cells];
         _search = 0;
         _preparedGrid = null;

@@ -49,6 +49,19 @@ public abstract class Behaviour : Component
         return Runtime.Routines.Restart(routine);
     }
 
+    /// <summary>
+    /// A sequence of this behaviour made ahead and not started, as one that has ended: <see cref="RestartRoutine"/>
+    /// starts it, so a sequence that runs once, late (a stage's ending), makes nothing when it comes. Its body must
+    /// go back to its start on <see cref="IEnumerator.Reset"/>.
+    /// </summary>
+    public Routine MakeRoutine(IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var made = new Routine(this, body);
+        made.Stop();
+        return made;
+    }
+
     /// <summary>Stops one sequence; safe from inside any sequence, itself included.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

@@ -114,9 +114,11 @@ public sealed class StaticWalls
             }
         }
         List<WallSegment> merged = Split(JoinAlongLines(CancelShared(_raw)));
-        _segments = merged.ToArray();
-        _count = _segments.Length;
-        _seen = new int[_count];
+        _count = merged.Count;
+        if (_segments.Length < _count) _segments = new WallSegment[Math.Max(_count, _segments.Length * 2)];
+        merged.CopyTo(_segments);
+        if (_seen.Length < _count) _seen = new int[_segments.Length];
+        else Array.Clear(_seen);
         _stamp = 0;
         BuildGrid();
     }
@@ -150,16 +152,35 @@ public sealed class StaticWalls
 
     private static (long, long) Key(Vector2 p) => ((long)MathF.Round(p.X / Snap), (long)MathF.Round(p.Y / Snap));
 
+    // The merge's working space, kept from one rebuild to the next: a door that slides rebuilds the walls on every
+    // frame it moves, and none of that may make garbage once the buffers have grown to the stage's size.
+    private readonly Dictionary<((long, long), (long, long)), int> _edgeCount = new();
+    private readonly List<WallSegment> _kept = new();
+    private readonly Dictionary<(long, long, long), int> _lineOf = new();
+    private readonly List<(Vector2 Direction, Vector2 Foot)> _lines = new();
+    private readonly List<List<(float From, float To)>> _spans = new();
+    private readonly List<WallSegment> _joined = new();
+    private readonly List<WallSegment> _split = new();
+    private readonly List<List<float>> _cuts = new();
+    private int[] _order = [];
+    private int[] _cellCounts = [];
+    private List<WallSegment> _sorting = new();
+    private Comparison<int>? _byMinX;
+
+    private static readonly Comparison<(float From, float To)> ByFrom = (x, y) => x.From.CompareTo(y.From);
+
     /// <summary>An edge met again the other way round lies between two solids: neither side is open.</summary>
-    private static List<WallSegment> CancelShared(List<WallSegment> raw)
+    private List<WallSegment> CancelShared(List<WallSegment> raw)
     {
-        var count = new Dictionary<((long, long), (long, long)), int>();
+        var count = _edgeCount;
+        count.Clear();
         foreach (WallSegment s in raw)
         {
             var key = (Key(s.A), Key(s.B));
             count[key] = count.GetValueOrDefault(key) + 1;
         }
-        var kept = new List<WallSegment>(raw.Count);
+        var kept = _kept;
+        kept.Clear();
         foreach (WallSegment s in raw)
         {
             var key = (Key(s.A), Key(s.B));
@@ -179,23 +200,35 @@ public sealed class StaticWalls
     }
 
     /// <summary>Pieces on one line and facing one way that touch or overlap become one segment.</summary>
-    private static List<WallSegment> JoinAlongLines(List<WallSegment> segments)
+    private List<WallSegment> JoinAlongLines(List<WallSegment> segments)
     {
-        var lines = new Dictionary<(long, long, long), (Vector2 Direction, Vector2 Foot, List<(float From, float To)> Spans)>();
+        // the lines in the order they are first met, each with its spans
+        _lineOf.Clear();
+        _lines.Clear();
         foreach (WallSegment s in segments)
         {
             Vector2 d = Vector2.Normalize(s.B - s.A);
             // a line is its direction and its offset across it
             float offset = d.X * s.A.Y - d.Y * s.A.X;
             var key = ((long)MathF.Round(d.X * 1e5f), (long)MathF.Round(d.Y * 1e5f), (long)MathF.Round(offset / Snap));
-            if (!lines.TryGetValue(key, out var line))
-                lines[key] = line = (d, s.A - d * Vector2.Dot(s.A, d), new List<(float, float)>());
-            line.Spans.Add((Vector2.Dot(s.A, line.Direction), Vector2.Dot(s.B, line.Direction)));
+            if (!_lineOf.TryGetValue(key, out int index))
+            {
+                index = _lines.Count;
+                _lineOf[key] = index;
+                _lines.Add((d, s.A - d * Vector2.Dot(s.A, d)));
+                if (_spans.Count == index) _spans.Add(new List<(float, float)>());
+                _spans[index].Clear();
+            }
+            Vector2 direction = _lines[index].Direction;
+            _spans[index].Add((Vector2.Dot(s.A, direction), Vector2.Dot(s.B, direction)));
         }
-        var joined = new List<WallSegment>(segments.Count);
-        foreach (var (d, foot, spans) in lines.Values)
+        var joined = _joined;
+        joined.Clear();
+        for (int l = 0; l < _lines.Count; l++)
         {
-            spans.Sort((x, y) => x.From.CompareTo(y.From));
+            var (d, foot) = _lines[l];
+            var spans = _spans[l];
+            spans.Sort(ByFrom);
             float from = spans[0].From, to = spans[0].To;
             for (int i = 1; i < spans.Count; i++)
             {
@@ -212,14 +245,17 @@ public sealed class StaticWalls
     }
 
     /// <summary>Cuts every segment where another crosses it, so that the pieces meet only at their ends.</summary>
-    private static List<WallSegment> Split(List<WallSegment> segments)
+    private List<WallSegment> Split(List<WallSegment> segments)
     {
         // sweep along x: only segments whose x spans overlap are compared
         int n = segments.Count;
-        var order = new int[n];
+        if (_order.Length < n) _order = new int[Math.Max(n, _order.Length * 2)];
+        Span<int> order = _order.AsSpan(0, n);
         for (int i = 0; i < n; i++) order[i] = i;
-        Array.Sort(order, (x, y) => MinX(segments[x]).CompareTo(MinX(segments[y])));
-        var cuts = new List<float>?[n];
+        _sorting = segments;
+        order.Sort(_byMinX ??= (x, y) => MinX(_sorting[x]).CompareTo(MinX(_sorting[y])));
+        while (_cuts.Count < n) _cuts.Add(new List<float>());
+        for (int i = 0; i < n; i++) _cuts[i].Clear();
         for (int a = 0; a < n; a++)
         {
             WallSegment s = segments[order[a]];
@@ -228,15 +264,17 @@ public sealed class StaticWalls
             {
                 WallSegment o = segments[order[b]];
                 if (Crossing(s, o) is not var (t, u)) continue;
-                if (t is > Inside and < 1f - Inside) (cuts[order[a]] ??= new()).Add(t);
-                if (u is > Inside and < 1f - Inside) (cuts[order[b]] ??= new()).Add(u);
+                if (t is > Inside and < 1f - Inside) _cuts[order[a]].Add(t);
+                if (u is > Inside and < 1f - Inside) _cuts[order[b]].Add(u);
             }
         }
-        var result = new List<WallSegment>(n);
+        var result = _split;
+        result.Clear();
         for (int i = 0; i < n; i++)
         {
             WallSegment s = segments[i];
-            if (cuts[i] is not { } list)
+            var list = _cuts[i];
+            if (list.Count == 0)
             {
                 result.Add(s);
                 continue;
@@ -277,8 +315,8 @@ public sealed class StaticWalls
         if (_count == 0)
         {
             _columns = _rows = 0;
-            _cellStart = [0];
-            _cellItems = [];
+            if (_cellStart.Length == 0) _cellStart = new int[1];
+            _cellStart[0] = 0;
             return;
         }
         Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
@@ -290,24 +328,39 @@ public sealed class StaticWalls
         _origin = lo;
         _columns = (int)MathF.Floor((hi.X - lo.X) / CellSize) + 1;
         _rows = (int)MathF.Floor((hi.Y - lo.Y) / CellSize) + 1;
-        var counts = new int[_columns * _rows + 1];
-        ForEachCell((cell, _) => counts[cell + 1]++);
+        int cells = _columns * _rows;
+        if (_cellCounts.Length < cells + 1) _cellCounts = new int[cells + 1];
+        if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
+        Span<int> counts = _cellCounts.AsSpan(0, cells + 1);
+        counts.Clear();
+        for (int i = 0; i < _count; i++)
+            for (CellWalk w = Cells(i); w.Next(out int cell);) counts[cell + 1]++;
         for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
-        _cellStart = (int[])counts.Clone();
-        _cellItems = new int[counts[^1]];
-        ForEachCell((cell, i) => _cellItems[counts[cell]++] = i);
+        counts.CopyTo(_cellStart);
+        if (_cellItems.Length < counts[^1]) _cellItems = new int[Math.Max(counts[^1], _cellItems.Length * 2)];
+        for (int i = 0; i < _count; i++)
+            for (CellWalk w = Cells(i); w.Next(out int cell);) _cellItems[counts[cell]++] = i;
     }
 
-    private void ForEachCell(Action<int, int> visit)
+    /// <summary>The grid cells that segment <paramref name="i"/>'s box covers, row by row.</summary>
+    private CellWalk Cells(int i)
     {
-        for (int i = 0; i < _count; i++)
+        WallSegment s = _segments[i];
+        Vector2 lo = Vector2.Min(s.A, s.B) - _origin, hi = Vector2.Max(s.A, s.B) - _origin;
+        int c0 = (int)(lo.X / CellSize), c1 = Math.Min(_columns - 1, (int)(hi.X / CellSize));
+        int r0 = (int)(lo.Y / CellSize), r1 = Math.Min(_rows - 1, (int)(hi.Y / CellSize));
+        return new CellWalk(_columns, c0, c1, r0, r1);
+    }
+
+    private struct CellWalk(int columns, int c0, int c1, int r0, int r1)
+    {
+        private int _c = c0 - 1, _r = r0;
+
+        public bool Next(out int cell)
         {
-            WallSegment s = _segments[i];
-            Vector2 lo = Vector2.Min(s.A, s.B) - _origin, hi = Vector2.Max(s.A, s.B) - _origin;
-            int c0 = (int)(lo.X / CellSize), c1 = Math.Min(_columns - 1, (int)(hi.X / CellSize));
-            int r0 = (int)(lo.Y / CellSize), r1 = Math.Min(_rows - 1, (int)(hi.Y / CellSize));
-            for (int r = r0; r <= r1; r++)
-            for (int c = c0; c <= c1; c++) visit(r * _columns + c, i);
+            if (++_c > c1) { _c = c0; _r++; }
+            cell = _r * columns + _c;
+            return _r <= r1 && c0 <= c1;
         }
     }
 }

@@ -229,6 +229,40 @@ public class PlayerMoveTests
     }
 
     [Fact]
+    public void Walking_running_resting_and_letting_go_make_nothing_from_the_first_time()
+    {
+        using var s = Open();
+        s.Host.Step(10);
+        long bytes = 0;
+        // the frames alone: the test's pointer script keeps the presses it is given
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                s.Host.Step();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            s.Host.PointerDown(X0, Y0);
+            Frames(1);
+            s.Host.PointerMove(X0 + 100f, Y0); // walk: the dim, the black trail, the close zoom
+            Frames(20);
+            s.Host.PointerMove(X0 + 300f, Y0); // run: the dim clears, the blue trail, the wide zoom
+            Frames(20);
+            s.Host.PointerMove(X0, Y0); // rest
+            Frames(20);
+            s.Host.PointerUp(); // the idle zoom after its wait
+            Frames(150);
+        }
+        Frames(200); // the idle zoom-out through to its end
+        Assert.Equal(0, bytes);
+        Assert.Equal(39f, Cam.FieldOfView, 3);
+    }
+
+    [Fact]
     public void Easy_control_turned_on_mid_stage_changes_the_running_speed_at_once_and_the_rim_at_the_next_stage()
     {
         using var s = Open(stages: 2);

@@ -48,6 +48,30 @@ public class NavigationWorldTests
         Assert.True(found > 200 && missing > 20, $"{found} found, {missing} missing");
     }
 
+    [Fact]
+    public void Cells_blocked_and_opened_on_the_same_grid_between_queries_are_searched_as_they_now_stand()
+    {
+        // one grid edited between queries: what the search keeps about the floor must follow every edit
+        var rng = new Random(77);
+        var grid = new NavGrid(24, 16, Vector2.Zero);
+        Nav.Grid = grid;
+        var path = new List<Vector3>();
+        int checkedPaths = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            grid.SetWalkable(rng.Next(grid.Width), rng.Next(grid.Height), rng.Next(3) == 0);
+            if (!BruteForce.TryRandomWalkable(grid, rng, out int sx, out int sy) ||
+                !BruteForce.TryRandomWalkable(grid, rng, out int gx, out int gy)) continue;
+            double expected = BruteForce.Distances(grid, sx, sy)[gy * grid.Width + gx] * grid.CellSize;
+            bool ok = Nav.FindPath(grid.CellToWorld(sx, sy, 0f), grid.CellToWorld(gx, gy, 0f), path);
+            Assert.True(ok == !double.IsPositiveInfinity(expected), $"round {round}");
+            if (!ok) continue;
+            Assert.True(Math.Abs(Nav.LastCellPathLength - expected) < 1e-3, $"round {round}: {Nav.LastCellPathLength} vs {expected}");
+            checkedPaths++;
+        }
+        Assert.True(checkedPaths > 200, $"{checkedPaths} paths");
+    }
+
     [Theory]
     // open 12 × 8 floor: any two points see each other, so the path is one straight line
     [InlineData(0f, 0f, 11f, 7f)]

@@ -103,6 +103,34 @@ public class ConeVisibilityTests
         Assert.True(s.World.Walls.Segments.Length > 8);
     }
 
+    [Fact]
+    public void A_sliding_wall_remerges_the_outlines_as_a_fresh_merge_would_without_allocating_once_warm()
+    {
+        var s = new PhysicsScene();
+        for (int x = 0; x < 5; x++) s.Box($"row {x}", x, 0, 1, 1);
+        s.Box("loose", 2, 2, 3, 0.5f, yaw: 30);
+        BoxCollider door = s.Box("door", 0, 1.5f, 2, 0.5f);
+        void SlideTo(float x)
+        {
+            door.Transform.Position = new Vector3(x, 1, 1.5f);
+            s.StepPhysics();
+            _ = s.World.Walls.Segments;
+        }
+        for (int i = 0; i < 4; i++) SlideTo(i * 0.5f);
+        int version = s.World.Walls.Version;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) SlideTo(i % 4 * 0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(version + 20, s.World.Walls.Version);
+
+        // the last place merged again from scratch gives the same segments, in the same order
+        var fresh = new PhysicsScene();
+        for (int x = 0; x < 5; x++) fresh.Box($"row {x}", x, 0, 1, 1);
+        fresh.Box("loose", 2, 2, 3, 0.5f, yaw: 30);
+        fresh.Box("door", 1.5f, 1.5f, 2, 0.5f);
+        Assert.Equal(fresh.World.Walls.Segments.ToArray(), s.World.Walls.Segments.ToArray());
+    }
+
     private static Vector2[] ArcOf(float range, float angle)
     {
         var arc = new Vector2[Arc + 1];

@@ -119,6 +119,67 @@ public class RoutineTests
         Assert.Throws<InvalidOperationException>(() => p.RestartRoutine(p.StartRoutine(Frames(log))!));
     }
 
+    [Fact]
+    public void A_sequence_made_ahead_runs_nothing_until_started_and_then_runs_as_a_new_one()
+    {
+        var (host, p) = Setup();
+        var log = new List<string>();
+        var made = p.MakeRoutine(new Recount(log));
+        host.Step(3);
+        Assert.Empty(log);
+        Assert.True(made.IsDone);
+        Assert.Equal(0, host.Runtime.Routines.Count);
+
+        Assert.Same(made, p.RestartRoutine(made));
+        Assert.Equal(new[] { "r0" }, log); // at once, up to its first wait
+        host.Step();
+        Assert.Equal(new[] { "r0", "r1" }, log);
+        Assert.True(made.IsDone);
+        Assert.Throws<ArgumentException>(() => Setup().p.RestartRoutine(made));
+    }
+
+    /// <summary>Two steps a frame apart that can go back to their start.</summary>
+    private sealed class Recount(List<string> log) : IEnumerator
+    {
+        private int _step;
+        public object? Current => null;
+        public bool MoveNext() => _step < 2 && Log(_step++);
+        private bool Log(int step) { log.Add($"r{step}"); return step == 0; }
+        public void Reset() => _step = 0;
+    }
+
+    [Fact]
+    public void A_loop_waiting_seconds_keeps_its_timing_and_allocates_nothing_once_warm()
+    {
+        // the owner keeps no journal, so what the frames make is the waits' alone
+        var host = new HeadlessHost();
+        Behaviour p = null!;
+        host.Build(() => p = new SceneObject("o").AddComponent<Silent>());
+        int ticks = 0, realTicks = 0;
+        p.StartRoutine(Every(() => Wait.Seconds(0.1f), () => ticks++));
+        p.StartRoutine(Every(() => Wait.RealSeconds(0.25f), () => realTicks++));
+        host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // 90 frames of 1/60 s: a tick each 6 frames, a real tick each 15
+        Assert.Equal((15, 6), (ticks, realTicks));
+        Assert.Same(Wait.Seconds(0.1f), Wait.Seconds(0.1f));
+        Assert.Equal(0.1f, Wait.Seconds(0.1f).Seconds);
+        Assert.NotEqual<object>(Wait.Seconds(0.25f), Wait.RealSeconds(0.25f));
+    }
+
+    private sealed class Silent : Behaviour;
+
+    private static IEnumerator Every(Func<object> wait, Action a)
+    {
+        while (true)
+        {
+            yield return wait();
+            a();
+        }
+    }
+
     private static IEnumerator Outer(List<string> log)
     {
         log.Add("outer");

@@ -45,7 +45,61 @@ public sealed class BushObj : Behaviour
         if (PlayerMaterial is { } material) ori_color = material.Color;
         // the controller's own array: the leaves it places are the ones moved here
         bushImage = GameManager.instace?.bushImage ?? Array.Empty<UiRect>();
+        MakeTweensAhead();
     }
+
+    // What walking in and out plays is made here, dead, when the stage opens, and played again each time: the
+    // screen's tint both ways, the leaves both ways, the pulse, the shake, the player's darkening and its undoing,
+    // and the leaf burst's timed steps. A kept tween still alive, or keyed by another target, is made anew.
+    private Tweener? _tintIn, _tintOut, _pulse, _shake, _darken, _undarken;
+    private Tweener?[] _leavesIn = [], _leavesOut = [];
+    private Colour _undarkenTo;
+    private Routine? _burst;
+    private BurstSteps? _burstSteps;
+
+    private static Tweener? Again(Tweener? kept, object target) =>
+        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
+
+    private static Tweener Dead(Tweener tween)
+    {
+        tween.Kill();
+        return tween;
+    }
+
+    private void MakeTweensAhead()
+    {
+        if (GameManager.instace?.bushFocus is { } tint)
+        {
+            _tintIn = Dead(TintIn(tint));
+            _tintOut = Dead(TintOut(tint));
+        }
+        _leavesIn = new Tweener?[bushImage.Length];
+        _leavesOut = new Tweener?[bushImage.Length];
+        for (int i = 0; i < bushImage.Length && i < LeafIn.Length; i++)
+        {
+            _leavesIn[i] = Dead(Leaf(i, LeafIn, Ease.OutBack));
+            _leavesOut[i] = Dead(Leaf(i, LeafOut, Ease.InBack));
+        }
+        _pulse = Dead(Pulse());
+        _shake = Dead(Shake());
+        if (PlayerMaterial is { } material)
+        {
+            _darken = Dead(Tint(material, Colour.Black));
+            _undarken = Dead(Tint(material, ori_color));
+            _undarkenTo = ori_color;
+        }
+        _burstSteps = new BurstSteps(this);
+        _burst = MakeRoutine(_burstSteps);
+    }
+
+    private static Tweener TintIn(UiGraphic tint) => tint.TweenFade(TintAlpha, LookSeconds);
+    private static Tweener TintOut(UiGraphic tint) => tint.TweenFade(0f, LookSeconds).OnComplete(() => tint.Object.SetActive(false));
+    private Tweener Leaf(int i, float[] to, Ease ease) =>
+        (i < 2 ? bushImage[i].TweenAnchorPosX(to[i], LookSeconds) : bushImage[i].TweenAnchorPosY(to[i], LookSeconds)).SetEase(ease);
+    // the swell is to an absolute scale, just above the rest scale, there and back for as long as the player stays
+    private Tweener Pulse() => Transform.TweenScale(PulseScale, LookSeconds).SetLoops(-1, LoopType.Yoyo);
+    private Tweener Shake() => Transform.TweenShakePosition(1f, 0.03f, 10, 0f, snapping: false, fadeOut: true);
+    private Tweener Tint(Material material, Colour to) => Runtime.Tweens.To(material, () => material.Color, c => material.Color = c, to, LookSeconds);
 
     /// <summary>
     /// The material the player's figure is drawn with: the shirt, one material over the torso and both arms, so the
@@ -62,7 +116,12 @@ public sealed class BushObj : Behaviour
         HoldsPlayer = true;
         SoundManager.instance?.Play(SoundId.BushRustle);
         StopAllRoutines();
-        StartRoutine(BushEffectCor(PlayerBody.PositionOf(other)));
+        if (_burst is { IsDone: true } && _burstSteps is not null)
+        {
+            _burstSteps.At = PlayerBody.PositionOf(other);
+            RestartRoutine(_burst);
+        }
+        else StartRoutine(BushEffectCor(PlayerBody.PositionOf(other)));
         if (PlayerBody.Of(other) is { } player) player.isHide = true;
 
         var tint = GameManager.instace?.bushFocus;
@@ -70,7 +129,7 @@ public sealed class BushObj : Behaviour
         {
             tint.Object.SetActive(true);
             Runtime.Tweens.KillTarget(tint);
-            tint.TweenFade(TintAlpha, LookSeconds);
+            _ = Again(_tintIn, tint) ?? TintIn(tint);
         }
 
         SlideLeaves(LeafIn, Ease.OutBack);
@@ -79,9 +138,8 @@ public sealed class BushObj : Behaviour
         // pulse and shake of the first still running: they are put back first, or the second pair would start from
         // a swollen, shaken bush and leaving would put it back only that far.
         Runtime.Tweens.RewindTarget(Transform, kill: true);
-        // the swell is to an absolute scale, just above the rest scale, there and back for as long as the player stays
-        Transform.TweenScale(PulseScale, LookSeconds).SetLoops(-1, LoopType.Yoyo);
-        Transform.TweenShakePosition(1f, 0.03f, 10, 0f, snapping: false, fadeOut: true);
+        _ = Again(_pulse, Transform) ?? Pulse();
+        _ = Again(_shake, Transform) ?? Shake();
 
         TintPlayer(Colour.Black);
         Haptic.Play(HapticKind.Light);
@@ -109,7 +167,7 @@ public sealed class BushObj : Behaviour
         {
             Runtime.Tweens.KillTarget(tint);
             // from whatever alpha it has reached, so leaving mid-fade-in fades out from there
-            tint.TweenFade(0f, LookSeconds).OnComplete(() => tint.Object.SetActive(false));
+            _ = Again(_tintOut, tint) ?? TintOut(tint);
         }
 
         SlideLeaves(LeafOut, Ease.InBack);
@@ -138,17 +196,55 @@ public sealed class BushObj : Behaviour
         foreach (var leaf in bushImage) Runtime.Tweens.KillTarget(leaf);
         // the two side leaves move across, the bottom one up and down
         int n = Math.Min(bushImage.Length, to.Length);
+        var kept = ReferenceEquals(to, LeafIn) ? _leavesIn : ReferenceEquals(to, LeafOut) ? _leavesOut : [];
         for (int i = 0; i < n; i++)
-        {
-            var tween = i < 2 ? bushImage[i].TweenAnchorPosX(to[i], LookSeconds) : bushImage[i].TweenAnchorPosY(to[i], LookSeconds);
-            tween.SetEase(ease);
-        }
+            _ = (i < kept.Length ? Again(kept[i], bushImage[i]) : null) ?? Leaf(i, to, ease);
     }
 
     private void TintPlayer(Colour to)
     {
         if (PlayerMaterial is not { } material) return;
         Runtime.Tweens.KillTarget(material);
-        Runtime.Tweens.To(material, () => material.Color, c => material.Color = c, to, LookSeconds);
+        var kept = to == Colour.Black ? _darken : to == _undarkenTo ? _undarken : null;
+        _ = Again(kept, material) ?? Tint(material, to);
+    }
+
+    /// <summary>The steps of <see cref="BushEffectCor"/>, written out so that they can go back to their start.</summary>
+    private sealed class BurstSteps(BushObj bush) : IEnumerator
+    {
+        private static readonly WaitSeconds Burst = Wait.Seconds(LeafEffectSeconds);
+        private int _step;
+        public Vector3 At;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    if (bush.BushEffect is { } effect)
+                    {
+                        effect.Transform.Position = At;
+                        effect.SetActive(true);
+                    }
+                    Current = Burst;
+                    return true;
+                case 1:
+                    _step = 2;
+                    Current = null;
+                    bush.BushEffect?.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
     }
 }

@@ -25,13 +25,41 @@ public sealed class GoalObj : Behaviour
     public SceneObject? transparentDoor;
     public MeshRenderer? _mesh;
 
+    // The ending is made when the stage opens, dead, and played when the player walks in: the tweens of the door,
+    // the light and the curtain, and the timed steps after, so the frames of the ending make nothing.
+    private Tweener? _doorFade;
+    private Tweener? _doorPop;
+    private Tweener? _lightUp;
+    private Tweener? _curtainFade;
+    private Routine? _restart;
+
     protected override void OnFirstFrame()
     {
         _player = PlayerMove.instance;
         _camera = Camera.Main?.GetComponent<CameraMove>();
         _light = GetComponent<Light>();
         _mesh = transparentDoor?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        if (transparentDoor is not null)
+        {
+            if (_mesh is not null) (_doorFade = DoorFade(_mesh.Material)).Kill();
+            (_doorPop = DoorPop(transparentDoor)).Kill();
+        }
+        if (_light is not null) (_lightUp = LightUp(_light)).Kill();
+        if (Curtain() is { } image) (_curtainFade = CurtainFade(image)).Kill();
+        _restart = MakeRoutine(RestartCor());
     }
+
+    // the ending's tweens, made here so that the closures in them are made only when a tween is
+    private static Tweener DoorFade(Material material) => Tween.ToAlpha(material, () => material.Color, c => material.Color = c, 0f, 1f);
+    private static Tweener DoorPop(SceneObject door) => door.Transform.TweenScale(1.2f, 1f).SetEase(Ease.OutBack).OnComplete(() => door.SetActive(false));
+    private static Tweener LightUp(Light light) => Tween.To(light, () => light.Intensity, v => light.Intensity = v, 5f, 1f);
+    private static Tweener CurtainFade(Image image) => image.TweenFade(1f, 1f).SetUnscaled();
+
+    private static Image? Curtain() => GameManager.instace?.startPanel?.GetComponent<Image>();
+
+    /// <summary><paramref name="kept"/> played again when it is dead and keyed by <paramref name="target"/>; else null.</summary>
+    private static Tweener? Again(Tweener? kept, object target) =>
+        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -50,10 +78,9 @@ public sealed class GoalObj : Behaviour
             if (_mesh is not null)
             {
                 var material = _mesh.Material;
-                Tween.ToAlpha(material, () => material.Color, c => material.Color = c, 0f, 1f);
+                _ = Again(_doorFade, material) ?? DoorFade(material);
             }
-            var door = transparentDoor;
-            door.Transform.TweenScale(1.2f, 1f).SetEase(Ease.OutBack).OnComplete(() => door.SetActive(false));
+            _ = Again(_doorPop, transparentDoor.Transform) ?? DoorPop(transparentDoor);
         }
         GameManager.instace?.EnemyDestroy();
         if (_camera is not null)
@@ -64,41 +91,89 @@ public sealed class GoalObj : Behaviour
         _player?.Goal(Object);
         if (FacebookManager.instance is not null && DataManager.instance is not null)
             FacebookManager.instance.ClearStage(DataManager.instance.StageIndex + 1);
-        StartRoutine(RestartCor());
+        if (_restart is { IsDone: true }) RestartRoutine(_restart);
+        else StartRoutine(RestartCor());
     }
 
-    public IEnumerator RestartCor()
+    /// <summary>The ending's timed steps, from their start.</summary>
+    public IEnumerator RestartCor() => new RestartSteps(this);
+
+    private void Flare()
     {
         SoundManager.instance?.Play(SoundId.GoalSparkle);
-        if (_light is not null)
-        {
-            var light = _light;
-            Tween.To(light, () => light.Intensity, v => light.Intensity = v, 5f, 1f);
-        }
+        if (_light is not null) _ = Again(_lightUp, _light) ?? LightUp(_light);
         SoundManager.instance?.Play(SoundId.GoalChime);
-        var render = Runtime.Render;
-        Colour color_temp = render.AmbientLight;
-        int count = 0;
-        // about a tenth brighter over ten frames from an opaque ambient colour; at most 100 frames from any other
-        while (color_temp.A < 1.1f && count < 100)
-        {
-            count++;
-            color_temp *= 1.01f; // alpha included
-            render.AmbientLight = color_temp;
-            yield return Wait.Frame;
-        }
+    }
+
+    private void DropCurtain()
+    {
         var curtain = GameManager.instace?.startPanel;
         var image = curtain?.GetComponent<Image>();
-        if (curtain is not null && image is not null)
-        {
-            // the stage's opening fade may still be under way on the same image: it would set the start of this one
-            Tween.KillTarget(image);
-            image.Color = new Colour(1f, 1f, 1f, 0f);
-            curtain.SetActive(true);
-            image.TweenFade(1f, 1f).SetUnscaled();
-        }
-        yield return Wait.Seconds(1f);
+        if (curtain is null || image is null) return;
+        // the stage's opening fade may still be under way on the same image: it would set the start of this one
+        Tween.KillTarget(image);
+        image.Color = new Colour(1f, 1f, 1f, 0f);
+        curtain.SetActive(true);
+        _ = Again(_curtainFade, image) ?? CurtainFade(image);
+    }
+
+    private static void NextStage()
+    {
         if (DataManager.instance is not null) DataManager.instance.isFail = false;
         GameManager.instace?.MapChanger();
+    }
+
+    /// <summary>
+    /// The ending's steps, written out so that they can go back to their start: the flare and the chime; the ambient
+    /// light a hundredth brighter each frame, about a tenth over ten frames from an opaque colour and at most 100
+    /// frames from any other; the curtain; a second; the next stage.
+    /// </summary>
+    private sealed class RestartSteps(GoalObj goal) : IEnumerator
+    {
+        private static readonly WaitSeconds Second = Wait.Seconds(1f);
+        private int _step;
+        private Colour _ambient;
+        private int _count;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    goal.Flare();
+                    _ambient = goal.Runtime.Render.AmbientLight;
+                    _count = 0;
+                    _step = 1;
+                    goto case 1;
+                case 1:
+                    if (_ambient.A < 1.1f && _count < 100)
+                    {
+                        _count++;
+                        _ambient *= 1.01f; // alpha included
+                        goal.Runtime.Render.AmbientLight = _ambient;
+                        Current = Wait.Frame;
+                        return true;
+                    }
+                    goal.DropCurtain();
+                    _step = 2;
+                    Current = Second;
+                    return true;
+                case 2:
+                    _step = 3;
+                    Current = null;
+                    NextStage();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
     }
 }

@@ -98,6 +98,46 @@ public class BushTests
     }
 
     [Fact]
+    public void Walking_in_and_out_again_makes_nothing_and_looks_the_same_each_time()
+    {
+        using var run = StageRun.Start(OneBush);
+        run.HoldPlayer(BesideBush);
+        run.PhysicsSteps(2);
+        var bush = Bush(run);
+        long bytes = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                run.Host.Step();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        for (int round = 0; round < 3; round++)
+        {
+            // the first round is the warm-up (the leaf burst's first showing, the trigger pass's first pair); the
+            // recorder of haptics is the test's, not the game's
+            if (round == 1) bytes = 0;
+            run.Haptics.Clear();
+            run.Place(InBush);
+            Frames(50);
+            Assert.True(run.Player.isHide);
+            Assert.Equal(LeavesIn, LeafPlaces);
+            Assert.Equal(BushObj.TintAlpha, Tint.Color.A, 3);
+            Assert.Equal(Colour.Black, PlayerColour(run));
+            Assert.False(bush.BushEffect!.ActiveSelf); // the burst is over after 0.7 s
+            run.Place(BesideBush);
+            Frames(40);
+            Assert.False(run.Player.isHide);
+            Assert.Equal(LeavesOut, LeafPlaces);
+            Assert.False(Tint.Object.ActiveSelf);
+            Assert.Equal(new Vector3(BushObj.RestScale), bush.Transform.LocalScale);
+        }
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Leaving_during_the_fade_in_fades_out_from_there_and_a_quick_second_entry_moves_the_leaf_burst_for_a_fresh_moment()
     {
         using var run = StageRun.Start(OneBush);
