@@ -33,43 +33,78 @@ public sealed class AlarmButton : Behaviour
         // an instance of its own, so one button turning grey leaves the others white
         _material = GetComponent<MeshRenderer>()?.Material;
         _col = GetComponent<Collider>();
+        // the press and the release, their waits and their tweens made now, dead, and played again each time
+        _down = Sink();
+        _down.Kill();
+        _up = Rise();
+        _up.Kill();
+        _press = new WaitThen(this, Wait.Frame, Press);
+        _release = new WaitThen(this, Wait.Frame, Release);
     }
+
+    private Tweener? _down, _up;
+    private WaitThen? _press, _release;
+
+    private Tweener Sink()
+    {
+        _turnGrey ??= () => { if (_material is not null) _material.Color = Down; };
+        return Transform.TweenLocalMoveY(PressedY, PressSeconds).SetEase(Ease.Linear).OnComplete(_turnGrey);
+    }
+
+    private Tweener Rise()
+    {
+        _armed ??= () =>
+        {
+            if (_material is not null) _material.Color = Up;
+            if (_col is not null) _col.Enabled = true;
+        };
+        return Transform.TweenLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(_armed);
+    }
+
+    private Tweener? Again(Tweener? kept) =>
+        kept is { IsActive: false } && ReferenceEquals(kept.Target, Transform) ? kept.PlayAgain() : null;
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
         _alarm?.AlarmOn();
         StopAllRoutines();
-        StartRoutine(AlarmDownCor());
+        if (_press is not null) _press.Start();
+        else StartRoutine(AlarmDownCor());
     }
 
     protected override void OnTriggerLeave(Collider other)
     {
         if (!other.CompareTag("Player")) return;
         StopAllRoutines();
-        StartRoutine(AlarmUpCor());
+        if (_release is not null) _release.Start();
+        else StartRoutine(AlarmUpCor());
         if (_col is not null) _col.Enabled = false;
     }
 
     public IEnumerator AlarmDownCor()
     {
         yield return Wait.Frame;
+        Press();
+    }
+
+    private void Press()
+    {
         SoundManager.instance?.Play(SoundId.ButtonPress);
         Tween.KillTarget(Transform);
-        _turnGrey ??= () => { if (_material is not null) _material.Color = Down; };
-        Transform.TweenLocalMoveY(PressedY, PressSeconds).SetEase(Ease.Linear).OnComplete(_turnGrey);
+        _ = Again(_down) ?? Sink();
     }
 
     public IEnumerator AlarmUpCor()
     {
         yield return Wait.Frame;
+        Release();
+    }
+
+    private void Release()
+    {
         // a press still sinking stops where it is, without turning grey
         Tween.KillTarget(Transform);
-        _armed ??= () =>
-        {
-            if (_material is not null) _material.Color = Up;
-            if (_col is not null) _col.Enabled = true;
-        };
-        Transform.TweenLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(_armed);
+        _ = Again(_up) ?? Rise();
     }
 }

@@ -80,6 +80,8 @@ public static class HoleBuilder
 
         var hole = root.AddComponent<HoleObj>();
         hole._mesh = Frame(root.Transform);
+        // each piece of the frame tints on its own: its own material is made now, not at the first tint
+        foreach (var piece in hole._mesh) _ = piece.Material;
         SceneKit.Primitive("Pit", Mesh.Cube, new Material("Hole pit", PitColour), new Vector3(0, 0.006f, 0), new Vector3(0.72f, 0.012f, 0.72f), root.Transform);
         var lid = new Material("Hole lid", colour) { EmissionColor = colour * 0.18f };
         var stud = new Material("Hole stud", new Colour(0.96f, 0.95f, 0.9f));

@@ -72,7 +72,78 @@ public sealed class HoleObj : Behaviour
         _dooropen_sprite?.SetActive(false);
         _doorclose_sprite?.SetActive(false);
         SetMeshColour(Colour.White);
+        // every bush of the stage, inactive ones too: which of them is live is asked on each drop
+        _bushes = Runtime.FindAll<BushObj>(includeInactive: true);
+        MakeAhead();
     }
+
+    // What a journey plays is made here, dead, when the stage opens, and played again on every hop: the player's
+    // hop, drop, climb and landing, the lid's leaves both ways, the screen's earth frame both ways, and the waits
+    // for the reuse and the blinking hint. A kept tween still alive, or keyed by another target, is made anew.
+    private List<BushObj> _bushes = [];
+    private Transform? _body;
+    private HoleObj? _journeyPartner;
+    private Tweener? _hopY, _hopX, _hopZ, _drop, _climb, _land;
+    private Tweener? _leftOpen, _rightOpen, _leftClose, _rightClose;
+    private Tweener? _focusIn, _focusOut;
+    private Colour _focusInTo;
+    private Vector3 _madeAt;
+    private Routine? _reuse, _blink;
+    private Action? _dropNow, _arriveNow, _landNow, _standNow;
+
+    private static Tweener? Again(Tweener? kept, object target) =>
+        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
+
+    private static Tweener Dead(Tweener tween)
+    {
+        tween.Kill();
+        return tween;
+    }
+
+    private void MakeAhead()
+    {
+        _dropNow = () => { if (_body is { } body) Drop(body, _journeyPartner); };
+        _arriveNow = () => { if (_body is { } body) Arrive(body, _journeyPartner); };
+        _landNow = () => { if (_player is { } player) Land(player); };
+        _standNow = () => { if (_player is { } player) Stand(player); };
+        Vector3 centre = _madeAt = Transform.Position;
+        if (_player?.Transform is { } player)
+        {
+            _hopY = Dead(HopY(player));
+            _hopX = Dead(player.TweenMoveX(centre.X, HopSeconds));
+            _hopZ = Dead(player.TweenMoveZ(centre.Z, HopSeconds));
+            _drop = Dead(DropY(player));
+            _climb = Dead(ClimbY(player));
+            _land = Dead(LandY(player));
+        }
+        if (Leaves() is var (left, right))
+        {
+            _leftOpen = Dead(LidTurn(left, -LidOpenDegrees, LidOpenSeconds, Ease.OutBack));
+            _rightOpen = Dead(LidTurn(right, LidOpenDegrees, LidOpenSeconds, Ease.OutBack));
+            _leftClose = Dead(LidTurn(left, 0f, LidCloseSeconds, Ease.InBack));
+            _rightClose = Dead(LidTurn(right, 0f, LidCloseSeconds, Ease.InBack));
+        }
+        if (GameManager.instace?.HoleFocus is { } focus)
+        {
+            _focusInTo = dirtColor;
+            _focusIn = Dead(focus.TweenColor(dirtColor, FocusFadeSeconds));
+            _focusOut = Dead(FocusOut(focus));
+        }
+        _reuse = MakeRoutine(new ReuseSteps(this));
+        _blink = MakeRoutine(new BlinkSteps(this));
+    }
+
+    private Tweener HopY(Transform body) => body.TweenMoveY(HopHeight, HopSeconds).OnComplete(_dropNow!);
+    private Tweener DropY(Transform body) => body.TweenMoveY(DropHeight, DropSeconds).OnComplete(_arriveNow!);
+    private Tweener ClimbY(Transform body) => body.TweenMoveY(HopHeight, HopSeconds).OnComplete(_landNow!);
+    private Tweener LandY(Transform body) => body.TweenMoveY(StandHeight, DropSeconds).OnComplete(_standNow!);
+    private static Tweener FocusOut(UiGraphic focus) =>
+        focus.TweenColor(Colour.Clear, FocusFadeSeconds).OnComplete(() => focus.Object.SetActive(false));
+    private static Tweener LidTurn(SceneObject leaf, float degrees, float seconds, Ease ease) =>
+        leaf.Transform.TweenLocalRotate(new Vector3(0f, 0f, degrees), seconds).SetEase(ease);
+
+    private (SceneObject Left, SceneObject Right)? Leaves() =>
+        doors.Length >= 2 && doors[0] is { } left && doors[1] is { } right ? (left, right) : null;
 
     // ---- into this hole ----
 
@@ -83,8 +154,8 @@ public sealed class HoleObj : Behaviour
         var body = other.AttachedBody?.Transform ?? other.Transform;
 
         // a bush the player drops out of never hears them leave once the body is off: it lets them go now
-        foreach (var bush in Runtime.FindAll<BushObj>())
-            if (bush.HoldsPlayer) bush.LetGo(other);
+        foreach (var bush in _bushes)
+            if (!bush.IsDestroyed && bush.Object.ActiveInHierarchy && bush.HoldsPlayer) bush.LetGo(other);
         other.Enabled = false;
         _player?.StopMove();
         if (partner is not null) partner.isJustUse = true;
@@ -100,20 +171,24 @@ public sealed class HoleObj : Behaviour
         {
             focus.Object.SetActive(true);
             Tween.KillTarget(focus);
-            focus.TweenColor(dirtColor, FocusFadeSeconds);
+            _ = (dirtColor == _focusInTo ? Again(_focusIn, focus) : null) ?? focus.TweenColor(dirtColor, FocusFadeSeconds);
         }
         holeOutEffect?.SetActive(false);
         OpenLid();
         Vector3 centre = Transform.Position;
-        body.TweenMoveY(HopHeight, HopSeconds).OnComplete(() => Drop(body, partner));
-        body.TweenMoveX(centre.X, HopSeconds);
-        body.TweenMoveZ(centre.Z, HopSeconds);
+        _body = body;
+        _journeyPartner = partner;
+        _ = Again(_hopY, body) ?? HopY(body);
+        // the kept moves over the centre go where the hole stood when the stage opened
+        bool still = centre == _madeAt;
+        _ = (still ? Again(_hopX, body) : null) ?? body.TweenMoveX(centre.X, HopSeconds);
+        _ = (still ? Again(_hopZ, body) : null) ?? body.TweenMoveZ(centre.Z, HopSeconds);
         Haptic.Play(HapticKind.Light);
     }
 
     private void Drop(Transform body, HoleObj? partner)
     {
-        body.TweenMoveY(DropHeight, DropSeconds).OnComplete(() => Arrive(body, partner));
+        _ = Again(_drop, body) ?? DropY(body);
         CloseLid();
     }
 
@@ -133,7 +208,7 @@ public sealed class HoleObj : Behaviour
         if (partner._dooropen_sprite is { } open) open.Transform.Rotation = facing;
         if (partner._doorclose_sprite is { } close) close.Transform.Rotation = facing;
         partner.isSpriteOn = true;
-        partner.StartRoutine(partner.ChangeSpriteCor());
+        partner.Blink();
     }
 
     // ---- out of this hole ----
@@ -157,26 +232,28 @@ public sealed class HoleObj : Behaviour
         if (GameManager.instace?.HoleFocus is { } focus)
         {
             Tween.KillTarget(focus);
-            focus.TweenColor(Colour.Clear, FocusFadeSeconds).OnComplete(() => focus.Object.SetActive(false));
+            _ = Again(_focusOut, focus) ?? FocusOut(focus);
         }
         holeOutEffect?.SetActive(true);
         OpenLid();
-        if (_player is { } player)
-            player.Transform.TweenMoveY(HopHeight, HopSeconds).OnComplete(() => Land(player));
+        if (_player is { } player) _ = Again(_climb, player.Transform) ?? ClimbY(player.Transform);
         Haptic.Play(HapticKind.Light);
     }
 
     private void Land(PlayerMove player)
     {
-        player.Transform.TweenMoveY(StandHeight, DropSeconds).OnComplete(() =>
-        {
-            if (player.GetComponent<Collider>() is { } volume) volume.Enabled = true;
-            StartRoutine(ReuseCor());
-            SetPlayerPose(PlayerPose.Idle);
-            player.StartMove();
-            SetMeshColour(UsedColour);
-        });
+        _ = Again(_land, player.Transform) ?? LandY(player.Transform);
         CloseLid();
+    }
+
+    private void Stand(PlayerMove player)
+    {
+        if (player.GetComponent<Collider>() is { } volume) volume.Enabled = true;
+        if (_reuse is { IsDone: true }) RestartRoutine(_reuse);
+        else StartRoutine(ReuseCor());
+        SetPlayerPose(PlayerPose.Idle);
+        player.StartMove();
+        SetMeshColour(UsedColour);
     }
 
     protected override void OnTriggerLeave(Collider other)
@@ -195,6 +272,12 @@ public sealed class HoleObj : Behaviour
     }
 
     public void ChangeSprite() => StartRoutine(ChangeSpriteCor());
+
+    private void Blink()
+    {
+        if (_blink is { IsDone: true }) RestartRoutine(_blink);
+        else StartRoutine(ChangeSpriteCor());
+    }
 
     /// <summary>The hint over a hole the player waits in: open lid, closed lid, every half second.</summary>
     public IEnumerator ChangeSpriteCor()
@@ -218,16 +301,16 @@ public sealed class HoleObj : Behaviour
 
     private void OpenLid()
     {
-        if (doors.Length < 2 || doors[0] is not { } left || doors[1] is not { } right) return;
-        left.Transform.TweenLocalRotate(new Vector3(0f, 0f, -LidOpenDegrees), LidOpenSeconds).SetEase(Ease.OutBack);
-        right.Transform.TweenLocalRotate(new Vector3(0f, 0f, LidOpenDegrees), LidOpenSeconds).SetEase(Ease.OutBack);
+        if (Leaves() is not var (left, right)) return;
+        _ = Again(_leftOpen, left.Transform) ?? LidTurn(left, -LidOpenDegrees, LidOpenSeconds, Ease.OutBack);
+        _ = Again(_rightOpen, right.Transform) ?? LidTurn(right, LidOpenDegrees, LidOpenSeconds, Ease.OutBack);
     }
 
     private void CloseLid()
     {
-        if (doors.Length < 2 || doors[0] is not { } left || doors[1] is not { } right) return;
-        left.Transform.TweenLocalRotate(Vector3.Zero, LidCloseSeconds).SetEase(Ease.InBack);
-        right.Transform.TweenLocalRotate(Vector3.Zero, LidCloseSeconds).SetEase(Ease.InBack);
+        if (Leaves() is not var (left, right)) return;
+        _ = Again(_leftClose, left.Transform) ?? LidTurn(left, 0f, LidCloseSeconds, Ease.InBack);
+        _ = Again(_rightClose, right.Transform) ?? LidTurn(right, 0f, LidCloseSeconds, Ease.InBack);
     }
 
     private void SetPlayerPose(int pose) => _player?._ani?.SetInteger(Animator.ClipParameter, pose);
@@ -235,5 +318,65 @@ public sealed class HoleObj : Behaviour
     private void SetMeshColour(Colour colour)
     {
         foreach (var r in _mesh) r.Material.Color = colour;
+    }
+
+    /// <summary>The steps of <see cref="ReuseCor"/>, written out so that they can go back to their start.</summary>
+    private sealed class ReuseSteps(HoleObj hole) : IEnumerator
+    {
+        private static readonly WaitSeconds Reuse = Wait.Seconds(ReuseSeconds);
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = Reuse;
+                    return true;
+                case 1:
+                    _step = 2;
+                    Current = null;
+                    hole.isJustUse = false;
+                    if (hole.Partner is { } partner) partner.isJustUse = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
+    }
+
+    /// <summary>The steps of <see cref="ChangeSpriteCor"/>: it keeps nothing of its own, so each start is its start.</summary>
+    private sealed class BlinkSteps(HoleObj hole) : IEnumerator
+    {
+        private static readonly WaitSeconds Blink = Wait.Seconds(BlinkSeconds);
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            Current = null;
+            if (!hole.isSpriteOn)
+            {
+                hole._dooropen_sprite?.SetActive(false);
+                hole._doorclose_sprite?.SetActive(false);
+                return false;
+            }
+            hole._dooropen_sprite?.SetActive(hole.isSpriteOpen);
+            hole._doorclose_sprite?.SetActive(!hole.isSpriteOpen);
+            hole.isSpriteOpen = !hole.isSpriteOpen;
+            Current = Blink;
+            return true;
+        }
+
+        public void Reset() => Current = null;
     }
 }

@@ -17,7 +17,27 @@ public sealed class CCTVBtnObj : Behaviour
     public Material? _material;
     public CCTVObj? _cctv;
 
-    protected override void OnFirstFrame() => _material = GetComponentInChildren<MeshRenderer>()?.Material;
+    protected override void OnFirstFrame()
+    {
+        _material = GetComponentInChildren<MeshRenderer>()?.Material;
+        // the press, its wait and its sinking made now, the sinking dead until the press
+        _sink = Sink();
+        _sink.Kill();
+        _press = new WaitThen(this, Wait.Frame, Press);
+    }
+
+    private Tweener? _sink;
+    private WaitThen? _press;
+    private Material? _sinkTints;
+
+    private Tweener Sink()
+    {
+        var material = _sinkTints = _material;
+        return Transform.TweenLocalMoveY(-0.1f, 0.2f).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            if (material is not null) material.Color = Spent;
+        });
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -25,18 +45,22 @@ public sealed class CCTVBtnObj : Behaviour
         _cctv?.ClickCCTVBtn();
         var own = GetComponent<Collider>();
         if (own is not null) own.Enabled = false;
-        StartRoutine(CCTVOnCor());
+        if (_press is not null) _press.Start();
+        else StartRoutine(CCTVOnCor());
     }
 
     public IEnumerator CCTVOnCor()
     {
         yield return Wait.Frame;
+        Press();
+    }
+
+    private void Press()
+    {
         SoundManager.instance?.Play(SoundId.ButtonPress);
         SoundManager.instance?.Play(SoundId.CameraOff);
-        var material = _material;
-        Transform.TweenLocalMoveY(-0.1f, 0.2f).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            if (material is not null) material.Color = Spent;
-        });
+        _ = _sink is { IsActive: false } && ReferenceEquals(_sink.Target, Transform) && ReferenceEquals(_sinkTints, _material)
+            ? _sink.PlayAgain()
+            : Sink();
     }
 }

@@ -33,7 +33,24 @@ public sealed class SpeedObj : Behaviour
         _mesh = GetComponent<MeshRenderer>();
         // the plate's own copy: pressing one pad never tints another
         _material = _mesh?.Material;
+        // the press and the release, their waits and their tweens made now, dead, and played again each time
+        _sink = Sink();
+        _sink.Kill();
+        _rise = Rise();
+        _rise.Kill();
+        _press = new WaitThen(this, Wait.Frame, Press);
+        _release = new WaitThen(this, Wait.Frame, Release);
     }
+
+    private Tweener? _sink, _rise;
+    private Action? _greyNow, _whiteNow;
+    private WaitThen? _press, _release;
+
+    private Tweener Sink() => Transform.TweenLocalMoveY(PressedY, SinkSeconds).SetEase(Ease.Linear).OnComplete(_greyNow ??= () => Tint(PressedColour));
+    private Tweener Rise() => Transform.TweenLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(_whiteNow ??= () => Tint(Colour.White));
+
+    private Tweener? Again(Tweener? kept) =>
+        kept is { IsActive: false } && ReferenceEquals(kept.Target, Transform) ? kept.PlayAgain() : null;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -41,7 +58,8 @@ public sealed class SpeedObj : Behaviour
         PlayerMove.instance?.SpeedUp();
         // a release still waiting or rising is called off: the plate sinks again from where it is
         StopAllRoutines();
-        StartRoutine(SpeedUpEffectCor());
+        if (_press is not null) _press.Start();
+        else StartRoutine(SpeedUpEffectCor());
         Haptic.Play(HapticKind.Light);
     }
 
@@ -49,24 +67,35 @@ public sealed class SpeedObj : Behaviour
     {
         if (!other.CompareTag(PlayerBody.Tag)) return;
         StopAllRoutines();
-        StartRoutine(SpeedUpExitCor());
+        if (_release is not null) _release.Start();
+        else StartRoutine(SpeedUpExitCor());
     }
 
     public IEnumerator SpeedUpEffectCor()
     {
         yield return Wait.Frame;
+        Press();
+    }
+
+    private void Press()
+    {
         SoundManager.instance?.Play(SoundId.ButtonPress);
         SoundManager.instance?.Play(SoundId.SpeedUp);
         Runtime.Tweens.KillTarget(Transform);
-        Transform.TweenLocalMoveY(PressedY, SinkSeconds).SetEase(Ease.Linear).OnComplete(() => Tint(PressedColour));
+        _ = Again(_sink) ?? Sink();
     }
 
     public IEnumerator SpeedUpExitCor()
     {
         yield return Wait.Frame;
+        Release();
+    }
+
+    private void Release()
+    {
         // a sinking cut short here never reaches its end, so the plate never turns gray on the way
         Runtime.Tweens.KillTarget(Transform);
-        Transform.TweenLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(() => Tint(Colour.White));
+        _ = Again(_rise) ?? Rise();
     }
 
     private void Tint(Colour c)
