@@ -139,23 +139,9 @@ public static class RenderBench
         /// <summary>A shipped stage played from its solution, ten seconds in, so the guards are at work.</summary>
         public static OursFrame Stage(string file)
         {
-            var log = new MemoryLogSink();
-            var session = GameSession.Compose(new GameSetup
-            {
-                Stages = new[] { StageCatalog.LoadOne(file) },
-                StageOnItsOwn = true,
-                Seed = 1,
-                Log = log,
-                Stores = StoreSet.InMemory(log),
-                Services = _ => ServiceRegistry.Doubles(),
-                WallClock = TimeProvider.System,
-                AccessEndpoint = AccessEndpoint.PlatformDefault,
-            });
+            var (session, host) = Hushstep.Desktop.SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"));
             session.Runtime.ScreenWidth = RunWidth;
             session.Runtime.ScreenHeight = RunHeight;
-            var host = new HeadlessHost(session.Runtime);
-            string solution = Path.ChangeExtension(file, ".solution");
-            host.Runtime.Pointer.Source = new ScriptedPointer(ScriptedPointer.Parse(File.ReadAllText(solution), solution)) { Origin = host.Clock.Step };
             session.Start();
             host.Step(600);
             return new OursFrame(session.Runtime, () => host.Step());

@@ -39,21 +39,8 @@ public static class SoakBench
         long faults = 0;
         foreach (string file in StageCatalog.FilesIn(stages).Order(StringComparer.Ordinal))
         {
-            string solution = Path.ChangeExtension(file, ".solution");
             var log = new CountingLog();
-            var session = GameSession.Compose(new GameSetup
-            {
-                Stages = [StageCatalog.LoadOne(file)],
-                StageOnItsOwn = true,
-                Seed = 1,
-                Log = log,
-                Stores = StoreSet.InMemory(log),
-                Services = _ => ServiceRegistry.Doubles(),
-                WallClock = TimeProvider.System,
-                AccessEndpoint = AccessEndpoint.PlatformDefault,
-            });
-            var host = new HeadlessHost(session.Runtime);
-            host.Runtime.Pointer.Source = new ScriptedPointer(ScriptedPointer.Parse(File.ReadAllText(solution), solution)) { Origin = host.Clock.Step };
+            var (session, host) = Hushstep.Desktop.SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"), log);
             session.Start();
             int frames = 0;
             while (session.Recorder.Recorded == 0 && frames < 20_000)

@@ -34,21 +34,7 @@ public static class StageBench
 
     private static void PlayOnce(string file, string[] args, bool report)
     {
-        string solution = Path.ChangeExtension(file, ".solution");
-        var log = new MemoryLogSink();
-        var session = GameSession.Compose(new GameSetup
-        {
-            Stages = new[] { StageCatalog.LoadOne(file) },
-            StageOnItsOwn = true,
-            Seed = 1,
-            Log = log,
-            Stores = StoreSet.InMemory(log),
-            Services = _ => ServiceRegistry.Doubles(),
-            WallClock = TimeProvider.System,
-            AccessEndpoint = AccessEndpoint.PlatformDefault,
-        });
-        var host = new HeadlessHost(session.Runtime);
-        host.Runtime.Pointer.Source = new ScriptedPointer(ScriptedPointer.Parse(File.ReadAllText(solution), solution)) { Origin = host.Clock.Step };
+        var (session, host) = Hushstep.Desktop.SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"));
         var recorder = session.Recorder;
         session.Start();
         host.Step(60);

@@ -22,26 +22,37 @@ public static class SolutionReplay
 
     public static StageAttempt? Play(StageEntry entry, string script)
     {
+        var (session, host) = Prepare(entry, script);
+        session.Start();
+        host.StepUntil(() => session.Recorder.Recorded > 0, (int)(MaxSeconds * 60));
+        session.Finish();
+        return session.Report.Attempts.Count > 0 ? session.Report.Attempts[0] : null;
+    }
+
+    /// <summary>
+    /// The run of a stage on its own with its script as the pointer, on the headless host, not yet started (a
+    /// benchmark may size the screen or warm up first): what the check, the benchmarks and the soak replay.
+    /// </summary>
+    public static (GameSession Session, HeadlessHost Host) Prepare(StageEntry entry, string script, ILogSink? log = null, int seed = 1)
+    {
         var events = ScriptedPointer.Load(script);
-        var log = new MemoryLogSink();
+        log ??= new MemoryLogSink();
         var session = GameSession.Compose(new GameSetup
         {
             Stages = [entry],
             StageOnItsOwn = true,
-            Seed = 1,
+            Seed = seed,
             Log = log,
             Stores = StoreSet.InMemory(log),
             Services = _ => ServiceRegistry.Doubles(),
-            // a check keeps to itself: no clock of the machine's beyond the date, no report sent anywhere
+            // a replay keeps to itself: no report sent anywhere
             WallClock = TimeProvider.System,
             AccessEndpoint = AccessEndpoint.At(new Uri("http://127.0.0.1:9/client/access")),
             Faults = FaultPolicy.Log,
         });
         var host = new HeadlessHost(session.Runtime);
+        // the script's clock starts at the stage scene's first frame, as the executable's does
         session.Runtime.Pointer.Source = new ScriptedPointer(events) { Origin = host.Clock.Step };
-        session.Start();
-        host.StepUntil(() => session.Recorder.Recorded > 0, (int)(MaxSeconds * 60));
-        session.Finish();
-        return session.Report.Attempts.Count > 0 ? session.Report.Attempts[0] : null;
+        return (session, host);
     }
 }
