@@ -64,21 +64,30 @@ public static class PathBench
         }
         Console.WriteLine($"{label}: {stats.Summary("query")}; {path.Count} corners, {nav.LastExpandedCells} cells expanded");
 
-        // the straightening alone, over the same cell path
+        // the straightening alone, over the same cell path and end points as the query above: the end cells and
+        // points are found as the query finds them (cells are centred on whole numbers, and an end point off the
+        // floor is pulled into its nearest walkable cell)
         var search = new PathSearch();
         search.Fit(grid.CellCount);
         int w = grid.Width;
-        int s = (int)from.Z * w + (int)from.X, g = (int)to.Z * w + (int)to.X;
+        float margin = nav.Clearance + 0.01f;
+        if (!grid.TryNearestWalkableCell(from, out int sx, out int sy) || !grid.TryNearestWalkableCell(to, out int gx, out int gy))
+            throw new InvalidOperationException(label + ": no walkable cell");
+        Vector3 start = grid.IsWalkable(from) ? from : grid.ClampIntoCell(from, sx, sy, margin);
+        Vector3 goal = grid.IsWalkable(to) ? to : grid.ClampIntoCell(to, gx, gy, margin);
+        int s = sy * w + sx, g = gy * w + gx;
         if (!search.Connected(grid, s, g) || !search.Search(grid, s, g)) throw new InvalidOperationException(label + ": no cell path");
-        search.Trace(grid, g, grid.ToGrid(from), grid.ToGrid(to));
+        search.Trace(grid, g, grid.ToGrid(start), grid.ToGrid(goal));
+        int corners = path.Count;
         var straight = new FrameStats();
         for (int i = 0; i < queries; i++)
         {
             path.Clear();
             straight.Begin();
-            PathSmoother.Smooth(grid, search.RawPath, nav.Clearance, path, from, to);
+            PathSmoother.Smooth(grid, search.RawPath, nav.Clearance, path, start, goal);
             straight.End();
         }
+        if (path.Count != corners) throw new InvalidOperationException($"{label}: the straightening alone gave {path.Count} corners, the query {corners}");
         Console.WriteLine($"  straightening alone: {straight.Summary("path")}; {search.RawPath.Length} cells in, {path.Count} corners out");
     }
 
