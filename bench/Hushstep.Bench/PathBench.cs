@@ -80,15 +80,16 @@ public static class PathBench
         search.Trace(grid, g, grid.ToGrid(start), grid.ToGrid(goal));
         int corners = path.Count;
         var straight = new FrameStats();
+        int work = 0;
         for (int i = 0; i < queries; i++)
         {
             path.Clear();
             straight.Begin();
-            PathSmoother.Smooth(grid, search.RawPath, nav.Clearance, path, start, goal);
+            work = PathSmoother.Smooth(grid, search.RawPath, nav.Clearance, path, start, goal);
             straight.End();
         }
         if (path.Count != corners) throw new InvalidOperationException($"{label}: the straightening alone gave {path.Count} corners, the query {corners}");
-        Console.WriteLine($"  straightening alone: {straight.Summary("path")}; {search.RawPath.Length} cells in, {path.Count} corners out");
+        Console.WriteLine($"  straightening alone: {straight.Summary("path")}; {search.RawPath.Length} cells in, {path.Count} corners out, {work} columns swept");
     }
 
     /// <summary>A floor with no walkable cell, to carve corridors into.</summary>

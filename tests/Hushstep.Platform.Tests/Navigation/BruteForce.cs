@@ -91,6 +91,36 @@ internal static class BruteForce
         return best;
     }
 
+    /// <summary>
+    /// String pulling the slow way: from each anchor, sweep the whole line to every next corner in turn and stop at
+    /// the first blocked one, with the same clearances the path finder keeps at the end points.
+    /// </summary>
+    public static List<Vector3> Straighten(NavGrid grid, ReadOnlySpan<Vector2> raw, float clearance, Vector3 start, Vector3 goal)
+    {
+        int count = raw.Length;
+        float r = NavGrid.ClampClearance(clearance / grid.CellSize);
+        float rStart = MathF.Min(r, grid.PointClearance(raw[0])), rGoal = MathF.Min(r, grid.PointClearance(raw[count - 1]));
+        var path = new List<Vector3> { start };
+        int anchor = 0;
+        while (anchor < count - 1)
+        {
+            Vector2 a = raw[anchor];
+            float ra = anchor == 0 ? rStart : r;
+            int next = anchor + 1;
+            while (next + 1 < count)
+            {
+                Vector2 b = raw[next + 1];
+                if (!grid.SegmentClear(a.X, a.Y, b.X, b.Y, next + 1 == count - 1 ? MathF.Min(ra, rGoal) : ra)) break;
+                next++;
+            }
+            Vector2 p = raw[next];
+            if (Vector2.DistanceSquared(p, a) > 1e-10f) path.Add(next == count - 1 ? goal : grid.FromGrid(p.X, p.Y, start.Y));
+            anchor = next;
+        }
+        if (path.Count == 1) path.Add(path[0]);
+        return path;
+    }
+
     public static float Length(IReadOnlyList<Vector3> path)
     {
         float sum = 0;
