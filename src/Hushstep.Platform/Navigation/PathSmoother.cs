@@ -61,7 +61,7 @@ internal static class PathSmoother
                 float rr = next + 1 == count - 1 ? MathF.Min(ra, rGoal) : ra;
                 bool clear = swept && OnRay(a, m, b)
                     ? Sweep(grid, m, b, rr, ref work)
-                    : band.Covers(grid, m, b, ref work) || Sweep(grid, a, b, rr, ref work);
+                    : (b - m == m - raw[next - 1] && band.Covers(grid, m, b, ref work)) || Sweep(grid, a, b, rr, ref work);
                 if (!clear) break;
                 swept = true;
                 next++;
@@ -83,7 +83,8 @@ internal static class PathSmoother
 
     /// <summary>
     /// The open strip along a straight run of corners that does not lie on a line through the anchor (the start
-    /// point off its cell's centre line, beside a row of cell centres). Every line from the anchor to a corner of
+    /// point off its cell's centre line, beside a row of cell centres). It is only asked about a corner that goes
+    /// on in the step before it, so a path that turns at every cell pays nothing for it. Every line from the anchor to a corner of
     /// the run stays within the box that holds the anchor and the corner, widened by the clearance; that box lies
     /// within the strip between the anchor's height and the run's line, so where the strip is walkable from the
     /// anchor out to a corner, the line to that corner is clear without being swept. The strip is checked cell by
