@@ -261,6 +261,20 @@ public sealed class NavGrid
         int i0 = FloorToInt(sxMin - r + touch), i1 = FloorToInt(sxMax + r - touch);
         if (i0 < 0 || i1 >= Width) return false;
         float dx = bx - ax, dy = by - ay;
+        if (dy == 0f)
+        {
+            // along a row (a straight run of a path): every column sees the same rows, which saves working the
+            // line's height out column by column
+            int r0 = FloorToInt(ay - r + touch), r1 = FloorToInt(ay + r - touch);
+            if (r0 < 0 || r1 >= Height) return false;
+            for (int j = r0; j <= r1; j++)
+            {
+                int row = j * Width;
+                for (int i = i0; i <= i1; i++)
+                    if (!_walkable[row + i]) return false;
+            }
+            return true;
+        }
         bool vertical = MathF.Abs(dx) < 1e-7f;
         for (int i = i0; i <= i1; i++)
         {

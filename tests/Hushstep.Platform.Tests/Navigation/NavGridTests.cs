@@ -141,6 +141,35 @@ public class NavGridTests
         Assert.False(grid.HasLineOfSight(new Vector3(0, 0, 0), new Vector3(1, 0, 1), 0f));
     }
 
+    [Fact]
+    public void Line_of_sight_along_a_row_sees_exactly_the_cells_its_footprint_covers()
+    {
+        // a line along a row sweeps a rectangle: every cell it overlaps (inside the grid) must be walkable; heights,
+        // ends and widths keep clear of cell edges, so that overlap is never a matter of rounding
+        var rng = new Random(12);
+        float[] offsets = [-0.15f, 0f, 0.1f, 0.15f], ends = [0.2f, 0.5f, 0.8f], widths = [0.05f, 0.3f, 0.45f];
+        int blocked = 0, clear = 0;
+        for (int round = 0; round < 400; round++)
+        {
+            var grid = new NavGrid(rng.Next(3, 12), rng.Next(2, 6), Vector2.Zero);
+            for (int k = rng.Next(4); k > 0; k--) grid.SetWalkable(rng.Next(grid.Width), rng.Next(grid.Height), false);
+            float y = rng.Next(grid.Height) + offsets[rng.Next(offsets.Length)];
+            float ax = rng.Next(grid.Width) - 0.5f + ends[rng.Next(ends.Length)];
+            float bx = rng.Next(grid.Width) - 0.5f + ends[rng.Next(ends.Length)];
+            float r = widths[rng.Next(widths.Length)];
+            float x0 = MathF.Min(ax, bx) - r, x1 = MathF.Max(ax, bx) + r;
+            bool expected = true;
+            // cell (i, j) spans world [i - 0.5, i + 0.5] on each axis
+            for (int j = -1; j <= grid.Height; j++)
+            for (int i = -1; i <= grid.Width; i++)
+                if (i + 0.5f > x0 && i - 0.5f < x1 && j + 0.5f > y - r && j - 0.5f < y + r && !grid.IsWalkable(i, j)) expected = false;
+
+            Assert.Equal(expected, grid.HasLineOfSight(new Vector3(ax, 0, y), new Vector3(bx, 0, y), r));
+            if (expected) clear++; else blocked++;
+        }
+        Assert.True(clear > 100 && blocked > 100, $"{clear} clear, {blocked} blocked");
+    }
+
     private static string[] Picture(NavGrid grid)
     {
         var rows = new string[grid.Height];
