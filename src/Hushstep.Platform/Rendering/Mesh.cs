@@ -16,27 +16,45 @@ public sealed class Mesh
     private Vector3[] _normals;
     private int[] _triangles;
 
-    private Mesh(string name, MeshKind kind, MeshData data)
+    private Mesh(string name, MeshKind kind, MeshData data, bool oneSided, int segments = 0)
     {
         Name = name;
         Kind = kind;
+        OneSided = oneSided;
+        Segments = segments;
+        Details = [this];
         _vertices = data.Vertices;
         _normals = data.Normals;
         _triangles = data.Triangles;
     }
 
+    /// <summary>The segments round a round shape at each detail, finest first (set before the shapes, which read it).</summary>
+    private static readonly int[] DetailSegments = [24, 12, 8];
+
     /// <summary>1 × 1 × 1, centred.</summary>
-    public static Mesh Cube { get; } = new("Cube", MeshKind.Cube, MeshBuilder.Cube());
-    /// <summary>Diameter 1, centred.</summary>
-    public static Mesh Sphere { get; } = new("Sphere", MeshKind.Sphere, MeshBuilder.Sphere(24, 16));
+    public static Mesh Cube { get; } = new("Cube", MeshKind.Cube, MeshBuilder.Cube(), oneSided: true);
+    /// <summary>Diameter 1, centred; an even count of rings keeps one on the equator, where the ball is widest.</summary>
+    public static Mesh Sphere { get; } = Round("Sphere", MeshKind.Sphere, s => MeshBuilder.Sphere(s, 2 * ((s + 2) / 3)));
     /// <summary>Diameter 1, height 2, centred, along y.</summary>
-    public static Mesh Cylinder { get; } = new("Cylinder", MeshKind.Cylinder, MeshBuilder.Cylinder(24));
+    public static Mesh Cylinder { get; } = Round("Cylinder", MeshKind.Cylinder, MeshBuilder.Cylinder);
     /// <summary>Diameter 1, height 2 (caps included), centred, along y.</summary>
-    public static Mesh Capsule { get; } = new("Capsule", MeshKind.Capsule, MeshBuilder.Capsule(24, 8));
+    public static Mesh Capsule { get; } = Round("Capsule", MeshKind.Capsule, s => MeshBuilder.Capsule(s, s / 3));
     /// <summary>10 × 10 on the x-z plane, facing up, centred.</summary>
-    public static Mesh Plane { get; } = new("Plane", MeshKind.Plane, MeshBuilder.Plane(10f));
+    public static Mesh Plane { get; } = new("Plane", MeshKind.Plane, MeshBuilder.Plane(10f), oneSided: true);
     /// <summary>Base diameter 1 at y = -0.5, tip at y = 0.5.</summary>
-    public static Mesh Cone { get; } = new("Cone", MeshKind.Cone, MeshBuilder.Cone(24));
+    public static Mesh Cone { get; } = Round("Cone", MeshKind.Cone, MeshBuilder.Cone);
+
+    /// <summary>A round built-in shape with its coarser copies.</summary>
+    private static Mesh Round(string name, MeshKind kind, Func<int, MeshData> make)
+    {
+        var mesh = new Mesh(name, kind, make(DetailSegments[0]), oneSided: true, DetailSegments[0]);
+        var details = new Mesh[DetailSegments.Length];
+        details[0] = mesh;
+        for (int i = 1; i < details.Length; i++)
+            details[i] = new Mesh($"{name} {DetailSegments[i]}", kind, make(DetailSegments[i]), oneSided: true, DetailSegments[i]);
+        mesh.Details = details;
+        return mesh;
+    }
 
     public string Name { get; }
     public MeshKind Kind { get; }
@@ -50,11 +68,41 @@ public sealed class Mesh
     public int VertexCount => _vertices.Length;
     public int TriangleCount => _triangles.Length / 3;
     public bool IsBuiltIn => Kind != MeshKind.Custom;
+    /// <summary>
+    /// Whether only the front of each face is ever meant to be seen, so a drawer skips the faces turned away: true
+    /// for the built-in shapes (closed solids, and the plane seen from above) and for geometry merged from them,
+    /// false for a fan or any surface shown from both sides.
+    /// </summary>
+    public bool OneSided { get; }
 
-    /// <summary>A mesh of run-time geometry (a view cone's fan, say); the arrays are copied.</summary>
-    public static Mesh Custom(Vector3[] vertices, int[] triangles, string name = "Custom")
+    /// <summary>How many flat facets make the round outline (0 for a shape with none, such as the cube).</summary>
+    public int Segments { get; }
+
+    /// <summary>
+    /// The same shape at fewer facets, finest (this mesh) first, for a drawer to show where the shape is too small
+    /// on the screen for its facets to show; just this mesh for a shape that is not round, or made at run time.
+    /// </summary>
+    public IReadOnlyList<Mesh> Details { get; private set; }
+
+    /// <summary>
+    /// The coarsest of <see cref="Details"/> whose facets stay within <paramref name="maxError"/> of the true round
+    /// outline when that outline's radius is <paramref name="radius"/> (both in the same units, pixels say): a facet's
+    /// middle falls short of the curve by radius · (1 − cos(π / segments)).
+    /// </summary>
+    public Mesh DetailFor(float radius, float maxError)
     {
-        var mesh = new Mesh(name, MeshKind.Custom, new MeshData([], [], []));
+        for (int i = Details.Count - 1; i > 0; i--)
+            if (radius * (1f - MathF.Cos(MathF.PI / Details[i].Segments)) <= maxError) return Details[i];
+        return this;
+    }
+
+    /// <summary>
+    /// A mesh of run-time geometry (a view cone's fan, say); the arrays are copied; see <see cref="OneSided"/> for
+    /// <paramref name="oneSided"/>.
+    /// </summary>
+    public static Mesh Custom(Vector3[] vertices, int[] triangles, string name = "Custom", bool oneSided = false)
+    {
+        var mesh = new Mesh(name, MeshKind.Custom, new MeshData([], [], []), oneSided);
         mesh.SetGeometry(vertices, triangles);
         mesh.Version = 0;
         return mesh;

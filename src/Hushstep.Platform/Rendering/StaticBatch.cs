@@ -38,31 +38,42 @@ public static class StaticBatch
             var vertices = new List<Vector3>();
             var triangles = new List<int>();
             int part = 0;
+            bool oneSided = true;
             foreach (var r in pieces)
             {
                 var mesh = r.Mesh!;
                 if (vertices.Count + mesh.VertexCount > MaxVertices)
                 {
-                    made.Add(Make(root, material, part++, vertices, triangles));
+                    made.Add(Make(root, material, part++, vertices, triangles, oneSided));
                     vertices.Clear();
                     triangles.Clear();
+                    oneSided = true;
                 }
                 Matrix4x4 m = r.Transform.WorldMatrix * toRoot;
                 int first = vertices.Count;
                 foreach (var v in mesh.Vertices) vertices.Add(Vector3.Transform(v, m));
-                foreach (int t in mesh.Triangles) triangles.Add(first + t);
+                // a mirrored piece turns its faces inside out: wind them back so their fronts still face out
+                bool mirrored = m.GetDeterminant() < 0;
+                var t = mesh.Triangles;
+                for (int i = 0; i + 2 < t.Length; i += 3)
+                {
+                    triangles.Add(first + t[i]);
+                    triangles.Add(first + t[mirrored ? i + 2 : i + 1]);
+                    triangles.Add(first + t[mirrored ? i + 1 : i + 2]);
+                }
+                oneSided &= mesh.OneSided;
                 r.Enabled = false;
             }
-            if (vertices.Count > 0) made.Add(Make(root, material, part, vertices, triangles));
+            if (vertices.Count > 0) made.Add(Make(root, material, part, vertices, triangles, oneSided));
         }
         return made;
     }
 
-    private static MeshRenderer Make(SceneObject root, Material material, int part, List<Vector3> vertices, List<int> triangles)
+    private static MeshRenderer Make(SceneObject root, Material material, int part, List<Vector3> vertices, List<int> triangles, bool oneSided)
     {
         var holder = new SceneObject($"{root.Name} {material.Name} {part}", root.Transform);
         var r = holder.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Custom(vertices.ToArray(), triangles.ToArray(), holder.Name);
+        r.Mesh = Mesh.Custom(vertices.ToArray(), triangles.ToArray(), holder.Name, oneSided);
         r.SharedMaterial = material;
         return r;
     }

@@ -27,29 +27,56 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(BuiltIns))]
-    public void Built_in_shapes_have_their_sizes_and_every_face_winds_outward(string name, float halfHeight, float radius)
+    public void Built_in_shapes_have_their_sizes_and_every_face_winds_outward_at_every_detail(string name, float halfHeight, float radius)
     {
-        Mesh mesh = ByName(name);
-        ReadOnlySpan<Vector3> v = mesh.Vertices;
-        float top = float.MinValue, bottom = float.MaxValue, widest = 0;
-        foreach (Vector3 p in v)
+        Mesh shape = ByName(name);
+        Assert.Same(shape, shape.Details[0]);
+        for (int d = 0; d < shape.Details.Count; d++)
         {
-            top = MathF.Max(top, p.Y);
-            bottom = MathF.Min(bottom, p.Y);
-            widest = MathF.Max(widest, new Vector2(p.X, p.Z).Length());
+            Mesh mesh = shape.Details[d];
+            Assert.True(mesh.OneSided);
+            Assert.Equal(shape.Kind, mesh.Kind);
+            if (d > 0) Assert.True(mesh.TriangleCount < shape.Details[d - 1].TriangleCount, $"{mesh.Name} is no coarser than the detail before it");
+            ReadOnlySpan<Vector3> v = mesh.Vertices;
+            float top = float.MinValue, bottom = float.MaxValue, widest = 0;
+            foreach (Vector3 p in v)
+            {
+                top = MathF.Max(top, p.Y);
+                bottom = MathF.Min(bottom, p.Y);
+                widest = MathF.Max(widest, new Vector2(p.X, p.Z).Length());
+            }
+            Assert.Equal(halfHeight, top, 3);
+            Assert.Equal(-halfHeight, bottom, 3);
+            Assert.Equal(radius, widest, 2);
+            // all these shapes are convex about their centre: a front face's winding normal points away from it
+            ReadOnlySpan<int> t = mesh.Triangles;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+                Vector3 facing = Vector3.Cross(b - a, c - a);
+                Assert.True(Vector3.Dot(facing, (a + b + c) / 3f) > 0, $"{mesh.Name} triangle {i / 3} faces inward");
+            }
+            foreach (Vector3 n in mesh.Normals) Assert.Equal(1f, n.Length(), 3);
         }
-        Assert.Equal(halfHeight, top, 3);
-        Assert.Equal(-halfHeight, bottom, 3);
-        Assert.Equal(radius, widest, 2);
-        // all these shapes are convex about their centre: a front face's winding normal points away from it
-        ReadOnlySpan<int> t = mesh.Triangles;
-        for (int i = 0; i < t.Length; i += 3)
-        {
-            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
-            Vector3 facing = Vector3.Cross(b - a, c - a);
-            Assert.True(Vector3.Dot(facing, (a + b + c) / 3f) > 0, $"{name} triangle {i / 3} faces inward");
-        }
-        foreach (Vector3 n in mesh.Normals) Assert.Equal(1f, n.Length(), 3);
+    }
+
+    [Theory]
+    // outline radius in pixels, allowed error in pixels, segments of the detail picked
+    [InlineData(100f, 1f, 24)]
+    [InlineData(29f, 1f, 12)] // 29 · (1 − cos 15°) = 0.99
+    [InlineData(30f, 1f, 24)]
+    [InlineData(13f, 1f, 8)] // 13 · (1 − cos 22.5°) = 0.99
+    [InlineData(14f, 1f, 12)]
+    [InlineData(0f, 1f, 8)]
+    [InlineData(100f, 0f, 24)]
+    public void The_detail_for_a_size_is_the_coarsest_whose_facets_stay_within_the_error(float radius, float error, int segments)
+    {
+        foreach (Mesh round in new[] { Mesh.Sphere, Mesh.Capsule, Mesh.Cylinder, Mesh.Cone })
+            Assert.Equal(segments, round.DetailFor(radius, error).Segments);
+        // a shape with no round outline has only itself
+        Assert.Same(Mesh.Cube, Mesh.Cube.DetailFor(0f, 1f));
+        Mesh fan = Mesh.Custom([Vector3.Zero, Vector3.UnitZ, Vector3.UnitX], [0, 1, 2]);
+        Assert.Same(fan, fan.DetailFor(0f, 1f));
     }
 
     [Fact]

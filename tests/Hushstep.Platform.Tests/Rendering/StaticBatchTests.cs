@@ -74,4 +74,45 @@ public class StaticBatchTests
         Assert.Equal(3 * Mesh.Cube.VertexCount, made[1].Mesh!.VertexCount);
         Assert.All(made, m => Assert.True(m.Mesh!.VertexCount <= StaticBatch.MaxVertices));
     }
+
+    [Fact]
+    public void A_merge_of_solid_pieces_stays_one_sided_and_a_mirrored_piece_keeps_its_faces_outward()
+    {
+        var runtime = new Runtime();
+        var stone = new Material("Stone", Colour.White);
+        var glass = new Material("Glass", Colour.White);
+        var root = new SceneObject(runtime, "Root");
+        MeshRenderer Piece(Material m, Mesh mesh, Vector3 at, Vector3 scale)
+        {
+            var o = new SceneObject(runtime, "piece", root.Transform);
+            o.Transform.LocalPosition = at;
+            o.Transform.LocalScale = scale;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = m;
+            return r;
+        }
+        Piece(stone, Mesh.Cube, new Vector3(0, 0, 0), Vector3.One);
+        Piece(stone, Mesh.Cube, new Vector3(3, 0, 0), new Vector3(-1, 1, 1));
+        Piece(glass, Mesh.Cube, new Vector3(0, 3, 0), Vector3.One);
+        Piece(glass, Mesh.Custom([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 1, 2]), new Vector3(0, 6, 0), Vector3.One);
+
+        var made = StaticBatch.Combine(root);
+
+        var solid = made.Single(r => r.SharedMaterial == stone).Mesh!;
+        Assert.True(solid.OneSided);
+        // a fan seen from both sides makes the whole merge two-sided
+        Assert.False(made.Single(r => r.SharedMaterial == glass).Mesh!.OneSided);
+        // every face of both cubes, the mirrored one too, turns its front (clockwise, as the world winds) away from its centre
+        var v = solid.Vertices;
+        var t = solid.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            Vector3 centre = i < t.Length / 2 ? Vector3.Zero : new Vector3(3, 0, 0);
+            // left-handed: a clockwise front face's normal is (b - a) × (c - a)
+            Vector3 front = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(front, (a + b + c) / 3 - centre) > 0, $"triangle {i / 3} faces inward");
+        }
+    }
 }
