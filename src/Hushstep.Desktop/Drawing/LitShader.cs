@@ -28,21 +28,48 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    /// <summary>
+    /// Many copies of one shape in one draw: each copy brings its own model and normal matrices, surface colour
+    /// and glow as attributes that advance once a copy.
+    /// </summary>
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceModel;
+        in mat3 instanceNormal;
+        in vec4 instanceDiffuse;
+        in vec4 instanceEmission;
+        uniform mat4 viewProjection;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragDiffuse;
+        out vec4 fragEmission;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(instanceNormal * vertexNormal);
+            fragDiffuse = instanceDiffuse;
+            fragEmission = instanceEmission;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>The light falling on a point of a surface, whichever side of it is seen.</summary>
+    private const string LightingSource = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        uniform vec4 colDiffuse;
         uniform vec3 ambient;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
-        uniform vec4 emission;
         uniform int pointCount;
         uniform vec3 pointPosition[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
         out vec4 finalColor;
-        void main()
+        vec3 lightHere()
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
@@ -54,7 +81,25 @@ public sealed unsafe class LitShader : IDisposable
                 float fade = clamp(1.0 - d / pointRange[i], 0.0, 1.0);
                 light += pointColor[i] * fade * fade * max(dot(n, toLight / max(d, 0.0001)), 0.0);
             }
-            finalColor = vec4(colDiffuse.rgb * light + emission.rgb, colDiffuse.a);
+            return light;
+        }
+        """;
+
+    private const string FragmentSource = LightingSource + "\n" + """
+        uniform vec4 colDiffuse;
+        uniform vec4 emission;
+        void main()
+        {
+            finalColor = vec4(colDiffuse.rgb * lightHere() + emission.rgb, colDiffuse.a);
+        }
+        """;
+
+    private const string InstancedFragmentSource = LightingSource + "\n" + """
+        in vec4 fragDiffuse;
+        in vec4 fragEmission;
+        void main()
+        {
+            finalColor = vec4(fragDiffuse.rgb * lightHere() + fragEmission.rgb, fragDiffuse.a);
         }
         """;
 
@@ -63,9 +108,12 @@ public sealed unsafe class LitShader : IDisposable
     private readonly Vector3[] _colors = new Vector3[MaxPointLights];
     private readonly float[] _ranges = new float[MaxPointLights];
 
-    public LitShader()
+    /// <param name="instanced">Draws many copies of a shape at once (see <see cref="ShapeInstances"/>) instead of one mesh a call.</param>
+    public LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = instanced
+            ? Raylib.LoadShaderFromMemory(InstancedVertexSource, InstancedFragmentSource)
+            : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
         _sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");

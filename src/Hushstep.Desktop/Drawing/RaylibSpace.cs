@@ -17,7 +17,10 @@ public static class RaylibSpace
     /// A world matrix of ours (row vectors, as System.Numerics) as Raylib's model matrix for meshes uploaded in
     /// Raylib's space: mirror · world · mirror, transposed into Raylib's column layout.
     /// </summary>
-    public static Matrix4x4 ModelMatrix(in Matrix4x4 world)
+    public static Matrix4x4 ModelMatrix(in Matrix4x4 world) => Matrix4x4.Transpose(Mirror(world));
+
+    /// <summary>A world matrix of ours seen in Raylib's space, still in row vectors: mirror · world · mirror.</summary>
+    public static Matrix4x4 Mirror(in Matrix4x4 world)
     {
         Matrix4x4 m = world;
         // S·W·S with S = diag(1, 1, -1, 1) negates the entries where exactly one index is the z axis
@@ -27,7 +30,7 @@ public static class RaylibSpace
         m.M32 = -m.M32;
         m.M43 = -m.M43;
         m.M34 = -m.M34;
-        return Matrix4x4.Transpose(m);
+        return m;
     }
 
     public static Color ToColor(Colour c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

@@ -9,8 +9,9 @@ using OurMaterial = Hushstep.Platform.Rendering.Material;
 namespace Hushstep.Desktop.Drawing;
 
 /// <summary>
-/// Draws the scene graph through Raylib: solid meshes lit, then see-through meshes back to front, then line
-/// strips and marks. Per-frame work allocates nothing once the buffers have grown to the scene.
+/// Draws the scene graph through Raylib: solid meshes lit (the built-in shapes together, see
+/// <see cref="ShapeInstances"/>), then see-through meshes back to front, then line strips and marks. Per-frame work
+/// allocates nothing once the buffers have grown to the scene.
 /// </summary>
 public sealed unsafe class SceneDrawer : IDisposable
 {
@@ -18,6 +19,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private static readonly OurMaterial MissingMaterial = new("Missing", new Platform.Maths.Colour(1f, 0f, 1f));
 
     private readonly LitShader _shader = new();
+    private readonly ShapeInstances _instances = new();
     private readonly MeshCache _meshes = new();
     private readonly MarkTextures _marks;
     private MeshRenderer[] _transparent = new MeshRenderer[64];
@@ -29,6 +31,12 @@ public sealed unsafe class SceneDrawer : IDisposable
     private bool _culling = true;
 
     public SceneDrawer(Font font) { _marks = new MarkTextures(font); }
+
+    /// <summary>
+    /// Whether the solid built-in shapes are drawn together, a call per shape (the default), or each piece by
+    /// itself; the picture is the same either way.
+    /// </summary>
+    public bool DrawTogether { get; init; } = true;
 
     /// <summary>The camera the scene is seen through: the main camera, else the first enabled one.</summary>
     public static OurCamera? ViewCamera(Runtime runtime) =>
@@ -50,7 +58,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>The camera's rectangle in the frame buffer's pixels (more than the window's on a high-density screen), from the bottom left as OpenGL counts.</summary>
-    private static ScreenRect ToViewport(ScreenRect pixels, Runtime runtime)
+    public static ScreenRect ToViewport(ScreenRect pixels, Runtime runtime)
     {
         float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, runtime.ScreenWidth);
         float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, runtime.ScreenHeight);
@@ -59,7 +67,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>The projection of the camera's view at the shape of its rectangle, as the camera maps points.</summary>
-    private static Matrix4x4 Projection(OurCamera camera)
+    public static Matrix4x4 Projection(OurCamera camera)
     {
         double aspect = camera.Aspect;
         if (!camera.Orthographic)
@@ -87,6 +95,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         ScreenRect viewRect = ToViewport(camera.PixelRect, runtime);
         Rlgl.Viewport((int)viewRect.X, (int)viewRect.Y, (int)viewRect.Width, (int)viewRect.Height);
         Rlgl.SetMatrixProjection(Projection(camera));
+        float span = camera.Orthographic ? 2f * camera.OrthographicSize : 2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        _instances.SetView(camera.Transform.Position, viewRect.Height / MathF.Max(span, 1e-6f), camera.Orthographic);
         int transparentCount = DrawSolid(runtime.Render, camera);
         DrawTransparent(camera, transparentCount);
         DrawLines(runtime.Render, view.Position);
@@ -124,8 +134,9 @@ public sealed unsafe class SceneDrawer : IDisposable
             }
         }
         var a = render.AmbientLight;
-        _shader.SetLights(new Vector3(a.R, a.G, a.B), sunDirection, sunColor,
-            _pointPositions.AsSpan(0, points), _pointColors.AsSpan(0, points), _pointRanges.AsSpan(0, points));
+        foreach (LitShader shader in (ReadOnlySpan<LitShader>)[_shader, _instances.Shader])
+            shader.SetLights(new Vector3(a.R, a.G, a.B), sunDirection, sunColor,
+                _pointPositions.AsSpan(0, points), _pointColors.AsSpan(0, points), _pointRanges.AsSpan(0, points));
     }
 
     private int DrawSolid(RenderSettings render, OurCamera camera)
@@ -148,8 +159,18 @@ public sealed unsafe class SceneDrawer : IDisposable
                 transparent++;
                 continue;
             }
-            DrawMesh(r, m, opaque: true);
+            if (r.Mesh.IsBuiltIn && r.Mesh.OneSided)
+            {
+                // a round shape small on the screen with fewer facets; drawn with the others of its kind, a call per shape
+                Matrix4x4 world = r.Transform.WorldMatrix;
+                var detail = _instances.Detail(r.Mesh, world);
+                if (DrawTogether) _instances.Add(detail, world, RaylibSpace.ToColor(m.Color with { A = 1f }), Glow(m));
+                else DrawMesh(detail, world, m, opaque: true);
+            }
+            else DrawMesh(r.Mesh, r.Transform.WorldMatrix, m, opaque: true);
         }
+        SetCulling(true);
+        _instances.Draw();
         return transparent;
     }
 
@@ -170,22 +191,23 @@ public sealed unsafe class SceneDrawer : IDisposable
         for (int i = 0; i < count; i++)
         {
             MeshRenderer r = _transparent[_order[i]];
-            DrawMesh(r, r.SharedMaterial ?? MissingMaterial, opaque: false);
+            DrawMesh(r.Mesh!, r.Transform.WorldMatrix, r.SharedMaterial ?? MissingMaterial, opaque: false);
             _transparent[_order[i]] = null!;
         }
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawMesh(MeshRenderer r, OurMaterial m, bool opaque)
+    private void DrawMesh(Platform.Rendering.Mesh mesh, in Matrix4x4 world, OurMaterial m, bool opaque)
     {
-        if (!_meshes.TryGet(r.Mesh!, out Raylib_cs.Mesh gpu)) return;
-        // built-in shapes are closed; a custom fan or a see-through surface shows from both sides
-        SetCulling(opaque && r.Mesh!.IsBuiltIn);
+        if (!_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) return;
+        // a solid's faces turned away are never seen; a fan or a see-through surface shows from both sides
+        SetCulling(opaque && mesh.OneSided);
         var c = m.Color;
-        var e = m.EmissionColor;
-        _shader.SetSurface(RaylibSpace.ToColor(opaque ? c with { A = 1f } : c), new Vector4(e.R, e.G, e.B, 1f));
-        Raylib.DrawMesh(gpu, _shader.Material, RaylibSpace.ModelMatrix(r.Transform.WorldMatrix));
+        _shader.SetSurface(RaylibSpace.ToColor(opaque ? c with { A = 1f } : c), Glow(m));
+        Raylib.DrawMesh(gpu, _shader.Material, RaylibSpace.ModelMatrix(world));
     }
+
+    private static Vector4 Glow(OurMaterial m) => new(m.EmissionColor.R, m.EmissionColor.G, m.EmissionColor.B, 1f);
 
     private void SetCulling(bool on)
     {
@@ -276,6 +298,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         _marks.Dispose();
+        _instances.Dispose();
         _meshes.Dispose();
         _shader.Dispose();
     }
