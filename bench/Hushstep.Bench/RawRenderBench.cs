@@ -48,7 +48,7 @@ public static class RawRenderBench
     /// of the scene with one Raylib call each, the floor tiles and blocks the game merges included, each as its own
     /// shape; Raylib's own generated meshes; model matrices worked out once; the same lit shader; the custom meshes
     /// (the view fans) written again every frame, as the game's are; the bands of the lines, the marks, and the
-    /// overlay's rectangles, circles, rings, arrows and texts.
+    /// overlay's rectangles, circles, rings, arrows, pictures and texts.
     /// </summary>
     public sealed unsafe class Program : IDisposable
     {
@@ -61,9 +61,11 @@ public static class RawRenderBench
             public readonly bool Cull = cull;
         }
 
-        private readonly struct Overlay(UiImage? image, Rectangle rect, Color colour, float roundness, float inner, float angle, string? text, Vector2 at, float size)
+        private readonly struct Overlay(UiImage? image, Rectangle rect, Color colour, float roundness, float inner, float angle, string? text, Vector2 at, float size, int picture = -1)
         {
             public readonly UiImage? Image = image;
+            /// <summary>The picture drawn stretched over the rectangle, or -1.</summary>
+            public readonly int Picture = picture;
             public readonly Rectangle Rect = rect;
             public readonly Color Colour = colour;
             public readonly float Roundness = roundness, Inner = inner, Angle = angle;
@@ -80,10 +82,13 @@ public static class RawRenderBench
         private readonly (Vector3[] Band, Color[] Colours)[] _lines;
         private readonly (Vector3 Position, float Size, Color Colour, SpriteShape Shape)[] _marks;
         private readonly Overlay[] _overlay;
+        private readonly List<Texture2D> _pictures = new();
         private readonly LitShader _shader = new();
         private readonly MarkTextures _textures;
         private readonly Font _font;
         private readonly Camera3D _camera;
+        private readonly ScreenRect _viewport;
+        private readonly Matrix4x4 _projection;
         private readonly Color _background;
 
         /// <summary>Primitives drawn a frame: meshes, line bands, marks, overlay pieces.</summary>
@@ -123,11 +128,14 @@ public static class RawRenderBench
             _solid = solid.ToArray();
             _transparent = transparent.ToArray();
             _camera = SceneDrawer.ToRaylib(cam);
+            // the same part of the window and the same projection as the game's view
+            _viewport = SceneDrawer.ToViewport(cam.PixelRect, scene);
+            _projection = SceneDrawer.Projection(cam);
             _background = RaylibSpace.ToColor(cam.BackgroundColor with { A = 1f });
             _lines = scene.Render.LineRenderers.Where(l => l.PositionCount >= 2).Select(Band).ToArray();
             _marks = scene.Render.SpriteRenderers
                 .Select(s => (RaylibSpace.Point(s.Transform.Position), s.Size * s.Transform.LossyScale.Y, RaylibSpace.ToColor(s.Color), s.Shape)).ToArray();
-            _overlay = OverlayOf(scene);
+            _overlay = OverlayOf(scene, _pictures);
             // the lights never move here: set once
             var a = scene.Render.AmbientLight;
             var sun = scene.Render.Lights.FirstOrDefault(l => l.Kind == LightKind.Directional);
@@ -184,7 +192,7 @@ public static class RawRenderBench
             return (band, colours);
         }
 
-        private static Overlay[] OverlayOf(Runtime scene)
+        private static Overlay[] OverlayOf(Runtime scene, List<Texture2D> pictures)
         {
             var pieces = new List<Overlay>();
             int h = scene.ScreenHeight;
@@ -196,7 +204,13 @@ public static class RawRenderBench
                 if (colour.A == 0 || r.Width <= 0 || r.Height <= 0) continue;
                 switch (g)
                 {
-                    case UiImage image when image.Texture is null:
+                    case UiImage { Texture: { } picture }:
+                        pieces.Add(new Overlay(null, r, colour, 0, 0, 0, null, default, 0, Upload(picture, pictures)));
+                        break;
+                    case RawImage { Texture: { } picture }:
+                        pieces.Add(new Overlay(null, r, colour, 0, 0, 0, null, default, 0, Upload(picture, pictures)));
+                        break;
+                    case UiImage image:
                         float scale = image.ScreenScale.Y;
                         float roundness = MathF.Min(1f, 2f * image.CornerRadius * scale / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
                         float radius = MathF.Min(r.Width, r.Height) / 2;
@@ -208,6 +222,19 @@ public static class RawRenderBench
                 }
             }
             return pieces.ToArray();
+        }
+
+        /// <summary>A picture of the overlay as a texture, filtered as the game's are; its index in <paramref name="pictures"/>.</summary>
+        private static int Upload(PixelBuffer picture, List<Texture2D> pictures)
+        {
+            fixed (byte* data = picture.Rgba)
+            {
+                var image = new Raylib_cs.Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Texture2D texture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                pictures.Add(texture);
+            }
+            return pictures.Count - 1;
         }
 
         private static Raylib_cs.Mesh Upload(OurMesh source)
@@ -243,6 +270,8 @@ public static class RawRenderBench
             Raylib.BeginDrawing();
             Raylib.ClearBackground(_background);
             Raylib.BeginMode3D(_camera);
+            Rlgl.Viewport((int)_viewport.X, (int)_viewport.Y, (int)_viewport.Width, (int)_viewport.Height);
+            Rlgl.SetMatrixProjection(_projection);
             foreach (ref readonly Draw d in _solid.AsSpan()) DrawOne(d);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
@@ -262,12 +291,19 @@ public static class RawRenderBench
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             foreach (ref readonly Overlay o in _overlay.AsSpan()) DrawOverlay(o);
             Raylib.EndDrawing();
         }
 
         private void DrawOverlay(in Overlay o)
         {
+            if (o.Picture >= 0)
+            {
+                Texture2D t = _pictures[o.Picture];
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), o.Rect, Vector2.Zero, 0, o.Colour);
+                return;
+            }
             if (o.Text is not null)
             {
                 Raylib.DrawTextEx(_font, o.Text, o.At, o.Size, MathF.Round(o.Size / 32f), o.Colour);
@@ -307,6 +343,7 @@ public static class RawRenderBench
         public void Dispose()
         {
             _textures.Dispose();
+            foreach (Texture2D t in _pictures) Raylib.UnloadTexture(t);
             foreach (var m in _meshes.Distinct()) Raylib.UnloadMesh(m);
             _shader.Dispose();
             Raylib.UnloadFont(_font);

@@ -59,11 +59,14 @@ public static class RenderBench
             var oursStats = new FrameStats();
             var rawStats = new FrameStats();
             var emptyStats = new FrameStats();
+            var oursCpu = new CpuSplit();
+            var rawCpu = new CpuSplit();
+            var emptyCpu = new CpuSplit();
             for (int b = 0; b < blocks; b++)
             {
-                Time(oursFrame, frames, oursStats);
-                Time(rawFrame, frames, rawStats);
-                Time(EmptyFrame, frames / 4, emptyStats);
+                Time(oursFrame, frames, oursStats, oursCpu);
+                Time(rawFrame, frames, rawStats, rawCpu);
+                Time(EmptyFrame, frames / 4, emptyStats, emptyCpu);
             }
             var (meshes, lines, marks, overlay) = raw.Counts;
             Console.WriteLine($"renderer: {Rlgl.GetVersion()}, {RunWidth} x {RunHeight}, {blocks} blocks of {frames} frames each, alternating");
@@ -72,6 +75,9 @@ public static class RenderBench
             Console.WriteLine($"raw Raylib-cs, same primitives:    {rawStats.Summary()}");
             Console.WriteLine($"an empty frame (clear and present): {emptyStats.Summary()}");
             Console.WriteLine($"ratio ours / raw: median {oursStats.Median / rawStats.Median:F3}, p99 {oursStats.P99 / rawStats.P99:F3} (target <= 0.5)");
+            Console.WriteLine("processor time a frame (mean), the drawing thread's own (submitting: scene walk, draw calls, vertices, triangle set-up) / the renderer's other threads (filling pixels):");
+            Console.WriteLine($"  ours {oursCpu}; raw {rawCpu}; empty {emptyCpu}");
+            Console.WriteLine($"  submission ratio ours / raw: {oursCpu.Own / rawCpu.Own:F3}; fill ratio ours / raw: {oursCpu.Others / rawCpu.Others:F3}");
         }
         finally
         {
@@ -101,14 +107,35 @@ public static class RenderBench
         Raylib.EndDrawing();
     }
 
-    private static void Time(Action frame, int frames, FrameStats stats)
+    private static void Time(Action frame, int frames, FrameStats stats, CpuSplit cpu)
     {
+        double own = CpuClock.ThreadMicros(), all = CpuClock.ProcessMicros();
         for (int i = 0; i < frames; i++)
         {
             stats.Begin();
             frame();
             stats.End();
         }
+        cpu.Add(frames, CpuClock.ThreadMicros() - own, CpuClock.ProcessMicros() - all);
+    }
+
+    /// <summary>Processor time a frame, the drawing thread's own apart from the rest of the process's.</summary>
+    private sealed class CpuSplit
+    {
+        private double _own, _all;
+        private int _frames;
+
+        public double Own => _own / Math.Max(1, _frames);
+        public double Others => (_all - _own) / Math.Max(1, _frames);
+
+        public void Add(int frames, double own, double all)
+        {
+            _frames += frames;
+            _own += own;
+            _all += all;
+        }
+
+        public override string ToString() => $"{Own:0} us / {Others:0} us";
     }
 
     /// <summary>Our path, as the window runs it: a runtime frame, then the scene and the UI overlay.</summary>
