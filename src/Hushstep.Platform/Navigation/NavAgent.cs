@@ -179,6 +179,8 @@ public sealed class NavAgent : Behaviour
         }
         IsPathPartial = status == PathStatus.Partial;
         _tail.Clear();
+        // as long as the corners' list, grown with it, so a path no longer than an earlier one makes nothing
+        _tail.EnsureCapacity(_corners.Capacity);
         for (int i = 0; i < _corners.Count; i++) _tail.Add(0f);
         for (int i = _corners.Count - 2; i >= 0; i--) _tail[i] = _tail[i + 1] + FlatDistance(_corners[i], _corners[i + 1]);
         // head for the first corner unless it is where the object already stands
