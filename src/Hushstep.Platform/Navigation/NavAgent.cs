@@ -12,9 +12,11 @@ namespace Hushstep.Platform.Navigation;
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
-    private List<Vector3> _corners = new();
+    private List<Vector3> _corners = new(PathRoom);
     // _tail[i]: the length of the path from corner i to the end
-    private List<float> _tail = new();
+    private List<float> _tail = new(PathRoom);
+    // corners a path has room for from the start: a guard's first long chase does not grow the lists
+    private const int PathRoom = 16;
     private int _next;
     private bool _hasRequest;
     private bool _lastPlanFound;
@@ -161,8 +163,8 @@ public sealed class NavAgent : Behaviour
     {
         base.ResetRuntimeState();
         // a copy must not share its original's path lists
-        _corners = new List<Vector3>();
-        _tail = new List<float>();
+        _corners = new List<Vector3>(PathRoom);
+        _tail = new List<float>(PathRoom);
         ClearPath();
         _hasRequest = false;
     }
