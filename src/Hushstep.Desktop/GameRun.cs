@@ -184,6 +184,8 @@ public sealed class GameRun
     public void Finish()
     {
         _session.Finish();
+        // the analytics still waiting for the disk are written before the run ends
+        (Runtime.Services.AppEvents as IDisposable)?.Dispose();
         Report.Frames = Frames;
         if (_options.ReportFile is null) return;
         try { Report.WriteTo(_options.ReportFile); }

@@ -107,8 +107,53 @@ public abstract class EnemyController : Behaviour
         GameManager.instace?._enemys.Add(Object);
         HearFloattemp = 0.5f;
         HearTimertemp = hearTimertemp;
+        MakeAhead();
         return oriSpeed;
     }
+
+    private static Tweener Dead(Tweener tween)
+    {
+        tween.Kill();
+        return tween;
+    }
+
+    /// <summary>
+    /// The marks' pops and hide, the look around, the turn home and the step after arriving, made now and dead, so
+    /// the first chase or noise makes nothing; each is played again as the later ones are.
+    /// </summary>
+    private void MakeAhead()
+    {
+        if (SurprisedEffect is { } spot) _spotPop = Dead(SpotPop(spot.Transform));
+        if (QuestionEffect is { } ask)
+        {
+            _askPop = Dead(AskPop(ask.Transform));
+            _askHide = Dead(AskHide(ask.Transform));
+        }
+        _lookLeft = Dead(LookLeft());
+        _lookRight = Dead(LookRight());
+        _turnHome = Dead(TurnHome());
+        _turnHomeTo = oriRot;
+        // the chase starts it on each frame it is there: the run of the frame before is still waiting
+        _arrived = new WaitThen(this, Wait.Frame, Arrived, ahead: 2);
+    }
+
+    private static Tweener SpotPop(Transform mark) => mark.TweenScale(2f, 0.3f).SetEase(Ease.OutBack);
+    private static Tweener AskPop(Transform mark) => mark.TweenScale(2f, 0.3f).SetEase(Ease.OutBack);
+
+    private Tweener AskHide(Transform mark)
+    {
+        _hideQuestion ??= () => QuestionEffect?.SetActive(false);
+        return mark.TweenScale(0f, 0.3f).SetDelay(0.3f).SetEase(Ease.InBack).OnComplete(_hideQuestion);
+    }
+
+    private Tweener LookLeft()
+    {
+        _lookBack ??= LookBack;
+        return Transform.TweenLocalRotate(new Vector3(0f, 30f, 0f), 1f, RotateMode.LocalAxisAdd).OnComplete(_lookBack);
+    }
+
+    private Tweener LookRight() => Transform.TweenLocalRotate(new Vector3(0f, -60f, 0f), 2f, RotateMode.LocalAxisAdd);
+    private Tweener TurnHome() => Transform.TweenLocalRotate(oriRot, 0.5f, RotateMode.Fast);
 
     protected void SetAnimation(int value) => _ani?.SetInteger(Animator.ClipParameter, value);
 
@@ -123,7 +168,7 @@ public abstract class EnemyController : Behaviour
         SurprisedEffect.Transform.LocalScale = Vector3.Zero;
         QuestionEffect?.SetActive(false);
         SurprisedEffect.SetActive(true);
-        _spotPop = Again(_spotPop, SurprisedEffect.Transform) ?? SurprisedEffect.Transform.TweenScale(2f, 0.3f).SetEase(Ease.OutBack);
+        _spotPop = Again(_spotPop, SurprisedEffect.Transform) ?? SpotPop(SurprisedEffect.Transform);
         Haptic.Play(HapticKind.Medium);
     }
 
@@ -136,16 +181,14 @@ public abstract class EnemyController : Behaviour
         QuestionEffect.Transform.LocalScale = Vector3.Zero;
         SurprisedEffect?.SetActive(false);
         QuestionEffect.SetActive(true);
-        _askPop = Again(_askPop, QuestionEffect.Transform) ?? QuestionEffect.Transform.TweenScale(2f, 0.3f).SetEase(Ease.OutBack);
+        _askPop = Again(_askPop, QuestionEffect.Transform) ?? AskPop(QuestionEffect.Transform);
         Haptic.Play(HapticKind.Light);
     }
 
     public void QuestionEffectOff()
     {
         if (QuestionEffect is null) return;
-        _hideQuestion ??= () => QuestionEffect?.SetActive(false);
-        _askHide = Again(_askHide, QuestionEffect.Transform)
-            ?? QuestionEffect.Transform.TweenScale(0f, 0.3f).SetDelay(0.3f).SetEase(Ease.InBack).OnComplete(_hideQuestion);
+        _askHide = Again(_askHide, QuestionEffect.Transform) ?? AskHide(QuestionEffect.Transform);
     }
 
     // ---- what the rest of the game calls ----
@@ -235,14 +278,11 @@ public abstract class EnemyController : Behaviour
     {
         SetAnimation(GuardPose.LookAround);
         Tween.KillTarget(Transform);
-        _lookBack ??= LookBack;
-        _lookLeft = Again(_lookLeft, Transform)
-            ?? Transform.TweenLocalRotate(new Vector3(0f, 30f, 0f), 1f, RotateMode.LocalAxisAdd).OnComplete(_lookBack);
+        _lookLeft = Again(_lookLeft, Transform) ?? LookLeft();
         Agent.Speed = 0f;
     }
 
-    private void LookBack() =>
-        _lookRight = Again(_lookRight, Transform) ?? Transform.TweenLocalRotate(new Vector3(0f, -60f, 0f), 2f, RotateMode.LocalAxisAdd);
+    private void LookBack() => _lookRight = Again(_lookRight, Transform) ?? LookRight();
 
     /// <summary>Home again: calm, the question mark away, turned back to the home orientation.</summary>
     protected void ArriveHome()
@@ -253,7 +293,7 @@ public abstract class EnemyController : Behaviour
         _turnHome = _turnHomeTo == oriRot ? Again(_turnHome, Transform) : null;
         if (_turnHome is null)
         {
-            _turnHome = Transform.TweenLocalRotate(oriRot, 0.5f, RotateMode.Fast);
+            _turnHome = TurnHome();
             _turnHomeTo = oriRot;
         }
     }

@@ -21,6 +21,7 @@ public abstract class PostedEnemy : EnemyController
     {
         aniarr = new int[6];
         oriSpeed = SetUp(_state.Idle, RandIdleAniInt, CalmDownSeconds);
+        _lookedAround = new WaitThen(this, LookAroundWait, LookedAround);
     }
 
     private int RandIdleAniInt()

@@ -26,6 +26,7 @@ public sealed class SleepEnemy : EnemyController
         oriSpeed = SetUp(_state.Sleep, static () => GuardPose.Sleep, 1f, resetWatching: false,
             afterAgent: () => _camera = Camera.Main?.GetComponent<CameraMove>(),
             afterMarks: () => sleepEffect?.SetActive(true));
+        _getUp = GetUp();
     }
 
     public override void HearSound(SceneObject soundObj)
@@ -67,7 +68,7 @@ public sealed class SleepEnemy : EnemyController
             case _state.WakeUp:
                 SetAnimation(GuardPose.WakeUp);
                 stateIndex = _state.Idle;
-                (_getUp ??= new WaitThen(this, GetUpWait, () => stateIndex = _state.GotoPos)).Start();
+                (_getUp ??= GetUp()).Start();
                 break;
             case _state.GotoPos:
                 var agent = Agent;
@@ -82,6 +83,8 @@ public sealed class SleepEnemy : EnemyController
     /// <summary>Getting up takes this long; then it runs at the player.</summary>
     private static readonly WaitSeconds GetUpWait = Wait.Seconds(1.8f);
     private WaitThen? _getUp;
+
+    private WaitThen GetUp() => new(this, GetUpWait, () => stateIndex = _state.GotoPos);
 
     /// <summary>A footfall of the woken guard's clips.</summary>
     public void FootStep()

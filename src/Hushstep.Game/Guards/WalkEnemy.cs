@@ -20,6 +20,7 @@ public sealed class WalkEnemy : EnemyController
         // stage files refuse a route without points; a guard made without one keeps to where it stands
         if (PatrolPointer.Length == 0) PatrolPointer = new[] { Transform.Position };
         oriSpeed = SetUp(_state.Patrol, static () => GuardPose.Walk, 1f);
+        _lookedAround = new WaitThen(this, LookAroundWait, LookedAround);
         PatrolIndex = 0;
     }
 

@@ -55,19 +55,56 @@ public sealed class FacebookManager : Behaviour
 
     public void ClearStage(int stageNum) => LogRun("clear", stageNum);
 
-    public void Launch() => Sdk.LogEvent("launch", 1f, [P("retention", Day)]);
+    public void Launch()
+    {
+        _launch[0] = P("retention", Day);
+        Sdk.LogEvent("launch", 1f, _launch);
+    }
 
-    public void Ads_IS(int stageNum, int IS_totalCount) =>
-        Sdk.LogEvent("Ads_IS", 1f, [P("retention", Day), P("stage", stageNum), P("IS_totalCount", IS_totalCount)]);
+    public void Ads_IS(int stageNum, int IS_totalCount)
+    {
+        _ads[0] = P("retention", Day);
+        _ads[1] = P("stage", stageNum);
+        _ads[2] = P("IS_totalCount", IS_totalCount);
+        Sdk.LogEvent("Ads_IS", 1f, _ads);
+    }
 
-    public void Ads_RV(int stageNum, int RV_totalCount) =>
-        Sdk.LogEvent("Ads_RV", 1f, [P("retention", Day), P("stage", stageNum), P("RV_totalCount", RV_totalCount)]);
+    public void Ads_RV(int stageNum, int RV_totalCount)
+    {
+        _ads[0] = P("retention", Day);
+        _ads[1] = P("stage", stageNum);
+        _ads[2] = P("RV_totalCount", RV_totalCount);
+        Sdk.LogEvent("Ads_RV", 1f, _ads);
+    }
 
     /// <summary>"try" and "clear": the day, the stage, and which control scheme is on, carrying the day again.</summary>
-    private void LogRun(string name, int stageNum) =>
-        Sdk.LogEvent(name, 1f, [P("retention", Day), P("stage", stageNum), P(RemoteSetter.easyControl ? "SlowRun" : "FastRun", Day)]);
+    private void LogRun(string name, int stageNum)
+    {
+        int day = Day;
+        _run[0] = P("retention", day);
+        _run[1] = P("stage", stageNum);
+        _run[2] = P(RemoteSetter.easyControl ? "SlowRun" : "FastRun", day);
+        Sdk.LogEvent(name, 1f, _run);
+    }
 
     private int Day => Retention!.Day;
 
-    private static KeyValuePair<string, object> P(string key, int value) => new(key, value);
+    // The parameters are written into lists kept for the purpose (the service reads them only during the call),
+    // and the small numbers they carry are boxed once, so logging an event makes nothing.
+    private readonly KeyValuePair<string, object>[] _launch = new KeyValuePair<string, object>[1];
+    private readonly KeyValuePair<string, object>[] _ads = new KeyValuePair<string, object>[3];
+    private readonly KeyValuePair<string, object>[] _run = new KeyValuePair<string, object>[3];
+
+    /// <summary>The boxed numbers 0 to 511: days, stages and ad counts stay well within them.</summary>
+    private static readonly object[] Boxed = MakeBoxed(512);
+
+    private static object[] MakeBoxed(int count)
+    {
+        var boxed = new object[count];
+        for (int i = 0; i < count; i++) boxed[i] = i;
+        return boxed;
+    }
+
+    private static KeyValuePair<string, object> P(string key, int value) =>
+        new(key, (uint)value < (uint)Boxed.Length ? Boxed[value] : value);
 }

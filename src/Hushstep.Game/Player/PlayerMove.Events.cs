@@ -109,18 +109,65 @@ public sealed partial class PlayerMove
             StopAllRoutines();
             slowSpeed -= 1f;
         }
-        StartRoutine(SpeedupCor());
+        if (_speedup is { IsDone: true }) RestartRoutine(_speedup);
+        else StartRoutine(SpeedupCor());
     }
 
+    private Routine? _speedup;
+    private static readonly WaitSeconds SpeedUpWait = Wait.Seconds(SpeedUpSeconds);
+
     public IEnumerator SpeedupCor()
+    {
+        FastOn();
+        yield return SpeedUpWait;
+        FastOff();
+    }
+
+    private void FastOn()
     {
         isFast = true;
         slowSpeed += 1f;
         SetSpeedupEffects(true);
-        yield return Wait.Seconds(SpeedUpSeconds);
+    }
+
+    private void FastOff()
+    {
         slowSpeed -= 1f;
         isFast = false;
         SetSpeedupEffects(false);
+    }
+
+    /// <summary>The steps of <see cref="SpeedupCor"/>, made once: it keeps nothing of its own, so each start is its start.</summary>
+    private sealed class SpeedupSteps(PlayerMove player) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    player.FastOn();
+                    Current = SpeedUpWait;
+                    return true;
+                case 1:
+                    _step = 2;
+                    Current = null;
+                    player.FastOff();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
     }
 
     private void SetSpeedupEffects(bool on)

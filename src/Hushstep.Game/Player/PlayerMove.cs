@@ -122,6 +122,7 @@ public sealed partial class PlayerMove : Behaviour
 
         foreach (var effect in speedupEffect) effect.SetActive(false);
         MakeTweensAhead();
+        _speedup = MakeRoutine(new SpeedupSteps(this));
 
         // read once: a flag that changes later moves the running factor at once, the rim only at the next stage
         if (RemoteSetter.easyControl)

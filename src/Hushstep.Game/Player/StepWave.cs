@@ -13,7 +13,18 @@ namespace Hushstep.Game.Player;
 public sealed class StepWave : Behaviour
 {
     /// <summary>The ring that grows; a child, so that the object's own scale still counts.</summary>
-    internal MeshRenderer? ring;
+    internal MeshRenderer? ring
+    {
+        get => _ring;
+        // its material of its own taken now, as the object is built, so the first ring makes nothing
+        set
+        {
+            _ring = value;
+            _material = value?.Material;
+        }
+    }
+
+    private MeshRenderer? _ring;
     internal float radius = 0.5f;
     internal float seconds = 0.6f;
     internal Colour colour = Colour.White;

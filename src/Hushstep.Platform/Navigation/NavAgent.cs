@@ -12,9 +12,11 @@ namespace Hushstep.Platform.Navigation;
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
-    private List<Vector3> _corners = new();
+    private List<Vector3> _corners = new(PathRoom);
     // _tail[i]: the length of the path from corner i to the end
-    private List<float> _tail = new();
+    private List<float> _tail = new(PathRoom);
+    // corners a path has room for from the start: a guard's first long chase does not grow the lists
+    private const int PathRoom = 16;
     private int _next;
     private bool _hasRequest;
     private bool _lastPlanFound;
@@ -161,8 +163,8 @@ public sealed class NavAgent : Behaviour
     {
         base.ResetRuntimeState();
         // a copy must not share its original's path lists
-        _corners = new List<Vector3>();
-        _tail = new List<float>();
+        _corners = new List<Vector3>(PathRoom);
+        _tail = new List<float>(PathRoom);
         ClearPath();
         _hasRequest = false;
     }
@@ -179,6 +181,8 @@ public sealed class NavAgent : Behaviour
         }
         IsPathPartial = status == PathStatus.Partial;
         _tail.Clear();
+        // as long as the corners' list, grown with it, so a path no longer than an earlier one makes nothing
+        _tail.EnsureCapacity(_corners.Capacity);
         for (int i = 0; i < _corners.Count; i++) _tail.Add(0f);
         for (int i = _corners.Count - 2; i >= 0; i--) _tail[i] = _tail[i + 1] + FlatDistance(_corners[i], _corners[i + 1]);
         // head for the first corner unless it is where the object already stands

@@ -60,7 +60,8 @@ public abstract class Collider : Component
     /// <summary>The enabled body on this collider's object or its nearest parent, or null: a static collider.</summary>
     public Body? AttachedBody => PhysicsWorld.FindBody(Transform);
 
-    internal ColliderState? State { get; set; }
+    // made with the collider, so that an object first shown in play (a noise, a catch volume) makes nothing then
+    internal ColliderState? State { get; set; } = new();
 
     /// <summary>
     /// Writes the footprint in the object's own plane frame (x, z), the world scale applied. The scale keeps its
@@ -78,7 +79,7 @@ public abstract class Collider : Component
     protected internal sealed override void OnDisable() => Runtime.Physics.Unregister(this);
 
     // A copy starts without the original's fixtures and registration.
-    internal override void ResetRuntimeState() => State = null;
+    internal override void ResetRuntimeState() => State = new ColliderState();
 
     /// <summary>The smallest half size or radius a shape takes: a flat or zero-scaled shape stays a thin one.</summary>
     internal const float MinExtent = 1e-3f;

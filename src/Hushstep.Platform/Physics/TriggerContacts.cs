@@ -31,7 +31,8 @@ internal sealed class TriggerContacts
     private readonly List<Contact> _enters = new(128);
     private readonly List<Contact> _stays = new(512);
     private readonly List<Contact> _leaves = new(128);
-    private readonly List<Behaviour> _targets = new();
+    // room for the behaviours of a busy object, so the first contact with one does not grow the list
+    private readonly List<Behaviour> _targets = new(8);
     private int _pass;
     private bool _delivering;
 

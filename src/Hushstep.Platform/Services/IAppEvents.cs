@@ -17,6 +17,8 @@ public interface IAppEvents
 
     /// <summary>
     /// Logs one event. Parameter values are numbers, booleans or text; they keep the order given.
+    /// <paramref name="parameters"/> is read only during the call: the caller may fill the same list for its
+    /// next event, so an implementation that keeps the parameters must copy them before it returns.
     /// </summary>
     void LogEvent(string name, float? valueToSum, IReadOnlyList<KeyValuePair<string, object>> parameters);
 }

@@ -8,13 +8,16 @@ namespace Hushstep.Platform.Services;
 /// <summary>
 /// The desktop's app events: each logged event is appended to events.jsonl in the data directory as one line,
 /// <c>{"time":"2026-03-05T10:00:01.250Z","name":"try","valueToSum":1,"parameters":{"retention":0,"stage":1,"FastRun":0}}</c>,
-/// the time from the run's wall clock (UTC), the parameters in the order given. Each line is written whole in one
-/// write and flushed to the disk before the call returns, so an event logged is kept even if the game dies right
-/// after; a line torn by a crash in the middle of a write is closed off with a line break before the next event,
-/// so it never spoils the line after it. It starts at once (the callback still comes on the main loop, as from a
-/// real service). A failed write is logged once until a write works again, never thrown.
+/// the time from the run's wall clock (UTC) when the event is logged, the parameters in the order given. The line
+/// is made during the call; the writing is a worker's, in the order logged, so the main loop never waits on the
+/// disk. Each line is written whole in one write and flushed to the disk; a line torn by a crash in the middle of a
+/// write is closed off with a line break before the next event, so it never spoils the line after it.
+/// <see cref="Flush"/> waits until every event logged is on the disk; <see cref="Dispose"/> does that and stops the
+/// worker (the host calls it at exit; an event logged after it is written during its call). It starts at once
+/// (the callback still comes on the main loop, as from a real service). A failed write is logged once until a
+/// write works again, never thrown.
 /// </summary>
-public sealed class JsonlAppEvents : IAppEvents
+public sealed class JsonlAppEvents : IAppEvents, IDisposable
 {
     public const string FileName = "events.jsonl";
 
@@ -23,6 +26,14 @@ public sealed class JsonlAppEvents : IAppEvents
     private readonly ArrayBufferWriter<byte> _line = new(256);
     private bool _failing;
     private bool _tailChecked;
+
+    // the lines waiting for the worker, in the order logged; _gate guards them and the worker's state
+    private readonly Queue<byte[]> _pending = new();
+    private readonly object _gate = new();
+    private readonly object _file = new();
+    private Thread? _worker;
+    private bool _writing;
+    private bool _closed;
 
     public JsonlAppEvents(string path, Runtime runtime, ILogSink log)
     {
@@ -56,9 +67,83 @@ public sealed class JsonlAppEvents : IAppEvents
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(parameters);
+        byte[] line;
         lock (_line)
         {
             Format(name, valueToSum, parameters);
+            line = _line.WrittenSpan.ToArray();
+            // queued under the same lock as the line was made, so the file keeps the order the events were logged
+            lock (_gate)
+            {
+                if (!_closed)
+                {
+                    _pending.Enqueue(line);
+                    if (_worker is null)
+                    {
+                        _worker = new Thread(WriteQueued) { IsBackground = true, Name = "app events" };
+                        _worker.Start();
+                    }
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+            }
+        }
+        Write(line);
+    }
+
+    /// <summary>Waits until every event logged so far is written (or its write has failed).</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            while (_pending.Count > 0 || _writing) Monitor.Wait(_gate);
+        }
+    }
+
+    /// <summary>Writes what is waiting and stops the worker; later events are written during their call.</summary>
+    public void Dispose()
+    {
+        Thread? worker;
+        lock (_gate)
+        {
+            _closed = true;
+            worker = _worker;
+            Monitor.PulseAll(_gate);
+        }
+        worker?.Join();
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            byte[] line;
+            lock (_gate)
+            {
+                while (_pending.Count == 0 && !_closed) Monitor.Wait(_gate);
+                if (_pending.Count == 0) return;
+                line = _pending.Dequeue();
+                _writing = true;
+            }
+            try
+            {
+                Write(line);
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+    }
+
+    private void Write(byte[] line)
+    {
+        lock (_file)
+        {
             try
             {
                 using var file = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
@@ -69,7 +154,7 @@ public sealed class JsonlAppEvents : IAppEvents
                 }
                 _tailChecked = true;
                 file.Seek(0, SeekOrigin.End);
-                file.Write(_line.WrittenSpan);
+                file.Write(line);
                 file.Flush(flushToDisk: true);
                 _failing = false;
             }

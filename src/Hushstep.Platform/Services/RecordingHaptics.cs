@@ -5,7 +5,8 @@ namespace Hushstep.Platform.Services;
 /// </summary>
 public sealed class RecordingHaptics : IHaptics
 {
-    private readonly List<HapticKind> _played = new();
+    // roomy from the start, so a session's requests are recorded without the list growing under play
+    private readonly List<HapticKind> _played = new(1024);
 
     /// <summary>Every request, in order.</summary>
     public IReadOnlyList<HapticKind> Played => _played;

@@ -1,3 +1,4 @@
+using Hushstep.Game.GameFlow;
 using Hushstep.Game.Guards;
 using Hushstep.Game.StageFiles;
 using Hushstep.Game.StageObjects.Goal;
@@ -92,6 +93,39 @@ public class ShippedStageTests
         float? par = Load(name).Par;
         Assert.True(par is not null, $"{name} gives no par time; its solution takes {attempt.Seconds:0.00} s");
         Assert.InRange(par.Value, attempt.Seconds, attempt.Seconds * 1.1);
+    }
+
+    [Theory]
+    [InlineData("16-false-alarm")]
+    [InlineData("29-lockdown")]
+    public void An_alarm_stage_played_from_its_solution_allocates_nothing_a_frame_once_warm(string name)
+    {
+        // the first play fills what is filled once a process; the second, a stage opened afresh, is measured
+        var script = Script(name, ".solution");
+        PlayAttempt(name, script);
+        string path = Path.Combine(StagesDir, name + ".json");
+        using var run = GameRun.Start(stages: new[] { new StageEntry(path, StageFile.Load(path), null) }, onItsOwn: true, seed: 7,
+            beforeStart: r => r.Runtime.Pointer.Source = new ScriptedPointer(script) { Origin = r.Host.Clock.Step });
+        run.Host.Step(60);
+        var analytics = (RecordingAppEvents)run.Services.AppEvents;
+        long bytes = 0;
+        var heavy = new List<string>();
+        for (int frame = 60; frame < 120 * 60; frame++)
+        {
+            int events = analytics.Events.Count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            // the end of the attempt builds the next scene: that is loading, not play
+            if (run.Session.Recorder.Recorded > 0 || GameManager.instace?.Outcome is not null) break;
+            // the test's analytics double copies each event it is handed, to keep it: its frames are the double's
+            if (analytics.Events.Count != events) continue;
+            if (made > 0) heavy.Add($"frame {frame}: {made} B");
+            bytes += made;
+        }
+        run.Host.StepUntil(() => run.Session.Recorder.Recorded > 0, 600);
+        Assert.Equal(AttemptOutcome.Cleared, run.Session.Report.Attempts[0].Outcome);
+        Assert.True(bytes == 0, string.Join("; ", heavy));
     }
 
     [Theory]

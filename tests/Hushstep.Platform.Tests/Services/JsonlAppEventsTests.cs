@@ -25,6 +25,7 @@ public sealed class JsonlAppEventsTests : IDisposable
         _clock.Advance(TimeSpan.FromMilliseconds(1250));
         events.LogEvent("launch", null, []);
         events.LogEvent("mixed", 0.5f, [P("text", "a\"b"), P("on", true), P("ratio", 0.25f), P("big", 5_000_000_000L)]);
+        events.Flush();
 
         Assert.Equal(
         [
@@ -42,6 +43,7 @@ public sealed class JsonlAppEventsTests : IDisposable
         var events = JsonlAppEvents.InDataDirectory(_dir.Path, _host.Runtime, _host.Log);
         events.LogEvent("clear", 1f, [P("stage", 0)]);
         events.LogEvent("try", 1f, [P("stage", 1)]);
+        events.Flush();
 
         string[] lines = File.ReadAllLines(_dir.File("events.jsonl"));
         Assert.Equal(4, lines.Length);
@@ -68,6 +70,29 @@ public sealed class JsonlAppEventsTests : IDisposable
         var events = JsonlAppEvents.InDataDirectory(_dir.Path, _host.Runtime, _host.Log);
         events.LogEvent("try", 1f, [P("stage", 1)]);
         events.LogEvent("try", 1f, [P("stage", 2)]);
+        events.Flush();
         Assert.Contains("events.jsonl", Assert.Single(_host.Log.Lines));
+    }
+
+    [Fact]
+    public void Events_are_written_by_the_worker_in_the_order_logged_with_the_time_they_were_logged_and_all_kept_at_dispose()
+    {
+        var events = JsonlAppEvents.InDataDirectory(_dir.Path, _host.Runtime, _host.Log);
+        // the caller may fill the same list for its next event once the call is over
+        var kept = new KeyValuePair<string, object>[1];
+        for (int i = 0; i < 50; i++)
+        {
+            kept[0] = P("stage", i);
+            events.LogEvent("try", 1f, kept);
+            _clock.Advance(TimeSpan.FromMilliseconds(10));
+        }
+        events.Dispose();
+        events.LogEvent("clear", 1f, [P("stage", 50)]);
+
+        string[] lines = File.ReadAllLines(_dir.File("events.jsonl"));
+        Assert.Equal(51, lines.Length);
+        for (int i = 0; i < 50; i++)
+            Assert.Equal($$$"""{"time":"2026-03-05T10:00:{{{i / 100:00}}}.{{{i % 100 * 10:000}}}Z","name":"try","valueToSum":1,"parameters":{"stage":{{{i}}}}}""", lines[i]);
+        Assert.Contains("\"clear\"", lines[50]);
     }
 }

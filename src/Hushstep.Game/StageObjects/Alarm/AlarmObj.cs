@@ -35,31 +35,96 @@ public sealed class AlarmObj : Behaviour
         alarm_Sound?.SetActive(false);
         _camera = Camera.Main?.GetComponent<CameraMove>();
         ShowLights(false);
+        // the body's glowing material of its own and the ring's steps made now, so a ring makes nothing
+        _ = _material?.Material;
+        alarm_Sound?.GetComponent<AlarmSound>()?.MakeAhead();
+        _ring = MakeRoutine(new RingSteps(this));
     }
+
+    private Routine? _ring;
 
     public void AlarmOn()
     {
         if (IsRinging) return;
-        StartRoutine(soundCor());
+        if (_ring is { IsDone: true }) RestartRoutine(_ring);
+        else StartRoutine(soundCor());
         Haptic.Play(HapticKind.Light);
     }
 
     public IEnumerator soundCor()
+    {
+        RingStart();
+        yield return Siren;
+        SoundManager.instance?.Play(SoundId.AlarmSiren);
+        yield return Siren;
+        BackToPlayer();
+        yield return After;
+        RingEnd();
+    }
+
+    private static readonly WaitSeconds Siren = Wait.Seconds(0.5f);
+    private static readonly WaitSeconds After = Wait.Seconds(AfterCameraSeconds);
+
+    private void RingStart()
     {
         if (_camera is not null) _camera.chaseObj = alarm_obj;
         alarm_Sound?.SetActive(true);
         if (_material is not null) _material.Material.EmissionColor = _color;
         ShowLights(true);
         SoundManager.instance?.Play(SoundId.AlarmSiren);
-        yield return Wait.Seconds(0.5f);
-        SoundManager.instance?.Play(SoundId.AlarmSiren);
-        yield return Wait.Seconds(0.5f);
-        // back to the player, caught or not
+    }
+
+    // back to the player, caught or not
+    private void BackToPlayer()
+    {
         if (_camera is not null) _camera.chaseObj = PlayerMove.instance?.Object;
-        yield return Wait.Seconds(AfterCameraSeconds);
+    }
+
+    private void RingEnd()
+    {
         alarm_Sound?.SetActive(false);
         if (_material is not null) _material.Material.EmissionColor = Colour.Black;
         ShowLights(false);
+    }
+
+    /// <summary>The steps of <see cref="soundCor"/>: it keeps nothing of its own, so each start is its start.</summary>
+    private sealed class RingSteps(AlarmObj alarm) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    alarm.RingStart();
+                    Current = Siren;
+                    return true;
+                case 1:
+                    SoundManager.instance?.Play(SoundId.AlarmSiren);
+                    Current = Siren;
+                    return true;
+                case 2:
+                    alarm.BackToPlayer();
+                    Current = After;
+                    return true;
+                case 3:
+                    Current = null;
+                    alarm.RingEnd();
+                    return false;
+                default:
+                    _step = 4;
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
     }
 
     private void ShowLights(bool on)

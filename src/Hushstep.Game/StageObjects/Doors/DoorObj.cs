@@ -28,7 +28,37 @@ public sealed class DoorObj : Behaviour
         _meshRender_key = _key?.GetComponentInChildren<MeshRenderer>();
         _material_key = _meshRender_key?.Material;
         _camera = Camera.Main?.GetComponent<CameraMove>();
+        // the dust's puffs found and the two sinks made now, dead, so opening the door makes nothing
+        dustEffect?.GetComponent<DustCloud>()?.Gather();
+        if (_key is not null)
+        {
+            _keyDown = KeyDown(_key);
+            _keyDown.Kill();
+        }
+        if (_door is not null)
+        {
+            _leafDown = LeafDown(_door);
+            _leafDown.Kill();
+        }
     }
+
+    private Tweener? _keyDown, _leafDown;
+    private Action? _greyKey, _leafGone;
+
+    private Tweener KeyDown(SceneObject key) =>
+        key.Transform.TweenLocalMoveY(-0.1f, 0.4f).SetEase(Ease.Linear).OnComplete(_greyKey ??= GreyKey);
+
+    private void GreyKey()
+    {
+        if (_material_key is not null) _material_key.Color = SpentKey;
+    }
+
+    // the leaf keeps blocking the way while it sinks; only the end of the sink clears it
+    private Tweener LeafDown(SceneObject leaf) =>
+        leaf.Transform.TweenLocalMoveY(-1f, 1f).SetEase(Ease.Linear).OnComplete(_leafGone ??= () => _door?.SetActive(false));
+
+    private static Tweener? Again(Tweener? kept, Transform target) =>
+        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
 
     public void DoorOpen()
     {
@@ -36,19 +66,7 @@ public sealed class DoorObj : Behaviour
         SoundManager.instance?.Play(SoundId.DoorCreak);
         dustEffect?.SetActive(true);
         Haptic.Play(HapticKind.Light);
-        if (_key is not null)
-        {
-            var material = _material_key;
-            _key.Transform.TweenLocalMoveY(-0.1f, 0.4f).SetEase(Ease.Linear).OnComplete(() =>
-            {
-                if (material is not null) material.Color = SpentKey;
-            });
-        }
-        if (_door is not null)
-        {
-            // the leaf keeps blocking the way while it sinks; only the end of the sink clears it
-            var leaf = _door;
-            leaf.Transform.TweenLocalMoveY(-1f, 1f).SetEase(Ease.Linear).OnComplete(() => leaf.SetActive(false));
-        }
+        if (_key is not null) _ = Again(_keyDown, _key.Transform) ?? KeyDown(_key);
+        if (_door is not null) _ = Again(_leafDown, _door.Transform) ?? LeafDown(_door);
     }
 }

@@ -20,6 +20,12 @@ public sealed class DustCloud : Behaviour
     protected override void OnEnable()
     {
         _time = 0f;
+        Gather();
+    }
+
+    /// <summary>Finds the puffs and where they rest, once; the door calls it ahead, while the cloud is still hidden.</summary>
+    public void Gather()
+    {
         if (_puffs.Count > 0) return;
         foreach (var r in Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             _puffs.Add((r.Transform, r.Transform.LocalPosition, r.Transform.LocalScale));

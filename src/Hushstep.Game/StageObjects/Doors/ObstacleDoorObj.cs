@@ -13,16 +13,33 @@ public sealed class ObstacleDoorObj : Behaviour
     public const float RaisedY = 1f;
     public const float RiseSeconds = 1f;
 
+    private Collider? _own;
+    private Action? _stand;
+    private Tweener? _rise;
+
+    // the rise made now, dead, and played when the player crosses, so crossing makes nothing
+    protected override void OnFirstFrame()
+    {
+        _rise = Rise();
+        _rise.Kill();
+    }
+
+    private Tweener Rise() => Transform.TweenMoveY(RaisedY, RiseSeconds).OnComplete(_stand ??= Stand);
+
+    private void Stand()
+    {
+        if (_own is null) return;
+        _own.Enabled = true;
+        _own.IsTrigger = false;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
         var own = GetComponent<Collider>();
         if (own is null) return;
         own.Enabled = false;
-        Transform.TweenMoveY(RaisedY, RiseSeconds).OnComplete(() =>
-        {
-            own.Enabled = true;
-            own.IsTrigger = false;
-        });
+        _own = own;
+        _ = _rise is { IsActive: false } kept && ReferenceEquals(kept.Target, Transform) ? kept.PlayAgain() : Rise();
     }
 }
