@@ -24,11 +24,12 @@ public sealed class JsonlAppEvents : IAppEvents, IDisposable
     private readonly Runtime _runtime;
     private readonly ILogSink _log;
     private readonly ArrayBufferWriter<byte> _line = new(256);
+    private Utf8JsonWriter? _writer;
     private bool _failing;
     private bool _tailChecked;
 
     // the lines waiting for the worker, in the order logged; _gate guards them and the worker's state
-    private readonly Queue<byte[]> _pending = new();
+    private readonly Queue<(byte[] Bytes, int Length)> _pending = new(16);
     private readonly object _gate = new();
     private readonly object _file = new();
     private Thread? _worker;
@@ -67,11 +68,13 @@ public sealed class JsonlAppEvents : IAppEvents, IDisposable
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(parameters);
-        byte[] line;
+        (byte[] Bytes, int Length) line;
         lock (_line)
         {
             Format(name, valueToSum, parameters);
-            line = _line.WrittenSpan.ToArray();
+            // a pooled copy, handed back once written, so logging an event makes nothing once warm
+            line = (ArrayPool<byte>.Shared.Rent(_line.WrittenCount), _line.WrittenCount);
+            _line.WrittenSpan.CopyTo(line.Bytes);
             // queued under the same lock as the line was made, so the file keeps the order the events were logged
             lock (_gate)
             {
@@ -117,7 +120,7 @@ public sealed class JsonlAppEvents : IAppEvents, IDisposable
     {
         while (true)
         {
-            byte[] line;
+            (byte[] Bytes, int Length) line;
             lock (_gate)
             {
                 while (_pending.Count == 0 && !_closed) Monitor.Wait(_gate);
@@ -140,7 +143,8 @@ public sealed class JsonlAppEvents : IAppEvents, IDisposable
         }
     }
 
-    private void Write(byte[] line)
+    /// <summary>Appends the line and gives its buffer back to the pool.</summary>
+    private void Write((byte[] Bytes, int Length) line)
     {
         lock (_file)
         {
@@ -154,15 +158,20 @@ public sealed class JsonlAppEvents : IAppEvents, IDisposable
                 }
                 _tailChecked = true;
                 file.Seek(0, SeekOrigin.End);
-                file.Write(line);
+                file.Write(line.Bytes, 0, line.Length);
                 file.Flush(flushToDisk: true);
                 _failing = false;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            catch (Exception e)
             {
+                // whatever goes wrong with the disk, the worker lives on: a throw here would end the process
                 if (_failing) return;
                 _failing = true;
                 _log.Write($"app events: could not write {Path} ({e.Message}); events are dropped until it works again");
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(line.Bytes);
             }
         }
     }
@@ -178,24 +187,27 @@ public sealed class JsonlAppEvents : IAppEvents, IDisposable
     private void Format(string name, float? valueToSum, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
         _line.ResetWrittenCount();
-        using (var w = new Utf8JsonWriter(_line))
+        // one writer, reset for each line, and the time formatted on the stack: a line costs nothing on the heap
+        Utf8JsonWriter w = _writer ??= new Utf8JsonWriter(_line);
+        w.Reset(_line);
+        Span<char> time = stackalloc char[32];
+        _runtime.WallClock.GetUtcNow().UtcDateTime.TryFormat(time, out int timeLength, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        w.WriteStartObject();
+        w.WriteString("time", time[..timeLength]);
+        w.WriteString("name", name);
+        w.WritePropertyName("valueToSum");
+        if (valueToSum is float v) WriteNumber(w, v);
+        else w.WriteNullValue();
+        w.WriteStartObject("parameters");
+        for (int i = 0; i < parameters.Count; i++)
         {
-            w.WriteStartObject();
-            w.WriteString("time", _runtime.WallClock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
-            w.WriteString("name", name);
-            w.WritePropertyName("valueToSum");
-            if (valueToSum is float v) WriteNumber(w, v);
-            else w.WriteNullValue();
-            w.WriteStartObject("parameters");
-            for (int i = 0; i < parameters.Count; i++)
-            {
-                var p = parameters[i];
-                w.WritePropertyName(p.Key);
-                WriteValue(w, p.Value);
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            var p = parameters[i];
+            w.WritePropertyName(p.Key);
+            WriteValue(w, p.Value);
         }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
         _line.Write("\n"u8);
     }
 

@@ -95,4 +95,27 @@ public sealed class JsonlAppEventsTests : IDisposable
             Assert.Equal($$$"""{"time":"2026-03-05T10:00:{{{i / 100:00}}}.{{{i % 100 * 10:000}}}Z","name":"try","valueToSum":1,"parameters":{"stage":{{{i}}}}}""", lines[i]);
         Assert.Contains("\"clear\"", lines[50]);
     }
+
+    [Fact]
+    public void Logging_an_event_makes_nothing_on_the_callers_thread_once_warm()
+    {
+        var events = JsonlAppEvents.InDataDirectory(_dir.Path, _host.Runtime, _host.Log);
+        KeyValuePair<string, object>[] parameters = [P("retention", 0), P("stage", 1), P("FastRun", 0)];
+        for (int i = 0; i < 20; i++)
+        {
+            events.LogEvent("try", 1f, parameters);
+            events.Flush();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            events.LogEvent("try", 1f, parameters);
+            events.Flush();
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        events.Dispose();
+
+        Assert.Equal(0, made);
+        Assert.Equal(40, File.ReadAllLines(_dir.File("events.jsonl")).Length);
+    }
 }
