@@ -28,11 +28,11 @@ public static class GuardsBench
         int[] counts = args.Select(a => int.TryParse(a, out int n) ? n : 0).Where(n => n > 0).ToArray();
         if (counts.Length == 0) counts = [1, 10, 25, 50, 100, 200];
         Console.WriteLine($"{FrameStats.Jit}; {FrameStats.Gc}; 64 x 64 floor");
-        Console.WriteLine("guards   median us/frame   p99 us/frame   median us/guard   p99 us/guard   bytes/frame   sweeps/frame");
+        Console.WriteLine("guards   median us/frame   p99 us/frame   median us/guard   p99 us/guard   bytes/frame   frames allocating   sweeps/frame");
         foreach (int n in counts)
         {
             var (stats, sweeps) = Measure(n);
-            Console.WriteLine($"{n,6}   {stats.Median,15:0.0}   {stats.P99,12:0.0}   {stats.Median / n,15:0.00}   {stats.P99 / n,12:0.00}   {stats.BytesEach,11:0.##}   {sweeps,12:0.0}");
+            Console.WriteLine($"{n,6}   {stats.Median,15:0.0}   {stats.P99,12:0.0}   {stats.Median / n,15:0.00}   {stats.P99 / n,12:0.00}   {stats.BytesEach,11:0.##}   {stats.Allocating,17}   {sweeps,12:0.0}");
         }
     }
 
