@@ -137,39 +137,6 @@ public sealed partial class PlayerMove
         SetSpeedupEffects(false);
     }
 
-    /// <summary>The steps of <see cref="SpeedupCor"/>, made once: it keeps nothing of its own, so each start is its start.</summary>
-    private sealed class SpeedupSteps(PlayerMove player) : IEnumerator
-    {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    player.FastOn();
-                    Current = SpeedUpWait;
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    player.FastOff();
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset()
-        {
-            _step = 0;
-            Current = null;
-        }
-    }
-
     private void SetSpeedupEffects(bool on)
     {
         foreach (var effect in speedupEffect) effect.SetActive(on);

@@ -3,6 +3,7 @@ using Hushstep.Game.GameFlow;
 using Hushstep.Platform.Animation;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
+using Hushstep.Platform.Routines;
 using Hushstep.Platform.Physics;
 using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Tweens;
@@ -122,7 +123,7 @@ public sealed partial class PlayerMove : Behaviour
 
         foreach (var effect in speedupEffect) effect.SetActive(false);
         MakeTweensAhead();
-        _speedup = MakeRoutine(new SpeedupSteps(this));
+        _speedup = MakeRoutine(new ActWaitAct(FastOn, SpeedUpWait, FastOff));
 
         // read once: a flag that changes later moves the running factor at once, the rim only at the next stage
         if (RemoteSetter.easyControl)

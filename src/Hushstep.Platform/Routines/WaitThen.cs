@@ -1,4 +1,3 @@
-using System.Collections;
 using Hushstep.Platform.Objects;
 
 namespace Hushstep.Platform.Routines;
@@ -23,7 +22,7 @@ public sealed class WaitThen
         _owner = owner ?? throw new ArgumentNullException(nameof(owner));
         _wait = wait;
         _then = then ?? throw new ArgumentNullException(nameof(then));
-        for (int i = 0; i < Math.Max(1, ahead); i++) _runs.Add(owner.MakeRoutine(new Steps(_wait, _then)));
+        for (int i = 0; i < Math.Max(1, ahead); i++) _runs.Add(owner.MakeRoutine(new ActWaitAct(null, _wait, _then)));
     }
 
     /// <summary>Starts a run; null (logged) on an inactive object, as <see cref="Behaviour.StartRoutine"/>.</summary>
@@ -31,40 +30,8 @@ public sealed class WaitThen
     {
         foreach (var run in _runs)
             if (run.IsDone) return _owner.RestartRoutine(run);
-        var made = _owner.StartRoutine(new Steps(_wait, _then));
+        var made = _owner.StartRoutine(new ActWaitAct(null, _wait, _then));
         if (made is not null) _runs.Add(made);
         return made;
-    }
-
-    /// <summary>Yields the wait, then runs the action and ends; Reset puts it back before the wait.</summary>
-    private sealed class Steps(object? wait, Action then) : IEnumerator
-    {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    Current = wait;
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    then();
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset()
-        {
-            _step = 0;
-            Current = null;
-        }
     }
 }

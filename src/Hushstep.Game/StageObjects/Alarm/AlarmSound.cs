@@ -21,7 +21,7 @@ public sealed class AlarmSound : Behaviour
     private Routine? _listen;
 
     /// <summary>The listening steps made ahead (the sphere is hidden until the first ring), so a ring makes nothing.</summary>
-    public void MakeAhead() => _listen ??= MakeRoutine(new ListenSteps(this));
+    public void MakeAhead() => _listen ??= MakeRoutine(new ActWaitAct(() => Listen(true), Live, () => Listen(false)));
 
     protected override void OnEnable()
     {
@@ -39,39 +39,6 @@ public sealed class AlarmSound : Behaviour
     private void Listen(bool on)
     {
         if (_collider is not null) _collider.Enabled = on;
-    }
-
-    /// <summary>The steps of <see cref="ColliderOnCor"/>: it keeps nothing of its own, so each start is its start.</summary>
-    private sealed class ListenSteps(AlarmSound sound) : IEnumerator
-    {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    sound.Listen(true);
-                    Current = Live;
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    sound.Listen(false);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset()
-        {
-            _step = 0;
-            Current = null;
-        }
     }
 
     protected override void OnTriggerEnter(Collider other)
