@@ -14,14 +14,15 @@ namespace Hushstep.Bench;
 /// <summary>
 /// A whole stage played headless from its solution: median and p99 time and managed bytes of each frame of the game
 /// itself (guards, player, cones, physics, tweens), from the second second of play to the end of the attempt. The
-/// stage is played twice and the second play measured (the first fills the caches); tiered compilation is off, so
+/// stage is played twice and the second play measured (the first fills the caches), with app events counted and not
+/// kept (a recorder's copies are not the game's); tiered compilation is off, so
 /// the code measured is the optimised code. Args: [stage file | --all] [--frames] [--trace].
 /// </summary>
 public static class StageBench
 {
     public static void Run(string[] args)
     {
-        Console.WriteLine($"{FrameStats.Jit}; {FrameStats.Gc}");
+        Console.WriteLine($"{FrameStats.Jit}; {FrameStats.Gc}; app events: a double that counts them and keeps none");
         string[] files = args.Contains("--all")
             ? Directory.GetFiles(FindStages(), "*.json").Where(f => !f.EndsWith(".schema.json", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray()
             : [args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : Path.Combine(FindStages(), "08-night-shift.json")];
@@ -34,7 +35,8 @@ public static class StageBench
 
     private static void PlayOnce(string file, string[] args, bool report)
     {
-        var (session, host) = Hushstep.Desktop.SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"));
+        var (session, host) = Hushstep.Desktop.SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"),
+            appEvents: new CountingAppEvents());
         var recorder = session.Recorder;
         session.Start();
         host.Step(60);
@@ -53,7 +55,7 @@ public static class StageBench
             {
                 stats.End();
                 long got = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (got > 0 && args.Contains("--frames")) Console.WriteLine($"  frame {frames}: {got} bytes");
+                if (got > 0 && report && args.Contains("--frames")) Console.WriteLine($"  frame {frames}: {got} bytes");
             }
             frames++;
         }

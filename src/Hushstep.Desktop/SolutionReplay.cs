@@ -32,8 +32,10 @@ public static class SolutionReplay
     /// <summary>
     /// The run of a stage on its own with its script as the pointer, on the headless host, not yet started (a
     /// benchmark may size the screen or warm up first): what the check, the benchmarks and the soak replay.
+    /// <paramref name="appEvents"/>, when given, takes the place of the recording app-events double.
     /// </summary>
-    public static (GameSession Session, HeadlessHost Host) Prepare(StageEntry entry, string script, ILogSink? log = null, int seed = 1)
+    public static (GameSession Session, HeadlessHost Host) Prepare(StageEntry entry, string script, ILogSink? log = null, int seed = 1,
+        IAppEvents? appEvents = null)
     {
         var events = ScriptedPointer.Load(script);
         log ??= new MemoryLogSink();
@@ -44,7 +46,12 @@ public static class SolutionReplay
             Seed = seed,
             Log = log,
             Stores = StoreSet.InMemory(log),
-            Services = _ => ServiceRegistry.Doubles(),
+            Services = _ =>
+            {
+                var services = ServiceRegistry.Doubles();
+                if (appEvents is not null) services.AppEvents = appEvents;
+                return services;
+            },
             // a replay keeps to itself: no report sent anywhere
             WallClock = TimeProvider.System,
             AccessEndpoint = AccessEndpoint.At(new Uri("http://127.0.0.1:9/client/access")),

@@ -311,6 +311,7 @@ public sealed class Runtime
         ActiveScene = new Scene(entry.Name, buildIndex);
         Build(() => entry.Build(this));
         FlushDestroyQueues();
+        Render.KeepRoom();
         SceneLoaded?.Invoke(ActiveScene);
     }
 

@@ -121,7 +121,45 @@ public sealed class StaticWalls
         else Array.Clear(_seen);
         _stamp = 0;
         BuildGrid();
+        if (_raw.Count > _roomFor)
+        {
+            KeepRoom();
+            _roomFor = 2 * _raw.Count;
+        }
     }
+
+    // the outline count the buffers have room for; -1 before the first build
+    private int _roomFor = -1;
+
+    /// <summary>
+    /// Room in every working buffer for twice the walls of this build, so that walls added in play (a gate that
+    /// rises, a door that shuts for good) are merged in the space the stage's first build made. Made again only
+    /// when the walls outgrow it.
+    /// </summary>
+    private void KeepRoom()
+    {
+        int raw = 2 * _raw.Count, lines = 2 * _lines.Count, joined = 2 * _joined.Count;
+        _raw.EnsureCapacity(raw);
+        _edgeCount.EnsureCapacity(raw);
+        _kept.EnsureCapacity(raw);
+        _lineOf.EnsureCapacity(lines);
+        _lines.EnsureCapacity(lines);
+        _spans.EnsureCapacity(lines);
+        while (_spans.Count < lines) _spans.Add(new List<(float, float)>(SmallList));
+        foreach (var spans in _spans) spans.EnsureCapacity(Math.Max(SmallList, 2 * spans.Count));
+        _joined.EnsureCapacity(joined);
+        _split.EnsureCapacity(2 * _split.Count);
+        if (_order.Length < joined) _order = new int[joined];
+        _cuts.EnsureCapacity(joined);
+        while (_cuts.Count < joined) _cuts.Add(new List<float>(SmallList));
+        foreach (var cuts in _cuts) cuts.EnsureCapacity(Math.Max(SmallList, 2 * cuts.Count));
+        if (_segments.Length < 2 * _count) Array.Resize(ref _segments, 2 * _count);
+        if (_seen.Length < _segments.Length) Array.Resize(ref _seen, _segments.Length);
+        int items = _cellStart[_columns * _rows];
+        if (_cellItems.Length < 2 * items) Array.Resize(ref _cellItems, 2 * items);
+    }
+
+    private const int SmallList = 4;
 
     private void AddRaw(AeVector2 a, AeVector2 b)
     {

@@ -22,4 +22,17 @@ public sealed class RenderSettings
     public IReadOnlyList<Camera> Cameras => CameraList;
     public IReadOnlyList<LineRenderer> LineRenderers => LineRendererList;
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => SpriteRendererList;
+
+    /// <summary>
+    /// Room in each list for twice what is shown now: called once a scene is built, so that what is first shown in
+    /// play (a door's dust, a guard's alert) joins the lists without growing them.
+    /// </summary>
+    internal void KeepRoom()
+    {
+        MeshRendererList.EnsureCapacity(2 * MeshRendererList.Count);
+        LightList.EnsureCapacity(2 * LightList.Count);
+        CameraList.EnsureCapacity(2 * CameraList.Count);
+        LineRendererList.EnsureCapacity(2 * LineRendererList.Count);
+        SpriteRendererList.EnsureCapacity(2 * SpriteRendererList.Count);
+    }
 }

@@ -95,10 +95,18 @@ public class ShippedStageTests
         Assert.InRange(par.Value, attempt.Seconds, attempt.Seconds * 1.1);
     }
 
+    /// <summary>
+    /// The stages whose play makes nothing a frame once warm. The others still make a little where the physics
+    /// library makes a contact or a fixture (a gate rising, the player's shape changing) or where a twig snaps.
+    /// </summary>
+    public static TheoryData<string> AllocationFreeStages() => new(
+        "01-first-steps", "02-the-hall", "03-two-rooms", "04-the-rounds", "05-the-lighthouse", "06-let-him-sleep",
+        "09-leaf-cover", "14-the-key", "15-the-red-line", "16-false-alarm", "17-dry-sticks", "19-two-eyes",
+        "21-the-key-wing", "22-red-line", "29-lockdown", "30-last-watch");
+
     [Theory]
-    [InlineData("16-false-alarm")]
-    [InlineData("29-lockdown")]
-    public void An_alarm_stage_played_from_its_solution_allocates_nothing_a_frame_once_warm(string name)
+    [MemberData(nameof(AllocationFreeStages))]
+    public void A_stage_played_from_its_solution_allocates_nothing_a_frame_once_warm(string name)
     {
         // the first play fills what is filled once a process; the second, a stage opened afresh, is measured
         var script = Script(name, ".solution");

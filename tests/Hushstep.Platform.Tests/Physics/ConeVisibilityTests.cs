@@ -131,6 +131,28 @@ public class ConeVisibilityTests
         Assert.Equal(fresh.World.Walls.Segments.ToArray(), s.World.Walls.Segments.ToArray());
     }
 
+    [Fact]
+    public void A_gate_that_becomes_a_wall_is_merged_in_the_room_the_first_merge_made()
+    {
+        var s = new PhysicsScene();
+        // two rows with a gap each, and a block askew that cuts the far one
+        foreach (int x in new[] { 0, 1, 3, 4 })
+        {
+            s.Box($"near {x}", x, 0, 1, 1);
+            s.Box($"far {x}", x, 4, 1, 1);
+        }
+        s.Box("askew", 1, 4.5f, 3, 0.5f, yaw: 30);
+        BoxCollider gate = s.Box("gate", 2, 0, 1, 1, trigger: true);
+        var open = s.World.Walls.Segments.ToArray();
+        gate.IsTrigger = false;
+        s.StepPhysics();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var shut = s.World.Walls.Segments;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // the gap is closed: the near row is one block now
+        Assert.NotEqual(open, shut.ToArray());
+    }
+
     private static Vector2[] ArcOf(float range, float angle)
     {
         var arc = new Vector2[Arc + 1];

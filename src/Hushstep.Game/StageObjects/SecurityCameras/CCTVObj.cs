@@ -33,12 +33,14 @@ public sealed class CCTVObj : Behaviour
     public Vector3 linePos;
     public RaycastHit hit;
     public CameraMove? _camera;
+    private Routine? _lineOff;
 
     protected override void OnFirstFrame()
     {
         _line = cctvObj?.GetComponent<LineRenderer>();
         if (_line is not null) defulatLineLength = _line.GetPosition(1).X;
         _camera = Camera.Main?.GetComponent<CameraMove>();
+        _lineOff = MakeRoutine(LineOffCor());
         StartRoutine(LaserCheckCor());
     }
 
@@ -78,27 +80,57 @@ public sealed class CCTVObj : Behaviour
     public void ClickCCTVBtn()
     {
         StopAllRoutines();
-        StartRoutine(LineOffCor());
+        if (_lineOff is not null) RestartRoutine(_lineOff);
+        else StartRoutine(LineOffCor());
         Haptic.Play(HapticKind.Light);
     }
 
-    public IEnumerator LineOffCor()
+    /// <summary>The flare and fade of the beam, one width step a frame, then the beam goes out.</summary>
+    public IEnumerator LineOffCor() => new LineOff(this);
+
+    // Written out rather than a compiler-made iterator so that it can go back to its start: the button's sequence
+    // is made when the stage opens and started then, making nothing.
+    private sealed class LineOff(CCTVObj camera) : IEnumerator
     {
-        if (_line is null) yield break;
-        float _width = _line.StartWidth;
-        while (_width < FlareWidth)
+        private int _step;
+        private float _width;
+
+        public object? Current => Wait.Frame;
+
+        public bool MoveNext()
         {
-            _width += WidthStep;
-            SetWidth(_width);
-            yield return Wait.Frame;
+            switch (_step)
+            {
+                case 0:
+                    if (camera._line is null) { _step = 3; return false; }
+                    _width = camera._line.StartWidth;
+                    _step = 1;
+                    goto case 1;
+                case 1:
+                    if (_width < FlareWidth)
+                    {
+                        _width += WidthStep;
+                        camera.SetWidth(_width);
+                        return true;
+                    }
+                    _step = 2;
+                    goto case 2;
+                case 2:
+                    if (_width > 0f)
+                    {
+                        _width -= WidthStep;
+                        camera.SetWidth(_width);
+                        return true;
+                    }
+                    camera._line!.Enabled = false;
+                    _step = 3;
+                    return false;
+                default:
+                    return false;
+            }
         }
-        while (_width > 0f)
-        {
-            _width -= WidthStep;
-            SetWidth(_width);
-            yield return Wait.Frame;
-        }
-        _line.Enabled = false;
+
+        public void Reset() => _step = 0;
     }
 
     // The sum of hundredths drifts in floats: the last step down can land a hair below 0. The beam is drawn no
