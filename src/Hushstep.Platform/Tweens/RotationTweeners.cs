@@ -4,11 +4,11 @@ using Hushstep.Platform.Maths;
 namespace Hushstep.Platform.Tweens;
 
 /// <summary>A tween between two rotations by normalised interpolation, along the shorter way.</summary>
-internal sealed class QuaternionTweener : Tweener
+internal sealed class QuaternionTweener : Tweener, IEndsAt<Quaternion>
 {
     private readonly Func<Quaternion> _get;
     private readonly Action<Quaternion> _set;
-    private readonly Quaternion _end;
+    private Quaternion _end;
     private Quaternion _from;
     private Quaternion _to;
     private Quaternion _change;
@@ -19,6 +19,11 @@ internal sealed class QuaternionTweener : Tweener
     {
         _get = get ?? throw new ArgumentNullException(nameof(get));
         _set = set ?? throw new ArgumentNullException(nameof(set));
+        ((IEndsAt<Quaternion>)this).SetEnd(end);
+    }
+
+    void IEndsAt<Quaternion>.SetEnd(Quaternion end)
+    {
         if (!(end.LengthSquared() > 1e-12f)) throw new ArgumentException("the end rotation is not a rotation (its length is 0)", nameof(end));
         _end = Quaternion.Normalize(end);
     }
@@ -55,13 +60,13 @@ internal sealed class QuaternionTweener : Tweener
 }
 
 /// <summary>A tween of a rotation given in Euler degrees, turning as its <see cref="RotateMode"/> says.</summary>
-internal sealed class RotationTweener : Tweener
+internal sealed class RotationTweener : Tweener, IEndsAt<Vector3>
 {
     private readonly Func<Quaternion> _get;
     private readonly Action<Quaternion> _set;
-    private readonly Vector3 _angles;
+    private Vector3 _angles;
     private readonly RotateMode _mode;
-    private readonly Quaternion _byRotation;
+    private Quaternion _byRotation;
     private Quaternion _from;
     private Vector3 _fromAngles;
     private Vector3 _change;
@@ -73,8 +78,13 @@ internal sealed class RotationTweener : Tweener
         _get = get ?? throw new ArgumentNullException(nameof(get));
         _set = set ?? throw new ArgumentNullException(nameof(set));
         if (!Enum.IsDefined(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown rotate mode");
-        _angles = angles;
         _mode = mode;
+        ((IEndsAt<Vector3>)this).SetEnd(angles);
+    }
+
+    void IEndsAt<Vector3>.SetEnd(Vector3 angles)
+    {
+        _angles = angles;
         _byRotation = Rotations.Euler(angles);
     }
 

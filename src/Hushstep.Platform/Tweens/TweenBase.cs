@@ -121,9 +121,7 @@ public abstract class TweenBase
     /// </summary>
     private protected void PlayAgainCore()
     {
-        if (Sequence is not null)
-            throw new InvalidOperationException("PlayAgain: this tween belongs to a sequence, which plays it");
-        if (!Killed) throw new InvalidOperationException("PlayAgain: the tween is still alive; only a dead tween can be played again");
+        ThrowIfCannotPlayAgain();
         Killed = false;
         Playing = true;
         Started = false;
@@ -134,6 +132,13 @@ public abstract class TweenBase
         IsComplete = false;
         ControlVersion++;
         Manager.AddAgain(this);
+    }
+
+    private protected void ThrowIfCannotPlayAgain()
+    {
+        if (Sequence is not null)
+            throw new InvalidOperationException("PlayAgain: this tween belongs to a sequence, which plays it");
+        if (!Killed) throw new InvalidOperationException("PlayAgain: the tween is still alive; only a dead tween can be played again");
     }
 
     /// <summary>Rewinds and plays from the start, delay included.</summary>

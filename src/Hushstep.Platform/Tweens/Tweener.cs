@@ -21,6 +21,22 @@ public abstract class Tweener : TweenBase
         return this;
     }
 
+    /// <summary>
+    /// Plays this dead tween again as <see cref="PlayAgain()"/> does, to a new end: a value of the kind it was made
+    /// to reach (a float's tween takes a float, a turn given in Euler degrees takes degrees). A tween whose end is
+    /// drawn afresh on each play (a random landing) is made once and played again this way.
+    /// </summary>
+    /// <exception cref="ArgumentException">The tween does not end on a value of type <typeparamref name="T"/> (a shake has no end).</exception>
+    public Tweener PlayAgain<T>(T end) where T : struct
+    {
+        if (this is not IEndsAt<T> ends)
+            throw new ArgumentException($"PlayAgain: this tween does not end on a {typeof(T).Name}", nameof(end));
+        ThrowIfCannotPlayAgain();
+        ends.SetEnd(end);
+        PlayAgainCore();
+        return this;
+    }
+
     /// <summary>The end value is an offset from the start value.</summary>
     public bool IsRelative { get; private set; }
 
@@ -66,4 +82,10 @@ public abstract class Tweener : TweenBase
 
     /// <summary>Writes the start value exactly as it was read.</summary>
     private protected abstract void ApplyStart();
+}
+
+/// <summary>A tween whose end value can be set again while it is dead, before it plays again.</summary>
+internal interface IEndsAt<in T> where T : struct
+{
+    void SetEnd(T end);
 }

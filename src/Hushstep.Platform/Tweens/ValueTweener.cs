@@ -4,11 +4,11 @@ using Hushstep.Platform.Maths;
 namespace Hushstep.Platform.Tweens;
 
 /// <summary>A tween of a value that interpolates linearly (floats, vectors, colours).</summary>
-internal abstract class ValueTweener<T> : Tweener where T : struct
+internal abstract class ValueTweener<T> : Tweener, IEndsAt<T> where T : struct
 {
     private readonly Func<T> _get;
     private readonly Action<T> _set;
-    private readonly T _end;
+    private T _end;
     private T _from;
     private T _to;
 
@@ -19,6 +19,8 @@ internal abstract class ValueTweener<T> : Tweener where T : struct
         _set = set ?? throw new ArgumentNullException(nameof(set));
         _end = end;
     }
+
+    void IEndsAt<T>.SetEnd(T end) => _end = end;
 
     private protected override void Startup()
     {
@@ -74,11 +76,11 @@ internal sealed class ColourTweener(TweenManager manager, object target, Func<Co
 /// A tween of a colour's alpha alone. The colour is read again at every write, so a tween of the colour's other
 /// channels running at the same time is not undone.
 /// </summary>
-internal sealed class AlphaTweener : Tweener
+internal sealed class AlphaTweener : Tweener, IEndsAt<float>
 {
     private readonly Func<Colour> _get;
     private readonly Action<Colour> _set;
-    private readonly float _end;
+    private float _end;
     private float _from;
     private float _to;
 
@@ -89,6 +91,8 @@ internal sealed class AlphaTweener : Tweener
         _set = set ?? throw new ArgumentNullException(nameof(set));
         _end = endAlpha;
     }
+
+    void IEndsAt<float>.SetEnd(float endAlpha) => _end = endAlpha;
 
     private protected override void Startup()
     {

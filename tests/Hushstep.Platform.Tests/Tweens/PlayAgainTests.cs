@@ -1,3 +1,6 @@
+using System.Numerics;
+using Hushstep.Platform.Maths;
+using Hushstep.Platform.Objects;
 using Hushstep.Platform.Tweens;
 
 namespace Hushstep.Platform.Tests.Tweens;
@@ -84,5 +87,45 @@ public class PlayAgainTests
         Tween.Sequence().Append(placed);
         host.Step();
         Assert.Throws<InvalidOperationException>(() => placed.PlayAgain());
+    }
+
+    [Fact]
+    public void Played_again_to_a_new_end_it_goes_there_from_where_it_stands_with_its_settings_kept()
+    {
+        var host = TweenFixture.Host();
+        var box = new Box { Value = 0f };
+        var move = box.To(10f, 0.5f).SetEase(Ease.Linear);
+        var piece = new SceneObject("piece").Transform;
+        Quaternion tilted = Rotations.Euler(90, 0, 0);
+        piece.LocalRotation = tilted;
+        var turn = piece.TweenLocalRotate(new Vector3(0, 90, 0), 0.5f, RotateMode.LocalAxisAdd).SetEase(Ease.Linear);
+        host.StepSeconds(0.5);
+
+        Assert.Same(move, move.PlayAgain(-4f));
+        Assert.Same(turn, turn.PlayAgain(new Vector3(0, -30, 0)));
+        host.StepSeconds(0.25);
+        Assert.Equal(3f, box.Value);
+        Assert.True(Rotations.Angle(tilted * Rotations.Euler(0, 90 - 15, 0), piece.LocalRotation) < 0.01f);
+        host.StepSeconds(0.25);
+        Assert.Equal(-4f, box.Value);
+        // the turn is added about the piece's own axes again, by the new angles
+        Assert.True(Rotations.Angle(tilted * Rotations.Euler(0, 60, 0), piece.LocalRotation) < 0.01f);
+        Assert.Equal(0, Tween.Count);
+    }
+
+    [Fact]
+    public void A_new_end_of_another_kind_or_for_a_live_tween_is_refused_and_the_old_end_kept()
+    {
+        var host = TweenFixture.Host();
+        var box = new Box { Value = 0f };
+        var live = box.To(1f, 0.25f).SetEase(Ease.Linear);
+        Assert.Throws<InvalidOperationException>(() => live.PlayAgain(5f));
+        host.StepSeconds(0.25);
+        Assert.Equal(1f, box.Value);
+        Assert.Throws<ArgumentException>(() => live.PlayAgain(Vector3.One));
+        Assert.False(live.IsActive);
+        var shake = new SceneObject("shaken").Transform.TweenShakePosition(0.25f);
+        host.StepSeconds(0.25);
+        Assert.Throws<ArgumentException>(() => shake.PlayAgain(Vector3.One));
     }
 }
