@@ -43,6 +43,8 @@ public sealed class BranchObj : Behaviour
         (downOriPos, downOriRot, downOriScale) = RestOf(downPart);
         _camera = Camera.Main?.GetComponent<CameraMove>();
         _trigger = GetComponent<Collider>();
+        soundEffect?.GetComponent<BranchSound>()?.MakeAhead();
+        MakeAhead();
     }
 
     private static (Vector3[], Quaternion[], Vector3[]) RestOf(SceneObject[] pieces)
@@ -60,49 +62,151 @@ public sealed class BranchObj : Behaviour
         return (pos, rot, scale);
     }
 
+    private const float JumpSeconds = 0.2f, ShrinkSeconds = 0.5f, GrowSeconds = 0.5f;
+    private static readonly WaitSeconds UntilShrink = Wait.Seconds(ShrinkAfter), UntilRestore = Wait.Seconds(RestoreAfter);
+
+    // What a snap plays is made here, dead, when the stage opens, and played again on every snap: each piece's
+    // sideways jump and twist (their ends drawn afresh each time), its shrinking away and its growing back, and the
+    // snap's timed steps. A kept tween still alive, or keyed by another target, is made anew. The tweens of the upper
+    // half come first, then those of the lower.
+    private Tweener?[] _jumps = [], _twists = [], _shrinks = [], _grows = [];
+    private Routine? _snap;
+
+    private static Tweener Dead(Tweener tween)
+    {
+        tween.Kill();
+        return tween;
+    }
+
+    private static Tweener? Again(Tweener? kept, Transform target) =>
+        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
+
+    private static Tweener? Again<T>(Tweener? kept, Transform target, T end) where T : struct =>
+        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain(end) : null;
+
+    private void MakeAhead()
+    {
+        int count = upPart.Length + downPart.Length;
+        _jumps = new Tweener?[count];
+        _twists = new Tweener?[count];
+        _shrinks = new Tweener?[count];
+        _grows = new Tweener?[count];
+        for (int k = 0; k < count; k++)
+        {
+            var t = Piece(k);
+            _jumps[k] = Dead(JumpX(t, 0f));
+            _twists[k] = Dead(Twist(t, Vector3.Zero));
+            _shrinks[k] = Dead(Shrink(t));
+            _grows[k] = Dead(Grow(t, RestScale(k)));
+        }
+        _snap = MakeRoutine(new SnapSteps(this));
+    }
+
+    private Transform Piece(int k) => k < upPart.Length ? upPart[k].Transform : downPart[k - upPart.Length].Transform;
+    private Vector3 RestScale(int k) => k < upPart.Length ? oriScale[k] : downOriScale[k - upPart.Length];
+
+    private static Tweener JumpX(Transform piece, float x) => piece.TweenLocalMoveX(x, JumpSeconds);
+    private static Tweener Twist(Transform piece, Vector3 turn) => piece.TweenLocalRotate(turn, JumpSeconds, RotateMode.LocalAxisAdd);
+    private static Tweener Shrink(Transform piece) => piece.TweenScale(0f, ShrinkSeconds).SetEase(Ease.OutBack);
+    // grows back from nothing with a small dip below it first
+    private static Tweener Grow(Transform piece, Vector3 scale) => piece.TweenScale(scale, GrowSeconds).SetEase(Ease.InBack);
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        StartRoutine(DisableCor());
+        if (_snap is { IsDone: true }) RestartRoutine(_snap);
+        else StartRoutine(DisableCor());
         SoundManager.instance?.Play(SoundId.BranchSnap);
         soundEffect?.SetActive(true);
         if (_trigger is not null) _trigger.Enabled = false;
         Haptic.Play(HapticKind.Light);
     }
 
-    public IEnumerator DisableCor()
+    /// <summary>The pieces jump apart at once, shrink away after 3 s, and 2 s later the branch lies whole and armed.</summary>
+    public IEnumerator DisableCor() => new SnapSteps(this);
+
+    private void JumpApart()
     {
-        foreach (var piece in upPart) Jump(piece.Transform, -FarthestJump, -NearestJump);
-        foreach (var piece in downPart) Jump(piece.Transform, NearestJump, FarthestJump);
-        yield return Wait.Seconds(ShrinkAfter);
-        foreach (var piece in upPart) piece.Transform.TweenScale(0f, 0.5f).SetEase(Ease.OutBack);
-        foreach (var piece in downPart) piece.Transform.TweenScale(0f, 0.5f).SetEase(Ease.OutBack);
-        yield return Wait.Seconds(RestoreAfter);
-        Restore(upPart, oriPos, oriRot, oriScale);
-        Restore(downPart, downOriPos, downOriRot, downOriScale);
+        for (int i = 0; i < upPart.Length; i++) Jump(i, -FarthestJump, -NearestJump);
+        for (int i = 0; i < downPart.Length; i++) Jump(upPart.Length + i, NearestJump, FarthestJump);
+    }
+
+    /// <summary>Sends piece <paramref name="k"/> sideways to a random place between <paramref name="min"/> and <paramref name="max"/>, twisting it up to 30° either way.</summary>
+    private void Jump(int k, float min, float max)
+    {
+        var piece = Piece(k);
+        var random = Runtime.Random;
+        float x = min + random.NextSingle() * (max - min);
+        _ = Again(Kept(_jumps, k), piece, x) ?? JumpX(piece, x);
+        var twist = new Vector3(0f, random.Next(-30, 30), 0f);
+        _ = Again(Kept(_twists, k), piece, twist) ?? Twist(piece, twist);
+    }
+
+    private void ShrinkAway()
+    {
+        for (int k = 0; k < upPart.Length + downPart.Length; k++)
+        {
+            var piece = Piece(k);
+            _ = Again(Kept(_shrinks, k), piece) ?? Shrink(piece);
+        }
+    }
+
+    private void LieWhole()
+    {
+        Restore(upPart, 0, oriPos, oriRot, oriScale);
+        Restore(downPart, upPart.Length, downOriPos, downOriRot, downOriScale);
         soundEffect?.SetActive(false);
         if (_trigger is not null) _trigger.Enabled = true;
     }
 
-    /// <summary>Sends a piece sideways to a random place between <paramref name="min"/> and <paramref name="max"/>, twisting it up to 30° either way.</summary>
-    private void Jump(Transform piece, float min, float max)
-    {
-        var random = Runtime.Random;
-        float x = min + random.NextSingle() * (max - min);
-        piece.TweenLocalMoveX(x, 0.2f);
-        float twist = random.Next(-30, 30);
-        piece.TweenLocalRotate(new Vector3(0f, twist, 0f), 0.2f, RotateMode.LocalAxisAdd);
-    }
-
-    private static void Restore(SceneObject[] pieces, Vector3[] pos, Quaternion[] rot, Vector3[] scale)
+    private void Restore(SceneObject[] pieces, int first, Vector3[] pos, Quaternion[] rot, Vector3[] scale)
     {
         for (int i = 0; i < pieces.Length; i++)
         {
             var t = pieces[i].Transform;
             t.LocalPosition = pos[i];
             t.LocalRotation = rot[i];
-            // grows back from nothing with a small dip below it first
-            t.TweenScale(scale[i], 0.5f).SetEase(Ease.InBack);
+            _ = Again(Kept(_grows, first + i), t, scale[i]) ?? Grow(t, scale[i]);
+        }
+    }
+
+    private static Tweener? Kept(Tweener?[] kept, int k) => k < kept.Length ? kept[k] : null;
+
+    /// <summary>The steps of <see cref="DisableCor"/>: it keeps nothing of its own, so each start is its start.</summary>
+    private sealed class SnapSteps(BranchObj branch) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    branch.JumpApart();
+                    Current = UntilShrink;
+                    return true;
+                case 1:
+                    _step = 2;
+                    branch.ShrinkAway();
+                    Current = UntilRestore;
+                    return true;
+                case 2:
+                    _step = 3;
+                    Current = null;
+                    branch.LieWhole();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
         }
     }
 }

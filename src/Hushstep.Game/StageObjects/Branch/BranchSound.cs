@@ -16,14 +16,23 @@ public sealed class BranchSound : Behaviour
 
     public SphereCollider? _collider;
 
-    protected override void OnEnable() => StartRoutine(ColliderOnCor());
+    private static readonly WaitSeconds Heard = Wait.Seconds(HeardAfter), Live = Wait.Seconds(LiveSeconds);
+    private Routine? _listen;
 
-    public IEnumerator ColliderOnCor()
+    /// <summary>The listening steps made ahead (the sphere is hidden until the first snap), so a snap makes nothing.</summary>
+    public void MakeAhead() => _listen ??= MakeRoutine(new ListenSteps(this));
+
+    protected override void OnEnable()
     {
-        yield return Wait.Seconds(HeardAfter);
-        if (_collider is not null) _collider.Enabled = true;
-        yield return Wait.Seconds(LiveSeconds);
-        if (_collider is not null) _collider.Enabled = false;
+        if (_listen is { IsDone: true }) RestartRoutine(_listen);
+        else StartRoutine(ColliderOnCor());
+    }
+
+    public IEnumerator ColliderOnCor() => new ListenSteps(this);
+
+    private void Listen(bool on)
+    {
+        if (_collider is not null) _collider.Enabled = on;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -33,5 +42,42 @@ public sealed class BranchSound : Behaviour
         if (guard is null) return;
         guard.HearFloatTimer = 100f;
         guard.HearSound(Object);
+    }
+
+    /// <summary>The steps of <see cref="ColliderOnCor"/>: a wait, the sphere on, a wait, the sphere off.</summary>
+    private sealed class ListenSteps(BranchSound sound) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = Heard;
+                    return true;
+                case 1:
+                    _step = 2;
+                    sound.Listen(true);
+                    Current = Live;
+                    return true;
+                case 2:
+                    _step = 3;
+                    Current = null;
+                    sound.Listen(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
     }
 }

@@ -120,6 +120,44 @@ public class BranchTests
     }
 
     [Fact]
+    public void Snapping_again_and_again_makes_nothing_and_each_snap_draws_its_own_landings()
+    {
+        using var run = Start();
+        var branch = Obj(run);
+        var trigger = branch.GetComponent<Collider>()!;
+        var rest = Pieces(branch).Select(p => (p.Transform.LocalPosition, p.Transform.LocalRotation, p.Transform.LocalScale)).ToList();
+        long bytes = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                run.Host.Step();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        var landings = new List<List<(Vector3, Quaternion)>>();
+        for (int round = 0; round < 3; round++)
+        {
+            // the first round is the warm-up (the trigger pass's first pair, the sound's first play); the recorder
+            // of haptics is the test's, not the game's
+            if (round == 1) bytes = 0;
+            run.Haptics.Clear();
+            run.Place(On);
+            Frames(20);
+            Assert.False(trigger.Enabled);
+            landings.Add(Pieces(branch).Select(p => (p.Transform.LocalPosition, p.Transform.LocalRotation)).ToList());
+            run.Place(Corner);
+            Frames(5 * 60 + 40);
+            Assert.True(trigger.Enabled);
+            Assert.Equal(rest, Pieces(branch).Select(p => (p.Transform.LocalPosition, p.Transform.LocalRotation, p.Transform.LocalScale)));
+        }
+        Assert.Equal(0, bytes);
+        Assert.NotEqual(landings[0], landings[1]);
+        Assert.NotEqual(landings[1], landings[2]);
+    }
+
+    [Fact]
     public void A_piece_growing_back_dips_below_nothing_before_it_reaches_its_rest_scale()
     {
         using var run = Start();
