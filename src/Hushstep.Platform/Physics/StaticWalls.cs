@@ -32,6 +32,9 @@ public sealed class StaticWalls
 
     internal bool Dirty = true;
 
+    /// <summary>How many outline pieces the last merge started from.</summary>
+    internal int RawCount => _raw.Count;
+
     /// <summary>Moves on at every rebuild: an outline worked out from the walls is good while this holds.</summary>
     public int Version { get; private set; }
 
