@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using AeVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Hushstep.Platform.Physics;
@@ -143,9 +144,10 @@ public sealed class StaticWalls
     {
         int raw = 2 * _raw.Count, lines = 2 * _lines.Count, joined = 2 * _joined.Count;
         _raw.EnsureCapacity(raw);
-        _edgeCount.EnsureCapacity(raw);
+        Fit(ref _edges, raw);
+        if (_rawSlot.Length < raw) Array.Resize(ref _rawSlot, raw);
         _kept.EnsureCapacity(raw);
-        _lineOf.EnsureCapacity(lines);
+        Fit(ref _lineSlots, 2 * _kept.Count);
         _lines.EnsureCapacity(lines);
         _spans.EnsureCapacity(lines);
         while (_spans.Count < lines) _spans.Add(new List<(float, float)>(SmallList));
@@ -153,6 +155,7 @@ public sealed class StaticWalls
         _joined.EnsureCapacity(joined);
         _split.EnsureCapacity(2 * _split.Count);
         if (_order.Length < joined) _order = new int[joined];
+        if (_left.Length < joined) _left = new float[joined];
         _cuts.EnsureCapacity(joined);
         while (_cuts.Count < joined) _cuts.Add(new List<float>(SmallList));
         foreach (var cuts in _cuts) cuts.EnsureCapacity(Math.Max(SmallList, 2 * cuts.Count));
@@ -191,51 +194,115 @@ public sealed class StaticWalls
         for (int i = 0; i < n; i++) AddRaw(ring[i], ring[(i + 1) % n]);
     }
 
-    private static (long, long) Key(Vector2 p) => ((long)MathF.Round(p.X / Snap), (long)MathF.Round(p.Y / Snap));
+    private static long Snapped(float v) => (long)MathF.Round(v / Snap);
 
     // The merge's working space, kept from one rebuild to the next: a door that slides rebuilds the walls on every
     // frame it moves, and none of that may make garbage once the buffers have grown to the stage's size.
-    private readonly Dictionary<((long, long), (long, long)), int> _edgeCount = new();
     private readonly List<WallSegment> _kept = new();
-    private readonly Dictionary<(long, long, long), int> _lineOf = new();
     private readonly List<(Vector2 Direction, Vector2 Foot)> _lines = new();
     private readonly List<List<(float From, float To)>> _spans = new();
     private readonly List<WallSegment> _joined = new();
     private readonly List<WallSegment> _split = new();
     private readonly List<List<float>> _cuts = new();
     private int[] _order = [];
+    private float[] _left = [];
     private int[] _cellCounts = [];
-    private List<WallSegment> _sorting = new();
-    private Comparison<int>? _byMinX;
 
-    private static readonly Comparison<(float From, float To)> ByFrom = (x, y) => x.From.CompareTo(y.From);
+    // Two small open-addressed tables keyed by snapped whole numbers: an edge's two ends, and a line's direction
+    // and offset. A slot is in use only while it carries this merge's stamp, so they are never cleared between
+    // merges; each stays at most half full.
+    private struct EdgeSlot
+    {
+        public long AX, AY, BX, BY;
+        public int Count, Stamp;
+    }
+
+    private struct LineSlot
+    {
+        public long X, Y, Offset;
+        public int Index, Stamp;
+    }
+
+    private EdgeSlot[] _edges = [];
+    private LineSlot[] _lineSlots = [];
+    private int[] _rawSlot = [];
+    private int _tableStamp;
+
+    private static int Hash(long a, long b, long c, long d)
+    {
+        ulong h = (ulong)a * 0x9E3779B97F4A7C15UL;
+        h = (h ^ (ulong)b) * 0xC2B2AE3D27D4EB4FUL;
+        h = (h ^ (ulong)c) * 0x165667B19E3779F9UL;
+        h = (h ^ (ulong)d) * 0x9E3779B97F4A7C15UL;
+        return (int)(h >> 33);
+    }
+
+    private static void Fit<T>(ref T[] table, int entries)
+    {
+        if (table.Length < 2 * entries) table = new T[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, 2 * entries))];
+    }
+
+    private void NextTableStamp()
+    {
+        if (++_tableStamp == int.MaxValue)
+        {
+            Array.Clear(_edges);
+            Array.Clear(_lineSlots);
+            _tableStamp = 1;
+        }
+    }
+
+    /// <summary>The slot of edge (a, b), taken for it when <paramref name="add"/>; -1 when it is not there.</summary>
+    private int EdgeSlotOf(long ax, long ay, long bx, long by, bool add)
+    {
+        EdgeSlot[] table = _edges;
+        int mask = table.Length - 1;
+        for (int i = Hash(ax, ay, bx, by) & mask; ; i = (i + 1) & mask)
+        {
+            ref EdgeSlot e = ref table[i];
+            if (e.Stamp != _tableStamp)
+            {
+                if (!add) return -1;
+                e = new EdgeSlot { AX = ax, AY = ay, BX = bx, BY = by, Stamp = _tableStamp };
+                return i;
+            }
+            if (e.AX == ax && e.AY == ay && e.BX == bx && e.BY == by) return i;
+        }
+    }
 
     /// <summary>An edge met again the other way round lies between two solids: neither side is open.</summary>
     private List<WallSegment> CancelShared(List<WallSegment> raw)
     {
-        var count = _edgeCount;
-        count.Clear();
-        foreach (WallSegment s in raw)
+        int n = raw.Count;
+        Fit(ref _edges, n);
+        if (_rawSlot.Length < n) _rawSlot = new int[Math.Max(n, 2 * _rawSlot.Length)];
+        NextTableStamp();
+        for (int i = 0; i < n; i++)
         {
-            var key = (Key(s.A), Key(s.B));
-            count[key] = count.GetValueOrDefault(key) + 1;
+            WallSegment s = raw[i];
+            int slot = EdgeSlotOf(Snapped(s.A.X), Snapped(s.A.Y), Snapped(s.B.X), Snapped(s.B.Y), add: true);
+            _edges[slot].Count++;
+            _rawSlot[i] = slot;
         }
         var kept = _kept;
         kept.Clear();
-        foreach (WallSegment s in raw)
+        EdgeSlot[] edges = _edges;
+        for (int i = 0; i < n; i++)
         {
-            var key = (Key(s.A), Key(s.B));
-            var back = (key.Item2, key.Item1);
-            int mine = count[key];
+            int slot = _rawSlot[i];
+            int mine = edges[slot].Count;
             if (mine == 0) continue;
-            if (count.TryGetValue(back, out int theirs) && theirs > 0)
+            ref EdgeSlot e = ref edges[slot];
+            int back = EdgeSlotOf(e.BX, e.BY, e.AX, e.AY, add: false);
+            if (back >= 0 && edges[back].Count is var theirs and > 0)
             {
-                count[key] = mine - 1;
-                count[back] = theirs - 1;
+                // an edge whose ends snap to one point is its own way back: both writes land on it
+                edges[slot].Count = mine - 1;
+                edges[back].Count = theirs - 1;
                 continue;
             }
-            count[key] = 0; // a segment given twice the same way is kept once
-            kept.Add(s);
+            edges[slot].Count = 0; // a segment given twice the same way is kept once
+            kept.Add(raw[i]);
         }
         return kept;
     }
@@ -244,21 +311,34 @@ public sealed class StaticWalls
     private List<WallSegment> JoinAlongLines(List<WallSegment> segments)
     {
         // the lines in the order they are first met, each with its spans
-        _lineOf.Clear();
         _lines.Clear();
+        Fit(ref _lineSlots, segments.Count);
+        LineSlot[] table = _lineSlots;
+        int mask = table.Length - 1;
         foreach (WallSegment s in segments)
         {
             Vector2 d = Vector2.Normalize(s.B - s.A);
             // a line is its direction and its offset across it
             float offset = d.X * s.A.Y - d.Y * s.A.X;
-            var key = ((long)MathF.Round(d.X * 1e5f), (long)MathF.Round(d.Y * 1e5f), (long)MathF.Round(offset / Snap));
-            if (!_lineOf.TryGetValue(key, out int index))
+            long kx = (long)MathF.Round(d.X * 1e5f), ky = (long)MathF.Round(d.Y * 1e5f), ko = Snapped(offset);
+            int index;
+            for (int i = Hash(kx, ky, ko, 0) & mask; ; i = (i + 1) & mask)
             {
-                index = _lines.Count;
-                _lineOf[key] = index;
-                _lines.Add((d, s.A - d * Vector2.Dot(s.A, d)));
-                if (_spans.Count == index) _spans.Add(new List<(float, float)>());
-                _spans[index].Clear();
+                ref LineSlot slot = ref table[i];
+                if (slot.Stamp != _tableStamp)
+                {
+                    index = _lines.Count;
+                    slot = new LineSlot { X = kx, Y = ky, Offset = ko, Index = index, Stamp = _tableStamp };
+                    _lines.Add((d, s.A - d * Vector2.Dot(s.A, d)));
+                    if (_spans.Count == index) _spans.Add(new List<(float, float)>());
+                    _spans[index].Clear();
+                    break;
+                }
+                if (slot.X == kx && slot.Y == ky && slot.Offset == ko)
+                {
+                    index = slot.Index;
+                    break;
+                }
             }
             Vector2 direction = _lines[index].Direction;
             _spans[index].Add((Vector2.Dot(s.A, direction), Vector2.Dot(s.B, direction)));
@@ -268,10 +348,17 @@ public sealed class StaticWalls
         for (int l = 0; l < _lines.Count; l++)
         {
             var (d, foot) = _lines[l];
-            var spans = _spans[l];
-            spans.Sort(ByFrom);
+            Span<(float From, float To)> spans = CollectionsMarshal.AsSpan(_spans[l]);
+            // a line holds a handful of pieces: sorting them by where they start is a short insertion sort
+            for (int i = 1; i < spans.Length; i++)
+            {
+                var x = spans[i];
+                int j = i - 1;
+                for (; j >= 0 && spans[j].From > x.From; j--) spans[j + 1] = spans[j];
+                spans[j + 1] = x;
+            }
             float from = spans[0].From, to = spans[0].To;
-            for (int i = 1; i < spans.Count; i++)
+            for (int i = 1; i < spans.Length; i++)
             {
                 if (spans[i].From <= to + Snap) to = MathF.Max(to, spans[i].To);
                 else
@@ -291,19 +378,25 @@ public sealed class StaticWalls
         // sweep along x: only segments whose x spans overlap are compared
         int n = segments.Count;
         if (_order.Length < n) _order = new int[Math.Max(n, _order.Length * 2)];
+        if (_left.Length < _order.Length) _left = new float[_order.Length];
         Span<int> order = _order.AsSpan(0, n);
-        for (int i = 0; i < n; i++) order[i] = i;
-        _sorting = segments;
-        order.Sort(_byMinX ??= (x, y) => MinX(_sorting[x]).CompareTo(MinX(_sorting[y])));
+        Span<float> left = _left.AsSpan(0, n);
+        ReadOnlySpan<WallSegment> all = CollectionsMarshal.AsSpan(segments);
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+            left[i] = MinX(all[i]);
+        }
+        left.Sort(order);
         while (_cuts.Count < n) _cuts.Add(new List<float>());
         for (int i = 0; i < n; i++) _cuts[i].Clear();
         for (int a = 0; a < n; a++)
         {
-            WallSegment s = segments[order[a]];
+            WallSegment s = all[order[a]];
             float right = MathF.Max(s.A.X, s.B.X);
-            for (int b = a + 1; b < n && MinX(segments[order[b]]) <= right; b++)
+            for (int b = a + 1; b < n && left[b] <= right; b++)
             {
-                WallSegment o = segments[order[b]];
+                WallSegment o = all[order[b]];
                 if (Crossing(s, o) is not var (t, u)) continue;
                 if (t is > Inside and < 1f - Inside) _cuts[order[a]].Add(t);
                 if (u is > Inside and < 1f - Inside) _cuts[order[b]].Add(u);
@@ -313,7 +406,7 @@ public sealed class StaticWalls
         result.Clear();
         for (int i = 0; i < n; i++)
         {
-            WallSegment s = segments[i];
+            WallSegment s = all[i];
             var list = _cuts[i];
             if (list.Count == 0)
             {
