@@ -102,15 +102,11 @@ public sealed class StaticWalls
             switch (o.Kind)
             {
                 case OutlineKind.Polygon:
-                    for (int i = 0; i < w.Length; i++) AddRaw(w[i], w[(i + 1) % w.Length]);
+                    AddRing(w);
                     break;
                 case OutlineKind.Circle:
-                    for (int i = 0; i < RoundSides; i++)
-                    {
-                        float a = MathF.Tau * i / RoundSides;
-                        round[i] = w[0] + new AeVector2(MathF.Cos(a), MathF.Sin(a)) * o.Radius;
-                    }
-                    for (int i = 0; i < RoundSides; i++) AddRaw(round[i], round[(i + 1) % RoundSides]);
+                    for (int i = 0; i < RoundSides; i++) round[i] = w[0] + Around[i] * o.Radius;
+                    AddRing(round);
                     break;
                 case OutlineKind.Stadium:
                     AddStadium(w[0], w[1], o.Radius);
@@ -167,10 +163,23 @@ public sealed class StaticWalls
 
     private const int SmallList = 4;
 
-    private void AddRaw(AeVector2 a, AeVector2 b)
+    // the corners of a round shape of radius one, the first on the x axis, counter-clockwise
+    private static readonly AeVector2[] Around = Enumerable.Range(0, RoundSides)
+        .Select(i => new AeVector2(MathF.Cos(MathF.Tau * i / RoundSides), MathF.Sin(MathF.Tau * i / RoundSides))).ToArray();
+
+    /// <summary>The sides of a closed outline, corner to next corner, each kept unless it is too short to matter.</summary>
+    private void AddRing(ReadOnlySpan<AeVector2> ring)
     {
-        var s = new WallSegment(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
-        if (Vector2.DistanceSquared(s.A, s.B) > Snap * Snap) _raw.Add(s);
+        int n = _raw.Count;
+        CollectionsMarshal.SetCount(_raw, n + ring.Length);
+        Span<WallSegment> into = CollectionsMarshal.AsSpan(_raw);
+        for (int i = 0; i < ring.Length; i++)
+        {
+            AeVector2 a = ring[i], b = ring[i + 1 == ring.Length ? 0 : i + 1];
+            var side = new WallSegment(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+            if (Vector2.DistanceSquared(side.A, side.B) > Snap * Snap) into[n++] = side;
+        }
+        CollectionsMarshal.SetCount(_raw, n);
     }
 
     private void AddStadium(AeVector2 a, AeVector2 b, float radius)
@@ -191,7 +200,7 @@ public sealed class StaticWalls
             float t = turn + MathF.PI / 2 + MathF.PI * i / half;
             ring[n++] = a + new AeVector2(MathF.Cos(t), MathF.Sin(t)) * radius;
         }
-        for (int i = 0; i < n; i++) AddRaw(ring[i], ring[(i + 1) % n]);
+        AddRing(ring[..n]);
     }
 
     private static long Snapped(float v) => (long)MathF.Round(v / Snap);
