@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using AeVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Hushstep.Platform.Physics;
@@ -31,6 +32,9 @@ public sealed class StaticWalls
     private int _columns, _rows;
 
     internal bool Dirty = true;
+
+    /// <summary>How many outline pieces the last merge started from.</summary>
+    internal int RawCount => _raw.Count;
 
     /// <summary>Moves on at every rebuild: an outline worked out from the walls is good while this holds.</summary>
     public int Version { get; private set; }
@@ -98,15 +102,11 @@ public sealed class StaticWalls
             switch (o.Kind)
             {
                 case OutlineKind.Polygon:
-                    for (int i = 0; i < w.Length; i++) AddRaw(w[i], w[(i + 1) % w.Length]);
+                    AddRing(w);
                     break;
                 case OutlineKind.Circle:
-                    for (int i = 0; i < RoundSides; i++)
-                    {
-                        float a = MathF.Tau * i / RoundSides;
-                        round[i] = w[0] + new AeVector2(MathF.Cos(a), MathF.Sin(a)) * o.Radius;
-                    }
-                    for (int i = 0; i < RoundSides; i++) AddRaw(round[i], round[(i + 1) % RoundSides]);
+                    for (int i = 0; i < RoundSides; i++) round[i] = w[0] + Around[i] * o.Radius;
+                    AddRing(round);
                     break;
                 case OutlineKind.Stadium:
                     AddStadium(w[0], w[1], o.Radius);
@@ -140,9 +140,10 @@ public sealed class StaticWalls
     {
         int raw = 2 * _raw.Count, lines = 2 * _lines.Count, joined = 2 * _joined.Count;
         _raw.EnsureCapacity(raw);
-        _edgeCount.EnsureCapacity(raw);
+        Fit(ref _edges, raw);
+        if (_rawSlot.Length < raw) Array.Resize(ref _rawSlot, raw);
         _kept.EnsureCapacity(raw);
-        _lineOf.EnsureCapacity(lines);
+        Fit(ref _lineSlots, 2 * _kept.Count);
         _lines.EnsureCapacity(lines);
         _spans.EnsureCapacity(lines);
         while (_spans.Count < lines) _spans.Add(new List<(float, float)>(SmallList));
@@ -150,6 +151,7 @@ public sealed class StaticWalls
         _joined.EnsureCapacity(joined);
         _split.EnsureCapacity(2 * _split.Count);
         if (_order.Length < joined) _order = new int[joined];
+        if (_left.Length < joined) _left = new float[joined];
         _cuts.EnsureCapacity(joined);
         while (_cuts.Count < joined) _cuts.Add(new List<float>(SmallList));
         foreach (var cuts in _cuts) cuts.EnsureCapacity(Math.Max(SmallList, 2 * cuts.Count));
@@ -161,10 +163,23 @@ public sealed class StaticWalls
 
     private const int SmallList = 4;
 
-    private void AddRaw(AeVector2 a, AeVector2 b)
+    // the corners of a round shape of radius one, the first on the x axis, counter-clockwise
+    private static readonly AeVector2[] Around = Enumerable.Range(0, RoundSides)
+        .Select(i => new AeVector2(MathF.Cos(MathF.Tau * i / RoundSides), MathF.Sin(MathF.Tau * i / RoundSides))).ToArray();
+
+    /// <summary>The sides of a closed outline, corner to next corner, each kept unless it is too short to matter.</summary>
+    private void AddRing(ReadOnlySpan<AeVector2> ring)
     {
-        var s = new WallSegment(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
-        if (Vector2.DistanceSquared(s.A, s.B) > Snap * Snap) _raw.Add(s);
+        int n = _raw.Count;
+        CollectionsMarshal.SetCount(_raw, n + ring.Length);
+        Span<WallSegment> into = CollectionsMarshal.AsSpan(_raw);
+        for (int i = 0; i < ring.Length; i++)
+        {
+            AeVector2 a = ring[i], b = ring[i + 1 == ring.Length ? 0 : i + 1];
+            var side = new WallSegment(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+            if (Vector2.DistanceSquared(side.A, side.B) > Snap * Snap) into[n++] = side;
+        }
+        CollectionsMarshal.SetCount(_raw, n);
     }
 
     private void AddStadium(AeVector2 a, AeVector2 b, float radius)
@@ -185,54 +200,118 @@ public sealed class StaticWalls
             float t = turn + MathF.PI / 2 + MathF.PI * i / half;
             ring[n++] = a + new AeVector2(MathF.Cos(t), MathF.Sin(t)) * radius;
         }
-        for (int i = 0; i < n; i++) AddRaw(ring[i], ring[(i + 1) % n]);
+        AddRing(ring[..n]);
     }
 
-    private static (long, long) Key(Vector2 p) => ((long)MathF.Round(p.X / Snap), (long)MathF.Round(p.Y / Snap));
+    private static long Snapped(float v) => (long)MathF.Round(v / Snap);
 
     // The merge's working space, kept from one rebuild to the next: a door that slides rebuilds the walls on every
     // frame it moves, and none of that may make garbage once the buffers have grown to the stage's size.
-    private readonly Dictionary<((long, long), (long, long)), int> _edgeCount = new();
     private readonly List<WallSegment> _kept = new();
-    private readonly Dictionary<(long, long, long), int> _lineOf = new();
     private readonly List<(Vector2 Direction, Vector2 Foot)> _lines = new();
     private readonly List<List<(float From, float To)>> _spans = new();
     private readonly List<WallSegment> _joined = new();
     private readonly List<WallSegment> _split = new();
     private readonly List<List<float>> _cuts = new();
     private int[] _order = [];
+    private float[] _left = [];
     private int[] _cellCounts = [];
-    private List<WallSegment> _sorting = new();
-    private Comparison<int>? _byMinX;
 
-    private static readonly Comparison<(float From, float To)> ByFrom = (x, y) => x.From.CompareTo(y.From);
+    // Two small open-addressed tables keyed by snapped whole numbers: an edge's two ends, and a line's direction
+    // and offset. A slot is in use only while it carries this merge's stamp, so they are never cleared between
+    // merges; each stays at most half full.
+    private struct EdgeSlot
+    {
+        public long AX, AY, BX, BY;
+        public int Count, Stamp;
+    }
+
+    private struct LineSlot
+    {
+        public long X, Y, Offset;
+        public int Index, Stamp;
+    }
+
+    private EdgeSlot[] _edges = [];
+    private LineSlot[] _lineSlots = [];
+    private int[] _rawSlot = [];
+    private int _tableStamp;
+
+    private static int Hash(long a, long b, long c, long d)
+    {
+        ulong h = (ulong)a * 0x9E3779B97F4A7C15UL;
+        h = (h ^ (ulong)b) * 0xC2B2AE3D27D4EB4FUL;
+        h = (h ^ (ulong)c) * 0x165667B19E3779F9UL;
+        h = (h ^ (ulong)d) * 0x9E3779B97F4A7C15UL;
+        return (int)(h >> 33);
+    }
+
+    private static void Fit<T>(ref T[] table, int entries)
+    {
+        if (table.Length < 2 * entries) table = new T[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, 2 * entries))];
+    }
+
+    private void NextTableStamp()
+    {
+        if (++_tableStamp == int.MaxValue)
+        {
+            Array.Clear(_edges);
+            Array.Clear(_lineSlots);
+            _tableStamp = 1;
+        }
+    }
+
+    /// <summary>The slot of edge (a, b), taken for it when <paramref name="add"/>; -1 when it is not there.</summary>
+    private int EdgeSlotOf(long ax, long ay, long bx, long by, bool add)
+    {
+        EdgeSlot[] table = _edges;
+        int mask = table.Length - 1;
+        for (int i = Hash(ax, ay, bx, by) & mask; ; i = (i + 1) & mask)
+        {
+            ref EdgeSlot e = ref table[i];
+            if (e.Stamp != _tableStamp)
+            {
+                if (!add) return -1;
+                e = new EdgeSlot { AX = ax, AY = ay, BX = bx, BY = by, Stamp = _tableStamp };
+                return i;
+            }
+            if (e.AX == ax && e.AY == ay && e.BX == bx && e.BY == by) return i;
+        }
+    }
 
     /// <summary>An edge met again the other way round lies between two solids: neither side is open.</summary>
     private List<WallSegment> CancelShared(List<WallSegment> raw)
     {
-        var count = _edgeCount;
-        count.Clear();
-        foreach (WallSegment s in raw)
+        int n = raw.Count;
+        Fit(ref _edges, n);
+        if (_rawSlot.Length < n) _rawSlot = new int[Math.Max(n, 2 * _rawSlot.Length)];
+        NextTableStamp();
+        for (int i = 0; i < n; i++)
         {
-            var key = (Key(s.A), Key(s.B));
-            count[key] = count.GetValueOrDefault(key) + 1;
+            WallSegment s = raw[i];
+            int slot = EdgeSlotOf(Snapped(s.A.X), Snapped(s.A.Y), Snapped(s.B.X), Snapped(s.B.Y), add: true);
+            _edges[slot].Count++;
+            _rawSlot[i] = slot;
         }
         var kept = _kept;
         kept.Clear();
-        foreach (WallSegment s in raw)
+        EdgeSlot[] edges = _edges;
+        for (int i = 0; i < n; i++)
         {
-            var key = (Key(s.A), Key(s.B));
-            var back = (key.Item2, key.Item1);
-            int mine = count[key];
+            int slot = _rawSlot[i];
+            int mine = edges[slot].Count;
             if (mine == 0) continue;
-            if (count.TryGetValue(back, out int theirs) && theirs > 0)
+            ref EdgeSlot e = ref edges[slot];
+            int back = EdgeSlotOf(e.BX, e.BY, e.AX, e.AY, add: false);
+            if (back >= 0 && edges[back].Count is var theirs and > 0)
             {
-                count[key] = mine - 1;
-                count[back] = theirs - 1;
+                // an edge whose ends snap to one point is its own way back: both writes land on it
+                edges[slot].Count = mine - 1;
+                edges[back].Count = theirs - 1;
                 continue;
             }
-            count[key] = 0; // a segment given twice the same way is kept once
-            kept.Add(s);
+            edges[slot].Count = 0; // a segment given twice the same way is kept once
+            kept.Add(raw[i]);
         }
         return kept;
     }
@@ -241,21 +320,34 @@ public sealed class StaticWalls
     private List<WallSegment> JoinAlongLines(List<WallSegment> segments)
     {
         // the lines in the order they are first met, each with its spans
-        _lineOf.Clear();
         _lines.Clear();
+        Fit(ref _lineSlots, segments.Count);
+        LineSlot[] table = _lineSlots;
+        int mask = table.Length - 1;
         foreach (WallSegment s in segments)
         {
             Vector2 d = Vector2.Normalize(s.B - s.A);
             // a line is its direction and its offset across it
             float offset = d.X * s.A.Y - d.Y * s.A.X;
-            var key = ((long)MathF.Round(d.X * 1e5f), (long)MathF.Round(d.Y * 1e5f), (long)MathF.Round(offset / Snap));
-            if (!_lineOf.TryGetValue(key, out int index))
+            long kx = (long)MathF.Round(d.X * 1e5f), ky = (long)MathF.Round(d.Y * 1e5f), ko = Snapped(offset);
+            int index;
+            for (int i = Hash(kx, ky, ko, 0) & mask; ; i = (i + 1) & mask)
             {
-                index = _lines.Count;
-                _lineOf[key] = index;
-                _lines.Add((d, s.A - d * Vector2.Dot(s.A, d)));
-                if (_spans.Count == index) _spans.Add(new List<(float, float)>());
-                _spans[index].Clear();
+                ref LineSlot slot = ref table[i];
+                if (slot.Stamp != _tableStamp)
+                {
+                    index = _lines.Count;
+                    slot = new LineSlot { X = kx, Y = ky, Offset = ko, Index = index, Stamp = _tableStamp };
+                    _lines.Add((d, s.A - d * Vector2.Dot(s.A, d)));
+                    if (_spans.Count == index) _spans.Add(new List<(float, float)>());
+                    _spans[index].Clear();
+                    break;
+                }
+                if (slot.X == kx && slot.Y == ky && slot.Offset == ko)
+                {
+                    index = slot.Index;
+                    break;
+                }
             }
             Vector2 direction = _lines[index].Direction;
             _spans[index].Add((Vector2.Dot(s.A, direction), Vector2.Dot(s.B, direction)));
@@ -265,10 +357,17 @@ public sealed class StaticWalls
         for (int l = 0; l < _lines.Count; l++)
         {
             var (d, foot) = _lines[l];
-            var spans = _spans[l];
-            spans.Sort(ByFrom);
+            Span<(float From, float To)> spans = CollectionsMarshal.AsSpan(_spans[l]);
+            // a line holds a handful of pieces: sorting them by where they start is a short insertion sort
+            for (int i = 1; i < spans.Length; i++)
+            {
+                var x = spans[i];
+                int j = i - 1;
+                for (; j >= 0 && spans[j].From > x.From; j--) spans[j + 1] = spans[j];
+                spans[j + 1] = x;
+            }
             float from = spans[0].From, to = spans[0].To;
-            for (int i = 1; i < spans.Count; i++)
+            for (int i = 1; i < spans.Length; i++)
             {
                 if (spans[i].From <= to + Snap) to = MathF.Max(to, spans[i].To);
                 else
@@ -288,19 +387,25 @@ public sealed class StaticWalls
         // sweep along x: only segments whose x spans overlap are compared
         int n = segments.Count;
         if (_order.Length < n) _order = new int[Math.Max(n, _order.Length * 2)];
+        if (_left.Length < _order.Length) _left = new float[_order.Length];
         Span<int> order = _order.AsSpan(0, n);
-        for (int i = 0; i < n; i++) order[i] = i;
-        _sorting = segments;
-        order.Sort(_byMinX ??= (x, y) => MinX(_sorting[x]).CompareTo(MinX(_sorting[y])));
+        Span<float> left = _left.AsSpan(0, n);
+        ReadOnlySpan<WallSegment> all = CollectionsMarshal.AsSpan(segments);
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+            left[i] = MinX(all[i]);
+        }
+        left.Sort(order);
         while (_cuts.Count < n) _cuts.Add(new List<float>());
         for (int i = 0; i < n; i++) _cuts[i].Clear();
         for (int a = 0; a < n; a++)
         {
-            WallSegment s = segments[order[a]];
+            WallSegment s = all[order[a]];
             float right = MathF.Max(s.A.X, s.B.X);
-            for (int b = a + 1; b < n && MinX(segments[order[b]]) <= right; b++)
+            for (int b = a + 1; b < n && left[b] <= right; b++)
             {
-                WallSegment o = segments[order[b]];
+                WallSegment o = all[order[b]];
                 if (Crossing(s, o) is not var (t, u)) continue;
                 if (t is > Inside and < 1f - Inside) _cuts[order[a]].Add(t);
                 if (u is > Inside and < 1f - Inside) _cuts[order[b]].Add(u);
@@ -310,7 +415,7 @@ public sealed class StaticWalls
         result.Clear();
         for (int i = 0; i < n; i++)
         {
-            WallSegment s = segments[i];
+            WallSegment s = all[i];
             var list = _cuts[i];
             if (list.Count == 0)
             {

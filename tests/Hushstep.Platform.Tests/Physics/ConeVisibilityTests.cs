@@ -131,6 +131,46 @@ public class ConeVisibilityTests
         Assert.Equal(fresh.World.Walls.Segments.ToArray(), s.World.Walls.Segments.ToArray());
     }
 
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void Walls_moved_about_merge_as_the_same_layout_built_fresh(int seed)
+    {
+        // grid blocks side by side, loose boxes askew and posts: one block and one loose box are then moved about,
+        // onto their neighbours' edges and across other walls, and a post too
+        var rng = new Random(seed);
+        var walls = new List<(float X, float Z, float SizeX, float SizeZ, float Yaw, bool Round)>();
+        var blocks = new HashSet<(int, int)>();
+        for (int i = 0; i < 30; i++) blocks.Add((rng.Next(-6, 7), rng.Next(-6, 7)));
+        foreach (var (x, z) in blocks) walls.Add((x, z, 1, 1, 0, false));
+        for (int i = 0; i < 8; i++) walls.Add((Next(rng, -6, 6), Next(rng, -6, 6), Next(rng, 0.3f, 3), Next(rng, 0.3f, 3), Next(rng, 0, 360), false));
+        for (int i = 0; i < 3; i++) walls.Add((Next(rng, -6, 6), Next(rng, -6, 6), Next(rng, 0.2f, 1), 0, 0, true));
+        Collider[] Lay(PhysicsScene scene) => walls.Select((w, i) => w.Round
+            ? (Collider)scene.Sphere($"post {i}", w.X, w.Z, w.SizeX)
+            : scene.Box($"wall {i}", w.X, w.Z, w.SizeX, w.SizeZ, yaw: w.Yaw)).ToArray();
+
+        var s = new PhysicsScene();
+        Collider[] laid = Lay(s);
+        _ = s.World.Walls.Segments;
+        int block = rng.Next(blocks.Count), loose = blocks.Count + rng.Next(8), post = walls.Count - 1;
+        for (int step = 0; step < 6; step++)
+        {
+            int moved = (step % 3) switch { 0 => block, 1 => loose, _ => post };
+            var w = walls[moved];
+            walls[moved] = moved == block
+                ? w with { X = rng.Next(-6, 7), Z = rng.Next(-6, 7) }
+                : w with { X = Next(rng, -6, 6), Z = Next(rng, -6, 6), Yaw = w.Round ? 0 : Next(rng, 0, 360) };
+            laid[moved].Transform.Position = new Vector3(walls[moved].X, 1, walls[moved].Z);
+            laid[moved].Transform.EulerAngles = new Vector3(0, walls[moved].Yaw, 0);
+            s.StepPhysics();
+
+            var fresh = new PhysicsScene();
+            Lay(fresh);
+            Assert.Equal(fresh.World.Walls.Segments.ToArray(), s.World.Walls.Segments.ToArray());
+        }
+    }
+
     [Fact]
     public void A_gate_that_becomes_a_wall_is_merged_in_the_room_the_first_merge_made()
     {
