@@ -288,8 +288,21 @@ public sealed class PhysicsWorld
         PlanePose rel = s.Relative;
         if (rel.Position.X != 0f || rel.Position.Y != 0f || rel.Angle != 0f) s.Outline.TransformLocal(rel);
         s.WorldMark = 0;
-        if (!s.AsTrigger && s.Host is not null && s.Outline.Kind != OutlineKind.None)
-            FixtureBuilder.Build(s.Host, s.Outline, c, s.Fixtures);
+        if (s.AsTrigger || s.Host is null || s.Outline.Kind == OutlineKind.None) return;
+        if (s.Spare.Count > 0 && s.SpareOutline.SameLocal(s.Outline))
+        {
+            // The same outline makes the same shapes, mass and fixture settings: the kept fixtures go back on in
+            // the order they were made, which is all a fresh build would differ in.
+            foreach (Fixture f in s.Spare)
+            {
+                s.Host.Add(f);
+                s.Fixtures.Add(f);
+            }
+            s.Spare.Clear();
+            return;
+        }
+        s.Spare.Clear();
+        FixtureBuilder.Build(s.Host, s.Outline, c, s.Fixtures);
     }
 
     private void ReleaseHost(ColliderState s)
@@ -302,11 +315,16 @@ public sealed class PhysicsWorld
 
     private static void RemoveFixtures(ColliderState s)
     {
-        // a fixture whose body already left the world went with it
+        if (s.Fixtures.Count == 0) return;
+        // a fixture whose body already left the world went with it and stays on it; those taken off are kept
+        s.Spare.Clear();
         foreach (Fixture f in s.Fixtures)
         {
             if (f.Body is { World: not null } host) host.Remove(f);
+            if (f.Body is null) s.Spare.Add(f);
         }
+        if (s.Spare.Count == s.Fixtures.Count) s.SpareOutline.CopyLocalFrom(s.Outline);
+        else s.Spare.Clear();
         s.Fixtures.Clear();
     }
 

@@ -109,6 +109,44 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_collider_switched_off_and_on_gets_its_fixture_back_without_allocating_and_slides_as_before()
+    {
+        // the same walk along a wall twice; in one the player's collider goes off and on between steps
+        (PhysicsScene scene, Body body, Collider volume) Walk()
+        {
+            var s = new PhysicsScene();
+            s.Box("wall", 2.5f, 0, 1, 40);
+            var (body, walker) = Player(s, 1.5f, 0);
+            walker.Velocity = new Vector3(3, 0, 2);
+            return (s, body, body.Object.GetComponent<Collider>()!);
+        }
+        var (plain, plainBody, _) = Walk();
+        var (toggled, toggledBody, volume) = Walk();
+        void Both(int steps, bool toggle)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                if (toggle)
+                {
+                    volume.Enabled = false;
+                    volume.Enabled = true;
+                }
+                plain.StepPhysics();
+                toggled.StepPhysics();
+            }
+        }
+        Both(5, toggle: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Both(20, toggle: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Both(10, toggle: false);
+        // it still stops at the wall, and to the bit where the untouched one is
+        Assert.InRange(toggledBody.Transform.Position.X, 2 - 0.4f - 0.02f, 2 - 0.4f + 0.02f);
+        Assert.Equal(plainBody.Transform.Position, toggledBody.Transform.Position);
+        Assert.Equal(plainBody.Velocity, toggledBody.Velocity);
+    }
+
+    [Fact]
     public void Disabling_a_body_leaves_its_colliders_standing_as_static_ones()
     {
         var s = new PhysicsScene();
