@@ -29,6 +29,8 @@ internal sealed class ColliderState
     /// </summary>
     public readonly List<Fixture> Spare = new(3);
     public readonly PlaneOutline SpareOutline = new();
+    /// <summary>A static library body made ahead, never yet in the world, for a trigger that will turn into a wall.</summary>
+    public AeBody? ReadyHost;
     /// <summary>The frame of a trigger without a body (it has no library body to carry it).</summary>
     public AeTransform OwnFrame;
     public TransformWatch Watch;

@@ -247,7 +247,7 @@ public sealed class PhysicsWorld
             else if (!trigger)
             {
                 // a solid collider without a body stands on a static library body of its own
-                s.Host = _world.CreateBody(pose.Position, pose.Angle, BodyType.Static);
+                s.Host = TakeReadyHost(s, pose) ?? _world.CreateBody(pose.Position, pose.Angle, BodyType.Static);
                 s.Host.Tag = c;
                 s.Host.IgnoreCCD = true;
                 s.OwnsHost = true;
@@ -288,7 +288,15 @@ public sealed class PhysicsWorld
         PlanePose rel = s.Relative;
         if (rel.Position.X != 0f || rel.Position.Y != 0f || rel.Angle != 0f) s.Outline.TransformLocal(rel);
         s.WorldMark = 0;
-        if (s.AsTrigger || s.Host is null || s.Outline.Kind == OutlineKind.None) return;
+        if (s.Outline.Kind == OutlineKind.None) return;
+        if (s.AsTrigger && s.Body is null && c.MayTurnSolid && s.Spare.Count == 0)
+        {
+            // the wall it will be, made now and kept off the world
+            FixtureBuilder.Build(null, s.Outline, c, s.Spare);
+            s.SpareOutline.CopyLocalFrom(s.Outline);
+            s.ReadyHost ??= new AeBody();
+        }
+        if (s.AsTrigger || s.Host is null) return;
         if (s.Spare.Count > 0 && s.SpareOutline.SameLocal(s.Outline))
         {
             // The same outline makes the same shapes, mass and fixture settings: the kept fixtures go back on in
@@ -303,6 +311,21 @@ public sealed class PhysicsWorld
         }
         s.Spare.Clear();
         FixtureBuilder.Build(s.Host, s.Outline, c, s.Fixtures);
+    }
+
+    /// <summary>
+    /// The body made ahead for a trigger turning into a wall, put in the world by the same steps the library's own
+    /// CreateBody takes, so that it stands exactly as a body made now would.
+    /// </summary>
+    private AeBody? TakeReadyHost(ColliderState s, PlanePose pose)
+    {
+        if (s.ReadyHost is not { } ready) return null;
+        s.ReadyHost = null;
+        ready.Position = pose.Position;
+        ready.Rotation = pose.Angle;
+        ready.BodyType = BodyType.Static;
+        _world.Add(ready);
+        return ready;
     }
 
     private void ReleaseHost(ColliderState s)

@@ -147,6 +147,40 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_gate_made_ready_turns_solid_without_allocating_and_stops_the_player_as_a_fresh_wall_does()
+    {
+        // the player walks from afar into a gate that shuts first; one gate was made ready at load, one not
+        (PhysicsScene scene, Body body, BoxCollider gate) Shut(bool ready)
+        {
+            var s = new PhysicsScene();
+            BoxCollider gate = s.Box("gate", 4, 0, 1, 3, yaw: 20, trigger: true);
+            gate.MayTurnSolid = ready;
+            var (body, walker) = Player(s, 0, 0.3f);
+            walker.Velocity = new Vector3(2, 0, 0);
+            s.StepPhysics(3);
+            return (s, body, gate);
+        }
+        var (plain, plainBody, plainGate) = Shut(ready: false);
+        var (made, madeBody, madeGate) = Shut(ready: true);
+        foreach (BoxCollider g in new[] { plainGate, madeGate })
+        {
+            g.Enabled = false;
+            g.Enabled = true;
+            g.IsTrigger = false;
+        }
+        plain.StepPhysics();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        made.StepPhysics();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        plain.StepPhysics(120);
+        made.StepPhysics(120);
+        Assert.True(madeBody.Transform.Position.X < 3.6f, $"through the gate: {madeBody.Transform.Position}");
+        Assert.Equal(plainBody.Transform.Position, madeBody.Transform.Position);
+        Assert.Equal(plainBody.Velocity, madeBody.Velocity);
+    }
+
+    [Fact]
     public void Disabling_a_body_leaves_its_colliders_standing_as_static_ones()
     {
         var s = new PhysicsScene();
