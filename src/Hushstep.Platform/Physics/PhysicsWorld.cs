@@ -56,6 +56,7 @@ public sealed class PhysicsWorld
     {
         _runtime = runtime;
         _world = new World(AeVector2.Zero);
+        ContactPool.Fill(_world);
         var marks = new VisitMarks();
         _triggers = new TriggerPass(runtime, marks);
         _queries = new PlaneQueries(this, _world, marks);

@@ -181,6 +181,36 @@ public class BodyTests
     }
 
     [Fact]
+    public void More_bodies_touching_at_once_than_ever_before_take_their_contacts_from_the_pool()
+    {
+        var s = new PhysicsScene();
+        // three posts in one corner, six round a spot in another
+        void Posts(float cx, float cz, int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float a = MathF.Tau * i / count;
+                s.Box($"post {cx},{i}", cx + 0.8f * MathF.Cos(a), cz + 0.8f * MathF.Sin(a), 0.5f, 0.5f);
+            }
+        }
+        Posts(-20, 0, 3);
+        Posts(20, 0, 6);
+        var (body, _) = Player(s, 0, 0);
+        void StandAt(float x)
+        {
+            body.Transform.Position = new Vector3(x, 1, 0);
+            s.StepPhysics(3);
+        }
+        // warm: the player stands among three posts and comes away
+        StandAt(-20);
+        StandAt(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StandAt(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector3(20, 1, 0), body.Transform.Position);
+    }
+
+    [Fact]
     public void Disabling_a_body_leaves_its_colliders_standing_as_static_ones()
     {
         var s = new PhysicsScene();
