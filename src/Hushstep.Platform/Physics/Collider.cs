@@ -39,6 +39,12 @@ public abstract class Collider : Component
     /// </summary>
     public bool ContactsWalls { get; set; } = true;
 
+    /// <summary>
+    /// Set on a trigger without a body that turns solid in play (a gate rising to bar the way back): the wall's body
+    /// and fixtures are made at its first build and put in the world when it turns, so that turning makes nothing.
+    /// </summary>
+    public bool MayTurnSolid { get; set; }
+
     /// <summary>The offset of the shape in its object's local space (x and z count).</summary>
     public Vector3 Center
     {

@@ -23,6 +23,14 @@ internal sealed class ColliderState
     public bool AsTrigger;
     public readonly List<Fixture> Fixtures = new(3);
     public readonly PlaneOutline Outline = new();
+    /// <summary>
+    /// The fixtures last taken off the host, kept with the outline they were made from: a collider switched off
+    /// and on again (the player climbing out of a hole) gets them back rather than new ones.
+    /// </summary>
+    public readonly List<Fixture> Spare = new(3);
+    public readonly PlaneOutline SpareOutline = new();
+    /// <summary>A static library body made ahead, never yet in the world, for a trigger that will turn into a wall.</summary>
+    public AeBody? ReadyHost;
     /// <summary>The frame of a trigger without a body (it has no library body to carry it).</summary>
     public AeTransform OwnFrame;
     public TransformWatch Watch;

@@ -6,7 +6,10 @@ using AeVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Hushstep.Platform.Physics;
 
-/// <summary>Turns a solid collider's footprint into the library's fixtures on its host body.</summary>
+/// <summary>
+/// Turns a solid collider's footprint into the library's fixtures on its host body, or into fixtures on no body yet
+/// (without a host), to be put on one later as they are.
+/// </summary>
 internal static class FixtureBuilder
 {
     /// <summary>Mass per unit area: only dynamic bodies use it, and only its ratio between bodies matters.</summary>
@@ -14,7 +17,7 @@ internal static class FixtureBuilder
     /// <summary>The library's polygons hold at most this many corners; larger ones are cut into fans.</summary>
     private const int MaxCorners = 8;
 
-    public static void Build(AeBody host, PlaneOutline outline, Collider owner, List<Fixture> into)
+    public static void Build(AeBody? host, PlaneOutline outline, Collider owner, List<Fixture> into)
     {
         ReadOnlySpan<AeVector2> core = outline.Local;
         switch (outline.Kind)
@@ -57,9 +60,9 @@ internal static class FixtureBuilder
         return v;
     }
 
-    private static void Add(AeBody host, Shape shape, Collider owner, List<Fixture> into)
+    private static void Add(AeBody? host, Shape shape, Collider owner, List<Fixture> into)
     {
-        Fixture f = host.CreateFixture(shape);
+        Fixture f = host is null ? new Fixture(shape) : host.CreateFixture(shape);
         // Walls are slid along, not rubbed: no friction, no bounce.
         f.Friction = 0f;
         f.Restitution = 0f;

@@ -56,6 +56,7 @@ public sealed class PhysicsWorld
     {
         _runtime = runtime;
         _world = new World(AeVector2.Zero);
+        ContactPool.Fill(_world);
         var marks = new VisitMarks();
         _triggers = new TriggerPass(runtime, marks);
         _queries = new PlaneQueries(this, _world, marks);
@@ -247,7 +248,7 @@ public sealed class PhysicsWorld
             else if (!trigger)
             {
                 // a solid collider without a body stands on a static library body of its own
-                s.Host = _world.CreateBody(pose.Position, pose.Angle, BodyType.Static);
+                s.Host = TakeReadyHost(s, pose) ?? _world.CreateBody(pose.Position, pose.Angle, BodyType.Static);
                 s.Host.Tag = c;
                 s.Host.IgnoreCCD = true;
                 s.OwnsHost = true;
@@ -288,8 +289,44 @@ public sealed class PhysicsWorld
         PlanePose rel = s.Relative;
         if (rel.Position.X != 0f || rel.Position.Y != 0f || rel.Angle != 0f) s.Outline.TransformLocal(rel);
         s.WorldMark = 0;
-        if (!s.AsTrigger && s.Host is not null && s.Outline.Kind != OutlineKind.None)
-            FixtureBuilder.Build(s.Host, s.Outline, c, s.Fixtures);
+        if (s.Outline.Kind == OutlineKind.None) return;
+        if (s.AsTrigger && s.Body is null && c.MayTurnSolid && s.Spare.Count == 0)
+        {
+            // the wall it will be, made now and kept off the world
+            FixtureBuilder.Build(null, s.Outline, c, s.Spare);
+            s.SpareOutline.CopyLocalFrom(s.Outline);
+            s.ReadyHost ??= new AeBody();
+        }
+        if (s.AsTrigger || s.Host is null) return;
+        if (s.Spare.Count > 0 && s.SpareOutline.SameLocal(s.Outline))
+        {
+            // The same outline makes the same shapes, mass and fixture settings: the kept fixtures go back on in
+            // the order they were made, which is all a fresh build would differ in.
+            foreach (Fixture f in s.Spare)
+            {
+                s.Host.Add(f);
+                s.Fixtures.Add(f);
+            }
+            s.Spare.Clear();
+            return;
+        }
+        s.Spare.Clear();
+        FixtureBuilder.Build(s.Host, s.Outline, c, s.Fixtures);
+    }
+
+    /// <summary>
+    /// The body made ahead for a trigger turning into a wall, put in the world by the same steps the library's own
+    /// CreateBody takes, so that it stands exactly as a body made now would.
+    /// </summary>
+    private AeBody? TakeReadyHost(ColliderState s, PlanePose pose)
+    {
+        if (s.ReadyHost is not { } ready) return null;
+        s.ReadyHost = null;
+        ready.Position = pose.Position;
+        ready.Rotation = pose.Angle;
+        ready.BodyType = BodyType.Static;
+        _world.Add(ready);
+        return ready;
     }
 
     private void ReleaseHost(ColliderState s)
@@ -302,11 +339,16 @@ public sealed class PhysicsWorld
 
     private static void RemoveFixtures(ColliderState s)
     {
-        // a fixture whose body already left the world went with it
+        if (s.Fixtures.Count == 0) return;
+        // a fixture whose body already left the world went with it and stays on it; those taken off are kept
+        s.Spare.Clear();
         foreach (Fixture f in s.Fixtures)
         {
             if (f.Body is { World: not null } host) host.Remove(f);
+            if (f.Body is null) s.Spare.Add(f);
         }
+        if (s.Spare.Count == s.Fixtures.Count) s.SpareOutline.CopyLocalFrom(s.Outline);
+        else s.Spare.Clear();
         s.Fixtures.Clear();
     }
 

@@ -70,6 +70,29 @@ internal sealed class PlaneOutline
         Radius = 0f;
     }
 
+    /// <summary>Takes the other outline's kind, radius and local core (not its world copy).</summary>
+    public void CopyLocalFrom(PlaneOutline other)
+    {
+        Grow(other.Count);
+        Kind = other.Kind;
+        Count = other.Count;
+        Radius = other.Radius;
+        other.Local.CopyTo(_local);
+    }
+
+    /// <summary>Whether the other outline's local core is this one to the bit (a zero's sign counts).</summary>
+    public bool SameLocal(PlaneOutline other)
+    {
+        if (Kind != other.Kind || Count != other.Count || !SameBits(Radius, other.Radius)) return false;
+        for (int i = 0; i < Count; i++)
+        {
+            if (!SameBits(_local[i].X, other._local[i].X) || !SameBits(_local[i].Y, other._local[i].Y)) return false;
+        }
+        return true;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
     /// <summary>Moves the local core by a pose: from the collider's own frame into its host's.</summary>
     public void TransformLocal(PlanePose pose)
     {

@@ -109,6 +109,108 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_collider_switched_off_and_on_gets_its_fixture_back_without_allocating_and_slides_as_before()
+    {
+        // the same walk along a wall twice; in one the player's collider goes off and on between steps
+        (PhysicsScene scene, Body body, Collider volume) Walk()
+        {
+            var s = new PhysicsScene();
+            s.Box("wall", 2.5f, 0, 1, 40);
+            var (body, walker) = Player(s, 1.5f, 0);
+            walker.Velocity = new Vector3(3, 0, 2);
+            return (s, body, body.Object.GetComponent<Collider>()!);
+        }
+        var (plain, plainBody, _) = Walk();
+        var (toggled, toggledBody, volume) = Walk();
+        void Both(int steps, bool toggle)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                if (toggle)
+                {
+                    volume.Enabled = false;
+                    volume.Enabled = true;
+                }
+                plain.StepPhysics();
+                toggled.StepPhysics();
+            }
+        }
+        Both(5, toggle: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Both(20, toggle: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Both(10, toggle: false);
+        // it still stops at the wall, and to the bit where the untouched one is
+        Assert.InRange(toggledBody.Transform.Position.X, 2 - 0.4f - 0.02f, 2 - 0.4f + 0.02f);
+        Assert.Equal(plainBody.Transform.Position, toggledBody.Transform.Position);
+        Assert.Equal(plainBody.Velocity, toggledBody.Velocity);
+    }
+
+    [Fact]
+    public void A_gate_made_ready_turns_solid_without_allocating_and_stops_the_player_as_a_fresh_wall_does()
+    {
+        // the player walks from afar into a gate that shuts first; one gate was made ready at load, one not
+        (PhysicsScene scene, Body body, BoxCollider gate) Shut(bool ready)
+        {
+            var s = new PhysicsScene();
+            BoxCollider gate = s.Box("gate", 4, 0, 1, 3, yaw: 20, trigger: true);
+            gate.MayTurnSolid = ready;
+            var (body, walker) = Player(s, 0, 0.3f);
+            walker.Velocity = new Vector3(2, 0, 0);
+            s.StepPhysics(3);
+            return (s, body, gate);
+        }
+        var (plain, plainBody, plainGate) = Shut(ready: false);
+        var (made, madeBody, madeGate) = Shut(ready: true);
+        foreach (BoxCollider g in new[] { plainGate, madeGate })
+        {
+            g.Enabled = false;
+            g.Enabled = true;
+            g.IsTrigger = false;
+        }
+        plain.StepPhysics();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        made.StepPhysics();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        plain.StepPhysics(120);
+        made.StepPhysics(120);
+        Assert.True(madeBody.Transform.Position.X < 3.6f, $"through the gate: {madeBody.Transform.Position}");
+        Assert.Equal(plainBody.Transform.Position, madeBody.Transform.Position);
+        Assert.Equal(plainBody.Velocity, madeBody.Velocity);
+    }
+
+    [Fact]
+    public void More_bodies_touching_at_once_than_ever_before_take_their_contacts_from_the_pool()
+    {
+        var s = new PhysicsScene();
+        // three posts in one corner, six round a spot in another
+        void Posts(float cx, float cz, int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float a = MathF.Tau * i / count;
+                s.Box($"post {cx},{i}", cx + 0.8f * MathF.Cos(a), cz + 0.8f * MathF.Sin(a), 0.5f, 0.5f);
+            }
+        }
+        Posts(-20, 0, 3);
+        Posts(20, 0, 6);
+        var (body, _) = Player(s, 0, 0);
+        void StandAt(float x)
+        {
+            body.Transform.Position = new Vector3(x, 1, 0);
+            s.StepPhysics(3);
+        }
+        // warm: the player stands among three posts and comes away
+        StandAt(-20);
+        StandAt(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StandAt(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector3(20, 1, 0), body.Transform.Position);
+    }
+
+    [Fact]
     public void Disabling_a_body_leaves_its_colliders_standing_as_static_ones()
     {
         var s = new PhysicsScene();

@@ -37,6 +37,7 @@ public static class ObstacleDoorBuilder
         root.Transform.LocalRotation = facing;
         var col = root.AddComponent<BoxCollider>();
         col.IsTrigger = true;
+        col.MayTurnSolid = true;
         col.Size = new Vector3(1f, Below + Above, Thickness);
 
         var yellow = new Material("Gate stripe", Stripe) { EmissionColor = Stripe * 0.15f };
