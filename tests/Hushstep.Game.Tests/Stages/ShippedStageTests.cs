@@ -95,19 +95,8 @@ public class ShippedStageTests
         Assert.InRange(par.Value, attempt.Seconds, attempt.Seconds * 1.1);
     }
 
-    /// <summary>
-    /// The stages whose play makes nothing a frame once warm. The one left out still makes a little where a twig
-    /// snaps.
-    /// </summary>
-    public static TheoryData<string> AllocationFreeStages() => new(
-        "01-first-steps", "02-the-hall", "03-two-rooms", "04-the-rounds", "05-the-lighthouse", "06-let-him-sleep",
-        "07-crossfire", "08-night-shift", "09-leaf-cover", "10-trapdoor", "11-quick-feet", "12-the-gardener",
-        "13-all-together", "14-the-key", "15-the-red-line", "16-false-alarm", "17-dry-sticks", "18-shut-behind",
-        "19-two-eyes", "20-the-last-round", "21-the-key-wing", "22-red-line", "23-the-decoy", "25-under-the-beams",
-        "26-the-cellar-key", "27-siren", "28-the-crossing", "29-lockdown", "30-last-watch");
-
     [Theory]
-    [MemberData(nameof(AllocationFreeStages))]
+    [MemberData(nameof(Stages))]
     public void A_stage_played_from_its_solution_allocates_nothing_a_frame_once_warm(string name)
     {
         // the first play fills what is filled once a process; the second, a stage opened afresh, is measured
