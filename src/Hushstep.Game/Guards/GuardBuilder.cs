@@ -35,25 +35,25 @@ public static class GuardBuilder
         _ => new Colour(0.6f, 0.62f, 0.7f),
     };
 
-    public static EnemyController Build(GuardSpec spec, string name = "Guard")
+    public static EnemyController Build(GuardConfig config, string name = "Guard")
     {
         var root = new SceneObject(name) { Tag = "Enemy" };
-        root.Transform.Position = new Vector3(spec.At.X, Height, spec.At.Z);
-        root.Transform.LocalRotation = Rotations.Euler(0f, spec.Facing, 0f);
+        root.Transform.Position = new Vector3(config.At.X, Height, config.At.Z);
+        root.Transform.LocalRotation = Rotations.Euler(0f, config.Facing, 0f);
         root.AddComponent<Body>().Kind = BodyKind.Kinematic;
         var col = root.AddComponent<CapsuleCollider>();
         col.Radius = BodyRadius;
         col.Height = 2f;
         var agent = root.AddComponent<NavAgent>();
-        agent.Speed = spec.Speed;
+        agent.Speed = config.Speed;
         agent.AngularSpeed = 360f;
         agent.StoppingDistance = 0f;
 
-        Figure(root.Transform, spec.Kind);
+        Figure(root.Transform, config.Kind);
         var animator = root.AddComponent<Animator>();
         foreach (var (value, clip) in GuardClips.All) animator.SetClip(value, clip);
 
-        EnemyController guard = spec.Kind switch
+        EnemyController guard = config.Kind switch
         {
             GuardKind.Patrol => root.AddComponent<WalkEnemy>(),
             GuardKind.Post => root.AddComponent<StayEnemy>(),
@@ -63,10 +63,10 @@ public static class GuardBuilder
         switch (guard)
         {
             case WalkEnemy walk:
-                walk.PatrolPointer = spec.Route.ToArray();
+                walk.PatrolPointer = config.Route.ToArray();
                 break;
             case StayAroundEnemy turning:
-                turning.rotateSpeed = spec.RotateSpeed;
+                turning.rotateSpeed = config.RotateSpeed;
                 break;
             case SleepEnemy sleeper:
                 sleeper.sleepEffect = SleepMark(root.Transform);
@@ -74,8 +74,8 @@ public static class GuardBuilder
         }
         guard.SurprisedEffect = Mark(root.Transform, "Surprised", SpriteShape.Exclamation, SurprisedColour);
         guard.QuestionEffect = Mark(root.Transform, "Question", SpriteShape.QuestionMark, QuestionColour);
-        if (spec.ViewRange > 0f) ViewCone(root.Transform, guard, spec.ViewRange, spec.ViewAngle);
-        guard.catchCollider = CatchSphere(root.Transform, guard, spec.CatchRadius);
+        if (config.ViewRange > 0f) ViewCone(root.Transform, guard, config.ViewRange, config.ViewAngle);
+        guard.catchCollider = CatchSphere(root.Transform, guard, config.CatchRadius);
         return guard;
     }
 

@@ -268,9 +268,9 @@ public sealed class StageFile
             $"{path}: object '{id}': unknown kind '{Cut(kindName)}' (known: {string.Join(", ", kinds.Names)})");
         var fields = new ObjectFields(path, id, kindName, o);
         var at = fields.Point("at");
-        object spec = kind.Read(fields, stage);
+        object config = kind.Read(fields, stage);
         fields.RefuseUnknownFields();
-        return new StageObject(index, id, kind, at, spec);
+        return new StageObject(index, id, kind, at, config);
     }
 
     private static (CellKind[,] Cells, int StartColumn, int StartRow) ReadFloor(JsonElement root, string text, string path, Dictionary<char, CellKind> legend)

@@ -4,7 +4,7 @@ namespace Hushstep.Game.StageFiles;
 
 /// <summary>
 /// One kind of stage object as a stage file names it: how its fields are read and checked (once, when the file is
-/// parsed; the result is kept on the object as its spec), what it links to and where it stands (for the checks of
+/// parsed; the result is kept on the object as its config), what it links to and where it stands (for the checks of
 /// the whole file), and how it is built into a stage scene. A new kind is one subclass, listed in
 /// <see cref="StageKinds"/>; a kind without a builder does not compile.
 /// </summary>
@@ -15,7 +15,7 @@ public abstract class StageObjectKind
     /// <summary>The "kind" of the object in the stage file.</summary>
     public string Name { get; }
 
-    /// <summary>Reads and checks the object's own fields into its spec; fails through <see cref="ObjectFields.Fail"/>.</summary>
+    /// <summary>Reads and checks the object's own fields into its config; fails through <see cref="ObjectFields.Fail"/>.</summary>
     public abstract object Read(ObjectFields fields, StageFile stage);
 
     /// <summary>Where the object stands (its "at" field unless the kind says otherwise): each must be walkable floor.</summary>
@@ -45,20 +45,20 @@ public abstract class StageObjectKind
     /// <summary>True for the kinds the player must be able to reach from the start (the goal).</summary>
     public virtual bool MustBeReachable => false;
 
-    /// <summary>Builds the object into the stage scene from its spec.</summary>
+    /// <summary>Builds the object into the stage scene from its config.</summary>
     public abstract void Build(StageBuildContext context, StageObject o);
 }
 
-/// <summary>A kind whose spec is of type <typeparamref name="TSpec"/>.</summary>
-public abstract class StageObjectKind<TSpec>(string name) : StageObjectKind(name) where TSpec : class
+/// <summary>A kind whose config is of type <typeparamref name="TConfig"/>.</summary>
+public abstract class StageObjectKind<TConfig>(string name) : StageObjectKind(name) where TConfig : class
 {
-    public sealed override object Read(ObjectFields fields, StageFile stage) => ReadSpec(fields, stage);
+    public sealed override object Read(ObjectFields fields, StageFile stage) => ReadConfig(fields, stage);
 
-    public sealed override void Build(StageBuildContext context, StageObject o) => Build(context, o, o.SpecAs<TSpec>());
+    public sealed override void Build(StageBuildContext context, StageObject o) => Build(context, o, o.ConfigAs<TConfig>());
 
-    protected abstract TSpec ReadSpec(ObjectFields fields, StageFile stage);
+    protected abstract TConfig ReadConfig(ObjectFields fields, StageFile stage);
 
-    protected abstract void Build(StageBuildContext context, StageObject o, TSpec spec);
+    protected abstract void Build(StageBuildContext context, StageObject o, TConfig config);
 }
 
 /// <summary>
@@ -73,16 +73,16 @@ public sealed record StageLink(string Field, string TargetId, IReadOnlyList<stri
 /// </summary>
 public sealed record StageGate(Vector3 Shut, string OpenedBy);
 
-/// <summary>One object of a stage file: its id, kind, position and the spec its kind read from its fields.</summary>
+/// <summary>One object of a stage file: its id, kind, position and the config its kind read from its fields.</summary>
 public sealed class StageObject
 {
-    internal StageObject(int index, string id, StageObjectKind kind, Vector3 at, object spec)
+    internal StageObject(int index, string id, StageObjectKind kind, Vector3 at, object config)
     {
         Index = index;
         Id = id;
         Kind = kind;
         At = at;
-        Spec = spec;
+        Config = config;
     }
 
     /// <summary>Its place in the file's "objects" list, from 0.</summary>
@@ -92,8 +92,8 @@ public sealed class StageObject
     public string KindName => Kind.Name;
     /// <summary>The "at" field: where it stands.</summary>
     public Vector3 At { get; }
-    public object Spec { get; }
+    public object Config { get; }
 
-    public T SpecAs<T>() where T : class =>
-        Spec as T ?? throw new InvalidOperationException($"object '{Id}' ({KindName}) holds a {Spec.GetType().Name}, not a {typeof(T).Name}");
+    public T ConfigAs<T>() where T : class =>
+        Config as T ?? throw new InvalidOperationException($"object '{Id}' ({KindName}) holds a {Config.GetType().Name}, not a {typeof(T).Name}");
 }

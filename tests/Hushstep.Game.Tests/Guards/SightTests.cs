@@ -98,7 +98,7 @@ public class SightTests
         var dir = Vector3.Normalize(new Vector3(1, 0, -1));
         var at = new Vector3(-5, 1, 5);
         EnemyController guard = null!;
-        run.Host.Build(() => guard = GuardBuilder.Build(new GuardSpec(GuardKind.Post, at, 135f, 0.1f, [], 0, 12f, 40f, 0.75f), "far"));
+        run.Host.Build(() => guard = GuardBuilder.Build(new GuardConfig(GuardKind.Post, at, 135f, 0.1f, [], 0, 12f, 40f, 0.75f), "far"));
         run.HoldPlayer(at + dir * distance);
         run.PhysicsSteps(4);
         Assert.Equal(seen, guard.isWatchingPlayer);

@@ -51,13 +51,13 @@ public class GuardAndGoalFieldTests
             { "id": "z", "kind": "sleepingGuard", "at": [-1, -1] },
             { "id": "g", "kind": "goal", "at": [0, 1] }
             """), "x.json");
-        var specs = stage.Objects.Select(o => o.Spec).OfType<GuardSpec>().ToList();
-        Assert.Equal(new[] { GuardKind.Patrol, GuardKind.Post, GuardKind.Turning, GuardKind.Sleeping }, specs.Select(s => s.Kind));
-        Assert.Equal(2, specs[0].Route.Count);
-        Assert.Equal(-2, specs[2].RotateSpeed);
-        Assert.Equal(1, specs[1].RotateSpeed); // the default, unused by a post guard
-        Assert.Equal(0f, specs[3].ViewRange); // a sleeper has no cone unless given one
-        Assert.All(specs.Take(3), s => Assert.True(s.ViewRange > 0));
+        var configs = stage.Objects.Select(o => o.Config).OfType<GuardConfig>().ToList();
+        Assert.Equal(new[] { GuardKind.Patrol, GuardKind.Post, GuardKind.Turning, GuardKind.Sleeping }, configs.Select(s => s.Kind));
+        Assert.Equal(2, configs[0].Route.Count);
+        Assert.Equal(-2, configs[2].RotateSpeed);
+        Assert.Equal(1, configs[1].RotateSpeed); // the default, unused by a post guard
+        Assert.Equal(0f, configs[3].ViewRange); // a sleeper has no cone unless given one
+        Assert.All(configs.Take(3), s => Assert.True(s.ViewRange > 0));
     }
 
     [Theory]
@@ -75,9 +75,9 @@ public class GuardAndGoalFieldTests
     }
 
     [Theory]
-    [InlineData("postGuard", GuardSpec.MinViewRange, GuardSpec.MinViewAngle)]
-    [InlineData("turningGuard", GuardSpec.MinViewRange, GuardSpec.MaxViewAngle)]
-    [InlineData("postGuard", Fov.SightRange, GuardSpec.MaxViewAngle)]
+    [InlineData("postGuard", GuardConfig.MinViewRange, GuardConfig.MinViewAngle)]
+    [InlineData("turningGuard", GuardConfig.MinViewRange, GuardConfig.MaxViewAngle)]
+    [InlineData("postGuard", Fov.SightRange, GuardConfig.MaxViewAngle)]
     public void A_cone_at_the_bounds_builds_and_plays(string kind, float range, float angle)
     {
         string cone = FormattableString.Invariant($"\"viewRange\": {range}, \"viewAngle\": {angle}");

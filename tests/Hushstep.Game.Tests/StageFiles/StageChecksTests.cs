@@ -7,17 +7,17 @@ namespace Hushstep.Game.Tests.StageFiles;
 public class StageChecksTests
 {
     /// <summary>A kind of the tests' own that names a partner, which must name it back (as a pair of holes does).</summary>
-    private sealed class Paired() : StageObjectKind<Paired.Spec>("paired")
+    private sealed class Paired() : StageObjectKind<Paired.Config>("paired")
     {
-        public sealed record Spec(string Partner);
+        public sealed record Config(string Partner);
 
-        protected override Spec ReadSpec(ObjectFields fields, StageFile stage) => new(fields.Text("partner"));
+        protected override Config ReadConfig(ObjectFields fields, StageFile stage) => new(fields.Text("partner"));
 
-        public override IEnumerable<StageLink> Links(StageObject o) => [new("partner", o.SpecAs<Spec>().Partner, ["paired"], BackField: "partner")];
+        public override IEnumerable<StageLink> Links(StageObject o) => [new("partner", o.ConfigAs<Config>().Partner, ["paired"], BackField: "partner")];
 
         public override IEnumerable<(Vector3 From, Vector3 To)> Passages(StageObject o) => [];
 
-        protected override void Build(StageBuildContext context, StageObject o, Spec spec) { }
+        protected override void Build(StageBuildContext context, StageObject o, Config config) { }
     }
 
     private static readonly StageKinds Kinds = StageKinds.Game.With(new Paired());

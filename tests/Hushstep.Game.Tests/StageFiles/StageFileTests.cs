@@ -160,7 +160,7 @@ public class StageFileTests
     /// <summary>A kind of the tests' own that reads one field "f" the way a row asks.</summary>
     private sealed class OneField(string type) : StageObjectKind<object>("one-field")
     {
-        protected override object ReadSpec(ObjectFields fields, StageFile stage) => type switch
+        protected override object ReadConfig(ObjectFields fields, StageFile stage) => type switch
         {
             "bool" => fields.Bool("f").ToString(),
             "text" => fields.Text("f"),
@@ -169,7 +169,7 @@ public class StageFileTests
             _ => fields.Point("f").ToString("0.##", System.Globalization.CultureInfo.InvariantCulture),
         };
 
-        protected override void Build(StageBuildContext context, StageObject o, object spec) { }
+        protected override void Build(StageBuildContext context, StageObject o, object config) { }
     }
 
     [Theory]
@@ -194,7 +194,7 @@ public class StageFileTests
         var kinds = StageKinds.Game.With(new OneField(type));
         if (!expected.Contains(" is not ") && expected != "missing") // a row either reads the value or names the fault
         {
-            Assert.Equal(expected, StageFile.Parse(json, "t.json", kinds).Objects[0].Spec);
+            Assert.Equal(expected, StageFile.Parse(json, "t.json", kinds).Objects[0].Config);
             return;
         }
         var e = Assert.Throws<StageFileException>(() => StageFile.Parse(json, "t.json", kinds));
@@ -211,14 +211,14 @@ public class StageFileTests
     }
 
     /// <summary>A kind of the tests' own: a speed and a route, read with the shared field checks.</summary>
-    private sealed class TestThing() : StageObjectKind<TestThing.Spec>("test-thing")
+    private sealed class TestThing() : StageObjectKind<TestThing.Config>("test-thing")
     {
-        public sealed record Spec(float Speed, IReadOnlyList<System.Numerics.Vector3> Route);
+        public sealed record Config(float Speed, IReadOnlyList<System.Numerics.Vector3> Route);
 
-        protected override Spec ReadSpec(ObjectFields fields, StageFile stage) =>
+        protected override Config ReadConfig(ObjectFields fields, StageFile stage) =>
             new(fields.Float("speed", 2.5f), fields.Points("route", required: false));
 
-        protected override void Build(StageBuildContext context, StageObject o, Spec spec) { }
+        protected override void Build(StageBuildContext context, StageObject o, Config config) { }
     }
 
     private static readonly StageKinds WithTestThing = StageKinds.Game.With(new TestThing());
@@ -241,7 +241,7 @@ public class StageFileTests
         var s = StageFile.Parse("""{ "floor": ["###", "#P#", "###"], "objects": [ { "id": "a", "kind": "test-thing", "at": [1, 1] } ] }""", "t.json", WithTestThing);
         var a = s.Objects[0];
         Assert.Equal(new System.Numerics.Vector3(1, 0, 1), a.At);
-        Assert.Equal(2.5f, a.SpecAs<TestThing.Spec>().Speed);
+        Assert.Equal(2.5f, a.ConfigAs<TestThing.Config>().Speed);
     }
 
     [Fact]
@@ -253,14 +253,14 @@ public class StageFileTests
     }
 
     /// <summary>A kind that fails as the loader does not expect: while its object is read, or while it is built.</summary>
-    private sealed class Faulty(bool whileReading) : StageObjectKind<Faulty.Spec>("faulty")
+    private sealed class Faulty(bool whileReading) : StageObjectKind<Faulty.Config>("faulty")
     {
-        public sealed record Spec;
+        public sealed record Config;
 
-        protected override Spec ReadSpec(ObjectFields fields, StageFile stage) =>
-            whileReading ? throw new InvalidOperationException("broken on purpose") : new Spec();
+        protected override Config ReadConfig(ObjectFields fields, StageFile stage) =>
+            whileReading ? throw new InvalidOperationException("broken on purpose") : new Config();
 
-        protected override void Build(StageBuildContext context, StageObject o, Spec spec) =>
+        protected override void Build(StageBuildContext context, StageObject o, Config config) =>
             throw new InvalidOperationException("broken on purpose");
     }
 

@@ -75,7 +75,7 @@ public class ShippedStageTests
         {
             var stage = Load(names[i]);
             Assert.Single(stage.Objects, o => o.Kind is GoalStageKind);
-            bool guarded = stage.Objects.Any(o => o.Spec is GuardSpec);
+            bool guarded = stage.Objects.Any(o => o.Config is GuardConfig);
             Assert.True(guarded == (i >= 2), $"{names[i]}: guards from the third stage on");
             foreach (var o in stage.Objects) kinds.Add(o.KindName);
             Assert.True(File.Exists(Path.Combine(StagesDir, names[i] + ".solution")), $"{names[i]} has no solution");

@@ -25,17 +25,17 @@ public static class AlarmBuilder
     private const float FocusHeight = 1f;
     private const float ButtonRestY = 0.1f;
 
-    public static AlarmObj Build(AlarmSpec spec, string name, Vector3 buttonAt, string buttonName)
+    public static AlarmObj Build(AlarmConfig config, string name, Vector3 buttonAt, string buttonName)
     {
-        float floorY = spec.OnWall ? StageScene.BlockedTileY : 0f;
+        float floorY = config.OnWall ? StageScene.BlockedTileY : 0f;
         var root = new SceneObject(name);
-        root.Transform.Position = new Vector3(spec.At.X, floorY, spec.At.Z);
-        root.Transform.LocalRotation = Rotations.Euler(0f, spec.Facing, 0f);
+        root.Transform.Position = new Vector3(config.At.X, floorY, config.At.Z);
+        root.Transform.LocalRotation = Rotations.Euler(0f, config.Facing, 0f);
 
         var metal = new Material("Alarm post", new Colour(0.55f, 0.57f, 0.62f));
-        float postTop = spec.OnWall ? 0.2f : 1.25f;
+        float postTop = config.OnWall ? 0.2f : 1.25f;
         SceneKit.Primitive("Post", Mesh.Cylinder, metal, new Vector3(0, postTop / 2, 0), new Vector3(0.12f, postTop / 2, 0.12f), root.Transform);
-        if (!spec.OnWall)
+        if (!config.OnWall)
             SceneKit.Primitive("Foot", Mesh.Cylinder, metal, new Vector3(0, 0.03f, 0), new Vector3(0.4f, 0.03f, 0.4f), root.Transform);
 
         // the body glows while the alarm rings: a material of its own
@@ -59,7 +59,7 @@ public static class AlarmBuilder
 
         var alarm = root.AddComponent<AlarmObj>();
         alarm.alarm_obj = focus;
-        alarm.alarm_Sound = Noise(root.Transform, -floorY, spec.NoiseRadius);
+        alarm.alarm_Sound = Noise(root.Transform, -floorY, config.NoiseRadius);
         alarm.alarmLight = lights;
         alarm._material = body;
         alarm._color = GlowColour;

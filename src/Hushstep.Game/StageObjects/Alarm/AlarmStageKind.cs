@@ -4,60 +4,60 @@ using Hushstep.Game.StageFiles;
 namespace Hushstep.Game.StageObjects.Alarm;
 
 /// <summary>An alarm unit of a stage file: where it stands (on a floor tile or on top of a wall), which way it faces, how far it is heard, and the id of its button.</summary>
-public sealed record AlarmSpec(Vector3 At, bool OnWall, float Facing, float NoiseRadius, string Button)
+public sealed record AlarmConfig(Vector3 At, bool OnWall, float Facing, float NoiseRadius, string Button)
 {
     public const float DefaultNoiseRadius = 5f;
     public const float MaxNoiseRadius = 15f;
 }
 
 /// <summary>An alarm button of a stage file: where it lies and the id of the alarm it rings.</summary>
-public sealed record AlarmButtonSpec(string Alarm);
+public sealed record AlarmButtonConfig(string Alarm);
 
 /// <summary>
 /// The alarm unit as a stage-object kind. It may stand on a wall; its button must lie on walkable floor, and the
 /// two name each other. The unit is built together with its button.
 /// </summary>
-public sealed class AlarmStageKind() : StageObjectKind<AlarmSpec>("alarm")
+public sealed class AlarmStageKind() : StageObjectKind<AlarmConfig>("alarm")
 {
-    protected override AlarmSpec ReadSpec(ObjectFields fields, StageFile stage)
+    protected override AlarmConfig ReadConfig(ObjectFields fields, StageFile stage)
     {
         var at = fields.Point("at");
         var cell = stage.KindAt(at);
         if (cell is not (CellKind.Floor or CellKind.Blocked))
             throw fields.Fail("at", $"({ObjectFields.Format(at.X)}, {ObjectFields.Format(at.Z)}) is neither floor nor wall");
-        float radius = fields.Float("noiseRadius", AlarmSpec.DefaultNoiseRadius);
-        if (!(radius > 0f && radius <= AlarmSpec.MaxNoiseRadius))
-            throw fields.Fail("noiseRadius", $"{ObjectFields.Format(radius)} is not a noise radius (more than 0, at most {ObjectFields.Format(AlarmSpec.MaxNoiseRadius)})");
-        return new AlarmSpec(at, cell == CellKind.Blocked, fields.Float("facing", 0f), radius, fields.Text("button"));
+        float radius = fields.Float("noiseRadius", AlarmConfig.DefaultNoiseRadius);
+        if (!(radius > 0f && radius <= AlarmConfig.MaxNoiseRadius))
+            throw fields.Fail("noiseRadius", $"{ObjectFields.Format(radius)} is not a noise radius (more than 0, at most {ObjectFields.Format(AlarmConfig.MaxNoiseRadius)})");
+        return new AlarmConfig(at, cell == CellKind.Blocked, fields.Float("facing", 0f), radius, fields.Text("button"));
     }
 
     // the unit may stand on a wall: where it stands was checked as it was read
     public override IEnumerable<(string Field, Vector3 At)> Places(StageObject o) => [];
 
     public override IEnumerable<StageLink> Links(StageObject o) =>
-        [new StageLink("button", o.SpecAs<AlarmSpec>().Button, [AlarmButtonStageKind.KindName], BackField: "alarm")];
+        [new StageLink("button", o.ConfigAs<AlarmConfig>().Button, [AlarmButtonStageKind.KindName], BackField: "alarm")];
 
-    protected override void Build(StageBuildContext context, StageObject o, AlarmSpec spec)
+    protected override void Build(StageBuildContext context, StageObject o, AlarmConfig config)
     {
-        var button = context.Stage.Objects.First(b => b.Id == spec.Button);
-        AlarmBuilder.Build(spec, o.Id, button.At, button.Id);
+        var button = context.Stage.Objects.First(b => b.Id == config.Button);
+        AlarmBuilder.Build(config, o.Id, button.At, button.Id);
     }
 }
 
 /// <summary>The alarm button as a stage-object kind; it is built with the alarm it names.</summary>
-public sealed class AlarmButtonStageKind() : StageObjectKind<AlarmButtonSpec>(KindName)
+public sealed class AlarmButtonStageKind() : StageObjectKind<AlarmButtonConfig>(KindName)
 {
     public const string KindName = "alarmButton";
 
-    protected override AlarmButtonSpec ReadSpec(ObjectFields fields, StageFile stage)
+    protected override AlarmButtonConfig ReadConfig(ObjectFields fields, StageFile stage)
     {
-        return new AlarmButtonSpec(fields.Text("alarm"));
+        return new AlarmButtonConfig(fields.Text("alarm"));
     }
 
     public override IEnumerable<StageLink> Links(StageObject o) =>
-        [new StageLink("alarm", o.SpecAs<AlarmButtonSpec>().Alarm, ["alarm"], BackField: "button")];
+        [new StageLink("alarm", o.ConfigAs<AlarmButtonConfig>().Alarm, ["alarm"], BackField: "button")];
 
-    protected override void Build(StageBuildContext context, StageObject o, AlarmButtonSpec spec)
+    protected override void Build(StageBuildContext context, StageObject o, AlarmButtonConfig config)
     {
         // the alarm it names builds it, so that the two are wired whichever comes first in the file
     }

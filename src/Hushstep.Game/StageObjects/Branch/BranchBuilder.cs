@@ -21,11 +21,11 @@ public static class BranchBuilder
     /// <summary>Half the length of the stick.</summary>
     public const float HalfLength = 0.44f;
 
-    public static BranchObj Build(BranchSpec spec, string name)
+    public static BranchObj Build(BranchConfig config, string name)
     {
         var root = new SceneObject(name);
-        root.Transform.Position = new Vector3(spec.At.X, 0f, spec.At.Z);
-        root.Transform.LocalRotation = Rotations.Euler(0f, spec.Facing, 0f);
+        root.Transform.Position = new Vector3(config.At.X, 0f, config.At.Z);
+        root.Transform.LocalRotation = Rotations.Euler(0f, config.Facing, 0f);
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(0.4f, 1f, HalfLength * 2f);
@@ -37,7 +37,7 @@ public static class BranchBuilder
         var branch = root.AddComponent<BranchObj>();
         branch.upPart = [Half(root.Transform, "Upper", 1f, bark, leaf), Splinter(root.Transform, "UpperSplinter", 1f, wood)];
         branch.downPart = [Half(root.Transform, "Lower", -1f, bark, leaf), Splinter(root.Transform, "LowerSplinter", -1f, wood)];
-        branch.soundEffect = Noise(root.Transform, spec.NoiseRadius);
+        branch.soundEffect = Noise(root.Transform, config.NoiseRadius);
         return branch;
     }
 

@@ -42,7 +42,7 @@ public static class BushBuilder
         (new Vector3(0.3f, 0.84f, 0.12f), 0.15f, 3),
     };
 
-    public static BushObj Build(Vector3 at, float size = BushSpec.DefaultSize, string name = "Bush")
+    public static BushObj Build(Vector3 at, float size = BushConfig.DefaultSize, string name = "Bush")
     {
         var root = new SceneObject(name);
         root.Transform.Position = new Vector3(at.X, 0f, at.Z);

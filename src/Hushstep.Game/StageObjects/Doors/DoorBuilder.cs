@@ -46,12 +46,12 @@ public static class DoorBuilder
         return PairColours[i % PairColours.Length];
     }
 
-    public static DoorObj BuildDoor(StageFile stage, StageObject o, DoorSpec spec)
+    public static DoorObj BuildDoor(StageFile stage, StageObject o, DoorConfig config)
     {
         var colour = PairColour(stage, o.Id);
         var root = new SceneObject(o.Id);
         root.Transform.Position = new Vector3(o.At.X, 0f, o.At.Z);
-        root.Transform.LocalRotation = Rotations.Euler(0f, spec.Facing, 0f);
+        root.Transform.LocalRotation = Rotations.Euler(0f, config.Facing, 0f);
 
         var frame = new Material("Door frame", FrameColour);
         SceneKit.Primitive("PostL", Mesh.Cube, frame, new Vector3(-0.46f, 0.65f, 0), new Vector3(0.08f, 1.3f, 0.34f), root.Transform);
@@ -61,7 +61,7 @@ public static class DoorBuilder
         SceneKit.Primitive("Badge", Mesh.Cube, new Material("Door badge", colour) { EmissionColor = colour * 0.5f },
             new Vector3(0, 1.3f, 0), new Vector3(0.3f, 0.06f, 0.36f), root.Transform);
 
-        var leaf = new SceneObject("Leaf", root.Transform) { Layer = spec.Layer };
+        var leaf = new SceneObject("Leaf", root.Transform) { Layer = config.Layer };
         leaf.AddComponent<BoxCollider>().Size = new Vector3(1f, LeafHeight, LeafThickness);
         var paint = new Material("Door leaf", colour) { EmissionColor = colour * 0.15f };
         var trim = new Material("Door trim", colour * 0.6f);
@@ -79,7 +79,7 @@ public static class DoorBuilder
         var door = root.AddComponent<DoorObj>();
         door._door = leaf;
         door.dustEffect = Dust(root.Transform);
-        if (Built<KeyObj>(spec.Key) is { } key)
+        if (Built<KeyObj>(config.Key) is { } key)
         {
             door._key = key.Object;
             key._door = door;
@@ -87,9 +87,9 @@ public static class DoorBuilder
         return door;
     }
 
-    public static KeyObj BuildKey(StageFile stage, StageObject o, KeySpec spec)
+    public static KeyObj BuildKey(StageFile stage, StageObject o, KeyConfig config)
     {
-        var colour = PairColour(stage, spec.Door);
+        var colour = PairColour(stage, config.Door);
         var root = new SceneObject(o.Id);
         root.Transform.Position = new Vector3(o.At.X, 0f, o.At.Z);
         var trigger = root.AddComponent<BoxCollider>();
@@ -114,7 +114,7 @@ public static class DoorBuilder
             new Vector3(0, 0.0575f, 0), new Vector3(0.8f, 0.0575f, 0.8f), root.Transform);
 
         var key = root.AddComponent<KeyObj>();
-        if (Built<DoorObj>(spec.Door) is { } door)
+        if (Built<DoorObj>(config.Door) is { } door)
         {
             key._door = door;
             door._key = root;

@@ -3,22 +3,22 @@ using Hushstep.Game.StageFiles;
 namespace Hushstep.Game.StageObjects.Doors;
 
 /// <summary>A locked door of a stage file: the key that opens it, which way its leaf faces, its physics layer.</summary>
-public sealed record DoorSpec(string Key, float Facing, int Layer);
+public sealed record DoorConfig(string Key, float Facing, int Layer);
 
 /// <summary>
 /// The locked door as a stage-object kind. It names its key, which must name it back; for the reachability check
 /// its tile stays shut until the key's tile is reached.
 /// </summary>
-public sealed class DoorStageKind() : StageObjectKind<DoorSpec>("door")
+public sealed class DoorStageKind() : StageObjectKind<DoorConfig>("door")
 {
-    protected override DoorSpec ReadSpec(ObjectFields fields, StageFile stage) =>
+    protected override DoorConfig ReadConfig(ObjectFields fields, StageFile stage) =>
         new(DoorFields.Id(fields, "key", "the key that opens this door"), fields.Float("facing", 0f), DoorFields.Layer(fields));
 
-    public override IEnumerable<StageLink> Links(StageObject o) => [new("key", o.SpecAs<DoorSpec>().Key, ["key"], BackField: "door")];
+    public override IEnumerable<StageLink> Links(StageObject o) => [new("key", o.ConfigAs<DoorConfig>().Key, ["key"], BackField: "door")];
 
-    public override IEnumerable<StageGate> Gates(StageObject o) => [new(o.At, o.SpecAs<DoorSpec>().Key)];
+    public override IEnumerable<StageGate> Gates(StageObject o) => [new(o.At, o.ConfigAs<DoorConfig>().Key)];
 
-    protected override void Build(StageBuildContext context, StageObject o, DoorSpec spec) => DoorBuilder.BuildDoor(context.Stage, o, spec);
+    protected override void Build(StageBuildContext context, StageObject o, DoorConfig config) => DoorBuilder.BuildDoor(context.Stage, o, config);
 }
 
 /// <summary>The fields the door kinds share, read with their checks.</summary>

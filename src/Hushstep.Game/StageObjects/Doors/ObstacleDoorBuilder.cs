@@ -20,9 +20,9 @@ public static class ObstacleDoorBuilder
     public static readonly Colour Stripe = new(0.98f, 0.78f, 0.12f);
     public static readonly Colour Dark = new(0.16f, 0.16f, 0.18f);
 
-    public static ObstacleDoorObj Build(string name, Vector3 at, ObstacleDoorSpec spec)
+    public static ObstacleDoorObj Build(string name, Vector3 at, ObstacleDoorConfig config)
     {
-        var facing = Rotations.Euler(0f, spec.Facing, 0f);
+        var facing = Rotations.Euler(0f, config.Facing, 0f);
 
         // the frame stays on the floor and shows where the gate will stand
         var mark = new SceneObject(name + " frame");
@@ -32,8 +32,8 @@ public static class ObstacleDoorBuilder
         SceneKit.Primitive("EdgeA", Mesh.Cube, hazard, new Vector3(0, 0.01f, 0.22f), new Vector3(0.96f, 0.02f, 0.06f), mark.Transform);
         SceneKit.Primitive("EdgeB", Mesh.Cube, hazard, new Vector3(0, 0.01f, -0.22f), new Vector3(0.96f, 0.02f, 0.06f), mark.Transform);
 
-        var root = new SceneObject(name) { Layer = spec.Layer };
-        root.Transform.Position = new Vector3(at.X, spec.StartHeight, at.Z);
+        var root = new SceneObject(name) { Layer = config.Layer };
+        root.Transform.Position = new Vector3(at.X, config.StartHeight, at.Z);
         root.Transform.LocalRotation = facing;
         var col = root.AddComponent<BoxCollider>();
         col.IsTrigger = true;

@@ -3,14 +3,14 @@ using Hushstep.Game.StageFiles;
 namespace Hushstep.Game.StageObjects.Goal;
 
 /// <summary>The goal of a stage file: where it stands and which way its arch faces.</summary>
-public sealed record GoalSpec(float Facing);
+public sealed record GoalConfig(float Facing);
 
 /// <summary>The goal as a stage-object kind; the player must be able to walk to it from the start.</summary>
-public sealed class GoalStageKind() : StageObjectKind<GoalSpec>("goal")
+public sealed class GoalStageKind() : StageObjectKind<GoalConfig>("goal")
 {
     public override bool MustBeReachable => true;
 
-    protected override GoalSpec ReadSpec(ObjectFields fields, StageFile stage) => new(fields.Float("facing", 0f));
+    protected override GoalConfig ReadConfig(ObjectFields fields, StageFile stage) => new(fields.Float("facing", 0f));
 
-    protected override void Build(StageBuildContext context, StageObject o, GoalSpec spec) => GoalBuilder.Build(o.At, spec.Facing);
+    protected override void Build(StageBuildContext context, StageObject o, GoalConfig config) => GoalBuilder.Build(o.At, config.Facing);
 }

@@ -40,13 +40,13 @@ public static class HoleBuilder
     internal static readonly PixelBuffer EarthFrame = MakeEarthFrame(90, 160);
 
     /// <summary>Builds the hole and, once its partner exists, ties the two together.</summary>
-    public static HoleObj Build(StageBuildContext context, StageObject o, HoleSpec spec)
+    public static HoleObj Build(StageBuildContext context, StageObject o, HoleConfig config)
     {
         int pair = PairNumber(context.Stage, o);
         var hole = Build(o.At, o.Id, pair);
         foreach (var other in context.Runtime.FindAll<HoleObj>(includeInactive: true))
         {
-            if (other == hole || other.Object.Name != spec.Pair) continue;
+            if (other == hole || other.Object.Name != config.Pair) continue;
             hole.oppHole = other.Object;
             other.oppHole = hole.Object;
         }
@@ -62,7 +62,7 @@ public static class HoleBuilder
             if (h.KindName != HoleStageKind.KindName || pairs.ContainsKey(h.Id)) continue;
             int n = pairs.Count == 0 ? 0 : pairs.Values.Max() + 1;
             pairs[h.Id] = n;
-            pairs.TryAdd(h.SpecAs<HoleSpec>().Pair, n);
+            pairs.TryAdd(h.ConfigAs<HoleConfig>().Pair, n);
         }
         return pairs.GetValueOrDefault(o.Id);
     }

@@ -7,7 +7,7 @@ namespace Hushstep.Game.StageObjects.Hole;
 /// A hole of a stage file: the id of its partner, and the stage it stands in (so that the walk from the start can
 /// find where the partner comes out).
 /// </summary>
-public sealed record HoleSpec(string Pair, StageFile Stage)
+public sealed record HoleConfig(string Pair, StageFile Stage)
 {
     /// <summary>The partner as the file lists it, once the whole file is read; null while it is missing.</summary>
     public StageObject? Partner => Stage.Objects.FirstOrDefault(o => o.Id == Pair && o.KindName == HoleStageKind.KindName);
@@ -17,24 +17,24 @@ public sealed record HoleSpec(string Pair, StageFile Stage)
 /// Holes as a stage-object kind: each names its partner in "pair", and the partner must name it back. A pair is a
 /// way across the plan: the player goes in at one and comes out of the other.
 /// </summary>
-public sealed class HoleStageKind() : StageObjectKind<HoleSpec>(KindName)
+public sealed class HoleStageKind() : StageObjectKind<HoleConfig>(KindName)
 {
     public const string KindName = "hole";
 
-    protected override HoleSpec ReadSpec(ObjectFields fields, StageFile stage)
+    protected override HoleConfig ReadConfig(ObjectFields fields, StageFile stage)
     {
         string pair = fields.Text("pair");
         if (pair.Length == 0) throw fields.Fail("pair", "give the id of the partner hole");
-        return new HoleSpec(pair, stage);
+        return new HoleConfig(pair, stage);
     }
 
-    public override IEnumerable<StageLink> Links(StageObject o) => [new("pair", o.SpecAs<HoleSpec>().Pair, [KindName], BackField: "pair")];
+    public override IEnumerable<StageLink> Links(StageObject o) => [new("pair", o.ConfigAs<HoleConfig>().Pair, [KindName], BackField: "pair")];
 
     public override IEnumerable<(Vector3 From, Vector3 To)> Passages(StageObject o)
     {
-        if (o.SpecAs<HoleSpec>().Partner is { } partner) yield return (o.At, partner.At);
+        if (o.ConfigAs<HoleConfig>().Partner is { } partner) yield return (o.At, partner.At);
     }
 
-    protected override void Build(StageBuildContext context, StageObject o, HoleSpec spec) =>
-        HoleBuilder.Build(context, o, spec);
+    protected override void Build(StageBuildContext context, StageObject o, HoleConfig config) =>
+        HoleBuilder.Build(context, o, config);
 }

@@ -47,7 +47,7 @@ public static class CctvBuilder
         return PairColours[i % PairColours.Length];
     }
 
-    public static CCTVObj BuildCamera(StageFile stage, StageObject o, CctvSpec spec)
+    public static CCTVObj BuildCamera(StageFile stage, StageObject o, CctvConfig config)
     {
         var colour = PairColour(stage, o.Id);
         var root = new SceneObject(o.Id);
@@ -65,7 +65,7 @@ public static class CctvBuilder
         var head = new SceneObject("Head", root.Transform);
         head.Transform.LocalPosition = new Vector3(0, HeadHeight, 0);
         // a guard's facing turns its forward axis; the beam runs along the head's right-hand axis
-        head.Transform.LocalRotation = Rotations.Euler(0f, spec.Facing - 90f, 0f);
+        head.Transform.LocalRotation = Rotations.Euler(0f, config.Facing - 90f, 0f);
         float y = CCTVObj.BeamHeight;
         SceneKit.Primitive("Mount", Mesh.Cube, post, new Vector3(-0.05f, y - 0.12f, 0), new Vector3(0.08f, 0.1f, 0.08f), head.Transform);
         SceneKit.Primitive("Body", Mesh.Cube, casing, new Vector3(0, y, 0), new Vector3(0.5f, 0.22f, 0.26f), head.Transform);
@@ -83,7 +83,7 @@ public static class CctvBuilder
         line.Color = BeamColour;
         // point 1's x is the beam's reach: the camera reads its range from there
         line.SetPosition(0, new Vector3(LensFront, y, 0));
-        line.SetPosition(1, new Vector3(spec.Range, y, 0));
+        line.SetPosition(1, new Vector3(config.Range, y, 0));
 
         var cctv = root.AddComponent<CCTVObj>();
         cctv.cctvObj = head;
@@ -96,9 +96,9 @@ public static class CctvBuilder
         return cctv;
     }
 
-    public static CCTVBtnObj BuildButton(StageFile stage, StageObject o, CctvButtonSpec spec)
+    public static CCTVBtnObj BuildButton(StageFile stage, StageObject o, CctvButtonConfig config)
     {
-        var colour = PairColour(stage, spec.Cctv);
+        var colour = PairColour(stage, config.Cctv);
         var root = new SceneObject(o.Id);
         root.Transform.Position = new Vector3(o.At.X, 0f, o.At.Z);
         var trigger = root.AddComponent<BoxCollider>();
@@ -115,10 +115,10 @@ public static class CctvBuilder
         SceneKit.Primitive("Icon", Mesh.Cylinder, new Material("Button icon", new Colour(0.12f, 0.12f, 0.15f)), new Vector3(0, 0.152f, 0),
             new Vector3(0.16f, 0.005f, 0.16f), root.Transform);
 
-        if (stage.Objects.FirstOrDefault(x => x.Id == spec.Cctv) is { } camera) Cable(root.Transform, o.At, camera.At, colour);
+        if (stage.Objects.FirstOrDefault(x => x.Id == config.Cctv) is { } camera) Cable(root.Transform, o.At, camera.At, colour);
 
         var button = root.AddComponent<CCTVBtnObj>();
-        var cctv = Runtime.Current.FindAll<CCTVObj>(includeInactive: true).FirstOrDefault(c => c.Name == spec.Cctv);
+        var cctv = Runtime.Current.FindAll<CCTVObj>(includeInactive: true).FirstOrDefault(c => c.Name == config.Cctv);
         if (cctv is not null)
         {
             button._cctv = cctv;
@@ -141,5 +141,5 @@ public static class CctvBuilder
     }
 
     private static string? ButtonOf(StageFile stage, string buttonId) =>
-        stage.Objects.FirstOrDefault(x => x.Id == buttonId)?.Spec is CctvButtonSpec s ? s.Cctv : null;
+        stage.Objects.FirstOrDefault(x => x.Id == buttonId)?.Config is CctvButtonConfig s ? s.Cctv : null;
 }

@@ -56,9 +56,9 @@ public class AlarmFieldTests
             { "id": "a2", "kind": "alarm", "at": [1, 1], "button": "b2", "noiseRadius": 2.5, "facing": 90 },
             { "id": "b2", "kind": "alarmButton", "at": [0, 1], "alarm": "a2" }
             """), "x.json");
-        var alarms = stage.Objects.Select(o => o.Spec).OfType<AlarmSpec>().ToList();
-        Assert.Equal([(true, AlarmSpec.DefaultNoiseRadius, 0f, "b"), (false, 2.5f, 90f, "b2")],
+        var alarms = stage.Objects.Select(o => o.Config).OfType<AlarmConfig>().ToList();
+        Assert.Equal([(true, AlarmConfig.DefaultNoiseRadius, 0f, "b"), (false, 2.5f, 90f, "b2")],
             alarms.Select(a => (a.OnWall, a.NoiseRadius, a.Facing, a.Button)));
-        Assert.Equal(["a", "a2"], stage.Objects.Select(o => o.Spec).OfType<AlarmButtonSpec>().Select(b => b.Alarm));
+        Assert.Equal(["a", "a2"], stage.Objects.Select(o => o.Config).OfType<AlarmButtonConfig>().Select(b => b.Alarm));
     }
 }

@@ -30,7 +30,7 @@ public class BranchFieldTests
             { "id": "t", "kind": "branch", "at": [-1, -1], "facing": 45 },
             { "id": "t2", "kind": "branch", "at": [1, 0], "noiseRadius": 15 }
             """), "x.json");
-        var branches = stage.Objects.Select(o => o.Spec).OfType<BranchSpec>().ToList();
-        Assert.Equal([(45f, BranchSpec.DefaultNoiseRadius), (0f, 15f)], branches.Select(b => (b.Facing, b.NoiseRadius)));
+        var branches = stage.Objects.Select(o => o.Config).OfType<BranchConfig>().ToList();
+        Assert.Equal([(45f, BranchConfig.DefaultNoiseRadius), (0f, 15f)], branches.Select(b => (b.Facing, b.NoiseRadius)));
     }
 }

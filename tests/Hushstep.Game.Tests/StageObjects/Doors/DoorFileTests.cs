@@ -48,9 +48,9 @@ public class DoorFileTests
     public void A_door_its_key_and_a_gate_load_with_their_defaults()
     {
         var stage = StageFile.Parse(Rooms(Pair + """, { "id": "g", "kind": "obstacleDoor", "at": [2, 0] }"""), "x.json");
-        Assert.Equal(new DoorSpec("k", 0f, 0), stage.Objects[1].Spec);
-        Assert.Equal(new KeySpec("d"), stage.Objects[0].Spec);
-        Assert.Equal(new ObstacleDoorSpec(0f, ObstacleDoorSpec.DefaultStartHeight, 0), stage.Objects[2].Spec);
+        Assert.Equal(new DoorConfig("k", 0f, 0), stage.Objects[1].Config);
+        Assert.Equal(new KeyConfig("d"), stage.Objects[0].Config);
+        Assert.Equal(new ObstacleDoorConfig(0f, ObstacleDoorConfig.DefaultStartHeight, 0), stage.Objects[2].Config);
     }
 
     // the goal in the far room: every way to it runs through the corridor

@@ -12,7 +12,7 @@ namespace Hushstep.Game.Tests.StageObjects.Doors;
 public class DoorTests
 {
     // the key at (-2, 2), its door across x = 3 (the leaf lies along z), a gate across the floor at (2, 2)
-    private static string Stage(float gateStart = ObstacleDoorSpec.DefaultStartHeight, string more = "") => StageRun.Open($$"""
+    private static string Stage(float gateStart = ObstacleDoorConfig.DefaultStartHeight, string more = "") => StageRun.Open($$"""
         { "id": "key", "kind": "key", "at": [-2, 2], "door": "door" },
         { "id": "door", "kind": "door", "at": [3, -3], "key": "key", "facing": 90 },
         { "id": "gate", "kind": "obstacleDoor", "at": [2, 2], "startHeight": {{gateStart.ToString(System.Globalization.CultureInfo.InvariantCulture)}} }
@@ -48,7 +48,7 @@ public class DoorTests
         Assert.False(door.dustEffect!.ActiveSelf);
         var gate = Find<Collider>(run, "gate");
         Assert.True(gate.Enabled && gate.IsTrigger);
-        Assert.Equal(ObstacleDoorSpec.DefaultStartHeight, gate.Transform.Position.Y);
+        Assert.Equal(ObstacleDoorConfig.DefaultStartHeight, gate.Transform.Position.Y);
         Assert.Null(run.Outcome);
     }
 
@@ -101,7 +101,7 @@ public class DoorTests
     }
 
     [Theory]
-    [InlineData(ObstacleDoorSpec.DefaultStartHeight)]
+    [InlineData(ObstacleDoorConfig.DefaultStartHeight)]
     [InlineData(-2f)]
     [InlineData(2.5f)]
     public void A_gate_the_player_crosses_rises_with_no_collider_to_world_height_1_and_then_stands_solid(float start)

@@ -35,7 +35,7 @@ public class CctvFileTests
             { "id": "c", "kind": "cctv", "at": [-1, 1] },
             { "id": "b2", "kind": "cctvButton", "at": [1, -1], "cctv": "c" }
             """), "x.json");
-        Assert.Equal(new CctvSpec(0f, CctvSpec.DefaultRange), stage.Objects[1].Spec);
-        Assert.Equal(new CctvButtonSpec("c"), stage.Objects[2].Spec);
+        Assert.Equal(new CctvConfig(0f, CctvConfig.DefaultRange), stage.Objects[1].Config);
+        Assert.Equal(new CctvButtonConfig("c"), stage.Objects[2].Config);
     }
 }

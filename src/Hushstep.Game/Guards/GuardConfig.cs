@@ -7,7 +7,7 @@ namespace Hushstep.Game.Guards;
 public enum GuardKind { Patrol, Post, Turning, Sleeping }
 
 /// <summary>One guard of a stage file, read and checked.</summary>
-public sealed record GuardSpec(GuardKind Kind, Vector3 At, float Facing, float Speed, IReadOnlyList<Vector3> Route,
+public sealed record GuardConfig(GuardKind Kind, Vector3 At, float Facing, float Speed, IReadOnlyList<Vector3> Route,
     int RotateSpeed, float ViewRange, float ViewAngle, float CatchRadius)
 {
     public const float DefaultSpeed = 1f;
@@ -26,7 +26,7 @@ public sealed record GuardSpec(GuardKind Kind, Vector3 At, float Facing, float S
     public const float MaxCatchRadius = 3f;
 
     /// <summary>Reads a guard's fields; a wrong or missing one fails naming the object and the field.</summary>
-    public static GuardSpec Read(GuardKind kind, ObjectFields o)
+    public static GuardConfig Read(GuardKind kind, ObjectFields o)
     {
         var route = new List<Vector3>();
         if (kind == GuardKind.Patrol)
@@ -53,14 +53,14 @@ public sealed record GuardSpec(GuardKind Kind, Vector3 At, float Facing, float S
         if (!(angle >= MinViewAngle && angle <= MaxViewAngle)) throw o.Fail("viewAngle", $"{F(angle)} is not a cone angle (from {F(MinViewAngle)} to {F(MaxViewAngle)} degrees)");
         float radius = o.Float("catchRadius", DefaultCatchRadius);
         if (!(radius > 0f && radius <= MaxCatchRadius)) throw o.Fail("catchRadius", $"{F(radius)} is not a catch radius (more than 0, at most {F(MaxCatchRadius)})");
-        return new GuardSpec(kind, o.Point("at"), o.Float("facing", 0f), speed, route, rotate, range, angle, radius);
+        return new GuardConfig(kind, o.Point("at"), o.Float("facing", 0f), speed, route, rotate, range, angle, radius);
     }
 
     private static string F(float v) => ObjectFields.Format(v);
 }
 
-/// <summary>The guards as stage-object kinds: one entry per guard kind, all read by <see cref="GuardSpec"/>.</summary>
-public sealed class GuardStageKind : StageObjectKind<GuardSpec>
+/// <summary>The guards as stage-object kinds: one entry per guard kind, all read by <see cref="GuardConfig"/>.</summary>
+public sealed class GuardStageKind : StageObjectKind<GuardConfig>
 {
     public static readonly GuardStageKind Patrol = new("patrolGuard", GuardKind.Patrol);
     public static readonly GuardStageKind Post = new("postGuard", GuardKind.Post);
@@ -71,16 +71,16 @@ public sealed class GuardStageKind : StageObjectKind<GuardSpec>
 
     private GuardStageKind(string name, GuardKind kind) : base(name) => _kind = kind;
 
-    protected override GuardSpec ReadSpec(ObjectFields fields, StageFile stage) => GuardSpec.Read(_kind, fields);
+    protected override GuardConfig ReadConfig(ObjectFields fields, StageFile stage) => GuardConfig.Read(_kind, fields);
 
     public override float BodyRadius => GuardBuilder.BodyRadius;
 
     public override IEnumerable<(string Field, Vector3 At)> Places(StageObject o)
     {
         yield return ("at", o.At);
-        var route = o.SpecAs<GuardSpec>().Route;
+        var route = o.ConfigAs<GuardConfig>().Route;
         for (int i = 0; i < route.Count; i++) yield return ($"route[{i}]", route[i]);
     }
 
-    protected override void Build(StageBuildContext context, StageObject o, GuardSpec spec) => GuardBuilder.Build(spec, o.Id);
+    protected override void Build(StageBuildContext context, StageObject o, GuardConfig config) => GuardBuilder.Build(config, o.Id);
 }
