@@ -34,6 +34,8 @@ public sealed class GameRun
         if (options.StageFile is string file && !options.Headless) _watch = new StageFileWatch(file);
         // the executable is the one place where the machine's clock is handed to the game
         var machineClock = TimeProvider.System;
+        // the game's code is compiled on a worker while the splash shows, so the first scenes do not wait for it
+        Platform.Hosting.CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(GameRun).Assembly);
         _session = GameSession.Compose(new GameSetup
         {
             Stages = stages,
