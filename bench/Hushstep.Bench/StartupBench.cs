@@ -17,7 +17,8 @@ namespace Hushstep.Bench;
 /// frame of the first stage. Frames are paced as a 60 Hz window paces them (a frame starts no sooner than 1/60 s after
 /// the last one started) and each is given the real time since the last one began; the longest frame is reported
 /// with the moments the clips were taken in, "Lobby" was loaded and the stage began. It measures a fresh process with tiered compilation on, as the game runs (the bench itself runs with it
-/// off); <c>--here</c> measures in this process instead.
+/// off); <c>--here</c> measures in this process instead. The game's code is compiled ahead on a worker as the executable
+/// has it (<see cref="CodeWarmup"/>); <c>--cold</c> leaves that out, to show what it saves.
 /// </summary>
 public static class StartupBench
 {
@@ -49,6 +50,8 @@ public static class StartupBench
 
     private static void Measure(Stopwatch clock, string data)
     {
+        // as the executable does before it composes the game
+        if (!Environment.GetCommandLineArgs().Contains("--cold")) CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(Hushstep.Desktop.GameRun).Assembly);
         var log = new MemoryLogSink();
         var session = GameSession.Compose(new GameSetup
         {
@@ -100,5 +103,8 @@ public static class StartupBench
             $"taken in by the sound table at frame {soundsFrame}, {soundsAt:0} ms");
         Console.WriteLine($"  \"Lobby\" active {lobbyAt:0} ms after start (when the splash lets it in); the first stage's first frame at {stageAt:0} ms, frame {frames}");
         Console.WriteLine($"  longest frame from the first to the first playable: {worst:0.0} ms (frame {worstFrame}); {over} frames over 33 ms");
+        Console.WriteLine(Environment.GetCommandLineArgs().Contains("--cold")
+            ? "  (--cold: the code was not compiled ahead; each method compiles at its first call)"
+            : $"  code compiled ahead on a worker: {CodeWarmup.Prepared} methods, {(CodeWarmup.Done ? "all" : "not all")} by the first stage's first frame");
     }
 }
