@@ -123,7 +123,7 @@ public sealed partial class PlayerMove : Behaviour
 
         foreach (var effect in speedupEffect) effect.SetActive(false);
         MakeTweensAhead();
-        _speedup = MakeRoutine(new ActWaitAct(FastOn, SpeedUpWait, FastOff));
+        _speedup = MakeRoutine(new TimedSteps(FastOn, SpeedUpWait, FastOff));
 
         // read once: a flag that changes later moves the running factor at once, the rim only at the next stage
         if (RemoteSetter.easyControl)

@@ -22,7 +22,7 @@ public sealed class WaitThen
         _owner = owner ?? throw new ArgumentNullException(nameof(owner));
         _wait = wait;
         _then = then ?? throw new ArgumentNullException(nameof(then));
-        for (int i = 0; i < Math.Max(1, ahead); i++) _runs.Add(owner.MakeRoutine(new ActWaitAct(null, _wait, _then)));
+        for (int i = 0; i < Math.Max(1, ahead); i++) _runs.Add(owner.MakeRoutine(new TimedSteps(null, _wait, _then)));
     }
 
     /// <summary>Starts a run; null (logged) on an inactive object, as <see cref="Behaviour.StartRoutine"/>.</summary>
@@ -30,7 +30,7 @@ public sealed class WaitThen
     {
         foreach (var run in _runs)
             if (run.IsDone) return _owner.RestartRoutine(run);
-        var made = _owner.StartRoutine(new ActWaitAct(null, _wait, _then));
+        var made = _owner.StartRoutine(new TimedSteps(null, _wait, _then));
         if (made is not null) _runs.Add(made);
         return made;
     }

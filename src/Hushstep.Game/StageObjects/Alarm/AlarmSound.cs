@@ -21,7 +21,7 @@ public sealed class AlarmSound : Behaviour
     private Routine? _listen;
 
     /// <summary>The listening steps made ahead (the sphere is hidden until the first ring), so a ring makes nothing.</summary>
-    public void MakeAhead() => _listen ??= MakeRoutine(new ActWaitAct(() => Listen(true), Live, () => Listen(false)));
+    public void MakeAhead() => _listen ??= MakeRoutine(new TimedSteps(() => Listen(true), Live, () => Listen(false)));
 
     protected override void OnEnable()
     {

@@ -99,7 +99,7 @@ public sealed class BranchObj : Behaviour
             _shrinks[k] = Dead(Shrink(t));
             _grows[k] = Dead(Grow(t, RestScale(k)));
         }
-        _snap = MakeRoutine(new SnapSteps(this));
+        _snap = MakeRoutine(Snap());
     }
 
     private Transform Piece(int k) => k < upPart.Length ? upPart[k].Transform : downPart[k - upPart.Length].Transform;
@@ -123,7 +123,10 @@ public sealed class BranchObj : Behaviour
     }
 
     /// <summary>The pieces jump apart at once, shrink away after 3 s, and 2 s later the branch lies whole and armed.</summary>
-    public IEnumerator DisableCor() => new SnapSteps(this);
+    public IEnumerator DisableCor() => Snap();
+
+    /// <summary>The pieces jump apart, then shrink away, then the branch lies whole again.</summary>
+    private TimedSteps Snap() => new([(JumpApart, UntilShrink), (ShrinkAway, UntilRestore)], LieWhole);
 
     private void JumpApart()
     {
@@ -171,42 +174,4 @@ public sealed class BranchObj : Behaviour
     }
 
     private static Tweener? Kept(Tweener?[] kept, int k) => k < kept.Length ? kept[k] : null;
-
-    /// <summary>The steps of <see cref="DisableCor"/>: it keeps nothing of its own, so each start is its start.</summary>
-    private sealed class SnapSteps(BranchObj branch) : IEnumerator
-    {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    branch.JumpApart();
-                    Current = UntilShrink;
-                    return true;
-                case 1:
-                    _step = 2;
-                    branch.ShrinkAway();
-                    Current = UntilRestore;
-                    return true;
-                case 2:
-                    _step = 3;
-                    Current = null;
-                    branch.LieWhole();
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset()
-        {
-            _step = 0;
-            Current = null;
-        }
-    }
 }

@@ -20,7 +20,7 @@ public sealed class BranchSound : Behaviour
     private Routine? _listen;
 
     /// <summary>The listening steps made ahead (the sphere is hidden until the first snap), so a snap makes nothing.</summary>
-    public void MakeAhead() => _listen ??= MakeRoutine(new ListenSteps(this));
+    public void MakeAhead() => _listen ??= MakeRoutine(Steps());
 
     protected override void OnEnable()
     {
@@ -28,7 +28,10 @@ public sealed class BranchSound : Behaviour
         else StartRoutine(ColliderOnCor());
     }
 
-    public IEnumerator ColliderOnCor() => new ListenSteps(this);
+    public IEnumerator ColliderOnCor() => Steps();
+
+    /// <summary>A wait, the sphere on, a wait, the sphere off.</summary>
+    private TimedSteps Steps() => new([(null, Heard), (() => Listen(true), Live)], () => Listen(false));
 
     private void Listen(bool on)
     {
@@ -42,42 +45,5 @@ public sealed class BranchSound : Behaviour
         if (guard is null) return;
         guard.HearFloatTimer = 100f;
         guard.HearSound(Object);
-    }
-
-    /// <summary>The steps of <see cref="ColliderOnCor"/>: a wait, the sphere on, a wait, the sphere off.</summary>
-    private sealed class ListenSteps(BranchSound sound) : IEnumerator
-    {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    Current = Heard;
-                    return true;
-                case 1:
-                    _step = 2;
-                    sound.Listen(true);
-                    Current = Live;
-                    return true;
-                case 2:
-                    _step = 3;
-                    Current = null;
-                    sound.Listen(false);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset()
-        {
-            _step = 0;
-            Current = null;
-        }
     }
 }
