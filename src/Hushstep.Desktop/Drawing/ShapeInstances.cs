@@ -36,7 +36,7 @@ public sealed unsafe class ShapeInstances : IDisposable
     {
         public uint Vao, Positions, Normals, Indices, InstanceBuffer;
         public int IndexCount, Capacity;
-        public Instance[] Queue = new Instance[16];
+        public Instance[] Queue = new Instance[64];
         public int Count;
     }
 
@@ -59,6 +59,16 @@ public sealed unsafe class ShapeInstances : IDisposable
         _normal = Attribute(id, "instanceNormal");
         _diffuse = Attribute(id, "instanceDiffuse");
         _emission = Attribute(id, "instanceEmission");
+        // every built-in shape at every detail is uploaded now, with room for a busy stage's pieces, so a shape or a
+        // detail first seen in play (a figure walking nearer) uploads and grows nothing then
+        foreach (OurMesh shape in (OurMesh[])[OurMesh.Cube, OurMesh.Sphere, OurMesh.Cylinder, OurMesh.Capsule, OurMesh.Plane, OurMesh.Cone])
+            foreach (OurMesh detail in shape.Details)
+            {
+                Shape made = Upload(detail);
+                Grow(made);
+                _shapes.Add(detail, made);
+                _order.Add(made);
+            }
     }
 
     /// <summary>The shader the copies are lit by; its lights are set with the scene's.</summary>
