@@ -11,6 +11,7 @@ using Hushstep.Platform.Routines;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Timing;
 using Hushstep.Platform.Tweens;
+using static Hushstep.Platform.Tweens.KeptTweens;
 
 namespace Hushstep.Game.Guards;
 
@@ -74,9 +75,6 @@ public abstract class EnemyController : Behaviour
     /// <paramref name="kept"/> played again when it is dead and still keyed by <paramref name="target"/>; null when a
     /// new one must be made (none yet, still running, or made for another target).
     /// </summary>
-    private static Tweener? Again(Tweener? kept, object target) =>
-        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
-
     /// <summary>Alert: the collected hearing time has reached the threshold, so the next noise sends it running.</summary>
     protected bool IsAlert => HearFloatTimer >= HearFloattemp;
 
@@ -109,12 +107,6 @@ public abstract class EnemyController : Behaviour
         HearTimertemp = hearTimertemp;
         MakeAhead();
         return oriSpeed;
-    }
-
-    private static Tweener Dead(Tweener tween)
-    {
-        tween.Kill();
-        return tween;
     }
 
     /// <summary>

@@ -8,6 +8,7 @@ using Hushstep.Platform.Physics;
 using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Tweens;
 using Hushstep.Platform.UI;
+using static Hushstep.Platform.Tweens.KeptTweens;
 
 namespace Hushstep.Game.Player;
 
@@ -319,9 +320,6 @@ public sealed partial class PlayerMove : Behaviour
     private readonly List<(Colour End, float Duration, Tweener Tween)> _trailTints = new(3);
 
     /// <summary><paramref name="kept"/> played again when it is dead and keyed by <paramref name="target"/>; else null.</summary>
-    private static Tweener? Again(Tweener? kept, object target) =>
-        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
-
     /// <summary>
     /// The fade to clear of <see cref="FadeFocusOut"/>, started over every frame the finger rests: each frame it
     /// goes the first frame's step of a new 0.5 s fade from where the dim is, so it thins out but, while the finger

@@ -8,6 +8,7 @@ using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Routines;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Tweens;
+using static Hushstep.Platform.Tweens.KeptTweens;
 
 namespace Hushstep.Game.StageObjects.Branch;
 
@@ -71,18 +72,6 @@ public sealed class BranchObj : Behaviour
     // half come first, then those of the lower.
     private Tweener?[] _jumps = [], _twists = [], _shrinks = [], _grows = [];
     private Routine? _snap;
-
-    private static Tweener Dead(Tweener tween)
-    {
-        tween.Kill();
-        return tween;
-    }
-
-    private static Tweener? Again(Tweener? kept, Transform target) =>
-        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
-
-    private static Tweener? Again<T>(Tweener? kept, Transform target, T end) where T : struct =>
-        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain(end) : null;
 
     private void MakeAhead()
     {

@@ -12,6 +12,7 @@ using Hushstep.Platform.Routines;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Tweens;
 using Hushstep.Platform.UI;
+using static Hushstep.Platform.Tweens.KeptTweens;
 
 namespace Hushstep.Game.StageObjects.Bush;
 
@@ -56,15 +57,6 @@ public sealed class BushObj : Behaviour
     private Colour _undarkenTo;
     private Routine? _burst;
     private BurstSteps? _burstSteps;
-
-    private static Tweener? Again(Tweener? kept, object target) =>
-        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
-
-    private static Tweener Dead(Tweener tween)
-    {
-        tween.Kill();
-        return tween;
-    }
 
     private void MakeTweensAhead()
     {

@@ -5,6 +5,7 @@ using Hushstep.Platform.Objects;
 using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Tweens;
+using static Hushstep.Platform.Tweens.KeptTweens;
 
 namespace Hushstep.Game.StageObjects.Doors;
 
@@ -56,9 +57,6 @@ public sealed class DoorObj : Behaviour
     // the leaf keeps blocking the way while it sinks; only the end of the sink clears it
     private Tweener LeafDown(SceneObject leaf) =>
         leaf.Transform.TweenLocalMoveY(-1f, 1f).SetEase(Ease.Linear).OnComplete(_leafGone ??= () => _door?.SetActive(false));
-
-    private static Tweener? Again(Tweener? kept, Transform target) =>
-        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
 
     public void DoorOpen()
     {

@@ -10,6 +10,7 @@ using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Routines;
 using Hushstep.Platform.Tweens;
 using Hushstep.Platform.UI;
+using static Hushstep.Platform.Tweens.KeptTweens;
 
 namespace Hushstep.Game.StageObjects.Goal;
 
@@ -58,9 +59,6 @@ public sealed class GoalObj : Behaviour
     private static Image? Curtain() => GameManager.instace?.startPanel?.GetComponent<Image>();
 
     /// <summary><paramref name="kept"/> played again when it is dead and keyed by <paramref name="target"/>; else null.</summary>
-    private static Tweener? Again(Tweener? kept, object target) =>
-        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
-
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;

@@ -15,6 +15,7 @@ using Hushstep.Platform.Tweens;
 using Hushstep.Platform.UI;
 
 using Hushstep.Game.StageObjects.Bush;
+using static Hushstep.Platform.Tweens.KeptTweens;
 
 namespace Hushstep.Game.StageObjects.Hole;
 
@@ -90,15 +91,6 @@ public sealed class HoleObj : Behaviour
     private Vector3 _madeAt;
     private Routine? _reuse, _blink;
     private Action? _dropNow, _arriveNow, _landNow, _standNow;
-
-    private static Tweener? Again(Tweener? kept, object target) =>
-        kept is { IsActive: false } && ReferenceEquals(kept.Target, target) ? kept.PlayAgain() : null;
-
-    private static Tweener Dead(Tweener tween)
-    {
-        tween.Kill();
-        return tween;
-    }
 
     private void MakeAhead()
     {
