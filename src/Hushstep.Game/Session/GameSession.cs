@@ -66,6 +66,7 @@ public sealed class GameSession
     {
         ArgumentNullException.ThrowIfNull(setup);
         ClassWide.Reset();
+        DataManager.OneStageRun = setup.StageOnItsOwn;
         // the clips are made on a worker thread while the splash shows; nothing on the main loop waits for them
         Audio.SoundBank.Begin();
         Vantlow.Reset(setup.AccessEndpoint);

@@ -26,7 +26,7 @@ public class StageOnItsOwnTests
         run.Host.Step();
         GameManager.instace!.MapChanger();
         run.Host.Step();
-        Assert.Equal(4, DataManager.instance!.StageIndex);
+        Assert.Equal(3, DataManager.instance!.StageIndex); // still stage 4, the file's number
         Assert.Equal(6, run.Stores.Saves.GetInt(DataManager.StageKey));
         Assert.Equal(6, Platform.Storage.StoreSet.Open(run.DataDir, new Platform.Diagnostics.MemoryLogSink()).Saves.GetInt(DataManager.StageKey));
     }
