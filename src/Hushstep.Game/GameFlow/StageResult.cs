@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hushstep.Game.Languages;
 using Hushstep.Platform.Hosting;
 
 namespace Hushstep.Game.GameFlow;
@@ -15,23 +16,23 @@ public sealed record StageResult(int Stage, AttemptOutcome Outcome, float Second
 {
     public bool WithinPar => Outcome == AttemptOutcome.Cleared && Par is float par && Seconds <= par;
 
-    /// <summary>The lines the start screen shows; every text of the result is here.</summary>
+    /// <summary>The lines the start screen shows, in the current language.</summary>
     public string Describe()
     {
         if (Outcome == AttemptOutcome.Caught)
-            return CaughtBy switch
+            return Tr.Get(CaughtBy switch
             {
-                CatchCause.Eyes => "Caught: a guard saw you.",
-                CatchCause.Ears => "Caught: a guard heard you.",
-                CatchCause.Beam => "Caught in a camera's beam.",
-                _ => "Caught.",
-            };
+                CatchCause.Eyes => "result.caught.eyes",
+                CatchCause.Ears => "result.caught.ears",
+                CatchCause.Beam => "result.caught.beam",
+                _ => "result.caught",
+            });
         if (Outcome != AttemptOutcome.Cleared) return "";
-        string first = $"Stage {Stage} cleared in {Time(Seconds)}";
+        string first = Tr.Format("result.cleared", Stage, Time(Seconds));
         var second = new List<string>();
-        if (Par is float par) second.Add("par " + Time(par));
-        if (Best is float best) second.Add((NewBest ? "new best " : "best ") + Time(best));
-        string mark = WithinPar ? "\nWithin par!" : "";
+        if (Par is float par) second.Add(Tr.Format("result.par", Time(par)));
+        if (Best is float best) second.Add(Tr.Format(NewBest ? "result.new_best" : "result.best", Time(best)));
+        string mark = WithinPar ? "\n" + Tr.Get("result.within_par") : "";
         return second.Count == 0 ? first + mark : first + "\n" + string.Join(" · ", second) + mark;
     }
 
@@ -39,6 +40,6 @@ public sealed record StageResult(int Stage, AttemptOutcome Outcome, float Second
     public static string Time(float seconds)
     {
         double tenths = Math.Ceiling(Math.Round(seconds * 10.0, 3));
-        return (tenths / 10.0).ToString("0.0", CultureInfo.InvariantCulture) + " s";
+        return Tr.Format("result.seconds", (tenths / 10.0).ToString("0.0", CultureInfo.InvariantCulture));
     }
 }

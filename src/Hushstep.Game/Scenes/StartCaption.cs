@@ -21,12 +21,16 @@ public sealed class StartCaption : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (number is not null && DataManager.instance is { } data) number.Value = GameManager.StageLabel(data.StageIndex);
+        if (number is not null && DataManager.instance is { } data)
+        {
+            int shown = data.StageIndex;
+            Languages.LocalText.Bind(number, () => GameManager.StageLabel(shown));
+        }
         if (result is not null)
         {
-            string told = DataManager.instance?.LastResult?.Describe() ?? "";
-            result.Value = told;
-            if (told.Length == 0) result.Transform.Parent?.Object.SetActive(false);
+            var last = DataManager.instance?.LastResult;
+            if (last is null || last.Describe().Length == 0) result.Transform.Parent?.Object.SetActive(false);
+            else Languages.LocalText.Bind(result, last.Describe);
         }
     }
 

@@ -57,7 +57,7 @@ public class StageResultTests
         Assert.Contains("new best", shown);
         Assert.Contains("Within par!", shown);
         // the stage comes round again under its own number
-        Assert.Equal("阶段 4", GameManager.instace!.stageTxt!.Value);
+        Assert.Equal(GameManager.StageLabel(3), GameManager.instace!.stageTxt!.Value);
     }
 
     [Fact]
