@@ -5,16 +5,37 @@ using Npgsql;
 namespace Hushstep.AccessServer;
 
 /// <summary>
-/// The reports in PostgreSQL, through one pooled data source. A batch goes to the server in one round trip: each
-/// report's insert and its device's day in one statement, the statements of the batch sent together.
+/// The reports in PostgreSQL, through one pooled data source. A batch is one statement, so one round trip however
+/// many reports it holds.
 /// </summary>
 public sealed class PostgresReportStore : ReportStore
 {
-    private const string InsertOne =
-        "WITH ins AS (INSERT INTO access_reports (" + Columns + ") VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11) " +
-        "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING RETURNING utc_day, cuid), " +
-        "dev AS (INSERT INTO day_devices (utc_day, cuid) SELECT utc_day, cuid FROM ins ON CONFLICT DO NOTHING RETURNING 1) " +
-        "SELECT (SELECT COUNT(*) FROM ins), (SELECT COUNT(*) FROM dev)";
+    /// <summary>
+    /// A whole batch in one statement, so one round trip and its own transaction: the reports come as arrays; each
+    /// is inserted unless its key is there, each stored report's device-day unless it is there, and the per-day
+    /// figures and breakdowns grow by what was new. Rows are taken in key order, so two writers never wait on each
+    /// other in a ring. The answer is the keys that were stored.
+    /// </summary>
+    private const string InsertBatch =
+        "WITH input AS (SELECT * FROM unnest($1::bigint[], $2::text[], $3::text[], $4::text[], $5::text[], $6::text[], $7::text[], $8::text[], " +
+        "$9::text[], $10::text[], $11::text[]) WITH ORDINALITY AS t(" + Columns + ", ord)), " +
+        "ins AS (INSERT INTO access_reports (" + Columns + ") SELECT " + Columns + " FROM input ORDER BY cuid, access_type, utc_day, ord " +
+        "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING RETURNING cuid, access_type, utc_day, platform, cc, network), " +
+        "dev AS (INSERT INTO day_devices (utc_day, cuid) SELECT DISTINCT utc_day, cuid FROM ins ORDER BY utc_day, cuid " +
+        "ON CONFLICT DO NOTHING RETURNING utc_day, cuid), " +
+        "firsts AS (SELECT DISTINCT ON (i.utc_day, i.cuid) i.utc_day, i.platform, i.cc, i.network FROM ins i " +
+        "JOIN dev d ON d.utc_day = i.utc_day AND d.cuid = i.cuid ORDER BY i.utc_day, i.cuid), " +
+        "counts AS (INSERT INTO day_counts (utc_day, installs, accesses, devices) " +
+        "SELECT utc_day, SUM(installs), SUM(accesses), SUM(devices) FROM (" +
+        "SELECT utc_day, CASE WHEN access_type = 'install' THEN 1 ELSE 0 END AS installs, CASE WHEN access_type = 'access' THEN 1 ELSE 0 END AS accesses, 0 AS devices FROM ins " +
+        "UNION ALL SELECT utc_day, 0, 0, 1 FROM dev) x GROUP BY utc_day ORDER BY utc_day " +
+        "ON CONFLICT (utc_day) DO UPDATE SET installs = day_counts.installs + excluded.installs, " +
+        "accesses = day_counts.accesses + excluded.accesses, devices = day_counts.devices + excluded.devices), " +
+        "split AS (INSERT INTO day_breakdown (utc_day, dimension, value, devices) SELECT utc_day, dimension, value, COUNT(*) FROM (" +
+        "SELECT utc_day, 'platform' AS dimension, platform AS value FROM firsts UNION ALL SELECT utc_day, 'region', cc FROM firsts " +
+        "UNION ALL SELECT utc_day, 'network', COALESCE(network, 'none') FROM firsts) y GROUP BY utc_day, dimension, value ORDER BY utc_day, dimension, value " +
+        "ON CONFLICT (utc_day, dimension, value) DO UPDATE SET devices = day_breakdown.devices + excluded.devices) " +
+        "SELECT cuid, access_type, utc_day FROM ins";
 
     private readonly NpgsqlDataSource _source;
     private readonly TimeSpan _startWait;
@@ -45,6 +66,12 @@ public sealed class PostgresReportStore : ReportStore
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         return $"PostgreSQL database {b.Database ?? b.Username} on {b.Host}:{b.Port}";
     }
+
+    /// <summary>
+    /// Eight writers side by side: while one batch waits for the server, others are sent.
+    /// Each takes its rows in key order (reports, device-days, figures), so two batches never wait on each other in a ring.
+    /// </summary>
+    protected override int Writers => 8;
 
     protected override string IdColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
@@ -89,26 +116,23 @@ public sealed class PostgresReportStore : ReportStore
         return Convert.ToInt64(await query.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
-    protected override async Task<(bool Stored, bool NewDevice)[]> InsertAsync(DbConnection db, DbTransaction tx, IReadOnlyList<AccessReport> reports, CancellationToken cancel)
+    protected override async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, CancellationToken cancel)
     {
-        await using var batch = new NpgsqlBatch((NpgsqlConnection)db, (NpgsqlTransaction)tx);
-        foreach (var r in reports)
+        await using var insert = new NpgsqlCommand(InsertBatch, (NpgsqlConnection)db);
+        insert.Parameters.Add(new NpgsqlParameter { Value = reports.Select(r => r.ReceivedAt.ToUnixTimeMilliseconds()).ToArray() });
+        foreach (var column in (Func<AccessReport, string?>[])[r => Day(r.ReceivedAt), r => r.AccessType, r => r.Cc, r => r.Platform, r => r.PackageName,
+                     r => r.Cuid, r => r.Idfv, r => r.Idfa, r => r.Network, r => r.DeeplinkContent])
+            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text, Value = reports.Select(column).ToArray() });
+        // the keys that were stored; a key given twice in the batch is stored once, for the first of its reports here
+        var stored = new HashSet<(string, string, string)>();
+        await using (var rows = await insert.ExecuteReaderAsync(cancel))
         {
-            var one = new NpgsqlBatchCommand(InsertOne);
-            foreach (object value in (object[])[r.ReceivedAt.ToUnixTimeMilliseconds(), Day(r.ReceivedAt), r.AccessType, r.Cc, r.Platform, r.PackageName,
-                         r.Cuid, r.Idfv, Value(r.Idfa), Value(r.Network), Value(r.DeeplinkContent)])
-                one.Parameters.Add(value is DBNull ? new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, Value = value } : new NpgsqlParameter { Value = value });
-            batch.BatchCommands.Add(one);
+            while (await rows.ReadAsync(cancel))
+            {
+                stored.Add((rows.GetString(0), rows.GetString(1), rows.GetString(2)));
+            }
         }
-        var results = new (bool, bool)[reports.Count];
-        await using var rows = await batch.ExecuteReaderAsync(cancel);
-        for (int i = 0; i < reports.Count; i++)
-        {
-            if (i > 0) await rows.NextResultAsync(cancel);
-            await rows.ReadAsync(cancel);
-            results[i] = (rows.GetInt64(0) == 1, rows.GetInt64(1) == 1);
-        }
-        return results;
+        return [.. reports.Select(r => stored.Remove((r.Cuid, r.AccessType, Day(r.ReceivedAt))) ? AddResult.Stored : AddResult.AlreadyStored)];
     }
 
     protected override string Reason(Exception e) => e switch

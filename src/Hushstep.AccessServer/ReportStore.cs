@@ -12,8 +12,8 @@ public sealed class StoreUnavailableException(string message, Exception? inner =
 
 /// <summary>
 /// The accepted reports, in SQLite (one file) or PostgreSQL. A report is one device's day: cuid, access_type and the
-/// UTC day it arrived are a unique key, and posting it again stores nothing new. One writer takes whatever reports
-/// arrived together and stores them in one transaction, together with the per-day figures the dashboard reads (so a
+/// UTC day it arrived are a unique key, and posting it again stores nothing new. A writer (one on SQLite, a few on
+/// PostgreSQL) takes whatever reports arrived together and stores them in one transaction, together with the per-day figures the dashboard reads (so a
 /// view never scans the reports). Reads go on connections of their own. Every call waits a bounded time for the
 /// store and then fails with <see cref="StoreUnavailableException"/>; a store that comes back is used again at once.
 /// </summary>
@@ -31,12 +31,11 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
 
     private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(QueueLimit)
     {
-        SingleReader = true,
+        SingleReader = false,
         FullMode = BoundedChannelFullMode.Wait,
     });
     private readonly SemaphoreSlim _readGate = new(ReadLimit, ReadLimit);
     private Task? _writer;
-    private DbConnection? _writeConnection;
     private volatile string? _problem;
 
     protected ReportStore(TimeSpan wait, string description)
@@ -69,7 +68,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             await store.DisposeAsync();
             throw;
         }
-        store._writer = Task.Run(store.WriteLoop, CancellationToken.None);
+        store._writer = Task.WhenAll(Enumerable.Range(0, store.Writers).Select(_ => Task.Run(store.WriteLoop, CancellationToken.None)));
         return store;
     }
 
@@ -167,10 +166,14 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         "INSERT INTO day_breakdown (utc_day, dimension, value, devices) VALUES (@utc_day, @dimension, @value, @devices) " +
         "ON CONFLICT (utc_day, dimension, value) DO UPDATE SET devices = day_breakdown.devices + excluded.devices";
 
-    /// <summary>The single writer: each turn stores what has arrived since the last, in one transaction.</summary>
+    /// <summary>How many writers take batches at once: SQLite has one; a server store may take a few side by side.</summary>
+    protected virtual int Writers => 1;
+
+    /// <summary>A writer: each turn stores what has arrived since its last, in one transaction, on a connection it keeps.</summary>
     private async Task WriteLoop()
     {
         var batch = new List<Pending>(MaxBatch);
+        DbConnection? db = null;
         while (await _queue.Reader.WaitToReadAsync())
         {
             batch.Clear();
@@ -178,7 +181,8 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             try
             {
                 using var limit = new CancellationTokenSource(Wait);
-                var results = await WriteBatchAsync(batch, limit.Token);
+                db ??= await OpenWriterAsync(limit.Token);
+                var results = await WriteBatchAsync(db, batch.ConvertAll(p => p.Report), limit.Token);
                 for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
                 _problem = null;
             }
@@ -190,24 +194,23 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
                 var failed = new StoreUnavailableException($"the report store failed: {reason}", e);
                 foreach (var p in batch) p.Done.TrySetException(failed);
                 // the connection may be broken: the next turn opens a new one
-                if (_writeConnection is not null) await _writeConnection.DisposeAsync();
-                _writeConnection = null;
+                if (db is not null) await db.DisposeAsync();
+                db = null;
                 await Task.Delay(TimeSpan.FromMilliseconds(50));
             }
         }
+        if (db is not null) await db.DisposeAsync();
     }
 
-    private async Task<AddResult[]> WriteBatchAsync(List<Pending> batch, CancellationToken cancel)
+    /// <summary>Stores a batch in one transaction: each report unless its key is there, and what it adds to the per-day figures.</summary>
+    protected virtual async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, CancellationToken cancel)
     {
-        _writeConnection ??= await OpenWriterAsync(cancel);
-        var db = _writeConnection;
         await using var tx = await db.BeginTransactionAsync(cancel);
-        var reports = batch.ConvertAll(p => p.Report);
         var outcome = await InsertAsync(db, tx, reports, cancel);
 
         var days = new Dictionary<string, (long Installs, long Accesses, long Devices)>(StringComparer.Ordinal);
         var breakdown = new Dictionary<(string Day, string Dimension, string Value), long>();
-        var results = new AddResult[batch.Count];
+        var results = new AddResult[reports.Count];
         for (int i = 0; i < reports.Count; i++)
         {
             var (stored, newDevice) = outcome[i];
@@ -221,28 +224,37 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             foreach (var key in (ReadOnlySpan<(string, string, string)>)[(day, "platform", r.Platform), (day, "region", r.Cc), (day, "network", r.Network ?? "none")])
                 breakdown[key] = breakdown.GetValueOrDefault(key) + 1;
         }
-        if (days.Count > 0)
+        if (days.Count > 0) await AddFiguresAsync(db, tx, days, breakdown, cancel);
+        await tx.CommitAsync(cancel);
+        return results;
+    }
+
+    /// <summary>
+    /// Adds a batch's new installs, accesses and devices to the per-day figures. The rows are taken in key order, so
+    /// two writers that touch the same rows lock them in the same order.
+    /// </summary>
+    protected virtual async Task AddFiguresAsync(DbConnection db, DbTransaction tx, IReadOnlyDictionary<string, (long Installs, long Accesses, long Devices)> days,
+        IReadOnlyDictionary<(string Day, string Dimension, string Value), long> breakdown, CancellationToken cancel)
+    {
+        await using (var add = Command(db, tx, AddDay))
         {
-            await using var add = Command(db, tx, AddDay);
             var (pDay, pInstalls, pAccesses, pDevices) = (Parameter(add, "utc_day"), Parameter(add, "installs"), Parameter(add, "accesses"), Parameter(add, "devices"));
-            foreach (var (day, (installs, accesses, devices)) in days)
+            foreach (var (day, (installs, accesses, devices)) in days.OrderBy(d => d.Key, StringComparer.Ordinal))
             {
                 (pDay.Value, pInstalls.Value, pAccesses.Value, pDevices.Value) = (day, installs, accesses, devices);
                 await add.ExecuteNonQueryAsync(cancel);
             }
         }
-        if (breakdown.Count > 0)
+        if (breakdown.Count == 0) return;
+        await using (var add = Command(db, tx, AddBreakdown))
         {
-            await using var add = Command(db, tx, AddBreakdown);
             var (pDay, pDimension, pValue, pDevices) = (Parameter(add, "utc_day"), Parameter(add, "dimension"), Parameter(add, "value"), Parameter(add, "devices"));
-            foreach (var ((day, dimension, value), devices) in breakdown)
+            foreach (var ((day, dimension, value), devices) in breakdown.OrderBy(b => b.Key))
             {
                 (pDay.Value, pDimension.Value, pValue.Value, pDevices.Value) = (day, dimension, value, devices);
                 await add.ExecuteNonQueryAsync(cancel);
             }
         }
-        await tx.CommitAsync(cancel);
-        return results;
     }
 
     /// <summary>A read on a connection of its own, bounded by <see cref="Wait"/> both for its turn and for its answer.</summary>
@@ -369,8 +381,12 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
 
     protected abstract Task<bool> TableExistsAsync(DbConnection db, string table, CancellationToken cancel);
 
-    /// <summary>Inserts each report unless its key is there already; for each, whether it was stored and whether it is the device's first that day.</summary>
-    protected abstract Task<(bool Stored, bool NewDevice)[]> InsertAsync(DbConnection db, DbTransaction tx, IReadOnlyList<AccessReport> reports, CancellationToken cancel);
+    /// <summary>
+    /// For <see cref="WriteBatchAsync"/>: inserts each report unless its key is there already; for each, whether it
+    /// was stored and whether it is the device's first that day. A store that writes a batch its own way needs none.
+    /// </summary>
+    protected virtual Task<(bool Stored, bool NewDevice)[]> InsertAsync(DbConnection db, DbTransaction tx, IReadOnlyList<AccessReport> reports, CancellationToken cancel) =>
+        throw new NotSupportedException("this store writes its batches its own way");
 
     /// <summary>The short reason of a store failure, for a 503 and the log.</summary>
     protected virtual string Reason(Exception e) => e switch
@@ -425,8 +441,6 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             try { await _writer.WaitAsync(Wait + Wait); }
             catch (TimeoutException) { }
         }
-        if (_writeConnection is not null) await _writeConnection.DisposeAsync();
-        _writeConnection = null;
         await CloseAsync();
         _readGate.Dispose();
         GC.SuppressFinalize(this);
