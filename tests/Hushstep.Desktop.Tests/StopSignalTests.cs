@@ -40,6 +40,8 @@ public sealed partial class StopSignalTests : IDisposable
         _ = game.StandardOutput.ReadToEndAsync();
         try
         {
+            // a window out of focus holds the game (it waits for the player): it is given the focus, as a player would
+            if (window) KeyWindowTests.Xdotool("windowfocus", "--sync", KeyWindowTests.FindWindow(game));
             // waits for the stage to have started, however long a loaded machine takes; the limit only catches a hang
             Assert.True(started.Task.Wait(TimeSpan.FromMinutes(2)), $"the stage never started: {log}");
             Assert.Equal(0, Kill(game.Id, signal));
@@ -65,7 +67,7 @@ public sealed partial class StopSignalTests : IDisposable
         Assert.Equal("unfinished", attempts[0].GetProperty("outcome").GetString());
     }
 
-    [WindowFact]
+    [KeysWindowFact]
     public void A_signal_ends_a_window_run_with_its_report_and_the_attempt_left_unfinished()
     {
         foreach (int signal in new[] { SIGTERM, SIGINT })
