@@ -18,6 +18,7 @@ public sealed class DevicePointer : IPointerSource
     private int _finger = -1;
     private bool _waitForAllUp;
     private Vector2 _last;
+    private Vector2 _bounded;
     private readonly StickDrag _stick = new();
     private readonly PointerMixer _mixer = new();
 
@@ -35,11 +36,15 @@ public sealed class DevicePointer : IPointerSource
         _ = realTime;
         // the rim the joystick draws (and the player reads at a stage's start)
         _stick.Bound = RemoteSetter.easyControl ? PlayerMove.JoyStickBoundEasy : PlayerMove.JoyStickBoundNormal;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         var sticks = ReadSticks(Keys, k => Raylib.IsKeyDown(k), KeyPresses.WasPressed,
             Raylib.IsGamepadAvailable(0) ? b => Raylib.IsGamepadButtonPressed(0, b) : null, GamepadStick());
         if (!TapAllowed()) sticks = sticks with { SouthPressed = false };
-        PointerSample? stick = _stick.Read(SteeringAllowed() ? sticks : default, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return _mixer.Mix(ReadTouchOrMouse(), MousePressedThisFrame(), stick);
+        PointerSample? stick = _stick.Read(SteeringAllowed() ? sticks : default, width, height);
+        var sample = _mixer.Mix(ReadTouchOrMouse(), MousePressedThisFrame(), stick);
+        // bounded where it is read: whatever the device reports, the game sees a place within reach of the window
+        _bounded = PointerBounds.Within(sample.TopLeftPosition, width, height, _bounded);
+        return sample with { TopLeftPosition = _bounded };
     }
 
     /// <summary>
