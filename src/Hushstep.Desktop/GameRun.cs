@@ -36,13 +36,15 @@ public sealed class GameRun
         var machineClock = TimeProvider.System;
         // the game's code is compiled on a worker while the splash shows, so the first scenes do not wait for it
         Platform.Hosting.CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(GameRun).Assembly);
+        var stores = StoreSet.Open(options.DataDirectory, log, machineClock);
+        Game.Languages.LanguageChoice.ForStart(stores.Prefs, options.Language, Environment.GetEnvironmentVariable);
         _session = GameSession.Compose(new GameSetup
         {
             Stages = stages,
             StageOnItsOwn = onItsOwn,
             Seed = options.Seed,
             Log = log,
-            Stores = StoreSet.Open(options.DataDirectory, log, machineClock),
+            Stores = stores,
             WallClock = machineClock,
             AccessEndpoint = options.AccessUrl is Uri url ? AccessEndpoint.At(url) : AccessEndpoint.PlatformDefault,
             // a run that writes no report (the window, played for hours) counts its attempts but keeps none

@@ -63,8 +63,8 @@ public sealed partial class GameManager : Behaviour
     public bool isSoundOn;
     public bool isHapticOn;
 
-    /// <summary>The stage label: "阶段 " and the one-based stage number.</summary>
-    public static string StageLabel(int stageIndex) => "阶段 " + (stageIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The stage label: the one-based stage number in the current language ("Stage 7", "阶段 7").</summary>
+    public static string StageLabel(int stageIndex) => Languages.Tr.Format("stage.label", stageIndex + 1);
 
     /// <summary>The tap-to-start sequence has run in this stage.</summary>
     public bool StartPanelDone => startpaneldone;
@@ -135,7 +135,8 @@ public sealed partial class GameManager : Behaviour
         HideBeyondEdge(Rect(rvbutton));
         if (stageTxt is not null)
         {
-            stageTxt.Value = StageLabel(data.StageIndex);
+            int shown = data.StageIndex;
+            Languages.LocalText.Bind(stageTxt, () => StageLabel(shown));
             HideBeyondEdge(Rect(stageTxt));
         }
 

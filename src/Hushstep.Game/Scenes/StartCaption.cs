@@ -19,7 +19,11 @@ public sealed class StartCaption : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (number is not null && DataManager.instance is { } data) number.Value = GameManager.StageLabel(data.StageIndex);
+        if (number is not null && DataManager.instance is { } data)
+        {
+            int shown = data.StageIndex;
+            Languages.LocalText.Bind(number, () => GameManager.StageLabel(shown));
+        }
     }
 
     protected override void OnFrame()

@@ -73,6 +73,8 @@ public sealed class GameSession
         var stages = setup.Stages.ToList();
         var runtime = new Runtime(GameScenes.Create(stages), setup.Seed, setup.Log) { FaultPolicy = setup.Faults };
         runtime.Stores = setup.StageOnItsOwn ? setup.Stores.WithSavesInMemory(setup.Log) : setup.Stores;
+        // the texts of every scene are in the language kept in the preferences (the host keeps the one asked for)
+        Languages.Tr.Use(Languages.LanguageChoice.Kept(setup.Stores.Prefs));
         runtime.WallClock = setup.WallClock;
         runtime.Services = setup.Services(runtime);
         // the publisher's library starts once, after the first scene has loaded (whichever scene that is)
