@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Hushstep.Game.Languages;
 using Hushstep.Game.StageFiles;
 
 namespace Hushstep.Game.StageEditing;
@@ -16,10 +17,10 @@ public sealed class EditRefusedException(string message) : Exception(message);
 public static class DraftEdits
 {
     private static JsonLayout Layout(byte[] file) =>
-        JsonLayout.Read(file, out string? why) ?? throw new EditRefusedException($"cannot edit: {why}");
+        JsonLayout.Read(file, out string? why) ?? throw new EditRefusedException(Tr.Format("editor.refused.json", why ?? ""));
 
     private static DraftView View(byte[] file) =>
-        DraftView.Read(StageDraft.TextOf(file)) ?? throw new EditRefusedException("cannot edit: the file is not a stage's JSON object");
+        DraftView.Read(StageDraft.TextOf(file)) ?? throw new EditRefusedException(Tr.Format("editor.refused.json", "the file is not a stage's JSON object"));
 
     /// <summary>A number as the stage files write it: short when exact.</summary>
     public static string Number(float f) => ObjectFields.Format(f);
@@ -51,7 +52,7 @@ public static class DraftEdits
     {
         var view = View(file);
         char mark = view.Marks.TryGetValue(kind, out char m) ? m
-            : throw new EditRefusedException($"the legend has no character for {KindWord(kind)} cells; add one to it");
+            : throw new EditRefusedException(Tr.Format("editor.refused.noMark", KindWord(kind)));
         var wanted = cells.Where(c => !(c.Column == view.StartColumn && c.Row == view.StartRow)).ToList();
         if (wanted.Count == 0) return file;
         return WriteRows(file, view, rows =>
@@ -68,7 +69,7 @@ public static class DraftEdits
     {
         var view = View(file);
         if (!view.Marks.TryGetValue(CellKind.Floor, out char floor))
-            throw new EditRefusedException("the legend has no character for floor cells; add one to it");
+            throw new EditRefusedException(Tr.Format("editor.refused.noMark", KindWord(CellKind.Floor)));
         if (column == view.StartColumn && row == view.StartRow) return file;
         int oldC = view.StartColumn, oldR = view.StartRow;
         // the new origin as a world offset from the old one
@@ -158,7 +159,7 @@ public static class DraftEdits
 
     private static ObjectSpan Entry(JsonLayout layout, int index) =>
         index >= 0 && index < layout.Objects.Count && layout.Objects[index] is { } o ? o
-            : throw new EditRefusedException($"objects[{index}] is not an object of the list");
+            : throw new EditRefusedException(Tr.Format("editor.refused.notObject", index));
 
     /// <summary>The place of list entry <paramref name="index"/> among the entries that are objects.</summary>
     private static int IndexAmong(JsonLayout layout, int index)
@@ -188,7 +189,7 @@ public static class DraftEdits
         return lineStart > 0 && file[lineStart - 1] == '\n' && start > lineStart ? JsonLayout.Text(file, new ByteSpan(lineStart, start)) : "  ";
     }
 
-    private static string KindWord(CellKind kind) => kind switch { CellKind.Floor => "floor", CellKind.Blocked => "blocked", _ => "empty" };
+    private static string KindWord(CellKind kind) => Tr.Get("editor.brush." + kind.ToString().ToLowerInvariant()).ToLowerInvariant();
 
     /// <summary>The floor rows as the edit leaves them, growing the plan to hold every cell set.</summary>
     private sealed class Rows(List<StringBuilder> rows, char empty)
@@ -221,13 +222,13 @@ public static class DraftEdits
     private static byte[] WriteRows(byte[] file, DraftView view, Action<Rows> change)
     {
         var layout = Layout(file);
-        if (layout.FloorRows.Count == 0) throw new EditRefusedException("the file has no floor rows to paint");
-        if (layout.FloorRows.Count != view.Rows.Count) throw new EditRefusedException("every floor row must be text before the floor can be painted");
+        if (layout.FloorRows.Count == 0) throw new EditRefusedException(Tr.Get("editor.refused.noRows"));
+        if (layout.FloorRows.Count != view.Rows.Count) throw new EditRefusedException(Tr.Get("editor.refused.rowsText"));
         var rows = new Rows(view.Rows.Select(r => new StringBuilder(r)).ToList(), view.Marks[CellKind.Empty]);
         change(rows);
         var now = rows.All.Select(r => r.ToString()).ToList();
         if (now.Count > StageFile.MaxRows || now.Max(r => r.Length) > StageFile.MaxColumns)
-            throw new EditRefusedException($"a floor plan has at most {StageFile.MaxRows} rows of {StageFile.MaxColumns} cells");
+            throw new EditRefusedException(Tr.Format("editor.refused.tooLarge", StageFile.MaxRows, StageFile.MaxColumns));
         int first = rows.Top, old = layout.FloorRows.Count;
         string sep = JsonLayout.Separator(file, layout.FloorRows);
         var edits = new List<(ByteSpan, string)>();

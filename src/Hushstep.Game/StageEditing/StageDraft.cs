@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
+using Hushstep.Game.Languages;
 using Hushstep.Game.StageFiles;
 using Hushstep.Platform.Storage;
 
@@ -133,7 +134,7 @@ public sealed partial class StageDraft
         byte[] before = Bytes;
         byte[] after = edit(before);
         if (after.AsSpan().SequenceEqual(before)) return;
-        if (after.Length > StageFile.MaxFileBytes) throw new EditRefusedException($"a stage file holds at most {StageFile.MaxFileBytes} bytes");
+        if (after.Length > StageFile.MaxFileBytes) throw new EditRefusedException(Tr.Format("editor.refused.fileSize", StageFile.MaxFileBytes));
         if (_gestureStart is null)
         {
             _undo.Add((before, what));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hushstep.Game.Languages;
 using Hushstep.Game.StageFiles;
 
 namespace Hushstep.Game.StageEditing;
@@ -181,7 +182,7 @@ public sealed class StageEditor
     {
         if (Draft.Kinds.Find(kind) is null)
         {
-            Status = $"no kind '{kind}'";
+            Status = Tr.Format("editor.status.noKind", kind);
             return null;
         }
         string id = FreshId(kind);
@@ -225,7 +226,7 @@ public sealed class StageEditor
         if (Selected is not { } o) return;
         var layout = JsonLayout.Read(Draft.Bytes, out _);
         if (layout?.Objects[o.Index] is { } span) _clipboard = JsonLayout.Text(Draft.Bytes, span.Whole);
-        Status = $"copied {o.Id}";
+        Status = Tr.Format("editor.status.copied", o.Id);
     }
 
     /// <summary>
@@ -256,7 +257,7 @@ public sealed class StageEditor
         var backward = EditorFields.For(Draft.Kinds, to.Kind).FirstOrDefault(f => f.Type == StageFieldType.Id && f.Names.Contains(from.Kind));
         if (forward is null && backward is null)
         {
-            Status = $"a {from.Kind} does not link to a {to.Kind}";
+            Status = Tr.Format("editor.status.noLink", from.Kind, to.Kind);
             return false;
         }
         return Try($"link {fromId} and {toId}", b =>
@@ -285,7 +286,7 @@ public sealed class StageEditor
     {
         if (Selected is not { } o || !EditorFields.For(Draft.Kinds, o.Kind).Any(f => f.Name == "route"))
         {
-            Status = "select a patrolling guard to give it a route";
+            Status = Tr.Get("editor.status.needsPatrol");
             return;
         }
         Try($"route point of {o.Id}", b => DraftEdits.SetField(b, o.Index, "route", DraftEdits.Points([.. o.Route, at])));
@@ -312,7 +313,7 @@ public sealed class StageEditor
         string? json;
         if (name == "id")
         {
-            if (typed.Length == 0) { Status = "an object needs an id"; return false; }
+            if (typed.Length == 0) { Status = Tr.Get("editor.status.needsId"); return false; }
             json = DraftEdits.Literal(typed);
             bool done = Try($"rename {o.Id}", b => DraftEdits.SetField(b, o.Index, "id", json));
             if (done) SelectedId = typed;
@@ -333,13 +334,13 @@ public sealed class StageEditor
             };
             if (json is null)
             {
-                Status = $"'{typed}' is not {TypeWords(field.Type)}";
+                Status = Tr.Format("editor.status.notType", typed, TypeWords(field.Type));
                 return false;
             }
         }
         if (json is not null && field is { Type: StageFieldType.Position or StageFieldType.Positions } && !ValidJson(json))
         {
-            Status = $"'{typed}' is not {TypeWords(field.Type)}";
+            Status = Tr.Format("editor.status.notType", typed, TypeWords(field.Type));
             return false;
         }
         return Try($"set {o.Id}.{name}", b => DraftEdits.SetField(b, o.Index, name, json));
@@ -355,15 +356,7 @@ public sealed class StageEditor
         catch (System.Text.Json.JsonException) { return false; }
     }
 
-    private static string TypeWords(StageFieldType type) => type switch
-    {
-        StageFieldType.Number => "a number",
-        StageFieldType.Whole => "a whole number",
-        StageFieldType.TrueOrFalse => "true or false",
-        StageFieldType.Position => "a position [x, z]",
-        StageFieldType.Positions => "a list of positions [[x, z], ...]",
-        _ => "text",
-    };
+    private static string TypeWords(StageFieldType type) => Tr.Get("editor.type." + type.ToString().ToLowerInvariant());
 
     public bool Undo() => Draft.Undo();
 
@@ -375,11 +368,11 @@ public sealed class StageEditor
         try
         {
             var problems = Draft.Save();
-            Status = problems.Count == 0 ? $"saved {Draft.Path}" : $"saved {Draft.Path}; the game refuses it as it stands ({problems.Count} problem{(problems.Count == 1 ? "" : "s")})";
+            Status = problems.Count == 0 ? Tr.Format("editor.status.saved", Draft.Path) : Tr.Format("editor.status.savedRefused", Draft.Path, problems.Count);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Status = $"cannot save {Draft.Path}: {e.Message}";
+            Status = Tr.Format("editor.status.cannotSave", Draft.Path, e.Message);
         }
     }
 
@@ -387,7 +380,6 @@ public sealed class StageEditor
     {
         try
         {
-            int before = Draft.UndoCount;
             Draft.Apply(what, edit);
             return true;
         }
