@@ -125,7 +125,7 @@ public sealed class StageDraftTests : IDisposable
         Assert.Equal((3, 3), problem.Cell);
         editor.Save();
         Assert.Equal(editor.Draft.Bytes, File.ReadAllBytes(editor.Draft.Path));
-        Assert.Contains("the game refuses it as it stands (1 problem)", editor.Status);
+        Assert.Equal($"Saved {editor.Draft.Path}; the game refuses it as it stands, problems to mend: 1", editor.Status);
     }
 
     [Fact]
@@ -255,8 +255,8 @@ public sealed class StageDraftTests : IDisposable
     }
 
     [Theory]
-    [InlineData("size", "lots", "'lots' is not a number")]
-    [InlineData("at", "[1,", "'[1,' is not a position [x, z]")]
+    [InlineData("size", "lots", "'lots' is not of the field's type (number)")]
+    [InlineData("at", "[1,", "'[1,' is not of the field's type (position [x, z])")]
     public void A_value_that_is_not_of_the_fields_type_is_refused_and_changes_nothing(string field, string typed, string said)
     {
         var editor = OpenCopy("20-the-last-round.json");
