@@ -120,6 +120,7 @@ public static class DesktopHost
         using var ads = new AdDrawer(font);
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
         bool screenshotTaken = false;
+        using var stop = new StopSignals(log);
         using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
         try
         {
@@ -129,7 +130,7 @@ public static class DesktopHost
             var focus = new FocusPause();
             var menuKeys = new MenuKeys();
             int frameRate = 0;
-            while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested && !stop.Requested)
             {
                 run.PollStageFile(clock.Elapsed.TotalSeconds);
                 if (Raylib.IsWindowResized())
