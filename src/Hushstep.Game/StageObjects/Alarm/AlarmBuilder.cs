@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hushstep.Game.Guards;
 using Hushstep.Game.Player;
 using Hushstep.Game.Scenes;
 using Hushstep.Platform.Maths;
@@ -88,20 +89,9 @@ public static class AlarmBuilder
         return o;
     }
 
-    /// <summary>The noise: on the floor under the unit, hidden (and so silent) until the alarm rings.</summary>
-    private static SceneObject Noise(Transform parent, float floorLocalY, float radius)
-    {
-        var o = new SceneObject("AlarmSound", parent);
-        o.Transform.LocalPosition = new Vector3(0, floorLocalY + 0.03f, 0);
-        var sphere = o.AddComponent<SphereCollider>();
-        sphere.IsTrigger = true;
-        sphere.Radius = radius;
-        sphere.Enabled = false;
-        o.AddComponent<AlarmSound>()._collider = sphere;
-        NoiseRing.Add(o.Transform, radius, 1.2f, new Colour(1f, 0.15f, 0.1f, 0.7f));
-        o.SetActive(false);
-        return o;
-    }
+    /// <summary>The noise: on the floor under the unit, hidden (and so silent) until the alarm rings; it calls guards at once.</summary>
+    private static SceneObject Noise(Transform parent, float floorLocalY, float radius) =>
+        NoiseSphere.Add("AlarmSound", parent, new Vector3(0, floorLocalY + 0.03f, 0), radius, 0f, 1.2f, new Colour(1f, 0.15f, 0.1f, 0.7f));
 
     private static SceneObject Button(Vector3 at, string name, AlarmObj alarm)
     {
