@@ -102,7 +102,7 @@ public static class CommandLine
         if (inputFile is not null)
         {
             ExistingFile("--input", inputFile);
-            try { script = ScriptedPointer.Load(inputFile); }
+            try { script = ScriptedPointer.Load(inputFile, width, height); }
             catch (Exception e) when (e is FormatException or BoundedFileException)
             {
                 throw new LaunchException($"--input: {e.Message}");

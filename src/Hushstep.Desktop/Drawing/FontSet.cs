@@ -36,7 +36,7 @@ public static class FontSet
     public static Font Load(ILogSink log, string? path = null)
     {
         path ??= DefaultPath;
-        if (!File.Exists(path))
+        if (Hushstep.Platform.Storage.FileKinds.Of(path) != Hushstep.Platform.Storage.FileKind.Regular)
         {
             log.Write($"font '{path}' is missing; text falls back to Latin only");
             return Raylib.GetFontDefault();

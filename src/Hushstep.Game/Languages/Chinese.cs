@@ -14,6 +14,18 @@ public static class Chinese
         // the stage label as the game has always shown it: "阶段 " and the number
         ["stage.label"] = "阶段 {0}",
 
+        // how the last attempt went, on the next start screen
+        ["result.cleared"] = "阶段 {0} 通过，用时 {1}",
+        ["result.par"] = "标准 {0}",
+        ["result.best"] = "最佳 {0}",
+        ["result.new_best"] = "新纪录 {0}",
+        ["result.within_par"] = "在标准时间内！",
+        ["result.seconds"] = "{0} 秒",
+        ["result.caught"] = "被抓住了。",
+        ["result.caught.eyes"] = "被抓住了：守卫看见了你。",
+        ["result.caught.ears"] = "被抓住了：守卫听见了你。",
+        ["result.caught.beam"] = "被摄像头的光束抓住了。",
+
         // the band at the top
         ["hud.settings"] = "设置",
         ["hud.skip"] = "跳过",

@@ -16,6 +16,18 @@ public static class English
         ["start.tap"] = "Tap to start",
         ["stage.label"] = "Stage {0}",
 
+        // how the last attempt went, on the next start screen
+        ["result.cleared"] = "Stage {0} cleared in {1}",
+        ["result.par"] = "par {0}",
+        ["result.best"] = "best {0}",
+        ["result.new_best"] = "new best {0}",
+        ["result.within_par"] = "Within par!",
+        ["result.seconds"] = "{0} s",
+        ["result.caught"] = "Caught.",
+        ["result.caught.eyes"] = "Caught: a guard saw you.",
+        ["result.caught.ears"] = "Caught: a guard heard you.",
+        ["result.caught.beam"] = "Caught in a camera's beam.",
+
         // the band at the top
         ["hud.settings"] = "Settings",
         ["hud.skip"] = "Skip",

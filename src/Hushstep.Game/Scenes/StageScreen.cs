@@ -43,6 +43,8 @@ public static class StageScreen
         bool mouse = runtime.HasServices && runtime.Services.Device.PointerIsMouse;
         var gmObject = new SceneObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
+        gm.Par = stage.Par;
+        gm.RecordStage = stage.Number ?? 0;
         gm.tile_material = tile;
         gm.base_mateiral = floorBase;
         gm.color_set = StageScene.Presets.Select(p => new GameManager.colorset { _colorpreset = new[] { p.Tile, p.Base } }).ToArray();
@@ -154,11 +156,17 @@ public static class StageScreen
         plate.RaycastTarget = false;
         var number = UiBuilder.CreateText(caption.Transform, "StageNumber", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -34), new Vector2(420, 50)), "", 34f, Accent);
         var name = UiBuilder.CreateText(caption.Transform, "StageName", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 36), new Vector2(420, 56)), stage.Name, 40f, Paper);
+        // how the last attempt went, under the name: shown only when there was one this run
+        var result = UiBuilder.CreateRect(caption.Transform, "Result", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, -72), new Vector2(440, 124)));
+        var resultPlate = UiBuilder.CreateImage(result.Transform, "ResultPlate", UiPlacement.Fill, new Colour(Paper.R, Paper.G, Paper.B, 0.94f), ImageShape.RoundedRectangle);
+        resultPlate.RaycastTarget = false;
+        var resultText = UiBuilder.CreateText(result.Transform, "ResultText", UiPlacement.Stretch(14, 8, 14, 8), "", 27f, Ink);
         var follow = caption.Object.AddComponent<StartCaption>();
         follow.manager = gm;
         follow.number = number;
         follow.stageName = name;
-        follow.images = new[] { plate };
+        follow.result = resultText;
+        follow.images = new[] { plate, resultPlate };
     }
 
     /// <summary>The pause menu: a dim that takes every tap and a box of four buttons; hidden until it is asked for.</summary>

@@ -66,6 +66,8 @@ public sealed class GameSession
     {
         ArgumentNullException.ThrowIfNull(setup);
         ClassWide.Reset();
+        // one stage file and nothing else to go on to
+        DataManager.OneStageRun = setup.StageOnItsOwn && setup.Stages.Count == 1;
         // the clips are made on a worker thread while the splash shows; nothing on the main loop waits for them
         Audio.SoundBank.Begin();
         Vantlow.Reset(setup.AccessEndpoint);
