@@ -68,11 +68,11 @@ public sealed class PostgresReportStore : ReportStore
     }
 
     /// <summary>
-    /// Eight writers side by side: while one batch waits for the server, others are sent. Each adds to figure rows
+    /// Four writers side by side: while one batch waits for the server, others are sent. Each adds to figure rows
     /// of its own, and takes the rows it shares (reports, device-days) in key order, so two batches never wait on
     /// each other in a ring.
     /// </summary>
-    protected override int Writers => 8;
+    protected override int Writers => 4;
 
     protected override string IdColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
