@@ -464,8 +464,8 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             try { await _writer.WaitAsync(Wait + Wait); }
             catch (TimeoutException) { }
         }
+        // the read gate stays: a read still running at the store gives its turn back when it ends
         await CloseAsync();
-        _readGate.Dispose();
         GC.SuppressFinalize(this);
     }
 
