@@ -107,6 +107,7 @@ public static class EditorWindow
                     Keys();
                     Mouse();
                 }
+                Title();
                 Raylib.BeginDrawing();
                 Draw();
                 if (shot) Screenshot(Path.Combine(options.DataDirectory, "editor-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
@@ -127,8 +128,22 @@ public static class EditorWindow
             return Program.ExitOk;
         }
 
-        private static bool Ctrl => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        private static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        private string? _title;
+        private int _logged;
+
+        /// <summary>The window's title names the file and marks unsaved changes; each step of the history goes to the log.</summary>
+        private void Title()
+        {
+            string title = Tr.Format("editor.title", Path.GetFileName(editor.Draft.Path) + (editor.Draft.Unsaved ? " *" : ""));
+            if (title != _title) Raylib.SetWindowTitle(_title = title);
+            if (editor.Draft.UndoCount > _logged && editor.Draft.NextUndo is string what) log.Write($"edit: {what}");
+            _logged = editor.Draft.UndoCount;
+        }
+
+        // a modifier pressed and let go within one frame (a quick chord, or keys sent by a tool) still holds for the key pressed with it
+        private static bool Ctrl => Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+        private static bool Shift => Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
+        private static bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || KeyPresses.WasPressed(key);
         private static bool Pressed(KeyboardKey key) => KeyPresses.WasPressed(key);
 
         private void Keys()
