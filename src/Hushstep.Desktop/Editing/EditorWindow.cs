@@ -222,7 +222,7 @@ public static class EditorWindow
         {
             for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
                 if (_typed.Length < 256) _typed += char.ConvertFromUtf32(ch);
-            if (Pressed(KeyboardKey.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
+            if ((Pressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _typed.Length > 0) _typed = _typed[..^1];
             if (Pressed(KeyboardKey.Escape)) _field = null;
             else if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter) || Pressed(KeyboardKey.Tab))
             {
@@ -367,22 +367,8 @@ public static class EditorWindow
         private byte[]? PlayAsked()
         {
             if (!Pressed(KeyboardKey.F5) || _field is not null) return null;
-            byte[] bytes = editor.Draft.Bytes;
-            if (Shift && editor.Draft.View is { } view && PointerWorld() is Vector3 at)
-            {
-                var (c, r) = view.CellAt(at);
-                if (view.KindAt(c, r) != CellKind.Floor)
-                {
-                    Tell(Tr.Get("editor.play.notFloor"));
-                    return null;
-                }
-                try { bytes = DraftEdits.MoveStart(bytes, c, r); }
-                catch (EditRefusedException e)
-                {
-                    Tell(e.Message);
-                    return null;
-                }
-            }
+            var bytes = editor.PlayCopy(Shift ? PointerWorld() ?? new Vector3(float.NaN) : null);
+            if (bytes is null) Tell(editor.Status ?? "");
             return bytes;
         }
 

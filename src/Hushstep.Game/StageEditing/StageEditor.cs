@@ -358,6 +358,27 @@ public sealed class StageEditor
 
     private static string TypeWords(StageFieldType type) => Tr.Get("editor.type." + type.ToString().ToLowerInvariant());
 
+    /// <summary>
+    /// The file to play as the stage stands: the draft's bytes, or with <paramref name="from"/> a copy whose start
+    /// stands on the floor cell there (the draft and its history untouched). Null, with the status saying why, when
+    /// that cell is no floor.
+    /// </summary>
+    public byte[]? PlayCopy(Vector3? from = null)
+    {
+        if (from is not Vector3 at) return Draft.Bytes;
+        if (Draft.View is not { } view || !float.IsFinite(at.X) || view.KindAt(view.CellAt(at).Column, view.CellAt(at).Row) != CellKind.Floor)
+        {
+            Status = Tr.Get("editor.play.notFloor");
+            return null;
+        }
+        try { return DraftEdits.MoveStart(Draft.Bytes, view.CellAt(at).Column, view.CellAt(at).Row); }
+        catch (EditRefusedException e)
+        {
+            Status = e.Message;
+            return null;
+        }
+    }
+
     public bool Undo() => Draft.Undo();
 
     public bool Redo() => Draft.Redo();

@@ -146,6 +146,21 @@ public sealed class StageDraftTests : IDisposable
     }
 
     [Fact]
+    public void Playing_from_the_pointer_moves_the_start_of_a_copy_only_and_refuses_a_cell_that_is_no_floor()
+    {
+        var editor = OpenCopy("20-the-last-round.json");
+        byte[] before = editor.Draft.Bytes;
+        Assert.Same(before, editor.PlayCopy());
+        var copy = DraftView.Read(StageDraft.TextOf(editor.PlayCopy(new Vector3(-2.2f, 0, 5.9f))!))!;
+        Assert.Equal((editor.Draft.View!.StartColumn - 2, editor.Draft.View!.StartRow - 6), (copy.StartColumn, copy.StartRow));
+        Assert.Equal(new Vector3(1, 0, 4), copy.Find("goal")!.At);
+        Assert.Equal(before, editor.Draft.Bytes);
+        Assert.Equal(0, editor.Draft.UndoCount);
+        Assert.Null(editor.PlayCopy(new Vector3(-6, 0, 0)));
+        Assert.Equal("The pointer is not on a floor cell", editor.Status);
+    }
+
+    [Fact]
     public void Painting_beyond_the_plan_grows_it_with_rows_and_columns_and_no_object_moves()
     {
         var editor = OpenCopy("01-first-steps.json");
