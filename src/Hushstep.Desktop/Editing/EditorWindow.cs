@@ -26,6 +26,8 @@ public static class EditorWindow
     public const int DefaultWidth = 1280, DefaultHeight = 800;
     /// <summary>The log line that says the editor's first frame is drawn (window tests wait for it).</summary>
     public const string ReadyLine = "editor ready";
+    /// <summary>The log line of the question before closing with changes not saved.</summary>
+    public const string AskLine = "unsaved changes: asking whether to save them before closing";
 
     public static int Run(LaunchOptions options, ILogSink log)
     {
@@ -95,7 +97,7 @@ public static class EditorWindow
                 if (Raylib.WindowShouldClose())
                 {
                     if (!editor.Draft.Unsaved) break;
-                    _asking = true;
+                    AskBeforeClosing();
                 }
                 if (Raylib.IsWindowResized()) _canvas.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 KeyPresses.Drain();
@@ -107,6 +109,7 @@ public static class EditorWindow
                     Keys();
                     Mouse();
                 }
+                NoteModifiers();
                 Title();
                 Raylib.BeginDrawing();
                 Draw();
@@ -140,10 +143,18 @@ public static class EditorWindow
             _logged = editor.Draft.UndoCount;
         }
 
-        // a modifier pressed and let go within one frame (a quick chord, or keys sent by a tool) still holds for the key pressed with it
-        private static bool Ctrl => Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
-        private static bool Shift => Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
+        // a modifier held at the last frame, or pressed since, still holds for a key pressed now: a quick chord (or one
+        // sent by a tool) can let the modifier go before the frame that sees its key
+        private bool _ctrlWasDown, _shiftWasDown;
+        private bool Ctrl => _ctrlWasDown || Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+        private bool Shift => _shiftWasDown || Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
         private static bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || KeyPresses.WasPressed(key);
+
+        private void NoteModifiers()
+        {
+            _ctrlWasDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            _shiftWasDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        }
         private static bool Pressed(KeyboardKey key) => KeyPresses.WasPressed(key);
 
         private void Keys()
@@ -166,7 +177,11 @@ public static class EditorWindow
                     editor.Copy();
                     if (editor.Selected is { } s) editor.Paste(s.At + new Vector3(1, 0, 0), Shift);
                 }
-                if (Pressed(KeyboardKey.Q)) _closing = !editor.Draft.Unsaved || !(_asking = true);
+                if (Pressed(KeyboardKey.Q))
+                {
+                    if (editor.Draft.Unsaved) AskBeforeClosing();
+                    else _closing = true;
+                }
                 return;
             }
             if (Pressed(KeyboardKey.V) || Pressed(KeyboardKey.One)) editor.Tool = EditorTool.Select;
@@ -326,6 +341,12 @@ public static class EditorWindow
         {
             editor.Save();
             log.Write(editor.Status ?? "");
+        }
+
+        private void AskBeforeClosing()
+        {
+            if (!_asking) log.Write(AskLine);
+            _asking = true;
         }
 
         private void Ask()

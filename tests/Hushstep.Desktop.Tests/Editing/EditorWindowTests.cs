@@ -9,8 +9,8 @@ namespace Hushstep.Desktop.Tests.Editing;
 
 /// <summary>
 /// The stage editor's real window under an X server, used with the mouse and keys through xdotool: one cell painted
-/// by a click, saved with Ctrl+S. Every step waits for what the editor shows (its ready line, the unsaved mark in
-/// the window's title, the file written), never for a length of time.
+/// by a click, saved with Ctrl+S; a second painted and the editor closed, which asks first. Every step waits for
+/// what the editor shows (its ready line, the unsaved mark in the window's title, its log), never for a length of time.
 /// </summary>
 public sealed class EditorWindowTests : IDisposable
 {
@@ -82,8 +82,17 @@ public sealed class EditorWindowTests : IDisposable
             WaitFor("edit in the log", () => { lock (errors) return errors.ToString().Contains("edit: paint blocked", StringComparison.Ordinal); }, editor, errors);
             Xdotool("key", "--window", window, "ctrl+s");
             WaitFor("save", () => !Xdotool("getwindowname", window).EndsWith(" *", StringComparison.Ordinal), editor, errors);
+            // a second cell painted and the editor closed: it asks first, and closing without saving leaves the file as saved
+            var second = canvas.ToScreen(view.CellCenter(cell.Column - 4, cell.Row));
+            Xdotool("mousemove", "--window", window, ((int)second.X).ToString(CultureInfo.InvariantCulture), ((int)second.Y).ToString(CultureInfo.InvariantCulture));
+            Xdotool("mousedown", "--window", window, "1");
+            WaitFor("unsaved mark in the title", () => Xdotool("getwindowname", window).EndsWith(" *", StringComparison.Ordinal), editor, errors);
+            Xdotool("mouseup", "--window", window, "1");
             Xdotool("key", "--window", window, "ctrl+q");
-            Assert.True(editor.WaitForExit(Limit), "the editor did not close on Ctrl+Q with nothing unsaved");
+            WaitFor("question before closing", () => { lock (errors) return errors.ToString().Contains(EditorWindow.AskLine, StringComparison.Ordinal); }, editor, errors);
+            Assert.False(editor.HasExited);
+            Xdotool("key", "--window", window, "d");
+            Assert.True(editor.WaitForExit(Limit), "the editor did not close without saving on D");
         }
         finally
         {
