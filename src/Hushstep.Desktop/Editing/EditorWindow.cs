@@ -205,8 +205,16 @@ public static class EditorWindow
             if (Pressed(KeyboardKey.C)) _cameraView = !_cameraView;
             if (Pressed(KeyboardKey.Home) && editor.Draft.View is { } view) _canvas.Fit(view);
             if (Pressed(KeyboardKey.Escape)) editor.Select(null);
-            // the palette from the keyboard: up and down through the kinds, placing with the next press on the plan
-            if (Pressed(KeyboardKey.Down) || Pressed(KeyboardKey.Up))
+            // the selection from the keyboard: N and Shift+N go through the objects, the arrows move it
+            if (Pressed(KeyboardKey.N)) editor.SelectNext(Shift ? -1 : 1);
+            if (editor.Selected is not null && editor.Tool != EditorTool.Place)
+            {
+                int right = (Pressed(KeyboardKey.Right) ? 1 : 0) - (Pressed(KeyboardKey.Left) ? 1 : 0);
+                int ahead = (Pressed(KeyboardKey.Up) ? 1 : 0) - (Pressed(KeyboardKey.Down) ? 1 : 0);
+                if (right != 0 || ahead != 0) editor.Nudge(right, ahead, Shift);
+            }
+            // else the palette: up and down through the kinds, placing with the next press on the plan
+            else if (Pressed(KeyboardKey.Down) || Pressed(KeyboardKey.Up))
             {
                 int i = Math.Max(0, IndexOf(editor.Palette, editor.PlaceKind));
                 i = (i + (Pressed(KeyboardKey.Down) ? 1 : editor.Palette.Count - 1)) % editor.Palette.Count;

@@ -204,6 +204,24 @@ public sealed class StageEditor
         }
     }
 
+    /// <summary>Moves the selected object by a step on the plan (a tile, or a twentieth with the fine step).</summary>
+    public void Nudge(int right, int ahead, bool fine = false)
+    {
+        if (Selected is not { } o) return;
+        float step = fine ? 1f / FreeSteps : 1f;
+        var to = Snap(o.At + new Vector3(right * step, 0, ahead * step), free: true) with { Y = o.At.Y };
+        Try($"move {o.Id}", b => DraftEdits.SetField(b, o.Index, "at", DraftEdits.Point(to)));
+    }
+
+    /// <summary>Selects the object after (or before) the selected one in the file's order, going round.</summary>
+    public void SelectNext(int by = 1)
+    {
+        if (Draft.View is not { Objects.Count: > 0 } view) return;
+        int at = Selected is { } o ? view.Objects.ToList().FindIndex(x => x.Index == o.Index) : -1;
+        int n = view.Objects.Count;
+        SelectedId = view.Objects[((at < 0 && by < 0 ? 0 : at + by) % n + n) % n].Id;
+    }
+
     public void DeleteSelected()
     {
         if (Selected is not { } o) return;

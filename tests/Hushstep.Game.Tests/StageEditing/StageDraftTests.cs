@@ -238,6 +238,13 @@ public sealed class StageDraftTests : IDisposable
         editor.PointerUp(new Vector3(4.1f, 0, 7.3f));
         Assert.Equal(new Vector3(4, 0, 7), editor.Selected!.At);
 
+        // and from the keyboard: a tile, or a twentieth of one
+        editor.Nudge(1, 0);
+        editor.Nudge(0, -1, fine: true);
+        Assert.Equal(new Vector3(5, 0, 6.95f), editor.Selected!.At);
+        editor.Undo();
+        editor.Undo();
+
         editor.Copy();
         editor.Paste(new Vector3(-2, 0, 5));
         Assert.Equal(("patrolGuard2", new Vector3(-2, 0, 5)), (editor.Selected!.Id, editor.Selected!.At));
@@ -248,7 +255,11 @@ public sealed class StageDraftTests : IDisposable
         editor.DeleteSelected();
         Assert.Equal(count, editor.Draft.View!.Objects.Count);
         Assert.Empty(editor.Draft.Problems);
-        Assert.Equal(9, editor.Draft.UndoCount); // every edit but the copy
+        Assert.Equal(9, editor.Draft.UndoCount); // every edit but the copy (and the two nudges undone)
+        editor.SelectNext();
+        Assert.Equal(editor.Draft.View!.Objects[0].Id, editor.SelectedId);
+        editor.SelectNext(-1);
+        Assert.Equal(editor.Draft.View!.Objects[^1].Id, editor.SelectedId);
     }
 
     [Fact]
