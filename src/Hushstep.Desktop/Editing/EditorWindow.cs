@@ -434,8 +434,25 @@ public static class EditorWindow
                 run.Start();
                 var clock = Stopwatch.StartNew();
                 long last = clock.ElapsedTicks;
+                var focus = new FocusPause();
                 while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested)
                 {
+                    // as in the game's window: a lost focus opens the pause menu and stops the clock until it comes back
+                    switch (focus.Update(Raylib.IsWindowFocused()))
+                    {
+                        case FocusChange.Lost:
+                            PauseMenu.instance?.Open();
+                            run.Runtime.SendAppPause(true);
+                            run.Runtime.SendAppFocus(false);
+                            audio.SetPaused(true);
+                            break;
+                        case FocusChange.Regained:
+                            audio.SetPaused(false);
+                            run.Runtime.SendAppFocus(true);
+                            run.Runtime.SendAppPause(false);
+                            last = clock.ElapsedTicks;
+                            break;
+                    }
                     if (Raylib.IsWindowResized())
                     {
                         run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
@@ -443,11 +460,14 @@ public static class EditorWindow
                     }
                     KeyPresses.Drain();
                     if (KeyPresses.WasPressed(KeyboardKey.Escape)) break;
-                    long now = clock.ElapsedTicks;
-                    double delta = (now - last) / (double)Stopwatch.Frequency;
-                    last = now;
-                    run.Frame(delta);
-                    audio.Update(delta);
+                    if (!focus.Paused)
+                    {
+                        long now = clock.ElapsedTicks;
+                        double delta = (now - last) / (double)Stopwatch.Frequency;
+                        last = now;
+                        run.Frame(delta);
+                        audio.Update(delta);
+                    }
                     if (run.Runtime.SceneAwaitingFirstFrame && run.HouseAds?.Cover is null)
                     {
                         Raylib.PollInputEvents();
