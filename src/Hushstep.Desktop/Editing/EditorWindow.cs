@@ -423,7 +423,13 @@ public static class EditorWindow
             {
                 File.WriteAllBytes(copy, bytes);
                 log.Write($"playing {editor.Draft.Path} as it stands");
-                var pointer = new DevicePointer { SteeringAllowed = static () => PauseMenu.instance is not { IsOpen: true } };
+                // the devices as the game's window reads them: steering stops under a modal menu, a tap chooses in a menu
+                var pointer = new DevicePointer
+                {
+                    SteeringAllowed = static () => Game.Menus.Menu.Top is not { modal: true },
+                    TapAllowed = static () => Game.Menus.Menu.Top is null,
+                };
+                var menuKeys = new MenuKeys();
                 var run = new GameRun(options with { StageFile = copy, EditFile = null, ScreenshotFile = null, Headless = false }, log, pointer);
                 run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
                 run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
@@ -460,6 +466,9 @@ public static class EditorWindow
                     }
                     KeyPresses.Drain();
                     if (KeyPresses.WasPressed(KeyboardKey.Escape)) break;
+                    pointer.Keys.Update(run.Runtime.Stores.Prefs);
+                    menuKeys.Post(KeyPresses.All, k => Raylib.IsKeyDown(k), Raylib.IsGamepadAvailable(0) ? b => Raylib.IsGamepadButtonPressed(0, b) : null,
+                        DevicePointer.GamepadStick(), pointer.Keys);
                     if (!focus.Paused)
                     {
                         long now = clock.ElapsedTicks;
