@@ -30,6 +30,8 @@ public static class CommandLine
     { HelpName = "file", Description = "write every frame of the window run as an animated GIF (window only)" };
     private static readonly Option<string> RecordEvery = new("--record-every")
     { HelpName = "n", Description = "with --record, keep every n-th frame only, each shown until the next (default 1: every frame)" };
+    private static readonly Option<string> DrawTimes = new("--draw-times")
+    { HelpName = "seed", Description = "headless only: step the game through the window's scheduler, with drawn-frame times as a window makes them, from this seed" };
     private static readonly Option<string> AccessUrl = new("--access-url")
     { HelpName = "url", Description = "the access report's endpoint (default on this platform: the development server)" };
 
@@ -40,7 +42,7 @@ public static class CommandLine
         for (int i = root.Options.Count - 1; i >= 0; i--)
             if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
         root.Directives.Clear();
-        foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Record, RecordEvery, Seed, Window, RemoteSettings, AccessUrl })
+        foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Record, RecordEvery, Seed, DrawTimes, Window, RemoteSettings, AccessUrl })
             root.Options.Add(o);
         foreach (Option o in AdOptions.All) root.Options.Add(o);
         StageCommands.AddTo(root);
@@ -89,6 +91,11 @@ public static class CommandLine
             ? int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int sd) ? sd
                 : throw new LaunchException($"--seed: '{seedText}' is not a whole number from {int.MinValue} to {int.MaxValue}")
             : null;
+        int? drawTimes = r.GetValue(DrawTimes) is string dt
+            ? int.TryParse(dt, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int dts) ? dts
+                : throw new LaunchException($"--draw-times: '{dt}' is not a whole number from {int.MinValue} to {int.MaxValue}")
+            : null;
+        if (drawTimes is not null && !headless) throw new LaunchException("--draw-times goes with --headless (a window has drawn-frame times of its own)");
         string? screenshot = r.GetValue(Screenshot);
         if (screenshot is not null && headless) throw new LaunchException("--screenshot needs the window; it cannot go with --headless");
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -121,6 +128,7 @@ public static class CommandLine
             RecordFile = WritableFile("--record", CheckRecord(r.GetValue(Record), headless)),
             RecordEvery = RecordEveryFrames(r.GetValue(RecordEvery), r.GetValue(Record) is not null),
             Seed = seed ?? SeedFromClock(),
+            DrawTimes = drawTimes,
             Width = width,
             Height = height,
             WindowSizeGiven = r.GetValue(Window) is not null,

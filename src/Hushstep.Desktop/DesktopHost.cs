@@ -11,8 +11,9 @@ using Raylib_cs;
 namespace Hushstep.Desktop;
 
 /// <summary>
-/// The window: a frame of the runtime per displayed frame at the target frame rate, timed by a real clock that
-/// stops while the window is out of focus; then the scene, the UI overlay, and the sound device fed from the mixer.
+/// The window: drawn frames at the target frame rate, timed by a real clock that stops while the window is out of
+/// focus, each running the logic frames of 1/60 s that its time makes due (<see cref="LogicClock"/>); then the scene,
+/// the UI overlay, and the sound device fed from the mixer. While the pause menu is open only the menu runs.
 /// Esc opens and closes the stage's pause menu, and a lost focus opens it too; F11 and Alt+Enter switch fullscreen;
 /// F12 saves a screenshot into the data directory; F3 shows the frame time. The window's size, place and
 /// fullscreen are remembered in the preferences.
@@ -31,7 +32,9 @@ public static class DesktopHost
             Console.Error.WriteLine($"hushstep: cannot open a window: {noWindow}; --headless runs without one");
             return Program.ExitFault;
         }
-        var pointer = new DevicePointer { SteeringAllowed = static () => PauseMenu.instance is not { IsOpen: true } };
+        var devices = new DevicePointer { SteeringAllowed = static () => PauseMenu.instance is not { IsOpen: true } };
+        // the devices are read once a drawn frame; the game's logic frames take what was read in order
+        var pointer = new QueuedPointer();
         var run = new GameRun(options, log, pointer);
         var prefs = run.Runtime.Stores.Prefs;
         WindowSettings wanted = options.WindowSizeGiven
@@ -53,7 +56,7 @@ public static class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
             var window = new WindowState(wanted, workArea, options.WindowSizeGiven);
-            int status = Loop(options, log, run, window);
+            int status = Loop(options, log, run, window, options.InputScript is null ? (devices, pointer) : null);
             WindowPlacement.Save(prefs, window.Remembered);
             return status;
         }
@@ -100,7 +103,8 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(LaunchOptions options, ILogSink log, GameRun run, WindowState window)
+    /// <param name="live">The devices and the queue they feed, unless an input script replaces them.</param>
+    private static int Loop(LaunchOptions options, ILogSink log, GameRun run, WindowState window, (DevicePointer Devices, QueuedPointer Queue)? live)
     {
         run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
         run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
@@ -155,13 +159,16 @@ public static class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F8)) Game.Monetization.AdTestScript.Toggle(run.Runtime);
 
                 bool finalFrame = false;
-                bool stepped = !focus.Paused;
-                if (stepped)
+                bool stepped = false;
+                long now = clock.ElapsedTicks;
+                double delta = (now - last) / (double)Stopwatch.Frequency;
+                last = now;
+                if (!focus.Paused)
                 {
-                    long now = clock.ElapsedTicks;
-                    double delta = (now - last) / (double)Stopwatch.Frequency;
-                    last = now;
-                    run.Frame(delta);
+                    if (live is var (devices, queue)) queue.Add(devices.Read(0));
+                    // the game runs in logic frames of 1/60 s however fast the window draws; under the pause menu it
+                    // stands still and only the menu works
+                    stepped = run.WindowFrame(delta, focus.Paused) > 0;
                     audio.Update(delta);
                     finalFrame = run.Finished;
                 }

@@ -144,8 +144,55 @@ public sealed class GameRun
         // a headless check of one stage file ends with the stage's first attempt
         (_options.Headless && _options.StageFile is not null && _session.Recorder.Recorded > 0);
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds through <paramref name="step"/> (the window's
-    /// frame, or the headless host's step, which also moves the silent sound sources on).</summary>
+    /// <summary>The window's scheduler: drawn frames in, logic frames of 1/60 s out.</summary>
+    public LogicClock Clock { get; } = new();
+
+    /// <summary>True while the pause menu holds the game still: the host runs <see cref="HeldFrame"/> instead.</summary>
+    public static bool Held => PauseMenu.instance is { IsOpen: true };
+
+    /// <summary>
+    /// A drawn frame of <paramref name="drawnSeconds"/>: runs the logic frames it makes due (none on a fast display,
+    /// several after a slow frame, up to the clock's bound), each of exactly 1/60 s, stopping once the run is
+    /// finished. Returns how many ran.
+    /// </summary>
+    public int DrawnFrame(double drawnSeconds, Action<double>? step = null)
+    {
+        int due = Clock.Due(drawnSeconds);
+        int ran = 0;
+        while (ran < due && !Finished)
+        {
+            Frame(LogicClock.FrameSeconds, step);
+            ran++;
+            // the menu opened from a tap in this frame holds the rest
+            if (Held) break;
+        }
+        return ran;
+    }
+
+    /// <summary>
+    /// One drawn frame of the window: nothing while the window is out of focus, only the menu while the pause menu is
+    /// open, else the logic frames due. Returns how many logic frames ran.
+    /// </summary>
+    public int WindowFrame(double drawnSeconds, bool focusPaused, Action<double>? step = null)
+    {
+        if (focusPaused) return 0;
+        if (Held)
+        {
+            HeldFrame(drawnSeconds);
+            return 0;
+        }
+        return DrawnFrame(drawnSeconds, step);
+    }
+
+    /// <summary>A drawn frame while the pause menu is open: the menu works, the game stands still.</summary>
+    public void HeldFrame(double realSeconds)
+    {
+        if (PauseMenu.instance is not { IsOpen: true } menu) return;
+        Runtime.HeldFrame(realSeconds, menu.RunsWhileOpen, menu.Hold);
+    }
+
+    /// <summary>Runs one logic frame of <paramref name="realDelta"/> seconds through <paramref name="step"/> (the
+    /// window's frame, or the headless host's step, which also moves the silent sound sources on).</summary>
     public void Frame(double realDelta, Action<double>? step = null)
     {
         // the script's clock starts at the first frame of the first scene
@@ -158,11 +205,13 @@ public sealed class GameRun
             CoveredSeconds += realDelta;
             var sample = _pointer?.ReadCovered(Runtime.Time.RealtimeSinceStartup) ?? default;
             HouseAds.Advance(realDelta, sample, Runtime.ScreenWidth);
+            if (HouseAds.Cover is null) _pointer?.AdClosed(Runtime);
             return;
         }
         if (step is null) Runtime.Frame(realDelta);
         else step(realDelta);
-        HouseAds?.Advance(realDelta, default, Runtime.ScreenWidth);
+        // the ad follows the pointer as the game saw it, so a press still held when an ad opens is not a press on it
+        HouseAds?.Advance(realDelta, _pointer?.Last ?? default, Runtime.ScreenWidth);
         if (_openTestPanel && Runtime.FindFirst<Game.Monetization.AdTestScript>(includeInactive: true) is not null)
         {
             _openTestPanel = false;
@@ -172,14 +221,42 @@ public sealed class GameRun
     }
 
     /// <summary>
-    /// The pointer as the game and the ads read it. An input script's times are real seconds of the run, ads included,
+    /// The pointer as the game and the ads read it. An input script's times are seconds of the run, ads included,
     /// while the game's clock does not run under an ad: the game's reads are shifted by the time ads covered it.
+    /// A press that an ad took (to close it, or held down from before it opened) is the ad's: once the ad is gone the
+    /// game forgets any press it knew and sees the pointer up until that press is let go.
     /// </summary>
     private sealed class CoveredPointer(IPointerSource device, GameRun run) : IPointerSource
     {
-        public PointerSample Read(double realTime) => device.Read(realTime + run.CoveredSeconds);
+        private bool _adsPress;
 
-        public PointerSample ReadCovered(double gameRealTime) => device.Read(gameRealTime + run.CoveredSeconds);
+        /// <summary>The last sample the game or the ad read.</summary>
+        public PointerSample Last { get; private set; }
+
+        public PointerSample Read(double realTime)
+        {
+            var sample = device.Read(realTime + run.CoveredSeconds);
+            Last = sample;
+            if (_adsPress)
+            {
+                if (sample.Pressed) return sample with { Pressed = false };
+                _adsPress = false;
+            }
+            return sample;
+        }
+
+        public PointerSample ReadCovered(double gameRealTime)
+        {
+            var sample = device.Read(gameRealTime + run.CoveredSeconds);
+            Last = sample;
+            return sample;
+        }
+
+        public void AdClosed(Runtime runtime)
+        {
+            runtime.Pointer.Forget();
+            _adsPress = Last.Pressed;
+        }
     }
 
     /// <summary>Writes the report if one was asked for.</summary>

@@ -28,6 +28,8 @@ public sealed record LaunchOptions
     /// <summary>Of the frames shown, every this many is recorded (1: all of them).</summary>
     public int RecordEvery { get; init; } = 1;
     public int Seed { get; init; }
+    /// <summary>Headless: drive the window's scheduler with drawn-frame times made from this seed.</summary>
+    public int? DrawTimes { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     /// <summary>--window was given: that size, not the one the player left the window at.</summary>

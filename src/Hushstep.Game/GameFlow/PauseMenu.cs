@@ -82,12 +82,26 @@ public sealed class PauseMenu : Behaviour
         gm.SettingPanelOn();
     }
 
+    /// <summary>
+    /// What goes on while the menu holds the game still: the objects of the menu, its buttons and the settings panel
+    /// opened from it (their steps and pop-ins). The host runs only these until the menu is resumed.
+    /// </summary>
+    public bool RunsWhileOpen(SceneObject part)
+    {
+        var t = part.Transform;
+        return (menuRoot is not null && t.IsChildOf(menuRoot.Transform))
+            || (GameManager.instace?.settingPanel is { } panel && t.IsChildOf(panel.Transform));
+    }
+
     public void Quit() => QuitRequested = true;
 
     /// <summary>Forgets a quit asked for in an earlier run of the same process.</summary>
     internal static void ClearQuit() => QuitRequested = false;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Hold();
+
+    /// <summary>The menu's step, in every frame while it is open (also those in which the host holds the game still).</summary>
+    public void Hold()
     {
         if (!IsOpen) return;
         // the settings panel starts the clock when it closes: the menu holds it still until it is resumed
