@@ -56,7 +56,7 @@ public static class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
             var window = new WindowState(wanted, workArea, options.WindowSizeGiven);
-            int status = Loop(options, log, run, window, options.InputScript is null ? (devices, pointer) : null);
+            int status = Loop(options, log, run, window, options.InputScript is null && options.Replay is null ? (devices, pointer) : null);
             WindowPlacement.Save(prefs, window.Remembered);
             return status;
         }
@@ -106,8 +106,11 @@ public static class DesktopHost
     /// <param name="live">The devices and the queue they feed, unless an input script replaces them.</param>
     private static int Loop(LaunchOptions options, ILogSink log, GameRun run, WindowState window, (DevicePointer Devices, QueuedPointer Queue)? live)
     {
-        run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
-        run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
+        if (!run.Replaying)
+        {
+            run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
+            run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
+        }
         Font font = FontSet.Load(log);
         using var scene = new SceneDrawer(font);
         using var ui = new UiDrawer(font);
@@ -127,7 +130,8 @@ public static class DesktopHost
             while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested)
             {
                 run.PollStageFile(clock.Elapsed.TotalSeconds);
-                if (Raylib.IsWindowResized())
+                // a replay keeps the screen size it was made at
+                if (Raylib.IsWindowResized() && !run.Replaying)
                 {
                     run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
                     run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
@@ -139,22 +143,19 @@ public static class DesktopHost
                 switch (focus.Update(Raylib.IsWindowFocused()))
                 {
                     case FocusChange.Lost:
-                        // the player comes back to the pause menu, not to a stage that went on without them
-                        PauseMenu.instance?.Open();
-                        run.Runtime.SendAppPause(true);
-                        run.Runtime.SendAppFocus(false);
+                        // a replay keeps its own pauses: one watched only waits for the focus
+                        if (!run.Replaying) run.FocusLost();
                         audio.SetPaused(true);
                         break;
                     case FocusChange.Regained:
                         audio.SetPaused(false);
-                        run.Runtime.SendAppFocus(true);
-                        run.Runtime.SendAppPause(false);
+                        if (!run.Replaying) run.FocusBack();
                         last = clock.ElapsedTicks; // the paused time is not game time
                         break;
                 }
 
                 KeyPresses.Drain();
-                bool screenshotAsked = HandleKeys(window, overlay);
+                bool screenshotAsked = HandleKeys(window, overlay, pauseKey: !run.Replaying);
                 // the ad test panel opens and closes on F8
                 if (Raylib.IsKeyPressed(KeyboardKey.F8)) Game.Monetization.AdTestScript.Toggle(run.Runtime);
 
@@ -212,9 +213,9 @@ public static class DesktopHost
     }
 
     /// <summary>The host's own keys; true when F12 asks for a screenshot of this frame.</summary>
-    private static bool HandleKeys(WindowState window, HostOverlay overlay)
+    private static bool HandleKeys(WindowState window, HostOverlay overlay, bool pauseKey)
     {
-        if (KeyPresses.WasPressed(KeyboardKey.Escape)) PauseMenu.instance?.Toggle();
+        if (pauseKey && KeyPresses.WasPressed(KeyboardKey.Escape)) PauseMenu.instance?.Toggle();
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (KeyPresses.WasPressed(KeyboardKey.F11) || (alt && KeyPresses.WasPressed(KeyboardKey.Enter))) window.Toggle();
         if (KeyPresses.WasPressed(KeyboardKey.F3)) overlay.ShowFrameTime = !overlay.ShowFrameTime;

@@ -23,12 +23,13 @@ public sealed class DrawTimes(int seed)
             // a stall: from two frames up to the most the scheduler makes up for
             return LogicClock.FrameSeconds * (2 + _random.NextDouble() * (LogicClock.MaxOwedFrames - 2));
         }
-        if (roll < 0.07)
+        // now and then a run at 1/144 s: about a quarter of the frames
+        if (roll < 0.025)
         {
             _fastLeft = _random.Next(10, 120);
             return 1.0 / 144.0;
         }
-        if (roll < 0.17) return 1.0 / 30.0 + (_random.NextDouble() - 0.5) * 0.004;
+        if (roll < 0.12) return 1.0 / 30.0 + (_random.NextDouble() - 0.5) * 0.004;
         // a 60 Hz display: within two milliseconds either way
         return LogicClock.FrameSeconds + (_random.NextDouble() - 0.5) * 0.004;
     }

@@ -33,7 +33,8 @@ public static class HeadlessLoop
             var drawn = options.DrawTimes is int seed ? new DrawTimes(seed) : null;
             while (!run.Finished && !stop.IsCancellationRequested)
             {
-                if (drawn is null) run.Frame(FrameSeconds, step);
+                if (run.Replaying) run.PlayStep(step);
+                else if (drawn is null) run.Frame(FrameSeconds, step);
                 else run.DrawnFrame(drawn.Next(), step);
             }
             run.Finish();
