@@ -31,6 +31,6 @@ foreach (string png in args[3..])
 }
 using (var output = File.Create(args[0])) GifClip.Encode(frames, fps, output);
 // the game must be able to read what was written, within its limits
-var clip = GifClip.Decode(Path.GetFileName(args[0]), File.ReadAllBytes(args[0]));
+var clip = GifClip.Decode(Path.GetFileName(args[0]), Hushstep.Platform.Storage.BoundedFile.ReadAllBytes(args[0], GifLimits.Clips.MaxFileBytes));
 Console.WriteLine($"{args[0]}: {clip.FrameCount} frames of {clip.Width} x {clip.Height} at {clip.FrameRate:0.#} fps, {new FileInfo(args[0]).Length} bytes");
 return 0;

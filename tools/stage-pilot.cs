@@ -59,7 +59,7 @@ if (entry.Stage is null)
     Console.Error.WriteLine(entry.Error);
     return 2;
 }
-var commands = File.ReadAllLines(args[1])
+var commands = BoundedFile.ReadAllText(args[1], ScriptedPointer.MaxFileBytes).Split('\n')
     .Select(l => (l.Contains('#') ? l[..l.IndexOf('#')] : l).Trim())
     .Where(l => l.Length > 0)
     .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))

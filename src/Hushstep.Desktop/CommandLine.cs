@@ -39,6 +39,9 @@ public static class CommandLine
     private static readonly Option<string> AccessUrl = new("--access-url")
     { HelpName = "url", Description = "the access report's endpoint (default on this platform: the development server)" };
 
+    private static readonly Option<string> Language = new("--language")
+    { HelpName = "en|zh", Description = "the language of the game's texts, kept for later starts (default: the one kept, else the system's locale)" };
+
     private static RootCommand BuildCommand()
     {
         var root = new RootCommand("Hushstep: cross each floor plan unseen.");
@@ -46,7 +49,7 @@ public static class CommandLine
         for (int i = root.Options.Count - 1; i >= 0; i--)
             if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
         root.Directives.Clear();
-        foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Record, RecordEvery, Seed, DrawTimes, SaveReplay, ReplayFile, Window, RemoteSettings, AccessUrl })
+        foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Record, RecordEvery, Seed, DrawTimes, SaveReplay, ReplayFile, Window, RemoteSettings, AccessUrl, Language })
             root.Options.Add(o);
         foreach (Option o in AdOptions.All) root.Options.Add(o);
         StageCommands.AddTo(root);
@@ -110,7 +113,7 @@ public static class CommandLine
         if (inputFile is not null)
         {
             ExistingFile("--input", inputFile);
-            try { script = ScriptedPointer.Load(inputFile); }
+            try { script = ScriptedPointer.Load(inputFile, width, height); }
             catch (Exception e) when (e is FormatException or BoundedFileException)
             {
                 throw new LaunchException($"--input: {e.Message}");
@@ -150,6 +153,7 @@ public static class CommandLine
             WindowSizeGiven = r.GetValue(Window) is not null || replay is not null,
             RemoteSettingsFile = remote,
             AccessUrl = ParseUrl(r.GetValue(AccessUrl)),
+            Language = ParseLanguage(r.GetValue(Language)),
         };
     }
 
@@ -204,6 +208,13 @@ public static class CommandLine
             throw new LaunchException($"--window: {value} is out of range (each side 64 to 16384 pixels)");
         }
         throw new LaunchException($"--window: '{value}' is not a size; write it as <width>x<height>, e.g. 540x960");
+    }
+
+    private static Game.Languages.Language? ParseLanguage(string? value)
+    {
+        if (value is null) return null;
+        return Game.Languages.LanguageChoice.TryParse(value, out var language) ? language
+            : throw new LaunchException($"--language: '{value}' is not a language of the game (en or zh)");
     }
 
     private static Uri? ParseUrl(string? value)

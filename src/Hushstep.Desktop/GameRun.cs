@@ -53,15 +53,17 @@ public sealed class GameRun
         var machineClock = TimeProvider.System;
         // the game's code is compiled on a worker while the splash shows, so the first scenes do not wait for it
         Platform.Hosting.CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(GameRun).Assembly);
+        // a replay plays against the stores its run started from, in memory: the player's own stay as they are
+        var stores = options.Replay is { } replay ? StoreSet.InMemory(replay.Save, replay.Prefs, log)
+            : StoreSet.Open(options.DataDirectory, log, machineClock);
+        Game.Languages.LanguageChoice.ForStart(stores.Prefs, options.Language, Environment.GetEnvironmentVariable);
         _session = GameSession.Compose(new GameSetup
         {
             Stages = stages,
             StageOnItsOwn = onItsOwn,
             Seed = options.Seed,
             Log = log,
-            // a replay plays against the stores its run started from, in memory: the player's own stay as they are
-            Stores = options.Replay is { } replay ? StoreSet.InMemory(replay.Save, replay.Prefs, log)
-                : StoreSet.Open(options.DataDirectory, log, machineClock),
+            Stores = stores,
             WallClock = machineClock,
             AccessEndpoint = options.AccessUrl is Uri url ? AccessEndpoint.At(url) : AccessEndpoint.PlatformDefault,
             // a run that writes no report (the window, played for hours) counts its attempts but keeps none

@@ -43,6 +43,8 @@ public sealed record LaunchOptions
     public Uri? AccessUrl { get; init; }
     /// <summary>What the house ads give (--ads).</summary>
     public Platform.Services.AdFill Ads { get; init; } = Platform.Services.AdFill.Fill;
+    /// <summary>The language asked for (--language), kept for later starts; null: the kept one, or the locale's on a first start.</summary>
+    public Game.Languages.Language? Language { get; init; }
     /// <summary>Open the ad test panel at start (--ad-test-panel).</summary>
     public bool AdTestPanel { get; init; }
 

@@ -15,6 +15,7 @@ public static class ClassWide
     public static void Reset()
     {
         DataManager.instance = null;
+        DataManager.OneStageRun = false;
         GameManager.instace = null;
         SoundManager.instance = null;
         BGMManager.instance = null;

@@ -86,6 +86,14 @@ public sealed class CommandLineTests : IDisposable
         var e = Assert.Throws<LaunchException>(() => Parse("--input", script));
         Assert.Contains("bad.txt:2", e.Message, StringComparison.Ordinal);
         Assert.Contains("jump", e.Message, StringComparison.Ordinal);
+
+        // positions are bounded by the window the run opens
+        string far = File("far.txt", "0.1 down 5 5\n0.2 move 1e30 0\n");
+        e = Assert.Throws<LaunchException>(() => Parse("--input", far));
+        Assert.Contains("far.txt:2: x 1e30 lies beyond the window (540 pixels wide)", e.Message, StringComparison.Ordinal);
+        string wide = File("wide.txt", "0.1 down 1500 5\n");
+        Assert.Throws<LaunchException>(() => Parse("--input", wide));
+        Parse("--input", wide, "--window", "1000x600");
     }
 
     /// <summary>A named pipe in the test's folder: opening it to read waits for a writer that never comes.</summary>

@@ -2,7 +2,7 @@ using Hushstep.Desktop.Tests.Drawing;
 
 namespace Hushstep.Desktop.Tests;
 
-/// <summary>The real window, under an X server: the first stage drawn after the tap, its Chinese label readable.</summary>
+/// <summary>The real window, under an X server: the first stage drawn after the tap, its label readable in Chinese and in English.</summary>
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-window-").FullName;
@@ -12,19 +12,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public unsafe void A_few_seconds_in_the_window_draw_the_scene_and_the_stage_label()
     {
-        string shot = Path.Combine(_dir, "frame.png");
-        string stage = Path.Combine(AppContext.BaseDirectory, "stages", "01-first-steps.json");
-        // a tap slides the start screen away and opens the first stage's tutorial panel; a second tap, once the panel
-        // has popped in, closes it and the stage label drops in within a second. The script runs on the real clock,
-        // so it leaves room for a frame stalled by a busy machine (the panel refuses taps while it pops in), and the
-        // run ends after a time, not a number of frames, so the camera has moved as far whatever the frame rate.
-        string tap = Path.Combine(_dir, "tap.txt");
-        File.WriteAllText(tap, "0.2 down 270 600\n0.3 up\n1.8 down 270 480\n1.9 up\n");
-        var result = Executable.Run(_dir, "--stage-file", stage, "--input", tap, "--seconds", "3.4", "--seed", "1", "--screenshot", shot,
-            "--data-dir", Path.Combine(_dir, "data"));
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
-        Assert.True(File.Exists(shot), "no screenshot was written");
-
+        string shot = PlayFirstStage("zh");
         var colours = new HashSet<int>();
         Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
@@ -47,5 +35,37 @@ public sealed class WindowTests : IDisposable
         Assert.True(first.X < second.X, "the label's characters are out of order");
         float standIn = Math.Max(box.Score, question.Score);
         Assert.True(Math.Min(first.Score, second.Score) > standIn + 0.15f, $"the label reads as boxes or question marks as much as characters ({standIn:F2})");
+    }
+
+    /// <summary>Plays the first stage in the window in <paramref name="language"/>; the path of its last frame.</summary>
+    private string PlayFirstStage(string language)
+    {
+        string shot = Path.Combine(_dir, $"frame-{language}.png");
+        string stage = Path.Combine(AppContext.BaseDirectory, "stages", "01-first-steps.json");
+        // a tap slides the start screen away and opens the first stage's tutorial panel; a second tap, once the panel
+        // has popped in, closes it and the stage label drops in within a second. The script runs on the real clock,
+        // so it leaves room for a frame stalled by a busy machine (the panel refuses taps while it pops in), and the
+        // run ends after a time, not a number of frames, so the camera has moved as far whatever the frame rate.
+        string tap = Path.Combine(_dir, "tap.txt");
+        File.WriteAllText(tap, "0.2 down 270 600\n0.3 up\n1.8 down 270 480\n1.9 up\n");
+        var result = Executable.Run(_dir, "--stage-file", stage, "--input", tap, "--seconds", "3.4", "--seed", "1", "--screenshot", shot,
+            "--data-dir", Path.Combine(_dir, "data-" + language), "--language", language);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        return shot;
+    }
+
+    [WindowFact]
+    public void In_english_the_label_reads_stage_and_the_number()
+    {
+        Grey label = Grey.FromPng(PlayFirstStage("en")).Crop(160, 20, 220, 110);
+        const int size = 50;
+        var s = GlyphFinder.FindAnySize(label, 'S', size);
+        var g = GlyphFinder.FindAnySize(label, 'g', size);
+        var one = GlyphFinder.FindAnySize(label, '1', size);
+        var chinese = GlyphFinder.FindAnySize(label, '阶', size);
+        Assert.True(s.Score > 0.8f && g.Score > 0.8f && one.Score > 0.8f, $"the label does not read 'Stage 1' (S {s.Score:F2}, g {g.Score:F2}, 1 {one.Score:F2})");
+        Assert.True(s.X < g.X && g.X < one.X, "the label's letters are out of order");
+        Assert.True(chinese.Score < s.Score - 0.15f, $"the English label reads as Chinese ({chinese.Score:F2})");
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Services;
+using Hushstep.Game.Languages;
 using Raylib_cs;
 
 namespace Hushstep.Desktop.Drawing;
@@ -37,7 +38,7 @@ public sealed unsafe class AdDrawer : IDisposable
         float thumbH = size.Y - 8 * scale, thumbW = thumbH * picture.Width / picture.Height;
         Picture(picture, new Rectangle(r.X + 4 * scale, r.Y + 4 * scale, thumbW, thumbH));
         Text(ad.Name, new Vector2(r.X + thumbW + 14 * scale, r.Y + 8 * scale), 20 * scale, new Color(33, 36, 51, 255));
-        Text("Ad · more stages of Hushstep", new Vector2(r.X + thumbW + 14 * scale, r.Y + 29 * scale), 13 * scale, new Color(120, 120, 130, 255));
+        Text(Tr.Get("ads.banner"), new Vector2(r.X + thumbW + 14 * scale, r.Y + 29 * scale), 13 * scale, new Color(120, 120, 130, 255));
     }
 
     private void DrawCover(AdCover cover, int width, int height)
@@ -47,13 +48,13 @@ public sealed unsafe class AdDrawer : IDisposable
         float fit = MathF.Min(width / (float)cover.Picture.Width, (height - 160) / (float)cover.Picture.Height);
         float w = cover.Picture.Width * fit, h = cover.Picture.Height * fit;
         Picture(cover.Picture, new Rectangle((width - w) / 2, (height - h) / 2, w, h));
-        Text("Ad", new Vector2(24, 34), 28, new Color(250, 247, 240, 200));
+        Text(Tr.Get("ads.tag"), new Vector2(24, 34), 28, new Color(250, 247, 240, 200));
         Text(cover.Ad.Name, new Vector2(24, height - 70), 30, new Color(250, 247, 240, 255));
         if (cover.Kind == AdCoverKind.Rewarded)
         {
             string left = cover.SecondsLeft > 0
-                ? "Reward in " + cover.SecondsLeft.ToString(CultureInfo.InvariantCulture) + " s"
-                : "Reward earned";
+                ? Tr.Format("ads.reward_in", cover.SecondsLeft)
+                : Tr.Get("ads.reward_earned");
             var box = new Rectangle(width / 2f - 130, 24, 260, 56);
             Raylib.DrawRectangleRounded(box, 0.5f, 10, new Color(245, 158, 51, 235));
             var size = Raylib.MeasureTextEx(_font, left, 30, 1);

@@ -1,10 +1,12 @@
 using Hushstep.Platform.Diagnostics;
+using Hushstep.Game.Languages;
 using Raylib_cs;
 
 namespace Hushstep.Desktop.Drawing;
 
 /// <summary>
-/// The game's font with the characters it shows: Latin, digits, punctuation and the Chinese of its labels.
+/// The game's font with the characters it shows: Latin, digits, punctuation and every character of the language
+/// tables (<see cref="Tr.Characters"/>), so a text added to a table is drawn without a change here.
 /// A missing font file falls back to Raylib's own (Latin only) with one log line.
 /// </summary>
 public static class FontSet
@@ -16,9 +18,6 @@ public static class FontSet
     /// </summary>
     public const int BaseSize = 128;
 
-    /// <summary>Every character the game's texts use beyond ASCII; a new label's characters go here and into the subset.</summary>
-    public const string ExtraCharacters = "阶段";
-
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FileName);
 
     public static int[] Codepoints()
@@ -29,14 +28,15 @@ public static class FontSet
         for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
         for (int c = 0x3000; c <= 0x3011; c++) list.Add(c);
         for (int c = 0xFF01; c <= 0xFF5E; c++) list.Add(c);
-        foreach (char c in ExtraCharacters) list.Add(c);
+        foreach (int c in Tr.Characters())
+            if (!list.Contains(c)) list.Add(c);
         return list.ToArray();
     }
 
     public static Font Load(ILogSink log, string? path = null)
     {
         path ??= DefaultPath;
-        if (!File.Exists(path))
+        if (Hushstep.Platform.Storage.FileKinds.Of(path) != Hushstep.Platform.Storage.FileKind.Regular)
         {
             log.Write($"font '{path}' is missing; text falls back to Latin only");
             return Raylib.GetFontDefault();

@@ -17,6 +17,7 @@ public sealed class DevicePointer : IPointerSource
     private int _finger = -1;
     private bool _waitForAllUp;
     private Vector2 _last;
+    private Vector2 _bounded;
     private readonly StickDrag _stick = new();
     private readonly PointerMixer _mixer = new();
 
@@ -28,8 +29,12 @@ public sealed class DevicePointer : IPointerSource
         _ = realTime;
         // the rim the joystick draws (and the player reads at a stage's start)
         _stick.Bound = RemoteSetter.easyControl ? PlayerMove.JoyStickBoundEasy : PlayerMove.JoyStickBoundNormal;
-        PointerSample? stick = _stick.Read(SteeringAllowed() ? ReadSticks() : default, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return _mixer.Mix(ReadTouchOrMouse(), MousePressedThisFrame(), stick);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        PointerSample? stick = _stick.Read(SteeringAllowed() ? ReadSticks() : default, width, height);
+        var sample = _mixer.Mix(ReadTouchOrMouse(), MousePressedThisFrame(), stick);
+        // bounded where it is read: whatever the device reports, the game sees a place within reach of the window
+        _bounded = PointerBounds.Within(sample.TopLeftPosition, width, height, _bounded);
+        return sample with { TopLeftPosition = _bounded };
     }
 
     /// <summary>

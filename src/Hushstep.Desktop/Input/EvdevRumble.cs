@@ -87,7 +87,7 @@ public sealed unsafe class EvdevRumble(ILogSink log) : IRumbleMotor, IDisposable
     {
         try
         {
-            string[] words = File.ReadAllText(capabilities).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            string[] words = Hushstep.Platform.Storage.BoundedFile.ReadAllText(capabilities, 64 * 1024).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             int bitsPerWord = IntPtr.Size * 8;
             int word = FfRumble / bitsPerWord, bit = FfRumble % bitsPerWord;
             if (word >= words.Length) return false;

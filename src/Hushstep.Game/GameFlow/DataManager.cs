@@ -30,6 +30,12 @@ public sealed class DataManager : Behaviour
 
     public static DataManager? instance;
 
+    /// <summary>
+    /// The run plays one stage file on its own: a clear, a catch and a skip all start that stage again, under the
+    /// file's number, rather than counting on to a stage the run does not have.
+    /// </summary>
+    public static bool OneStageRun;
+
     private string test_SceneStr = "";
     public int StageIndex;
     public bool isSoundUse;
@@ -45,6 +51,9 @@ public sealed class DataManager : Behaviour
     /// scene does not say: a stage played on its own shows and reports its own number.
     /// </summary>
     public int StageOfScene = -1;
+
+    /// <summary>How the last attempt of this run went (not saved): the next start screen shows it.</summary>
+    public StageResult? LastResult;
 
     /// <summary>Name of the scene that was active at this object's first frame.</summary>
     public string TestSceneName => test_SceneStr;

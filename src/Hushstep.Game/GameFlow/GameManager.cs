@@ -63,8 +63,13 @@ public sealed partial class GameManager : Behaviour
     public bool isSoundOn;
     public bool isHapticOn;
 
-    /// <summary>The stage label: "阶段 " and the one-based stage number.</summary>
-    public static string StageLabel(int stageIndex) => "阶段 " + (stageIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The stage's par time in game seconds, from its file, or null.</summary>
+    public float? Par;
+    /// <summary>The stage whose record a clear counts toward (its file's number), or 0 for this attempt's number.</summary>
+    public int RecordStage;
+
+    /// <summary>The stage label: the one-based stage number in the current language ("Stage 7", "阶段 7").</summary>
+    public static string StageLabel(int stageIndex) => Languages.Tr.Format("stage.label", stageIndex + 1);
 
     /// <summary>The tap-to-start sequence has run in this stage.</summary>
     public bool StartPanelDone => startpaneldone;
@@ -135,7 +140,8 @@ public sealed partial class GameManager : Behaviour
         HideBeyondEdge(Rect(rvbutton));
         if (stageTxt is not null)
         {
-            stageTxt.Value = StageLabel(data.StageIndex);
+            int shown = data.StageIndex;
+            Languages.LocalText.Bind(stageTxt, () => StageLabel(shown));
             HideBeyondEdge(Rect(stageTxt));
         }
 
@@ -249,10 +255,34 @@ public sealed partial class GameManager : Behaviour
         tutoObj?.SetActive(true);
     }
 
-    public void GameOver()
+    public void GameOver() => GameOver(null);
+
+    /// <summary>The player was caught: the attempt ends, and the next start screen says what caught them.</summary>
+    public void GameOver(CatchCause? cause)
     {
+        if (Outcome is null)
+        {
+            BestTimes.CountCatch();
+            if (DataManager.instance is { } data)
+                data.LastResult = new StageResult(AttemptStage, AttemptOutcome.Caught, AttemptSeconds, Par, CaughtBy: cause);
+        }
         EndAttempt(AttemptOutcome.Caught);
         StartRoutine(GameOverCor());
+    }
+
+    private float AttemptSeconds => (float)(Runtime.Time.GameTime - AttemptStartTime);
+
+    /// <summary>
+    /// The player reached the goal: the clear's time (up to this moment, not the goal's ending) is kept against the
+    /// stage's record, for the next start screen.
+    /// </summary>
+    public void GoalReached()
+    {
+        if (Outcome is not null || DataManager.instance is not { } data) return;
+        float seconds = AttemptSeconds;
+        int stage = RecordStage > 0 ? RecordStage : AttemptStage;
+        bool newBest = BestTimes.Record(stage, seconds);
+        data.LastResult = new StageResult(AttemptStage, AttemptOutcome.Cleared, seconds, Par, BestTimes.Of(stage) ?? seconds, newBest);
     }
 
     public IEnumerator GameOverCor()
@@ -271,6 +301,8 @@ public sealed partial class GameManager : Behaviour
         Tween.KillAll();
         var data = DataManager.instance!;
         data.StageIndex += 1;
+        // the stage on its own comes round again, still under its own number
+        if (DataManager.OneStageRun) data.StageIndex = AttemptStage - 1;
         SceneManager.LoadScene(DataManager.SceneForStage(data.StageIndex));
         data.SaveData();
     }

@@ -30,6 +30,6 @@ public sealed class CatchCollider : Behaviour
         player.GotCatch(enemyController.Object);
         enemyController.GotCatch();
         _camera?.GotCatch();
-        GameManager.instace?.GameOver();
+        GameManager.instace?.GameOver(enemyController.alertedBy);
     }
 }

@@ -56,6 +56,8 @@ public abstract class EnemyController : Behaviour
     public float HearTimertemp;
     public bool isEnd;
     public bool isWatchingPlayer;
+    /// <summary>What last sent the guard after a target: its eyes (the player seen) or its ears (a noise).</summary>
+    public GameFlow.CatchCause alertedBy;
     public _state stateIndex;
 
     private Action? _hideQuestion;
@@ -190,6 +192,7 @@ public abstract class EnemyController : Behaviour
     {
         goalPos = PlayerPosition;
         Agent.SetDestination(goalPos);
+        alertedBy = GameFlow.CatchCause.Eyes;
         HearFloatTimer = HearFloattemp;
         if (stateIndex != _state.GotoPos)
         {
@@ -221,6 +224,7 @@ public abstract class EnemyController : Behaviour
         SurprisedEffectShow();
         goalPos = soundObj.Transform.Position;
         Agent.SetDestination(goalPos);
+        alertedBy = GameFlow.CatchCause.Ears;
         stateIndex = _state.GotoPos;
     }
 

@@ -26,12 +26,12 @@ public sealed record GuardConfig(GuardKind Kind, Vector3 At, float Facing, float
     public const float MaxCatchRadius = 3f;
 
     /// <summary>Reads a guard's fields; a wrong or missing one fails naming the object and the field.</summary>
-    public static GuardConfig Read(GuardKind kind, ObjectFields o)
+    public static GuardConfig Read(GuardKind kind, StageObjectKind stageKind, ObjectFields o)
     {
         var route = new List<Vector3>();
         if (kind == GuardKind.Patrol)
         {
-            route = o.Points("route");
+            route = o.Points(GuardFields.Route);
             if (route.Count == 0) throw o.Fail("route", "a patrolling guard needs at least one patrol point");
         }
         else if (o.Has("route"))
@@ -40,23 +40,47 @@ public sealed record GuardConfig(GuardKind Kind, Vector3 At, float Facing, float
         }
         if (kind != GuardKind.Turning && o.Has("rotateSpeed")) throw o.Fail("rotateSpeed", "only a turningGuard turns");
 
-        float speed = o.Float("speed", kind == GuardKind.Sleeping ? DefaultSleeperSpeed : DefaultSpeed);
-        if (!(speed > 0f && speed <= MaxSpeed)) throw o.Fail("speed", $"{F(speed)} is not a walking speed (more than 0, at most {F(MaxSpeed)})");
-        int rotate = o.Int("rotateSpeed", DefaultRotateSpeed);
-        if (rotate < -MaxRotateSpeed || rotate > MaxRotateSpeed) throw o.Fail("rotateSpeed", $"{rotate} is too fast (at most {MaxRotateSpeed} either way)");
-        // a sleeper has no eyes unless the stage gives it a cone
-        float range = o.Float("viewRange", kind == GuardKind.Sleeping ? 0f : DefaultViewRange);
-        bool noCone = range == 0f && kind == GuardKind.Sleeping;
-        if (!noCone && !(range >= MinViewRange && range <= Fov.SightRange))
-            throw o.Fail("viewRange", $"{F(range)} is not a cone length (from {F(MinViewRange)} to {F(Fov.SightRange)}; 0 only for a sleepingGuard, which then has no cone)");
-        float angle = o.Float("viewAngle", DefaultViewAngle);
-        if (!(angle >= MinViewAngle && angle <= MaxViewAngle)) throw o.Fail("viewAngle", $"{F(angle)} is not a cone angle (from {F(MinViewAngle)} to {F(MaxViewAngle)} degrees)");
-        float radius = o.Float("catchRadius", DefaultCatchRadius);
-        if (!(radius > 0f && radius <= MaxCatchRadius)) throw o.Fail("catchRadius", $"{F(radius)} is not a catch radius (more than 0, at most {F(MaxCatchRadius)})");
-        return new GuardConfig(kind, o.Point("at"), o.Float("facing", 0f), speed, route, rotate, range, angle, radius);
+        float speed = o.Number(stageKind.Field("speed")!);
+        int rotate = kind == GuardKind.Turning ? o.Whole(GuardFields.RotateSpeed) : DefaultRotateSpeed;
+        float range = o.Number(stageKind.Field("viewRange")!);
+        float angle = o.Number(GuardFields.ViewAngle);
+        float radius = o.Number(GuardFields.CatchRadius);
+        return new GuardConfig(kind, o.Point(StageField.At), o.Number(GuardFields.Facing), speed, route, rotate, range, angle, radius);
     }
+}
 
-    private static string F(float v) => ObjectFields.Format(v);
+/// <summary>The fields of the guard kinds, with their defaults and ranges.</summary>
+public static class GuardFields
+{
+    public static readonly StageField Facing = StageField.Facing();
+    public static readonly StageField Route = StageField.Positions("route", "the points it walks round, in order");
+    public static readonly StageField RotateSpeed = StageField.Whole("rotateSpeed", GuardConfig.DefaultRotateSpeed, "how fast it turns on the spot, either way")
+        with { Least = -GuardConfig.MaxRotateSpeed, Most = GuardConfig.MaxRotateSpeed, Refusal = $"too fast (at most {GuardConfig.MaxRotateSpeed} either way)" };
+    public static readonly StageField ViewAngle = StageField.Number("viewAngle", GuardConfig.DefaultViewAngle, "width of the view cone, degrees (default 70)")
+        with { Least = GuardConfig.MinViewAngle, Most = GuardConfig.MaxViewAngle, Noun = "a cone angle", Unit = " degrees" };
+    public static readonly StageField CatchRadius = StageField.Number("catchRadius", GuardConfig.DefaultCatchRadius, "how near the guard catches the player (default 0.75)")
+        with { Least = 0f, LeastExcluded = true, Most = GuardConfig.MaxCatchRadius, Noun = "a catch radius" };
+
+    /// <summary>The walking speed, whose default is a sleeper's own.</summary>
+    public static StageField Speed(GuardKind kind) =>
+        StageField.Number("speed", kind == GuardKind.Sleeping ? GuardConfig.DefaultSleeperSpeed : GuardConfig.DefaultSpeed,
+                $"walking speed, tiles a second (default {ObjectFields.Format(kind == GuardKind.Sleeping ? GuardConfig.DefaultSleeperSpeed : GuardConfig.DefaultSpeed)})")
+            with { Least = 0f, LeastExcluded = true, Most = GuardConfig.MaxSpeed, Noun = "a walking speed" };
+
+    /// <summary>The cone's length: a sleeper has no eyes (0) unless the stage gives it a cone.</summary>
+    public static StageField ViewRange(GuardKind kind) => kind == GuardKind.Sleeping
+        ? StageField.Number("viewRange", 0f, "length of the view cone (default 0: no cone, asleep)") with { AlsoAllowed = 0f, Least = GuardConfig.MinViewRange, Most = Fov.SightRange, Noun = "a cone length", Note = ConeNote }
+        : StageField.Number("viewRange", GuardConfig.DefaultViewRange, "length of the view cone (default 4.5)") with { Least = GuardConfig.MinViewRange, Most = Fov.SightRange, Noun = "a cone length", Note = ConeNote };
+
+    private const string ConeNote = "; 0 only for a sleepingGuard, which then has no cone";
+
+    /// <summary>The fields a guard of <paramref name="kind"/> reads, in the order it reads them after "at".</summary>
+    public static StageField[] Fields(GuardKind kind) => kind switch
+    {
+        GuardKind.Patrol => [Route, Speed(kind), ViewRange(kind), ViewAngle, CatchRadius, Facing],
+        GuardKind.Turning => [RotateSpeed, Speed(kind), ViewRange(kind), ViewAngle, CatchRadius, Facing],
+        _ => [Speed(kind), ViewRange(kind), ViewAngle, CatchRadius, Facing],
+    };
 }
 
 /// <summary>The guards as stage-object kinds: one entry per guard kind, all read by <see cref="GuardConfig"/>.</summary>
@@ -69,9 +93,9 @@ public sealed class GuardStageKind : StageObjectKind<GuardConfig>
 
     private readonly GuardKind _kind;
 
-    private GuardStageKind(string name, GuardKind kind) : base(name) => _kind = kind;
+    private GuardStageKind(string name, GuardKind kind) : base(name, GuardFields.Fields(kind)) => _kind = kind;
 
-    protected override GuardConfig ReadConfig(ObjectFields fields, StageFile stage) => GuardConfig.Read(_kind, fields);
+    protected override GuardConfig ReadConfig(ObjectFields fields, StageFile stage) => GuardConfig.Read(_kind, this, fields);
 
     public override float BodyRadius => GuardBuilder.BodyRadius;
 

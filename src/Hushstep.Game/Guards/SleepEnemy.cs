@@ -37,6 +37,7 @@ public sealed class SleepEnemy : EnemyController
         {
             if (SurprisedEffect is { ActiveSelf: true }) return;
             SurprisedEffectShow();
+            alertedBy = GameFlow.CatchCause.Ears;
             sleepEffect?.SetActive(false);
             stateIndex = _state.WakeUp;
             return;

@@ -186,7 +186,7 @@ public sealed partial class PlayerMove : Behaviour
         var back = JoyStickBack;
         var knob = JoyStick;
         if (back is null || knob is null) return;
-        Vector2 drag = screen - back.AnchoredPosition;
+        Vector2 drag = Bounded(screen - back.AnchoredPosition);
         // the knob sits on the base's centre, so its anchored position is its offset from the base
         knob.AnchoredPosition = drag;
         float d = knob.AnchoredPosition.Length();
@@ -201,6 +201,20 @@ public sealed partial class PlayerMove : Behaviour
 
         if (d > joyStickBound) Run(back, knob, drag);
         else Walk(back, knob, d);
+    }
+
+    /// <summary>The longest drag the joystick takes, in UI units: many screens across, far from a float's limits.</summary>
+    internal const float MaxDrag = 100_000f;
+
+    /// <summary>
+    /// A drag no longer than <see cref="MaxDrag"/>, its way kept; one that is not a number is none. Its length is
+    /// taken in doubles, so a position far off the screen cannot overflow it to infinity.
+    /// </summary>
+    internal static Vector2 Bounded(Vector2 drag)
+    {
+        if (!float.IsFinite(drag.X) || !float.IsFinite(drag.Y)) return Vector2.Zero;
+        double length = Math.Sqrt((double)drag.X * drag.X + (double)drag.Y * drag.Y);
+        return length <= MaxDrag ? drag : new Vector2((float)(drag.X / length * MaxDrag), (float)(drag.Y / length * MaxDrag));
     }
 
     private void Run(UiRect back, UiRect knob, Vector2 drag)

@@ -3,6 +3,7 @@ using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.UI;
 using System.Numerics;
+using Hushstep.Game.Languages;
 
 namespace Hushstep.Game.Scenes;
 
@@ -20,7 +21,7 @@ public static class BootScene
         var canvas = UiBuilder.CreateCanvas("Canvas");
         var splash = UiBuilder.CreatePanel(canvas.Transform, "Splash", Field);
         splash.Object.AddComponent<PelloranSplash>();
-        var name = UiBuilder.CreateText(splash.Transform, "Publisher", UiPlacement.Fill, "Pelloran", 72f, new Colour(0.16f, 0.18f, 0.24f));
+        var name = Say.Text(splash.Transform, "Publisher", UiPlacement.Fill, "boot.publisher", 72f, new Colour(0.16f, 0.18f, 0.24f));
         name.Object.AddComponent<AlphaFollower>();
     }
 }

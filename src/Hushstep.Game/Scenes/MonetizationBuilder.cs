@@ -9,6 +9,7 @@ using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.UI;
 using Hushstep.Platform.Video;
+using Hushstep.Game.Languages;
 
 namespace Hushstep.Game.Scenes;
 
@@ -70,7 +71,7 @@ public static class MonetizationBuilder
         // kept here, not by a behaviour of its own: an object built inactive gets no creation call until shown
         SceneObject.KeepAlive(canvas.Object);
         var dim = UiBuilder.CreatePanel(canvas.Transform, "Dim", new Colour(0f, 0f, 0f, 0.7f));
-        UiBuilder.CreateText(dim.Transform, "Text", UiPlacement.Fill, "Loading…", 40f, Paper);
+        Say.Text(dim.Transform, "Text", UiPlacement.Fill, "ads.loading", 40f, Paper);
         canvas.Object.SetActive(false);
         return canvas.Object;
     }
@@ -82,10 +83,10 @@ public static class MonetizationBuilder
         SceneObject.KeepAlive(canvas.Object);
         var script = canvas.Object.AddComponent<AdTestScript>();
         var box = UiBuilder.CreateImage(canvas.Transform, "Box", UiPlacement.At(Anchors.MiddleRight, new Vector2(-120, 0), new Vector2(200, 250)), Paper, ImageShape.RoundedRectangle);
-        UiBuilder.CreateText(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -30), new Vector2(180, 40)), "Ad test", 26f, Ink);
-        UiBuilder.CreateButton(box.Transform, "IS", UiPlacement.At(Anchors.Center, new Vector2(0, 15), new Vector2(170, 60)), Accent, "Interstitial", 24f, Ink)
+        Say.Text(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -30), new Vector2(180, 40)), "ads.test.title", 26f, Ink);
+        Say.Button(box.Transform, "IS", UiPlacement.At(Anchors.Center, new Vector2(0, 15), new Vector2(170, 60)), Accent, "ads.test.interstitial", 24f, Ink)
             .AddListener(script.OnClickIS);
-        UiBuilder.CreateButton(box.Transform, "RV", UiPlacement.At(Anchors.Center, new Vector2(0, -60), new Vector2(170, 60)), Accent, "Rewarded", 24f, Ink)
+        Say.Button(box.Transform, "RV", UiPlacement.At(Anchors.Center, new Vector2(0, -60), new Vector2(170, 60)), Accent, "ads.test.rewarded", 24f, Ink)
             .AddListener(script.OnClickRV);
         canvas.Object.SetActive(false);
     }
@@ -105,7 +106,7 @@ public static class MonetizationBuilder
         var video = UiBuilder.CreateRawImage(rect.Transform, "Video", UiPlacement.Stretch(6, 44, 6, 6));
         video.Texture = new PixelBuffer(135, 240);
         player.Target = video.Texture;
-        var label = UiBuilder.CreateText(frame.Transform, "Label", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 20), new Vector2(150, 36)), "More games", 22f, Ink);
+        var label = Say.Text(frame.Transform, "Label", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 20), new Vector2(150, 36)), "ads.more_games", 22f, Ink);
         label.RaycastTarget = false;
         rect.Object.AddComponent<StartScreenOnly>();
         return rect.Object.AddComponent<CPButton>();

@@ -4,6 +4,7 @@ using Hushstep.Platform.Objects;
 using Hushstep.Platform.Scenes;
 using Hushstep.Platform.UI;
 using System.Numerics;
+using Hushstep.Game.Languages;
 
 namespace Hushstep.Game.Scenes;
 
@@ -19,9 +20,9 @@ public sealed class StageErrorScreen : Behaviour
         SceneKit.MainCamera(new Vector3(0, 0, -10), Vector3.Zero, 60f, new Colour(0.12f, 0.05f, 0.06f));
         var canvas = UiBuilder.CreateCanvas("Canvas");
         var panel = UiBuilder.CreatePanel(canvas.Transform, "Error", new Colour(0.12f, 0.05f, 0.06f));
-        UiBuilder.CreateText(panel.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -120), new Vector2(500, 80)), "This stage cannot start", 38f, Colour.White);
+        Say.Text(panel.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -120), new Vector2(500, 80)), "error.title", 38f, Colour.White);
         UiBuilder.CreateText(panel.Transform, "Message", UiPlacement.Stretch(30, 200, 30, 200), Wrap(message, 34), 22f, new Colour(1f, 0.8f, 0.75f));
-        UiBuilder.CreateText(panel.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 120), new Vector2(500, 60)), "Tap to go on to the next stage", 26f, Colour.White);
+        Say.Text(panel.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 120), new Vector2(500, 60)), "error.hint", 26f, Colour.White);
         var screen = panel.Object.AddComponent<StageErrorScreen>();
         panel.PointerDown += screen.Skip;
     }

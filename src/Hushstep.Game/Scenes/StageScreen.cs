@@ -1,6 +1,7 @@
 using Hushstep.Game.StageFiles;
 using System.Numerics;
 using Hushstep.Game.GameFlow;
+using Hushstep.Game.Languages;
 using Hushstep.Game.Player;
 using Hushstep.Game.StageObjects.Hole;
 using Hushstep.Game.StageObjects.Bush;
@@ -30,23 +31,11 @@ public static class StageScreen
     private static readonly Colour Accent = new(0.96f, 0.62f, 0.2f);
     private static readonly Colour Dim = new(0f, 0f, 0f, 0.55f);
 
-    /// <summary>The tutorial panels by number; a stage file's "tutorial" names one of them.</summary>
-    public static readonly IReadOnlyList<string> TutorialTexts =
-    [
-        "Drag to walk.\nA short drag is quiet.",
-        "Drag far to run.\nGuards hear running!",
-        "Stay out of the\nguards' view cones.",
-        "Hide in bushes.\nHoles take you across.",
-    ];
+    /// <summary>The tutorial panels' texts by number (their keys); a stage file's "tutorial" names one of them.</summary>
+    public static readonly IReadOnlyList<string> TutorialTexts = ["tutorial.touch.0", "tutorial.touch.1", "tutorial.touch.2", "tutorial.touch.3"];
 
     /// <summary>The same panels where the pointer is a mouse (and the keys steer too); one for each of the above.</summary>
-    public static readonly IReadOnlyList<string> MouseTutorialTexts =
-    [
-        "Drag or press WASD\nto walk, quietly.",
-        "Drag far or hold Shift\nto run. Guards hear it!",
-        "Stay out of the\nguards' view cones.",
-        "Hide in bushes.\nHoles take you across.",
-    ];
+    public static readonly IReadOnlyList<string> MouseTutorialTexts = ["tutorial.mouse.0", "tutorial.mouse.1", "tutorial.mouse.2", "tutorial.mouse.3"];
 
     public static Parts Build(Runtime runtime, StageFile stage, Material tile, Material floorBase, PlayerMove player)
     {
@@ -54,6 +43,8 @@ public static class StageScreen
         bool mouse = runtime.HasServices && runtime.Services.Device.PointerIsMouse;
         var gmObject = new SceneObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
+        gm.Par = stage.Par;
+        gm.RecordStage = stage.Number ?? 0;
         gm.tile_material = tile;
         gm.base_mateiral = floorBase;
         gm.color_set = StageScene.Presets.Select(p => new GameManager.colorset { _colorpreset = new[] { p.Tile, p.Base } }).ToArray();
@@ -84,22 +75,22 @@ public static class StageScreen
         // the start screen
         var title = UiBuilder.CreateImage(root, "Title", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -250), new Vector2(440, 150)), Paper, ImageShape.RoundedRectangle);
         title.RaycastTarget = false;
-        Follow(UiBuilder.CreateText(title.Transform, "TitleText", UiPlacement.Stretch(0, 36, 0, 0), "HUSHSTEP", 76f, Ink));
-        Follow(UiBuilder.CreateText(title.Transform, "Tagline", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(400, 40)), "cross unseen", 26f, Accent));
+        Follow(Say.Text(title.Transform, "TitleText", UiPlacement.Stretch(0, 36, 0, 0), "start.title", 76f, Ink));
+        Follow(Say.Text(title.Transform, "Tagline", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(400, 40)), "start.tagline", 26f, Accent));
         gm.title = title.GetComponent<UiRect>();
 
         var prompt = UiBuilder.CreateImage(root, "TapToStart", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 220), new Vector2(380, 84)), Accent, ImageShape.RoundedRectangle);
         prompt.RaycastTarget = false;
-        Follow(UiBuilder.CreateText(prompt.Transform, "PromptText", UiPlacement.Fill, mouse ? "Click to start" : "Tap to start", 38f, Ink));
+        Follow(Say.Text(prompt.Transform, "PromptText", UiPlacement.Fill, mouse ? "start.click" : "start.tap", 38f, Ink));
         gm.taptostart = prompt.GetComponent<UiRect>();
 
         gm.stageTxt = UiBuilder.CreateText(root, "StageText", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -70), new Vector2(360, 80)), GameManager.StageLabel(0), 50f, Paper);
         StageCaption(root, gm, stage);
 
-        var settings = UiBuilder.CreateButton(root, "SettingButton", UiPlacement.At(Anchors.TopLeft, new Vector2(85, -70), new Vector2(130, 70)), Paper, "Settings", 24f, Ink);
+        var settings = Say.Button(root, "SettingButton", UiPlacement.At(Anchors.TopLeft, new Vector2(85, -70), new Vector2(130, 70)), Paper, "hud.settings", 24f, Ink);
         settings.AddListener(gm.SettingPanelOn);
         gm.settingbutton = settings.Object;
-        var skip = UiBuilder.CreateButton(root, "RVButton", UiPlacement.At(Anchors.TopRight, new Vector2(-85, -70), new Vector2(130, 70)), Accent, "Skip", 28f, Ink);
+        var skip = Say.Button(root, "RVButton", UiPlacement.At(Anchors.TopRight, new Vector2(-85, -70), new Vector2(130, 70)), Accent, "hud.skip", 28f, Ink);
         skip.AddListener(gm.RVPanelOn);
         gm.rvbutton = skip.Object;
 
@@ -115,22 +106,22 @@ public static class StageScreen
         JoystickBuilder.BuildJoystick(root, player);
 
         // settings panel
-        var (settingPanel, settingOff, settingIn) = Panel(root, "SettingPanel", "Settings", gm.SettingPanelOff);
+        var (settingPanel, settingOff, settingIn) = Panel(root, "SettingPanel", "settings.title", gm.SettingPanelOff);
         gm.settingPanel = settingPanel;
         gm.settingOffPanel = settingOff;
         gm.settingInPanel = settingIn;
-        gm.soundToggle = SwitchRow(settingIn.Transform, "Sound", 30, true);
+        gm.soundToggle = SwitchRow(settingIn.Transform, "Sound", "settings.sound", 30, true);
         gm.soundToggle.AddListener(gm.SoundOnOff);
-        gm.haptieToggle = SwitchRow(settingIn.Transform, "Haptics", -60, true);
+        gm.haptieToggle = SwitchRow(settingIn.Transform, "Haptics", "settings.haptics", -60, true);
         gm.haptieToggle.AddListener(gm.HapticOnOff);
 
         // rewarded-video offer panel
-        var (rvPanel, rvOff, rvIn) = Panel(root, "RVPanel", "Skip this stage?", gm.RVPanelOff);
+        var (rvPanel, rvOff, rvIn) = Panel(root, "RVPanel", "skip.title", gm.RVPanelOff);
         gm.rvPanel = rvPanel;
         gm.rvOffPanel = rvOff;
         gm.rvInPanel = rvIn;
-        UiBuilder.CreateText(rvIn.Transform, "Offer", UiPlacement.At(Anchors.Center, new Vector2(0, 10), new Vector2(340, 80)), "Watch a video to skip", 28f, Ink);
-        var accept = UiBuilder.CreateButton(rvIn.Transform, "Accept", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 60), new Vector2(220, 70)), Accent, "Watch", 30f, Ink);
+        Say.Text(rvIn.Transform, "Offer", UiPlacement.At(Anchors.Center, new Vector2(0, 10), new Vector2(340, 80)), "skip.offer", 28f, Ink);
+        var accept = Say.Button(rvIn.Transform, "Accept", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 60), new Vector2(220, 70)), Accent, "skip.watch", 30f, Ink);
         accept.AddListener(gm.RVButtonON);
 
         // the cover: the curtain of every scene change, and the catcher of the first tap
@@ -165,11 +156,17 @@ public static class StageScreen
         plate.RaycastTarget = false;
         var number = UiBuilder.CreateText(caption.Transform, "StageNumber", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -34), new Vector2(420, 50)), "", 34f, Accent);
         var name = UiBuilder.CreateText(caption.Transform, "StageName", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 36), new Vector2(420, 56)), stage.Name, 40f, Paper);
+        // how the last attempt went, under the name: shown only when there was one this run
+        var result = UiBuilder.CreateRect(caption.Transform, "Result", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, -72), new Vector2(440, 124)));
+        var resultPlate = UiBuilder.CreateImage(result.Transform, "ResultPlate", UiPlacement.Fill, new Colour(Paper.R, Paper.G, Paper.B, 0.94f), ImageShape.RoundedRectangle);
+        resultPlate.RaycastTarget = false;
+        var resultText = UiBuilder.CreateText(result.Transform, "ResultText", UiPlacement.Stretch(14, 8, 14, 8), "", 27f, Ink);
         var follow = caption.Object.AddComponent<StartCaption>();
         follow.manager = gm;
         follow.number = number;
         follow.stageName = name;
-        follow.images = new[] { plate };
+        follow.result = resultText;
+        follow.images = new[] { plate, resultPlate };
     }
 
     /// <summary>The pause menu: a dim that takes every tap and a box of four buttons; hidden until it is asked for.</summary>
@@ -178,22 +175,22 @@ public static class StageScreen
         var menu = UiBuilder.CreateRect(root, "PauseMenu", UiPlacement.Fill).Object;
         UiBuilder.CreatePanel(menu.Transform, "PauseDim", new Colour(0f, 0f, 0f, 0.6f));
         var box = UiBuilder.CreateImage(menu.Transform, "PauseBox", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(400, 500)), Paper, ImageShape.RoundedRectangle);
-        UiBuilder.CreateText(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -50), new Vector2(360, 60)), "Paused", 40f, Ink);
+        Say.Text(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -50), new Vector2(360, 60)), "pause.title", 40f, Ink);
         var pause = gmObject.AddComponent<PauseMenu>();
-        (string Name, string Label, Action Act)[] items =
+        (string Name, string Key, Action Act)[] items =
         {
-            ("PauseResume", "Resume", pause.Resume),
-            ("PauseRestart", "Restart stage", pause.RestartStage),
-            ("PauseSettings", "Settings", pause.Settings),
-            ("PauseQuit", "Quit", pause.Quit),
+            ("PauseResume", "pause.resume", pause.Resume),
+            ("PauseRestart", "pause.restart", pause.RestartStage),
+            ("PauseSettings", "pause.settings", pause.Settings),
+            ("PauseQuit", "pause.quit", pause.Quit),
         };
         for (int i = 0; i < items.Length; i++)
         {
-            var button = UiBuilder.CreateButton(box.Transform, items[i].Name,
-                UiPlacement.At(Anchors.TopCenter, new Vector2(0, -130 - 88 * i), new Vector2(300, 70)), i == 0 ? Accent : new Colour(0.86f, 0.86f, 0.88f), items[i].Label, 30f, Ink);
+            var button = Say.Button(box.Transform, items[i].Name,
+                UiPlacement.At(Anchors.TopCenter, new Vector2(0, -130 - 88 * i), new Vector2(300, 70)), i == 0 ? Accent : new Colour(0.86f, 0.86f, 0.88f), items[i].Key, 30f, Ink);
             button.AddListener(items[i].Act);
         }
-        UiBuilder.CreateText(box.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 28), new Vector2(360, 36)), "Esc resumes", 22f, Accent);
+        Say.Text(box.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 28), new Vector2(360, 36)), "pause.hint", 22f, Accent);
         pause.menuRoot = menu;
         menu.SetActive(false);
     }
@@ -243,14 +240,14 @@ public static class StageScreen
         off.RaycastTarget = false; // taps count only once the panel is fully open
         off.Object.AddComponent<Button>().AddListener(close);
         var box = UiBuilder.CreateImage(root.Transform, name + "In", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(400, 320)), Paper, ImageShape.RoundedRectangle);
-        UiBuilder.CreateText(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -45), new Vector2(360, 60)), heading, 34f, Ink);
+        Say.Text(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -45), new Vector2(360, 60)), heading, 34f, Ink);
         root.SetActive(false);
         return (root, off.Object, box.Object);
     }
 
-    private static Toggle SwitchRow(Transform box, string label, float y, bool on)
+    private static Toggle SwitchRow(Transform box, string label, string key, float y, bool on)
     {
-        UiBuilder.CreateText(box, label + "Label", UiPlacement.At(Anchors.Center, new Vector2(-70, y), new Vector2(180, 60)), label, 30f, Ink, TextAlignment.MiddleLeft);
+        Say.Text(box, label + "Label", UiPlacement.At(Anchors.Center, new Vector2(-70, y), new Vector2(180, 60)), key, 30f, Ink, TextAlignment.MiddleLeft);
         return UiBuilder.CreateToggle(box, label + "Toggle", UiPlacement.At(Anchors.Center, new Vector2(110, y), new Vector2(70, 70)), on, new Colour(0.8f, 0.8f, 0.82f), Accent);
     }
 
@@ -264,8 +261,8 @@ public static class StageScreen
             var container = UiBuilder.CreatePanel(root, $"Tutorial{i}", Dim);
             container.RaycastTarget = false;
             var panel = UiBuilder.CreateImage(container.Transform, $"TutorialPanel{i}", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(420, 260)), Paper, ImageShape.RoundedRectangle);
-            UiBuilder.CreateText(panel.Transform, "Text", UiPlacement.Stretch(20, 60, 20, 20), texts[i], 32f, Ink);
-            UiBuilder.CreateText(panel.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(300, 40)), mouse ? "click to close" : "tap to close", 22f, Accent);
+            Say.Text(panel.Transform, "Text", UiPlacement.Stretch(20, 60, 20, 20), texts[i], 32f, Ink);
+            Say.Text(panel.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(300, 40)), mouse ? "tutorial.close.click" : "tutorial.close.tap", 22f, Accent);
             int index = i;
             panel.PointerDown += () => gm.tutoPanelOff(index);
             panel.Object.SetActive(false);

@@ -14,12 +14,24 @@ public sealed class StartCaption : Behaviour
     public GameManager? manager;
     public Text? number;
     public Text? stageName;
+    /// <summary>How the last attempt went; its plate is hidden when there was none this run.</summary>
+    public Text? result;
     public Image[] images = System.Array.Empty<Image>();
     private bool _gone;
 
     protected override void OnFirstFrame()
     {
-        if (number is not null && DataManager.instance is { } data) number.Value = GameManager.StageLabel(data.StageIndex);
+        if (number is not null && DataManager.instance is { } data)
+        {
+            int shown = data.StageIndex;
+            Languages.LocalText.Bind(number, () => GameManager.StageLabel(shown));
+        }
+        if (result is not null)
+        {
+            var last = DataManager.instance?.LastResult;
+            if (last is null || last.Describe().Length == 0) result.Transform.Parent?.Object.SetActive(false);
+            else Languages.LocalText.Bind(result, last.Describe);
+        }
     }
 
     protected override void OnFrame()
@@ -30,5 +42,6 @@ public sealed class StartCaption : Behaviour
         foreach (var image in images) image.TweenFade(0f, 1f).SetEase(Ease.Linear);
         number?.TweenFade(0f, 1f).SetEase(Ease.Linear);
         stageName?.TweenFade(0f, 1f).SetEase(Ease.Linear);
+        result?.TweenFade(0f, 1f).SetEase(Ease.Linear);
     }
 }

@@ -66,6 +66,8 @@ public sealed class GameSession
     {
         ArgumentNullException.ThrowIfNull(setup);
         ClassWide.Reset();
+        // one stage file and nothing else to go on to
+        DataManager.OneStageRun = setup.StageOnItsOwn && setup.Stages.Count == 1;
         // the clips are made on a worker thread while the splash shows; nothing on the main loop waits for them
         Audio.SoundBank.Begin();
         Vantlow.Reset(setup.AccessEndpoint);
@@ -73,6 +75,8 @@ public sealed class GameSession
         var stages = setup.Stages.ToList();
         var runtime = new Runtime(GameScenes.Create(stages), setup.Seed, setup.Log) { FaultPolicy = setup.Faults };
         runtime.Stores = setup.StageOnItsOwn ? setup.Stores.WithSavesInMemory(setup.Log) : setup.Stores;
+        // the texts of every scene are in the language kept in the preferences (the host keeps the one asked for)
+        Languages.Tr.Use(Languages.LanguageChoice.Kept(setup.Stores.Prefs));
         runtime.WallClock = setup.WallClock;
         runtime.Services = setup.Services(runtime);
         // the publisher's library starts once, after the first scene has loaded (whichever scene that is)

@@ -46,58 +46,79 @@ public sealed class ObjectFields
         return _data.TryGetProperty(field, out value);
     }
 
-    public float Float(string field, float? fallback = null)
+    /// <summary>A number field: its default when left out, refused outside its range.</summary>
+    public float Number(StageField field)
     {
-        if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
-        return Number(v, field);
+        Expect(field, StageFieldType.Number);
+        float f = TryGet(field.Name, out var v) ? Number(v, field.Name) : (float?)field.Default ?? throw Fail(field.Name, "missing");
+        return field.Takes(f) ? f : throw Fail(field.Name, $"{Format(f)} is {field.Refuses()}");
     }
 
-    public int Int(string field, int? fallback = null)
+    /// <summary>A whole-number field: its default when left out, refused outside its range.</summary>
+    public int Whole(StageField field)
     {
-        if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
-            throw Fail(field, $"{StageFile.Short(v)} is not a whole number");
-        return i;
+        Expect(field, StageFieldType.Whole);
+        int i;
+        if (!TryGet(field.Name, out var v)) i = (int?)field.Default ?? throw Fail(field.Name, "missing");
+        else if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out i))
+            throw Fail(field.Name, $"{StageFile.Short(v)} is not a whole number");
+        return field.Takes(i) ? i : throw Fail(field.Name, $"{i.ToString(CultureInfo.InvariantCulture)} is {field.Refuses()}");
     }
 
-    public bool Bool(string field, bool? fallback = null)
+    public bool Bool(StageField field)
     {
-        if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
+        Expect(field, StageFieldType.TrueOrFalse);
+        if (!TryGet(field.Name, out var v)) return (bool?)field.Default ?? throw Fail(field.Name, "missing");
         return v.ValueKind switch
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw Fail(field, $"{StageFile.Short(v)} is not true or false"),
+            _ => throw Fail(field.Name, $"{StageFile.Short(v)} is not true or false"),
         };
     }
 
-    public string Text(string field, string? fallback = null)
+    public string Text(StageField field)
     {
-        if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
-        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(field, $"{StageFile.Short(v)} is not text");
+        Expect(field, StageFieldType.Text);
+        if (!TryGet(field.Name, out var v)) return (string?)field.Default ?? throw Fail(field.Name, "missing");
+        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(field.Name, $"{StageFile.Short(v)} is not text");
+    }
+
+    /// <summary>A field naming another object; an empty id names nothing and is refused.</summary>
+    public string Link(StageField field)
+    {
+        Expect(field, StageFieldType.Id);
+        if (!TryGet(field.Name, out var v)) throw Fail(field.Name, "missing");
+        if (v.ValueKind != JsonValueKind.String) throw Fail(field.Name, $"{StageFile.Short(v)} is not text");
+        string id = v.GetString()!;
+        if (id.Length == 0) throw Fail(field.Name, field.EmptyRefusal ?? $"an empty id names nothing: give the id of {field.Named}");
+        return id;
     }
 
     /// <summary>A position: [x, z] on the floor (y 0) or [x, y, z].</summary>
-    public Vector3 Point(string field, Vector3? fallback = null)
+    public Vector3 Point(StageField field)
     {
-        if (!TryGet(field, out var v)) return fallback ?? throw Fail(field, "missing");
-        return ReadPoint(v, field);
+        Expect(field, StageFieldType.Position);
+        if (!TryGet(field.Name, out var v)) throw Fail(field.Name, "missing");
+        return ReadPoint(v, field.Name);
     }
 
-    /// <summary>A list of positions, e.g. a patrol route.</summary>
-    public List<Vector3> Points(string field, bool required = true)
+    /// <summary>A list of positions, e.g. a patrol route; empty when left out of a field that is not required.</summary>
+    public List<Vector3> Points(StageField field)
     {
+        Expect(field, StageFieldType.Positions);
         var list = new List<Vector3>();
-        if (!TryGet(field, out var v))
-        {
-            if (required) throw Fail(field, "missing");
-            return list;
-        }
-        if (v.ValueKind != JsonValueKind.Array) throw Fail(field, $"{StageFile.Short(v)} is not a list of positions");
-        if (v.GetArrayLength() > MaxPoints) throw Fail(field, $"{v.GetArrayLength()} positions; a list holds at most {MaxPoints}");
+        if (!TryGet(field.Name, out var v)) return field.Required ? throw Fail(field.Name, "missing") : list;
+        if (v.ValueKind != JsonValueKind.Array) throw Fail(field.Name, $"{StageFile.Short(v)} is not a list of positions");
+        if (v.GetArrayLength() > MaxPoints) throw Fail(field.Name, $"{v.GetArrayLength()} positions; a list holds at most {MaxPoints}");
         int i = 0;
-        foreach (var p in v.EnumerateArray()) list.Add(ReadPoint(p, $"{field}[{i++}]"));
+        foreach (var p in v.EnumerateArray()) list.Add(ReadPoint(p, $"{field.Name}[{i++}]"));
         return list;
+    }
+
+    private static void Expect(StageField field, StageFieldType type)
+    {
+        if (field.Type != type) throw new InvalidOperationException($"field '{field.Name}' holds a {field.Type}, not a {type}");
     }
 
     /// <summary>Refuses every field of the object that its kind did not ask for, suggesting the nearest known one.</summary>

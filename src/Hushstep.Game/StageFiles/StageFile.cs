@@ -267,7 +267,7 @@ public sealed class StageFile
         var kind = kinds.Find(kindName) ?? throw new StageFileException(
             $"{path}: object '{id}': unknown kind '{Cut(kindName)}' (known: {string.Join(", ", kinds.Names)})");
         var fields = new ObjectFields(path, id, kindName, o);
-        var at = fields.Point("at");
+        var at = fields.Point(StageField.At);
         object config = kind.Read(fields, stage);
         fields.RefuseUnknownFields();
         return new StageObject(index, id, kind, at, config);

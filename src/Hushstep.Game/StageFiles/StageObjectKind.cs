@@ -10,10 +10,23 @@ namespace Hushstep.Game.StageFiles;
 /// </summary>
 public abstract class StageObjectKind
 {
-    protected StageObjectKind(string name) => Name = name;
+    protected StageObjectKind(string name, IReadOnlyList<StageField> fields)
+    {
+        Name = name;
+        Fields = [StageField.At, .. fields];
+    }
 
     /// <summary>The "kind" of the object in the stage file.</summary>
     public string Name { get; }
+
+    /// <summary>
+    /// Every field an object of this kind may have ("at" first; "id" and "kind" are every object's), with its type,
+    /// default and range: the kind reads its fields through these, and a tool lists them from here.
+    /// </summary>
+    public IReadOnlyList<StageField> Fields { get; }
+
+    /// <summary>The field of that name, or null.</summary>
+    public StageField? Field(string name) => Fields.FirstOrDefault(f => f.Name == name);
 
     /// <summary>Reads and checks the object's own fields into its config; fails through <see cref="ObjectFields.Fail"/>.</summary>
     public abstract object Read(ObjectFields fields, StageFile stage);
@@ -50,7 +63,7 @@ public abstract class StageObjectKind
 }
 
 /// <summary>A kind whose config is of type <typeparamref name="TConfig"/>.</summary>
-public abstract class StageObjectKind<TConfig>(string name) : StageObjectKind(name) where TConfig : class
+public abstract class StageObjectKind<TConfig>(string name, params StageField[] fields) : StageObjectKind(name, fields) where TConfig : class
 {
     public sealed override object Read(ObjectFields fields, StageFile stage) => ReadConfig(fields, stage);
 

@@ -1,9 +1,13 @@
+using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Hushstep.Platform.Diagnostics;
 
 /// <summary>
 /// Appends each line to a text file (hushstep.log in the data directory); the host tees it with standard error.
+/// Each line, with its newline, goes to the file in one write on a descriptor opened to append (O_APPEND), so two
+/// games writing one log each put whole lines at its end: none overwrites another's, none is cut into another.
 /// Safe from any thread. It never throws into the game: when the file cannot be written, one line says so on the
 /// error writer, the line is dropped, and later lines try again (the error is told again only after a write worked).
 /// </summary>
@@ -13,7 +17,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private readonly object _gate = new();
     private readonly TextWriter _errors;
-    private StreamWriter? _writer;
+    private SafeFileHandle? _file;
+    private byte[] _bytes = new byte[256];
     private bool _failing;
     private bool _disposed;
 
@@ -41,10 +46,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try
             {
                 // opened on first use and after a failure, so a file that comes back (a remounted disk) is used again
-                _writer ??= Open();
-                _writer.Write(line);
-                _writer.Write('\n');
-                _writer.Flush();
+                _file ??= Open();
+                int count = Encoding.GetByteCount(line) + 1;
+                if (_bytes.Length < count) _bytes = new byte[Math.Max(count, _bytes.Length * 2)];
+                Encoding.GetBytes(line, _bytes);
+                _bytes[count - 1] = (byte)'\n';
+                Append(_file, _bytes, count);
                 _failing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
@@ -58,25 +65,75 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    private StreamWriter Open()
+    private static readonly UTF8Encoding Encoding = new(encoderShouldEmitUTF8Identifier: false);
+
+    private const int OWriteOnly = 0x1, OCreate = 0x40, ONoCtty = 0x100, OAppend = 0x400, ONonBlock = 0x800, OCloseOnExec = 0x80000;
+    private const int EIntr = 4;
+
+#pragma warning disable SYSLIB1054 // a generated import needs unsafe code, which this project does not allow
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int OpenFile([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "write", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern nint WriteFile(SafeFileHandle fd, byte[] buffer, nint count);
+
+    [DllImport("libc", EntryPoint = "write", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern nint WriteFileAt(SafeFileHandle fd, ref byte start, nint count);
+#pragma warning restore SYSLIB1054
+
+    /// <summary>One write of the whole line: the kernel puts it at the file's end as one piece.</summary>
+    private static void Append(SafeFileHandle file, byte[] bytes, int count)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            RandomAccess.Write(file, bytes.AsSpan(0, count), RandomAccess.GetLength(file));
+            return;
+        }
+        int done = 0;
+        while (done < count)
+        {
+            nint n = done == 0 ? WriteFile(file, bytes, count) : WriteFileAt(file, ref bytes[done], count - done);
+            if (n < 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno == EIntr) continue;
+                throw new IOException($"write failed (errno {errno})");
+            }
+            // only a full disk or a signal cuts a write to a file short; the rest follows at once
+            done += (int)n;
+        }
+    }
+
+    private SafeFileHandle Open()
     {
         string? dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // opening a pipe to write waits for a reader, and the game would stop on its first line
         if (Storage.FileKinds.Of(Path) is not (Storage.FileKind.Missing or Storage.FileKind.Regular))
             throw new IOException($"{Path} is not a regular file (a folder, pipe, socket or device)");
-        // others may read (or tail) the file while the game writes it
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        if (!OperatingSystem.IsLinux())
+            return File.OpenHandle(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // not blocking: a pipe put at the path since the look above fails the open instead of waiting for a reader.
+        // No lock is taken: others may read (or tail) the file, and another game may append to it, while this one writes
+        int fd = OpenFile(Path, OWriteOnly | OCreate | OAppend | ONoCtty | ONonBlock | OCloseOnExec, 0b110_100_100);
+        if (fd < 0) throw new IOException($"{Path} cannot be opened to append (errno {Marshal.GetLastPInvokeError()})");
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (Storage.FileKinds.Of(Path) is not Storage.FileKind.Regular)
+        {
+            handle.Dispose();
+            throw new IOException($"{Path} is not a regular file (a folder, pipe, socket or device)");
+        }
+        return handle;
     }
 
     private void DropWriter()
     {
-        var w = _writer;
-        _writer = null;
-        if (w is null) return;
-        try { w.Dispose(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var f = _file;
+        _file = null;
+        f?.Dispose();
     }
 
     public void Dispose()

@@ -91,14 +91,22 @@ public sealed class ScriptedPointer : IPointerSource
     /// Throws <see cref="BoundedFileException"/> for a file that cannot be read so, <see cref="FormatException"/> for
     /// a line that is not an event.
     /// </summary>
-    public static List<PointerEvent> Load(string path) => Parse(BoundedFile.ReadAllText(path, MaxFileBytes), path);
+    public static List<PointerEvent> Load(string path, int windowWidth = LargestWindowSide, int windowHeight = LargestWindowSide) =>
+        Parse(BoundedFile.ReadAllText(path, MaxFileBytes), path, windowWidth, windowHeight);
+
+    /// <summary>The largest side a window may have: the bound of a script read for no window in particular.</summary>
+    public const int LargestWindowSide = 16384;
 
     /// <summary>
     /// Parses a script: one event a line, <c>&lt;seconds&gt; &lt;down|move|up&gt; [&lt;x&gt; &lt;y&gt;]</c>; '#' starts a
-    /// comment. Errors name the source and the line.
+    /// comment. Errors name the source and the line. A position lies within the window or beyond it by at most the
+    /// window's size (a drag may leave the window; one far past it is a broken script, and would overflow what the
+    /// game computes from it).
     /// </summary>
-    public static List<PointerEvent> Parse(string text, string sourceName)
+    public static List<PointerEvent> Parse(string text, string sourceName, int windowWidth = LargestWindowSide, int windowHeight = LargestWindowSide)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(windowWidth);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(windowHeight);
         var list = new List<PointerEvent>();
         string[] lines = text.Split('\n');
         double last = double.NegativeInfinity;
@@ -129,6 +137,10 @@ public sealed class ScriptedPointer : IPointerSource
                     throw new FormatException($"{where}: x '{parts[2]}' is not a number");
                 if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
                     throw new FormatException($"{where}: y '{parts[3]}' is not a number");
+                if (x < -windowWidth || x > 2f * windowWidth)
+                    throw new FormatException($"{where}: x {parts[2]} lies beyond the window ({windowWidth} pixels wide) by more than its width");
+                if (y < -windowHeight || y > 2f * windowHeight)
+                    throw new FormatException($"{where}: y {parts[3]} lies beyond the window ({windowHeight} pixels high) by more than its height");
                 pos = new Vector2(x, y);
             }
             else if (parts.Length != 2 || kind != PointerEventKind.Up)

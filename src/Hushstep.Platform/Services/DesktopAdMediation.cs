@@ -142,8 +142,10 @@ public sealed class DesktopAdMediation : IAdMediation
         _log.Write($"ads: {what} {unit} requested at {_now:0.0} s");
         _pending.Add((_now + LoadDelay, () =>
         {
-            if (Fill == AdFill.Fill && _inventory.Count > 0)
+            if (Fill == AdFill.Fill && NextAd(peek: true) is { } next)
             {
+                // the clip to be shown next is decoded while the ad waits to be shown
+                next.Clip.Prepare();
                 ready.Add(unit);
                 _runtime.Post(loaded);
                 return;
@@ -159,7 +161,7 @@ public sealed class DesktopAdMediation : IAdMediation
 
     public void PresentInterstitial(string adUnitId)
     {
-        if (Cover is not null || !_readyInterstitials.Remove(adUnitId))
+        if (Cover is not null || !_readyInterstitials.Remove(adUnitId) || NextAd(peek: true) is null)
         {
             _runtime.Post(() => InterstitialOpenFailed?.Invoke(adUnitId, NoFill));
             return;
@@ -170,7 +172,7 @@ public sealed class DesktopAdMediation : IAdMediation
 
     public void PresentRewarded(string adUnitId)
     {
-        if (Cover is not null || !_readyRewarded.Remove(adUnitId))
+        if (Cover is not null || !_readyRewarded.Remove(adUnitId) || NextAd(peek: true) is null)
         {
             _runtime.Post(() => RewardedOpenFailed?.Invoke(adUnitId, NoFill));
             return;
@@ -179,9 +181,25 @@ public sealed class DesktopAdMediation : IAdMediation
         _runtime.Post(() => RewardedOpened?.Invoke(adUnitId));
     }
 
+    /// <summary>The next house ad in turn whose clip can be shown; null when every clip is broken.</summary>
+    private HouseAd? NextAd(bool peek = false)
+    {
+        for (int tried = 0; tried < _inventory.Count; tried++)
+        {
+            var ad = _inventory[_nextAd % _inventory.Count];
+            if (!ad.Clip.IsBroken)
+            {
+                if (!peek) _nextAd++;
+                return ad;
+            }
+            _nextAd++;
+        }
+        return null;
+    }
+
     private void Open(AdCoverKind kind, string unit)
     {
-        var ad = _inventory[_nextAd++ % _inventory.Count];
+        var ad = NextAd() ?? throw new InvalidOperationException("no house ad to show");
         Cover = new AdCover(kind, unit, ad)
         {
             CloseShown = kind == AdCoverKind.Rewarded,
@@ -202,12 +220,12 @@ public sealed class DesktopAdMediation : IAdMediation
         if (!_banners.ContainsKey(adUnitId)) return;
         _banners[adUnitId] = visible;
         if (!visible) { ShownBanner = null; return; }
-        if (Fill != AdFill.Fill || _inventory.Count == 0)
+        if (Fill != AdFill.Fill || NextAd() is not { } banner)
         {
             _log.Write($"ads: banner {adUnitId} has nothing to show");
             return;
         }
-        ShownBanner = _inventory[_nextAd++ % _inventory.Count];
+        ShownBanner = banner;
         BannerPicture = new PixelBuffer(ShownBanner.Clip.Width, ShownBanner.Clip.Height);
     }
 
@@ -279,6 +297,12 @@ public sealed class DesktopAdMediation : IAdMediation
 
     private static void Show(VideoClip clip, double seconds, PixelBuffer target, ref PixelBuffer? scratch)
     {
+        if (!clip.IsReady)
+        {
+            // a clip still decoding (or broken) leaves the picture as it is
+            clip.Prepare();
+            return;
+        }
         int frame = (int)((long)Math.Floor(seconds * clip.FrameRate + 1e-6) % clip.FrameCount);
         clip.CopyFrame(frame, target, ref scratch);
         target.Version++;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Storage;
 
 namespace Hushstep.Platform.Services;
 
@@ -15,6 +16,10 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
 {
     public const string DefaultPackageId = "com.hushstep.game";
     public const string DeviceIdFileName = "device-id";
+    /// <summary>The largest text asset read (the video list, the house ads, the ad settings are a few hundred bytes).</summary>
+    public const long MaxTextAssetBytes = 1 << 20;
+    /// <summary>The machine identifier and the kept device identifier are one short line.</summary>
+    private const long MaxIdBytes = 4096;
 
     private readonly string _dataDir;
     private readonly string _machineIdPath;
@@ -65,7 +70,7 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
             string path = Path.Combine(AssetDirectory, name + ext);
             try
             {
-                if (File.Exists(path)) return File.ReadAllText(path);
+                if (FileKinds.Of(path) != FileKind.Missing) return BoundedFile.ReadAllText(path, MaxTextAssetBytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -104,18 +109,15 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
         string path = Path.Combine(AssetDirectory, Path.Combine(parts));
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (FileKinds.Of(path) == FileKind.Missing)
             {
                 _log.Write($"device: no video {path}");
                 return null;
             }
-            if (info.Length > Video.GifLimits.Clips.MaxFileBytes)
-            {
-                _log.Write($"device: {path} is {info.Length} bytes, more than a clip may be; not decoded");
-                return null;
-            }
-            return Video.GifClip.Decode(name, File.ReadAllBytes(path));
+            // only the size is read now; the frames are decoded on a worker when the clip is first shown
+            var (width, height) = Video.GifClip.ReadSize(name, BoundedFile.ReadStart(path, Video.GifClip.HeaderBytes));
+            return Video.VideoClip.Deferred(name, width, height,
+                () => Video.GifClip.Decode(name, BoundedFile.ReadAllBytes(path, Video.GifLimits.Clips.MaxFileBytes)), _log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -128,7 +130,7 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
     {
         try
         {
-            string machine = File.ReadAllText(_machineIdPath).Trim();
+            string machine = BoundedFile.ReadAllText(_machineIdPath, MaxIdBytes).Trim();
             if (machine.Length > 0)
             {
                 // keyed by the machine, over the app and the user: another app, or another user of the same app on
@@ -156,9 +158,9 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
         string path = Path.Combine(_dataDir, DeviceIdFileName);
         try
         {
-            if (File.Exists(path))
+            if (FileKinds.Of(path) != FileKind.Missing)
             {
-                string kept = File.ReadAllText(path).Trim();
+                string kept = BoundedFile.ReadAllText(path, MaxIdBytes).Trim();
                 if (kept.Length == 32 && kept.All(char.IsAsciiHexDigitLower)) return kept;
             }
             string id = Guid.NewGuid().ToString("N");

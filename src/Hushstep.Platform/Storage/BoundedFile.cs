@@ -17,13 +17,7 @@ public static class BoundedFile
     /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/> bytes.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
-        switch (FileKinds.Of(path))
-        {
-            case FileKind.Missing: throw new BoundedFileException($"{path}: no such file");
-            case FileKind.Directory: throw new BoundedFileException($"{path}: is a folder, not a file");
-            case FileKind.Regular: break;
-            default: throw new BoundedFileException($"{path}: is not a regular file (a pipe, socket or device)");
-        }
+        CheckRegular(path);
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
@@ -40,6 +34,39 @@ public static class BoundedFile
         catch (Exception e) when (e is IOException and not BoundedFileException or UnauthorizedAccessException)
         {
             throw new BoundedFileException($"{path}: cannot be read: {OneLine(e.Message)}");
+        }
+    }
+
+    /// <summary>
+    /// The first <paramref name="count"/> bytes of a regular file (fewer when it is shorter): its header, read without
+    /// reading the rest.
+    /// </summary>
+    public static byte[] ReadStart(string path, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        CheckRegular(path);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+            var start = new byte[count];
+            int got = 0, n;
+            while (got < count && (n = stream.Read(start, got, count - got)) > 0) got += n;
+            return got == count ? start : start[..got];
+        }
+        catch (Exception e) when (e is IOException and not BoundedFileException or UnauthorizedAccessException)
+        {
+            throw new BoundedFileException($"{path}: cannot be read: {OneLine(e.Message)}");
+        }
+    }
+
+    private static void CheckRegular(string path)
+    {
+        switch (FileKinds.Of(path))
+        {
+            case FileKind.Missing: throw new BoundedFileException($"{path}: no such file");
+            case FileKind.Directory: throw new BoundedFileException($"{path}: is a folder, not a file");
+            case FileKind.Regular: break;
+            default: throw new BoundedFileException($"{path}: is not a regular file (a pipe, socket or device)");
         }
     }
 

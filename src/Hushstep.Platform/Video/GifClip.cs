@@ -90,6 +90,22 @@ public static class GifClip
         image.SaveAsGif(output, new GifEncoder { ColorTableMode = GifColorTableMode.Local });
     }
 
+    /// <summary>The bytes of a GIF that give its picture's size.</summary>
+    public const int HeaderBytes = 10;
+
+    /// <summary>The picture's size from the first <see cref="HeaderBytes"/> bytes of a GIF, checked against the limits.</summary>
+    public static (int Width, int Height) ReadSize(string name, ReadOnlySpan<byte> header, GifLimits? limits = null)
+    {
+        limits ??= GifLimits.Clips;
+        if (header.Length < HeaderBytes || !header.StartsWith("GIF8"u8) || (header[4] != '7' && header[4] != '9') || header[5] != 'a')
+            throw new InvalidDataException($"{name}: not a GIF file");
+        int width = header[6] | header[7] << 8, height = header[8] | header[9] << 8;
+        if (width == 0 || height == 0) throw new InvalidDataException($"{name}: the picture has no size");
+        if (width > limits.MaxSide || height > limits.MaxSide)
+            throw new InvalidDataException($"{name}: {width} x {height} is larger than a clip may be ({limits.MaxSide} pixels a side)");
+        return (width, height);
+    }
+
     /// <summary>
     /// The logical screen size and the number of frames, read from the file's blocks without decoding them.
     /// </summary>

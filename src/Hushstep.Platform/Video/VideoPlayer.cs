@@ -111,6 +111,13 @@ public sealed class VideoPlayer : Behaviour
     {
         if (!_playing || _clip is null) return;
         var time = Runtime.Time;
+        if (!_clip.IsReady)
+        {
+            // a clip still being decoded holds at its start: it plays from frame 0 once its frames are there
+            _clip.Prepare();
+            _playedInFrame = time.FrameCount;
+            return;
+        }
         if (time.FrameCount != _playedInFrame)
         {
             _time += TimeSource == VideoTimeSource.RealTime ? time.UnscaledDeltaTime : time.FrameDeltaTime;
@@ -141,6 +148,11 @@ public sealed class VideoPlayer : Behaviour
     private void Show()
     {
         if (_clip is null || _target is null) return;
+        if (!_clip.IsReady)
+        {
+            _clip.Prepare();
+            return;
+        }
         if (_frame == _shownFrame && ReferenceEquals(_target, _shownTarget)) return;
         _clip.CopyFrame(_frame, _target, ref _scratch);
         _target.Version++;

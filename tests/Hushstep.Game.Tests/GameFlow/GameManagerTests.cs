@@ -37,7 +37,7 @@ public class GameManagerTests
         Assert.True(gm.title!.Object.ActiveSelf);
         Assert.Equal((0f, 0f, 0f), (Cover.Color.R, Cover.Color.G, Cover.Color.B));
         Assert.Equal(0f, run.Host.Runtime.Time.TimeScale);
-        Assert.Equal("阶段 1", gm.stageTxt!.Value);
+        Assert.Equal("Stage 1", gm.stageTxt!.Value);
         Assert.True(DataManager.instance!.isFail); // the default for the next start, set once read
 
         // the cover fades away in real time although the clock is stopped

@@ -9,11 +9,13 @@ public class StageOnItsOwnTests
     private const string Room = """{ "floor": ["XXXXX", "X###X", "X#P#X", "X###X", "XXXXX"] }""";
 
     [Theory]
-    [InlineData("stages/07-crossfire.json", "阶段 7")]
-    [InlineData("my-stage.json", "阶段 1")]
-    public void The_label_shows_the_number_of_its_file_or_one(string path, string label)
+    [InlineData("stages/07-crossfire.json", "zh", "阶段 7")]
+    [InlineData("my-stage.json", "zh", "阶段 1")]
+    [InlineData("stages/07-crossfire.json", "en", "Stage 7")]
+    public void The_label_shows_the_number_of_its_file_or_one(string path, string language, string label)
     {
-        using var run = GameRun.Start(stages: [new StageEntry(path, StageFile.Parse(Room, path), null)], onItsOwn: true);
+        using var run = GameRun.Start(stages: [new StageEntry(path, StageFile.Parse(Room, path), null)], onItsOwn: true,
+            before: s => s.Prefs.SetString(Game.Languages.LanguageChoice.PrefKey, language));
         run.Host.Step();
         Assert.Equal(label, GameManager.instace!.stageTxt!.Value);
     }
@@ -26,7 +28,7 @@ public class StageOnItsOwnTests
         run.Host.Step();
         GameManager.instace!.MapChanger();
         run.Host.Step();
-        Assert.Equal(4, DataManager.instance!.StageIndex);
+        Assert.Equal(3, DataManager.instance!.StageIndex); // still stage 4, the file's number
         Assert.Equal(6, run.Stores.Saves.GetInt(DataManager.StageKey));
         Assert.Equal(6, Platform.Storage.StoreSet.Open(run.DataDir, new Platform.Diagnostics.MemoryLogSink()).Saves.GetInt(DataManager.StageKey));
     }

@@ -43,6 +43,23 @@ public class PlayerMoveTests
         Assert.Equal(2f * bound, p.JoyStickBack.SizeDelta.X);
     }
 
+    [Theory]
+    [InlineData(1e30f, 0f)]
+    [InlineData(1e19f, 1e19f)]
+    [InlineData(-float.MaxValue, float.MaxValue)]
+    [InlineData(float.NaN, 0f)]
+    public void A_drag_far_off_the_screen_never_makes_a_position_that_is_not_a_number(float dx, float dy)
+    {
+        // past any script's or device's bounds: the joystick's own arithmetic must hold still
+        using var s = Open();
+        s.Drag(dx, dy, holdFrames: 30);
+        var trail = Hero.mousePosTrail!.Transform.LocalPosition;
+        Assert.True(float.IsFinite(trail.X) && float.IsFinite(trail.Y) && float.IsFinite(trail.Z), trail.ToString());
+        Assert.True(float.IsFinite(s.Position.X) && float.IsFinite(s.Position.Z), s.Position.ToString());
+        var knob = Hero.JoyStick!.AnchoredPosition;
+        Assert.True(float.IsFinite(knob.X) && float.IsFinite(knob.Y), knob.ToString());
+    }
+
     [Fact]
     public void A_press_opens_the_joystick_under_the_finger_and_moves_nothing()
     {

@@ -7,13 +7,15 @@ namespace Hushstep.Game.Tests.StageFiles;
 public class StageChecksTests
 {
     /// <summary>A kind of the tests' own that names a partner, which must name it back (as a pair of holes does).</summary>
-    private sealed class Paired() : StageObjectKind<Paired.Config>("paired")
+    private sealed class Paired() : StageObjectKind<Paired.Config>("paired", Partner)
     {
         public sealed record Config(string Partner);
 
-        protected override Config ReadConfig(ObjectFields fields, StageFile stage) => new(fields.Text("partner"));
+        private static readonly StageField Partner = StageField.Link("partner", "the partner", "", ["paired"], backField: "partner");
 
-        public override IEnumerable<StageLink> Links(StageObject o) => [new("partner", o.ConfigAs<Config>().Partner, ["paired"], BackField: "partner")];
+        protected override Config ReadConfig(ObjectFields fields, StageFile stage) => new(fields.Link(Partner));
+
+        public override IEnumerable<StageLink> Links(StageObject o) => [Partner.LinkTo(o.ConfigAs<Config>().Partner)];
 
         public override IEnumerable<(Vector3 From, Vector3 To)> Passages(StageObject o) => [];
 

@@ -162,11 +162,11 @@ public class StageFileTests
     {
         protected override object ReadConfig(ObjectFields fields, StageFile stage) => type switch
         {
-            "bool" => fields.Bool("f").ToString(),
-            "text" => fields.Text("f"),
-            "bool-or-true" => fields.Bool("f", true).ToString(),
-            "text-or-x" => fields.Text("f", "x"),
-            _ => fields.Point("f").ToString("0.##", System.Globalization.CultureInfo.InvariantCulture),
+            "bool" => fields.Bool(StageField.TrueOrFalse("f", null, "")).ToString(),
+            "text" => fields.Text(StageField.Text("f", null, "")),
+            "bool-or-true" => fields.Bool(StageField.TrueOrFalse("f", true, "")).ToString(),
+            "text-or-x" => fields.Text(StageField.Text("f", "x", "")),
+            _ => fields.Point(new StageField("f", StageFieldType.Position, "")).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture),
         };
 
         protected override void Build(StageBuildContext context, StageObject o, object config) { }
@@ -211,12 +211,14 @@ public class StageFileTests
     }
 
     /// <summary>A kind of the tests' own: a speed and a route, read with the shared field checks.</summary>
-    private sealed class TestThing() : StageObjectKind<TestThing.Config>("test-thing")
+    private sealed class TestThing() : StageObjectKind<TestThing.Config>("test-thing", Speed, Route)
     {
         public sealed record Config(float Speed, IReadOnlyList<System.Numerics.Vector3> Route);
 
-        protected override Config ReadConfig(ObjectFields fields, StageFile stage) =>
-            new(fields.Float("speed", 2.5f), fields.Points("route", required: false));
+        private static readonly StageField Speed = StageField.Number("speed", 2.5f, "");
+        private static readonly StageField Route = StageField.Positions("route", "", required: false);
+
+        protected override Config ReadConfig(ObjectFields fields, StageFile stage) => new(fields.Number(Speed), fields.Points(Route));
 
         protected override void Build(StageBuildContext context, StageObject o, Config config) { }
     }

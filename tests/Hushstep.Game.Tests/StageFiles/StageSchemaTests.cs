@@ -156,7 +156,7 @@ public class StageSchemaTests
         var example = KindDefs[kind]!["examples"]![0]!.AsObject();
         using var doc = JsonDocument.Parse(example.ToJsonString());
         var fields = new ObjectFields(Path, example["id"]!.GetValue<string>(), kind, doc.RootElement);
-        fields.Point("at");
+        fields.Point(StageField.At);
         StageKinds.Game.Find(kind)!.Read(fields, stage);
         return fields.Asked.ToList();
     }

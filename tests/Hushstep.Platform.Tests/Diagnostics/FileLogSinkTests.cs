@@ -38,6 +38,27 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Equal(expected.Order(StringComparer.Ordinal), lines.Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void Two_games_logging_into_one_file_lose_no_line_and_never_run_two_together()
+    {
+        // two sinks on one path are two games on one data directory: each its own descriptor, its own offset
+        string path = _dir.File("hushstep.log");
+        File.WriteAllText(path, "earlier run\n");
+        string Line(int game, int i) => $"2027-01-03 19:00:00.{i % 1000:000} game {game} line {i} " + new string((char)('a' + game), 150);
+        using (var a = new FileLogSink(path, TextWriter.Null))
+        using (var b = new FileLogSink(path, TextWriter.Null))
+            Parallel.For(0, 2, new ParallelOptions { MaxDegreeOfParallelism = 2 }, game =>
+            {
+                var sink = game == 0 ? a : b;
+                for (int i = 0; i < 3000; i++) sink.Write(Line(game, i));
+            });
+        var lines = File.ReadAllLines(path);
+        var expected = new[] { "earlier run" }.Concat(Enumerable.Range(0, 2).SelectMany(g => Enumerable.Range(0, 3000).Select(i => Line(g, i))));
+        Assert.Equal(expected.Order(StringComparer.Ordinal), lines.Order(StringComparer.Ordinal));
+        // each game's lines stay in the order it wrote them
+        Assert.Equal(Enumerable.Range(0, 3000).Select(i => Line(1, i)), lines.Where(l => l.Contains(" game 1 ")));
+    }
+
     [Theory]
     [InlineData("folder")]
     [InlineData("fifo")] // opening it to write used to wait for a reader: the game stopped at its first log line

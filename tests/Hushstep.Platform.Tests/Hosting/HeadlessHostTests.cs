@@ -98,6 +98,33 @@ public class HeadlessHostTests
         Assert.StartsWith(message, e.Message);
     }
 
+    [Theory]
+    // a 540 x 960 window: a drag may leave it by up to its own size on every side
+    [InlineData("0.1 down 5 5\n0.2 move 1e30 0", "test:2: x 1e30 lies beyond the window (540 pixels wide)")]
+    [InlineData("0.1 down -541 5", "test:1: x -541 lies beyond")]
+    [InlineData("0.1 down 1081 5", "test:1: x 1081 lies beyond")]
+    [InlineData("0.1 down 5 -961", "test:1: y -961 lies beyond the window (960 pixels high)")]
+    [InlineData("0.1 down 5 5\n0.3 up 5 1921", "test:2: y 1921 lies beyond")]
+    [InlineData("0.1 down -540 -960\n0.2 move 1080 1920\n0.3 up", null)]
+    public void A_script_position_beyond_the_window_by_more_than_its_size_is_refused_with_its_line(string text, string? message)
+    {
+        if (message is null)
+        {
+            Assert.Equal(3, ScriptedPointer.Parse(text, "test", 540, 960).Count);
+            return;
+        }
+        var e = Assert.Throws<FormatException>(() => ScriptedPointer.Parse(text, "test", 540, 960));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData(100f, 200f, 100f, 200f)]
+    [InlineData(1e30f, -1e30f, 1080f, -960f)]
+    [InlineData(float.PositiveInfinity, float.NegativeInfinity, 1080f, -960f)]
+    [InlineData(float.NaN, 3000f, 7f, 1920f)] // no number: its last place
+    public void A_device_s_position_is_brought_within_reach_of_the_window(float x, float y, float ex, float ey) =>
+        Assert.Equal(new System.Numerics.Vector2(ex, ey), PointerBounds.Within(new(x, y), 540, 960, last: new(7f, 8f)));
+
     [Fact]
     public void A_script_holds_a_bounded_number_of_events()
     {

@@ -17,25 +17,31 @@ public sealed record AlarmButtonConfig(string Alarm);
 /// The alarm unit as a stage-object kind. It may stand on a wall; its button must lie on walkable floor, and the
 /// two name each other. The unit is built together with its button.
 /// </summary>
-public sealed class AlarmStageKind() : StageObjectKind<AlarmConfig>("alarm")
+public sealed class AlarmStageKind() : StageObjectKind<AlarmConfig>(KindName, Facing, NoiseRadius, Button)
 {
+    public const string KindName = "alarm";
+
+    public static readonly StageField Facing = StageField.Facing();
+    public static readonly StageField NoiseRadius = StageField.Number("noiseRadius", AlarmConfig.DefaultNoiseRadius, "how far its ringing calls guards (default 5)")
+        with { Least = 0f, LeastExcluded = true, Most = AlarmConfig.MaxNoiseRadius, Noun = "a noise radius" };
+    public static readonly StageField Button = StageField.Link("button", "its alarm button", "the id of its alarmButton, which names it back",
+        [AlarmButtonStageKind.KindName], backField: "alarm");
+
     protected override AlarmConfig ReadConfig(ObjectFields fields, StageFile stage)
     {
-        var at = fields.Point("at");
+        var at = fields.Point(StageField.At);
         var cell = stage.KindAt(at);
         if (cell is not (CellKind.Floor or CellKind.Blocked))
             throw fields.Fail("at", $"({ObjectFields.Format(at.X)}, {ObjectFields.Format(at.Z)}) is neither floor nor wall");
-        float radius = fields.Float("noiseRadius", AlarmConfig.DefaultNoiseRadius);
-        if (!(radius > 0f && radius <= AlarmConfig.MaxNoiseRadius))
-            throw fields.Fail("noiseRadius", $"{ObjectFields.Format(radius)} is not a noise radius (more than 0, at most {ObjectFields.Format(AlarmConfig.MaxNoiseRadius)})");
-        return new AlarmConfig(at, cell == CellKind.Blocked, fields.Float("facing", 0f), radius, fields.Text("button"));
+        float radius = fields.Number(NoiseRadius);
+        return new AlarmConfig(at, cell == CellKind.Blocked, fields.Number(Facing), radius, fields.Link(Button));
     }
 
     // the unit may stand on a wall: where it stands was checked as it was read
     public override IEnumerable<(string Field, Vector3 At)> Places(StageObject o) => [];
 
     public override IEnumerable<StageLink> Links(StageObject o) =>
-        [new StageLink("button", o.ConfigAs<AlarmConfig>().Button, [AlarmButtonStageKind.KindName], BackField: "alarm")];
+        [Button.LinkTo(o.ConfigAs<AlarmConfig>().Button)];
 
     protected override void Build(StageBuildContext context, StageObject o, AlarmConfig config)
     {
@@ -45,17 +51,16 @@ public sealed class AlarmStageKind() : StageObjectKind<AlarmConfig>("alarm")
 }
 
 /// <summary>The alarm button as a stage-object kind; it is built with the alarm it names.</summary>
-public sealed class AlarmButtonStageKind() : StageObjectKind<AlarmButtonConfig>(KindName)
+public sealed class AlarmButtonStageKind() : StageObjectKind<AlarmButtonConfig>(KindName, Alarm)
 {
     public const string KindName = "alarmButton";
 
-    protected override AlarmButtonConfig ReadConfig(ObjectFields fields, StageFile stage)
-    {
-        return new AlarmButtonConfig(fields.Text("alarm"));
-    }
+    public static readonly StageField Alarm = StageField.Link("alarm", "the alarm this button rings", "the id of its alarm, which names it back",
+        [AlarmStageKind.KindName], backField: "button");
 
-    public override IEnumerable<StageLink> Links(StageObject o) =>
-        [new StageLink("alarm", o.ConfigAs<AlarmButtonConfig>().Alarm, ["alarm"], BackField: "button")];
+    protected override AlarmButtonConfig ReadConfig(ObjectFields fields, StageFile stage) => new(fields.Link(Alarm));
+
+    public override IEnumerable<StageLink> Links(StageObject o) => [Alarm.LinkTo(o.ConfigAs<AlarmButtonConfig>().Alarm)];
 
     protected override void Build(StageBuildContext context, StageObject o, AlarmButtonConfig config)
     {

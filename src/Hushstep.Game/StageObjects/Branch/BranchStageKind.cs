@@ -11,14 +11,16 @@ public sealed record BranchConfig(Vector3 At, float Facing, float NoiseRadius)
 }
 
 /// <summary>The branch as a stage-object kind; it lies on walkable floor.</summary>
-public sealed class BranchStageKind() : StageObjectKind<BranchConfig>("branch")
+public sealed class BranchStageKind() : StageObjectKind<BranchConfig>("branch", NoiseRadius, Facing)
 {
+    public static readonly StageField NoiseRadius = StageField.Number("noiseRadius", BranchConfig.DefaultNoiseRadius, "how far its snap calls guards (default 3.5)")
+        with { Least = 0f, LeastExcluded = true, Most = BranchConfig.MaxNoiseRadius, Noun = "a noise radius" };
+    public static readonly StageField Facing = StageField.Facing();
+
     protected override BranchConfig ReadConfig(ObjectFields fields, StageFile stage)
     {
-        float radius = fields.Float("noiseRadius", BranchConfig.DefaultNoiseRadius);
-        if (!(radius > 0f && radius <= BranchConfig.MaxNoiseRadius))
-            throw fields.Fail("noiseRadius", $"{ObjectFields.Format(radius)} is not a noise radius (more than 0, at most {ObjectFields.Format(BranchConfig.MaxNoiseRadius)})");
-        return new BranchConfig(fields.Point("at"), fields.Float("facing", 0f), radius);
+        float radius = fields.Number(NoiseRadius);
+        return new BranchConfig(fields.Point(StageField.At), fields.Number(Facing), radius);
     }
 
     protected override void Build(StageBuildContext context, StageObject o, BranchConfig config) => BranchBuilder.Build(config, o.Id);

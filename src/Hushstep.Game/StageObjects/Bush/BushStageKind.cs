@@ -11,15 +11,12 @@ public sealed record BushConfig(float Size)
 }
 
 /// <summary>The bush as a stage-object kind: it stands on walkable floor and is walked into.</summary>
-public sealed class BushStageKind() : StageObjectKind<BushConfig>("bush")
+public sealed class BushStageKind() : StageObjectKind<BushConfig>("bush", Size)
 {
-    protected override BushConfig ReadConfig(ObjectFields fields, StageFile stage)
-    {
-        float size = fields.Float("size", BushConfig.DefaultSize);
-        if (!(size >= BushConfig.MinSize && size <= BushConfig.MaxSize))
-            throw fields.Fail("size", $"{ObjectFields.Format(size)} is not a bush size (from {ObjectFields.Format(BushConfig.MinSize)} to {ObjectFields.Format(BushConfig.MaxSize)} tiles across)");
-        return new BushConfig(size);
-    }
+    public static readonly StageField Size = StageField.Number("size", BushConfig.DefaultSize, "tiles across (default 1)")
+        with { Least = BushConfig.MinSize, Most = BushConfig.MaxSize, Noun = "a bush size", Unit = " tiles across" };
+
+    protected override BushConfig ReadConfig(ObjectFields fields, StageFile stage) => new(fields.Number(Size));
 
     protected override void Build(StageBuildContext context, StageObject o, BushConfig config) => BushBuilder.Build(o.At, config.Size, o.Id);
 }

@@ -9,36 +9,30 @@ public sealed record DoorConfig(string Key, float Facing, int Layer);
 /// The locked door as a stage-object kind. It names its key, which must name it back; for the reachability check
 /// its tile stays shut until the key's tile is reached.
 /// </summary>
-public sealed class DoorStageKind() : StageObjectKind<DoorConfig>("door")
+public sealed class DoorStageKind() : StageObjectKind<DoorConfig>(KindName, Key, Facing, DoorFields.Layer)
 {
-    protected override DoorConfig ReadConfig(ObjectFields fields, StageFile stage) =>
-        new(DoorFields.Id(fields, "key", "the key that opens this door"), fields.Float("facing", 0f), DoorFields.Layer(fields));
+    public const string KindName = "door";
 
-    public override IEnumerable<StageLink> Links(StageObject o) => [new("key", o.ConfigAs<DoorConfig>().Key, ["key"], BackField: "door")];
+    public static readonly StageField Key = StageField.Link("key", "the key that opens this door", "the id of the key that opens it, which names this door back",
+        [KeyStageKind.KindName], backField: "door");
+    public static readonly StageField Facing = StageField.Facing("degrees the leaf is turned (0: it runs along x)");
+
+    protected override DoorConfig ReadConfig(ObjectFields fields, StageFile stage) =>
+        new(fields.Link(Key), fields.Number(Facing), fields.Whole(DoorFields.Layer));
+
+    public override IEnumerable<StageLink> Links(StageObject o) => [Key.LinkTo(o.ConfigAs<DoorConfig>().Key)];
 
     public override IEnumerable<StageGate> Gates(StageObject o) => [new(o.At, o.ConfigAs<DoorConfig>().Key)];
 
     protected override void Build(StageBuildContext context, StageObject o, DoorConfig config) => DoorBuilder.BuildDoor(context.Stage, o, config);
 }
 
-/// <summary>The fields the door kinds share, read with their checks.</summary>
-internal static class DoorFields
+/// <summary>The fields the door kinds share.</summary>
+public static class DoorFields
 {
     /// <summary>Physics layers run from 0 to 31; lasers and sight stop only at layer 0.</summary>
     public const int MaxLayer = 31;
 
-    public static int Layer(ObjectFields fields)
-    {
-        int layer = fields.Int("layer", 0);
-        if (layer is < 0 or > MaxLayer) throw fields.Fail("layer", $"{layer} is not a physics layer (0 to {MaxLayer})");
-        return layer;
-    }
-
-    /// <summary>The id of another object; empty is refused.</summary>
-    public static string Id(ObjectFields fields, string field, string what)
-    {
-        string id = fields.Text(field);
-        if (id.Length == 0) throw fields.Fail(field, $"an empty id names nothing: give the id of {what}");
-        return id;
-    }
+    public static readonly StageField Layer = StageField.Whole("layer", 0, "the physics layer it stands on (default 0); only layer 0 stops a camera's beam")
+        with { Least = 0, Most = MaxLayer, Noun = "a physics layer", RangeWords = $"0 to {MaxLayer}" };
 }

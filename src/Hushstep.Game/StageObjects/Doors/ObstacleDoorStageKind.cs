@@ -15,14 +15,16 @@ public sealed record ObstacleDoorConfig(float Facing, float StartHeight, int Lay
 /// The gate as a stage-object kind. It lets the player through before it rises, so the reachability check walks
 /// over its tile as over any floor.
 /// </summary>
-public sealed class ObstacleDoorStageKind() : StageObjectKind<ObstacleDoorConfig>("obstacleDoor")
+public sealed class ObstacleDoorStageKind() : StageObjectKind<ObstacleDoorConfig>("obstacleDoor", Facing, StartHeight, DoorFields.Layer)
 {
+    public static readonly StageField Facing = StageField.Facing();
+    public static readonly StageField StartHeight = StageField.Number("startHeight", ObstacleDoorConfig.DefaultStartHeight, "where the gate starts below or above the floor (default -0.45)")
+        with { Least = ObstacleDoorConfig.MinStartHeight, Most = ObstacleDoorConfig.MaxStartHeight, Noun = "a start height" };
+
     protected override ObstacleDoorConfig ReadConfig(ObjectFields fields, StageFile stage)
     {
-        float start = fields.Float("startHeight", ObstacleDoorConfig.DefaultStartHeight);
-        if (start is < ObstacleDoorConfig.MinStartHeight or > ObstacleDoorConfig.MaxStartHeight)
-            throw fields.Fail("startHeight", $"{ObjectFields.Format(start)} is not a start height (from {ObjectFields.Format(ObstacleDoorConfig.MinStartHeight)} to {ObjectFields.Format(ObstacleDoorConfig.MaxStartHeight)})");
-        return new(fields.Float("facing", 0f), start, DoorFields.Layer(fields));
+        float start = fields.Number(StartHeight);
+        return new(fields.Number(Facing), start, fields.Whole(DoorFields.Layer));
     }
 
     protected override void Build(StageBuildContext context, StageObject o, ObstacleDoorConfig config) => ObstacleDoorBuilder.Build(o.Id, o.At, config);

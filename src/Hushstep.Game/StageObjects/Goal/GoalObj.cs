@@ -80,6 +80,7 @@ public sealed class GoalObj : Behaviour
             }
             _ = Again(_doorPop, transparentDoor.Transform) ?? DoorPop(transparentDoor);
         }
+        GameManager.instace?.GoalReached();
         GameManager.instace?.EnemyDestroy();
         if (_camera is not null)
         {

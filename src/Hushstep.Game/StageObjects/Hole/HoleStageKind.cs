@@ -17,18 +17,16 @@ public sealed record HoleConfig(string Pair, StageFile Stage)
 /// Holes as a stage-object kind: each names its partner in "pair", and the partner must name it back. A pair is a
 /// way across the plan: the player goes in at one and comes out of the other.
 /// </summary>
-public sealed class HoleStageKind() : StageObjectKind<HoleConfig>(KindName)
+public sealed class HoleStageKind() : StageObjectKind<HoleConfig>(KindName, Pair)
 {
     public const string KindName = "hole";
 
-    protected override HoleConfig ReadConfig(ObjectFields fields, StageFile stage)
-    {
-        string pair = fields.Text("pair");
-        if (pair.Length == 0) throw fields.Fail("pair", "give the id of the partner hole");
-        return new HoleConfig(pair, stage);
-    }
+    public static readonly StageField Pair = StageField.Link("pair", "the partner hole", "the id of the partner hole, which names this one back",
+        [KindName], backField: "pair") with { EmptyRefusal = "give the id of the partner hole" };
 
-    public override IEnumerable<StageLink> Links(StageObject o) => [new("pair", o.ConfigAs<HoleConfig>().Pair, [KindName], BackField: "pair")];
+    protected override HoleConfig ReadConfig(ObjectFields fields, StageFile stage) => new(fields.Link(Pair), stage);
+
+    public override IEnumerable<StageLink> Links(StageObject o) => [Pair.LinkTo(o.ConfigAs<HoleConfig>().Pair)];
 
     public override IEnumerable<(Vector3 From, Vector3 To)> Passages(StageObject o)
     {

@@ -62,7 +62,7 @@ public sealed class CCTVObj : Behaviour
                     _line.SetPosition(1, linePos);
                     PlayerMove.instance?.GotCatch(cctvObj);
                     _camera?.GotCatch();
-                    GameManager.instace?.GameOver();
+                    GameManager.instace?.GameOver(CatchCause.Beam);
                     yield break;
                 }
             }

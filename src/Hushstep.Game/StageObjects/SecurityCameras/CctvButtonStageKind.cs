@@ -6,16 +6,14 @@ namespace Hushstep.Game.StageObjects.SecurityCameras;
 public sealed record CctvButtonConfig(string Cctv);
 
 /// <summary>The camera button as a stage-object kind; it names a cctv.</summary>
-public sealed class CctvButtonStageKind() : StageObjectKind<CctvButtonConfig>("cctvButton")
+public sealed class CctvButtonStageKind() : StageObjectKind<CctvButtonConfig>("cctvButton", Cctv)
 {
-    protected override CctvButtonConfig ReadConfig(ObjectFields fields, StageFile stage)
-    {
-        string cctv = fields.Text("cctv");
-        if (cctv.Length == 0) throw fields.Fail("cctv", "an empty id names nothing: give the id of the camera this button switches off");
-        return new(cctv);
-    }
+    public static readonly StageField Cctv = StageField.Link("cctv", "the camera this button switches off", "the id of the camera it switches off",
+        [CctvStageKind.KindName]);
 
-    public override IEnumerable<StageLink> Links(StageObject o) => [new("cctv", o.ConfigAs<CctvButtonConfig>().Cctv, ["cctv"])];
+    protected override CctvButtonConfig ReadConfig(ObjectFields fields, StageFile stage) => new(fields.Link(Cctv));
+
+    public override IEnumerable<StageLink> Links(StageObject o) => [Cctv.LinkTo(o.ConfigAs<CctvButtonConfig>().Cctv)];
 
     protected override void Build(StageBuildContext context, StageObject o, CctvButtonConfig config) => CctvBuilder.BuildButton(context.Stage, o, config);
 }

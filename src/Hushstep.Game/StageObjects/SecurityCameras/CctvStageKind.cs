@@ -10,14 +10,18 @@ public sealed record CctvConfig(float Facing, float Range)
 }
 
 /// <summary>The security camera as a stage-object kind.</summary>
-public sealed class CctvStageKind() : StageObjectKind<CctvConfig>("cctv")
+public sealed class CctvStageKind() : StageObjectKind<CctvConfig>(KindName, Facing, Range)
 {
+    public const string KindName = "cctv";
+
+    public static readonly StageField Facing = StageField.Facing("degrees its beam is turned (0: along +z)");
+    public static readonly StageField Range = StageField.Number("range", CctvConfig.DefaultRange, "how far its beam reaches (default 6)")
+        with { Least = 0f, LeastExcluded = true, Most = CctvConfig.MaxRange, Noun = "a beam length" };
+
     protected override CctvConfig ReadConfig(ObjectFields fields, StageFile stage)
     {
-        float range = fields.Float("range", CctvConfig.DefaultRange);
-        if (!(range > 0f && range <= CctvConfig.MaxRange))
-            throw fields.Fail("range", $"{ObjectFields.Format(range)} is not a beam length (more than 0, at most {ObjectFields.Format(CctvConfig.MaxRange)})");
-        return new(fields.Float("facing", 0f), range);
+        float range = fields.Number(Range);
+        return new(fields.Number(Facing), range);
     }
 
     protected override void Build(StageBuildContext context, StageObject o, CctvConfig config) => CctvBuilder.BuildCamera(context.Stage, o, config);

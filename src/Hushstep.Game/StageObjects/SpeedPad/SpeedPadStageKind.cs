@@ -9,15 +9,12 @@ public sealed record SpeedPadConfig(float Facing)
 }
 
 /// <summary>The speed pad as a stage-object kind: a plate on walkable floor.</summary>
-public sealed class SpeedPadStageKind() : StageObjectKind<SpeedPadConfig>("speedPad")
+public sealed class SpeedPadStageKind() : StageObjectKind<SpeedPadConfig>("speedPad", Facing)
 {
-    protected override SpeedPadConfig ReadConfig(ObjectFields fields, StageFile stage)
-    {
-        float facing = fields.Float("facing", 0f);
-        if (MathF.Abs(facing) > SpeedPadConfig.MaxFacing)
-            throw fields.Fail("facing", $"{ObjectFields.Format(facing)} is not a facing (from -{ObjectFields.Format(SpeedPadConfig.MaxFacing)} to {ObjectFields.Format(SpeedPadConfig.MaxFacing)} degrees)");
-        return new SpeedPadConfig(facing);
-    }
+    public static readonly StageField Facing = StageField.Facing("degrees its arrows turn from the far end (default 0)")
+        with { Least = -SpeedPadConfig.MaxFacing, Most = SpeedPadConfig.MaxFacing, Noun = "a facing", Unit = " degrees" };
+
+    protected override SpeedPadConfig ReadConfig(ObjectFields fields, StageFile stage) => new(fields.Number(Facing));
 
     protected override void Build(StageBuildContext context, StageObject o, SpeedPadConfig config) => SpeedPadBuilder.Build(o.At, config.Facing, o.Id);
 }
