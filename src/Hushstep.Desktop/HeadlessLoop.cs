@@ -19,30 +19,17 @@ public static class HeadlessLoop
         var host = new HeadlessHost(run.Runtime);
         host.Clock.Step = FrameSeconds;
         Action<double> step = _ => host.Step();
-        using var stop = new CancellationTokenSource();
-        // Ctrl+C ends the loop between frames, so the report is still written
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // Ctrl+C and SIGTERM end the loop between frames, so the report is still written
+        using var stop = new StopSignals(log);
+        run.Start();
+        var drawn = options.DrawTimes is int seed ? new DrawTimes(seed) : null;
+        while (!run.Finished && !stop.Requested)
         {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            run.Start();
-            var drawn = options.DrawTimes is int seed ? new DrawTimes(seed) : null;
-            while (!run.Finished && !stop.IsCancellationRequested)
-            {
-                if (run.Replaying) run.PlayStep(step);
-                else if (drawn is null) run.Frame(FrameSeconds, step);
-                else run.DrawnFrame(drawn.Next(), step);
-            }
-            run.Finish();
+            if (run.Replaying) run.PlayStep(step);
+            else if (drawn is null) run.Frame(FrameSeconds, step);
+            else run.DrawnFrame(drawn.Next(), step);
         }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
+        run.Finish();
         return Program.ExitOk;
     }
 }
