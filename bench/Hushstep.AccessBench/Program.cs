@@ -10,10 +10,14 @@ using Microsoft.AspNetCore.Builder;
 // baseline's rate at that count, and the latency of a post (p50, p99, max, how many took over 1 s).
 //
 //   dotnet run -c Release --project bench/Hushstep.AccessBench [-- --posts 20000 --connections 1,16,64 --stores sqlite,postgres]
+//   dotnet run -c Release --project bench/Hushstep.AccessBench -- --dashboard 1000000 [--stores sqlite,postgres]
+//
+// The second form fills each store with that many reports over 30 days and times the dashboard's view of them
+// (the store's figures and first page, and the whole page over HTTP): median and max of 20 views each.
 //
 // Every post is a new device's report, so every one is stored. The PostgreSQL server is a throwaway cluster
 // (fsync off, as the tests run it); the SQLite file is in WAL mode with synchronous=NORMAL.
-int posts = 20_000;
+int posts = 20_000, dashboardRows = 0;
 int[] counts = [1, 16, 64];
 string[] stores = ["sqlite", "postgres"];
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -23,9 +27,12 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--posts": posts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--connections": counts = args[i + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--stores": stores = args[i + 1].Split(','); break;
+        case "--dashboard": dashboardRows = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
+
+if (dashboardRows > 0) return await Dashboards(stores, dashboardRows);
 
 var baseline = Baseline();
 await baseline.StartAsync();
@@ -128,6 +135,74 @@ static WebApplication Baseline()
         return Results.Text("stored\n");
     });
     return app;
+}
+
+static async Task<int> Dashboards(string[] stores, int rows)
+{
+    var now = new DateTimeOffset(2026, 3, 30, 23, 0, 0, TimeSpan.Zero);
+    PostgresCluster? cluster = null;
+    Console.WriteLine($"{rows} reports over 30 days; 20 views each");
+    Console.WriteLine("store       what                                median ms   max ms");
+    try
+    {
+        foreach (string kind in stores)
+        {
+            if (kind == "postgres" && PostgresCluster.Missing is string why) { Console.WriteLine($"postgres: skipped, {why}"); continue; }
+            string dir = Directory.CreateTempSubdirectory("hushstep-accessbench-").FullName;
+            var options = new ServerOptions { Port = 0, Database = Path.Combine(dir, "reports.db") };
+            if (kind == "postgres") options = options with { PostgresConnection = (cluster ??= new PostgresCluster()).NewDatabase() };
+            await using (var store = await ReportStore.OpenAsync(options with { StoreWait = TimeSpan.FromSeconds(60) }))
+            {
+                var fill = Stopwatch.StartNew();
+                string[] regions = ["US", "DE", "JP", "BR", "CN", "FR", "GB", "IN"];
+                for (int start = 0; start < rows; start += 20_000)
+                {
+                    await Task.WhenAll(Enumerable.Range(start, Math.Min(20_000, rows - start)).Select(i => store.AddAsync(
+                        new AccessReport(i % 3 == 0 ? "install" : "access", regions[i % regions.Length], i % 2 == 0 ? "android" : "ios", "com.hushstep.game",
+                            (i / 2).ToString("x32", CultureInfo.InvariantCulture), $"vendor-{i / 2}", $"ad-{i}", i % 7 == 0 ? "facebook" : null, i % 7 == 0 ? "" : null)
+                        { ReceivedAt = now.AddDays(-29).AddSeconds(i * (30.0 * 86_400 / rows)) })));
+                }
+                Console.WriteLine($"{kind,-10}  (filled in {fill.Elapsed.TotalSeconds:0.0} s)");
+                var query = DashboardQuery.LastDays(now);
+                await Time(kind, "figures and the first page, 30 days", () => store.DashboardAsync(query));
+                var first = await store.DashboardAsync(query);
+                await Time(kind, "figures and a later page, 30 days", () => store.DashboardAsync(query with { Before = first.Last[^1].Id - 400_000 }));
+                await Time(kind, "figures and the first page, 1 day", () => store.DashboardAsync(query with { From = query.To }));
+                await using var log = new RequestLog(_ => { }, TimeProvider.System);
+                var app = AccessApp.Build(options, store, new FixedClock(now), log);
+                await app.StartAsync();
+                using var http = new HttpClient { BaseAddress = AccessApp.Address(app) };
+                await Time(kind, "GET / over HTTP, 30 days", () => http.GetStringAsync("/"));
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+    finally
+    {
+        cluster?.Dispose();
+    }
+    return 0;
+}
+
+static async Task Time<T>(string kind, string what, Func<Task<T>> view)
+{
+    await view();
+    var times = new List<double>();
+    for (int i = 0; i < 20; i++)
+    {
+        long start = Stopwatch.GetTimestamp();
+        await view();
+        times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+    times.Sort();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kind,-10}  {what,-36} {times[10],9:0.00} {times[^1],8:0.00}"));
+}
+
+internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
 }
 
 internal sealed record Run(double Rate, double P50, double P99, double Max, int Over1s, int Failed);
