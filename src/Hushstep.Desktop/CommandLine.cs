@@ -178,7 +178,9 @@ public static class CommandLine
             SaveReplayFile = WritableFile("--save-replay", r.GetValue(SaveReplay)),
             Width = width,
             Height = height,
-            WindowSizeGiven = r.GetValue(Window) is not null || replay is not null,
+            // a script's and a replay's pixels are those of the size they were made at, not the size the player
+            // left the window at
+            WindowSizeGiven = r.GetValue(Window) is not null || replay is not null || inputFile is not null,
             RemoteSettingsFile = remote,
             AccessUrl = ParseUrl(r.GetValue(AccessUrl)),
             Language = ParseLanguage(r.GetValue(Language)),
