@@ -5,6 +5,7 @@ using Hushstep.Desktop.Drawing;
 using Hushstep.Desktop.Input;
 using Hushstep.Desktop.Window;
 using Hushstep.Game.GameFlow;
+using Hushstep.Game.Menus;
 using Hushstep.Platform.Diagnostics;
 using Raylib_cs;
 
@@ -32,7 +33,12 @@ public static class DesktopHost
             Console.Error.WriteLine($"hushstep: cannot open a window: {noWindow}; --headless runs without one");
             return Program.ExitFault;
         }
-        var devices = new DevicePointer { SteeringAllowed = static () => PauseMenu.instance is not { IsOpen: true } };
+        var devices = new DevicePointer
+        {
+            SteeringAllowed = static () => Menu.Top is not { modal: true },
+            // with a menu open, Space, Enter and the south button choose in it instead
+            TapAllowed = static () => Menu.Top is null,
+        };
         // the devices are read once a drawn frame; the game's logic frames take what was read in order
         var pointer = new QueuedPointer();
         var run = new GameRun(options, log, pointer);
@@ -56,7 +62,9 @@ public static class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
             var window = new WindowState(wanted, workArea, options.WindowSizeGiven);
-            int status = Loop(options, log, run, window, options.InputScript is null && options.Replay is null ? (devices, pointer) : null);
+            HostWindow.IsFullscreen = () => window.Fullscreen;
+            HostWindow.ToggleFullscreen = window.Toggle;
+            int status = Loop(options, log, run, window, devices.Keys, options.InputScript is null && options.Replay is null ? (devices, pointer) : null);
             WindowPlacement.Save(prefs, window.Remembered);
             return status;
         }
@@ -103,8 +111,8 @@ public static class DesktopHost
         }
     }
 
-    /// <param name="live">The devices and the queue they feed, unless an input script replaces them.</param>
-    private static int Loop(LaunchOptions options, ILogSink log, GameRun run, WindowState window, (DevicePointer Devices, QueuedPointer Queue)? live)
+    /// <param name="live">The devices and the queue they feed, unless an input script or a replay replaces them.</param>
+    private static int Loop(LaunchOptions options, ILogSink log, GameRun run, WindowState window, KeyMap keys, (DevicePointer Devices, QueuedPointer Queue)? live)
     {
         if (!run.Replaying)
         {
@@ -127,6 +135,7 @@ public static class DesktopHost
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
             var focus = new FocusPause();
+            var menuKeys = new MenuKeys();
             int frameRate = 0;
             while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested && !stop.Requested)
             {
@@ -156,7 +165,12 @@ public static class DesktopHost
                 }
 
                 KeyPresses.Drain();
-                bool screenshotAsked = HandleKeys(window, overlay, pauseKey: !run.Replaying);
+                keys.Update(run.Runtime.Stores.Prefs);
+                // a replay brings its own menu commands
+                if (!run.Replaying)
+                    menuKeys.Post(KeyPresses.All, k => Raylib.IsKeyDown(k), Raylib.IsGamepadAvailable(0) ? b => Raylib.IsGamepadButtonPressed(0, b) : null,
+                        DevicePointer.GamepadStick(), keys);
+                bool screenshotAsked = HandleKeys(window, overlay, keys);
                 // the ad test panel opens and closes on F8
                 if (Raylib.IsKeyPressed(KeyboardKey.F8)) Game.Monetization.AdTestScript.Toggle(run.Runtime);
 
@@ -214,13 +228,14 @@ public static class DesktopHost
     }
 
     /// <summary>The host's own keys; true when F12 asks for a screenshot of this frame.</summary>
-    private static bool HandleKeys(WindowState window, HostOverlay overlay, bool pauseKey)
+    private static bool HandleKeys(WindowState window, HostOverlay overlay, KeyMap keys)
     {
-        if (pauseKey && KeyPresses.WasPressed(KeyboardKey.Escape)) PauseMenu.instance?.Toggle();
+        // a key being set in the key settings does only that
+        if (MenuInput.WantsKey) return false;
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (KeyPresses.WasPressed(KeyboardKey.F11) || (alt && KeyPresses.WasPressed(KeyboardKey.Enter))) window.Toggle();
+        if (KeyPresses.WasPressed(keys[GameAction.Fullscreen]) || (alt && KeyPresses.WasPressed(KeyboardKey.Enter))) window.Toggle();
         if (KeyPresses.WasPressed(KeyboardKey.F3)) overlay.ShowFrameTime = !overlay.ShowFrameTime;
-        return KeyPresses.WasPressed(KeyboardKey.F12);
+        return KeyPresses.WasPressed(keys[GameAction.Screenshot]);
     }
 
     private static void TakeScreenshot(LaunchOptions options, ILogSink log, HostOverlay overlay)

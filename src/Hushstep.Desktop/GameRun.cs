@@ -242,9 +242,15 @@ public sealed class GameRun
     {
         if (PauseMenu.instance is not { IsOpen: true } menu) return;
         NoteScreen();
+        NoteMenuInput();
         // the loop's time goes on under the menu (a run of so many seconds ends there too); the game's does not
         RealSeconds += Math.Max(0, realSeconds);
-        Runtime.HeldFrame(realSeconds, menu.RunsWhileOpen, menu.Hold);
+        Runtime.HeldFrame(realSeconds, menu.RunsWhileOpen, () =>
+        {
+            // the keys and the gamepad work the menus on top of it (Esc closes it)
+            Game.Menus.MenuDriver.Deliver();
+            menu.Hold();
+        });
         _recording?.Steps.Add(new ReplayStep(ReplayStepKind.Held, _pointer?.Last ?? default, realSeconds));
     }
 
@@ -285,6 +291,13 @@ public sealed class GameRun
                 case ReplayStepKind.FocusBack:
                     FocusBack();
                     continue;
+                case ReplayStepKind.MenuCommands:
+                    foreach (string name in next.Text!.Split(' '))
+                        Game.Menus.MenuInput.Post(Enum.Parse<Game.Menus.MenuCommand>(name));
+                    continue;
+                case ReplayStepKind.MenuKey:
+                    Game.Menus.MenuInput.PostKey(next.Text!);
+                    continue;
                 case ReplayStepKind.Held:
                     // the menu was opened from the keyboard between two frames
                     if (PauseMenu.instance is { IsOpen: false } closed) closed.Open();
@@ -298,6 +311,26 @@ public sealed class GameRun
                     Frame(LogicClock.FrameSeconds, step);
                     return;
             }
+        }
+    }
+
+    /// <summary>The menu commands and the key waiting for the next frame are steps of the replay being made.</summary>
+    private void NoteMenuInput()
+    {
+        if (_recording is null) return;
+        List<string>? names = null;
+        var taken = new List<Game.Menus.MenuCommand>();
+        while (Game.Menus.MenuInput.TryTake(out var command)) taken.Add(command);
+        foreach (var command in taken)
+        {
+            (names ??= new()).Add(command.ToString());
+            Game.Menus.MenuInput.Post(command);
+        }
+        if (names is not null) _recording.Steps.Add(new ReplayStep(ReplayStepKind.MenuCommands, Text: string.Join(' ', names)));
+        if (Game.Menus.MenuInput.TakeKey() is string key)
+        {
+            _recording.Steps.Add(new ReplayStep(ReplayStepKind.MenuKey, Text: key));
+            Game.Menus.MenuInput.PostKey(key);
         }
     }
 
@@ -326,6 +359,7 @@ public sealed class GameRun
         Frames++;
         RealSeconds += realDelta;
         NoteScreen();
+        NoteMenuInput();
         if (HouseAds?.Cover is not null)
         {
             // an ad covers the screen: the game does not run under it; the ad takes the frame's time and pointer

@@ -20,9 +20,14 @@ public enum ReplayStepKind
     FocusLost,
     /// <summary>The window had its focus back.</summary>
     FocusBack,
+    /// <summary>Menu commands from the keys or the gamepad, handed to the next frame (<see cref="ReplayStep.Text"/>:
+    /// their names, space between).</summary>
+    MenuCommands,
+    /// <summary>The key pressed while the key settings waited for one (<see cref="ReplayStep.Text"/>: its name).</summary>
+    MenuKey,
 }
 
-public readonly record struct ReplayStep(ReplayStepKind Kind, PointerSample Pointer = default, double Seconds = 0, int Width = 0, int Height = 0);
+public readonly record struct ReplayStep(ReplayStepKind Kind, PointerSample Pointer = default, double Seconds = 0, int Width = 0, int Height = 0, string? Text = null);
 
 /// <summary>
 /// Everything a run needs to be played again: the stage file (or the whole campaign) with a hash of its text, the
@@ -91,6 +96,12 @@ public sealed class Replay
                     break;
                 case ReplayStepKind.FocusBack:
                     s.Append("F back\n");
+                    break;
+                case ReplayStepKind.MenuCommands:
+                    s.Append(c, $"M {step.Text}\n");
+                    break;
+                case ReplayStepKind.MenuKey:
+                    s.Append(c, $"K {step.Text}\n");
                     break;
             }
         }
@@ -190,6 +201,15 @@ public sealed class Replay
                     break;
                 case "F" when p.Length == 2 && p[1] is "lost" or "back":
                     replay.Steps.Add(new ReplayStep(p[1] == "lost" ? ReplayStepKind.FocusLost : ReplayStepKind.FocusBack));
+                    break;
+                case "M" when p.Length >= 2:
+                    foreach (string name in p.AsSpan(1))
+                        if (!Enum.TryParse<Game.Menus.MenuCommand>(name, ignoreCase: false, out _) || !char.IsUpper(name[0]))
+                            throw new FormatException($"{Where()}: '{Shorten(name)}' is not a menu command; the replay is damaged");
+                    replay.Steps.Add(new ReplayStep(ReplayStepKind.MenuCommands, Text: string.Join(' ', p.AsSpan(1))));
+                    break;
+                case "K" when p.Length == 2 && p[1].Length is > 0 and <= 32:
+                    replay.Steps.Add(new ReplayStep(ReplayStepKind.MenuKey, Text: p[1]));
                     break;
                 case "H" when p.Length == 5:
                     double seconds = Double(p[1]);

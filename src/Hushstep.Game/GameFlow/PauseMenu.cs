@@ -83,14 +83,19 @@ public sealed class PauseMenu : Behaviour
     }
 
     /// <summary>
-    /// What goes on while the menu holds the game still: the objects of the menu, its buttons and the settings panel
-    /// opened from it (their steps and pop-ins). The host runs only these until the menu is resumed.
+    /// What goes on while the menu holds the game still: the objects of the menu, its buttons, the settings panel and
+    /// every menu opened over it (their steps and pop-ins). The host runs only these until the menu is resumed.
     /// </summary>
     public bool RunsWhileOpen(SceneObject part)
     {
         var t = part.Transform;
-        return (menuRoot is not null && t.IsChildOf(menuRoot.Transform))
-            || (GameManager.instace?.settingPanel is { } panel && t.IsChildOf(panel.Transform));
+        if ((menuRoot is not null && t.IsChildOf(menuRoot.Transform))
+            || (GameManager.instace?.settingPanel is { } panel && t.IsChildOf(panel.Transform)))
+            return true;
+        // and any menu opened over it (the panels of the settings, a question before quitting)
+        foreach (var open in Menus.Menu.Stack)
+            if (t.IsChildOf(open.Transform)) return true;
+        return false;
     }
 
     public void Quit() => QuitRequested = true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hushstep.Desktop.Input;
 using Hushstep.Desktop.Replays;
 using Hushstep.Game.GameFlow;
+using Hushstep.Game.Menus;
 using Hushstep.Game.Player;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Input;
@@ -54,6 +55,8 @@ public sealed class ReplayTests : IDisposable
         var pointer = new QueuedPointer();
         var (made, madeReport) = Run(new GameRun(options, new MemoryLogSink(), pointer), pointer, live: true);
 
+        // the menu commands from the keys are in it, beside the pointer
+        Assert.Contains("\nM Back\n", File.ReadAllText(replayFile));
         var replay = Replay.Load(replayFile);
         var options2 = options with { SaveReplayFile = null, Replay = replay, Seed = replay.Seed };
         var (played, playedReport) = Run(new GameRun(options2, new MemoryLogSink()), null, live: false);
@@ -95,8 +98,9 @@ public sealed class ReplayTests : IDisposable
         Drawn(Down(270, 700));
         for (int i = 0; i < 60; i++) Drawn(Down(270 - i, 700 - 3 * i)); // a drag ahead
         Drawn(Up(210, 520));
-        PauseMenu.instance!.Open(); // Esc
+        MenuInput.Post(MenuCommand.Back); // Esc opens the pause menu
         for (int i = 0; i < 20; i++) Drawn(Up(270, 360));
+        Assert.True(PauseMenu.instance!.IsOpen, "Esc did not open the pause menu");
         Drawn(Down(270, 360));
         Drawn(Up(270, 360)); // Resume
         Assert.False(PauseMenu.instance.IsOpen, "Resume did not close the menu");
@@ -106,8 +110,9 @@ public sealed class ReplayTests : IDisposable
         for (int i = 0; i < 10; i++) Drawn(focusPaused: true);
         run.FocusBack();
         for (int i = 0; i < 10; i++) Drawn(Up(310, 620)); // back under the menu the focus opened
-        Drawn(Down(270, 360));
-        Drawn(Up(270, 360));
+        MenuInput.Post(MenuCommand.Back); // Esc closes it
+        for (int i = 0; i < 3; i++) Drawn(Up(310, 620));
+        Assert.False(PauseMenu.instance.IsOpen, "Esc did not close the pause menu");
         for (int i = 0; i < 60; i++) Drawn(Up(310, 620));
         run.Finish();
         return (seen, System.Text.Encoding.UTF8.GetString(run.Report.ToJson()));
