@@ -73,6 +73,11 @@ public class GameRunTests
             pointer.Add(new PointerSample(false, new Vector2(x, y)));
             Frames(1);
         }
+        void TapOn(string button)
+        {
+            var rect = run.Runtime.FindObject(button)!.GetComponent<Hushstep.Platform.UI.UiRect>()!.Rect;
+            Tap(rect.X + rect.Width / 2, run.Runtime.ScreenHeight - (rect.Y + rect.Height / 2));
+        }
         Frames(5);
         Tap(270, 480); // the start screen
         Frames(90);
@@ -86,7 +91,7 @@ public class GameRunTests
         Frames(120);
         Frames(120, focusPaused: true);
         var gm = GameManager.instace!;
-        Tap(270, 536); // Settings: the panel pops in on real time while the game stands still
+        TapOn("PauseSettings"); // the panel pops in on real time while the game stands still
         Frames(40);
         Assert.True(gm.settingPanel!.ActiveSelf);
         Assert.Equal(1f, gm.settingInPanel!.Transform.LocalScale.X, 3);
@@ -95,7 +100,7 @@ public class GameRunTests
         Assert.True(PauseMenu.instance.IsOpen && PauseMenu.instance.menuRoot!.ActiveSelf, "the menu did not come back under the settings");
         Assert.Equal(held, (lamp.Rotation, run.Runtime.Time.FrameCount, run.Runtime.Time.RealtimeSinceStartup, run.Frames));
 
-        Tap(270, 360); // Resume
+        TapOn("PauseResume");
         Assert.False(PauseMenu.instance.IsOpen);
         Frames(30);
         Assert.NotEqual(held.Rotation, lamp.Rotation);

@@ -99,11 +99,15 @@ public sealed class ReplayTests : IDisposable
         for (int i = 0; i < 60; i++) Drawn(Down(270 - i, 700 - 3 * i)); // a drag ahead
         Drawn(Up(210, 520));
         MenuInput.Post(MenuCommand.Back); // Esc opens the pause menu
-        for (int i = 0; i < 20; i++) Drawn(Up(270, 360));
+        for (int i = 0; i < 20; i++) Drawn(Up(270, 700));
         Assert.True(PauseMenu.instance!.IsOpen, "Esc did not open the pause menu");
-        Drawn(Down(270, 360));
-        Drawn(Up(270, 360)); // Resume
+        var rect = run.Runtime.FindObject("PauseResume")!.GetComponent<Hushstep.Platform.UI.UiRect>()!.Rect;
+        var resume = new Vector2(rect.X + rect.Width / 2, run.Runtime.ScreenHeight - (rect.Y + rect.Height / 2));
+        Drawn(Down(resume.X, resume.Y));
+        Drawn(Up(resume.X, resume.Y));
         Assert.False(PauseMenu.instance.IsOpen, "Resume did not close the menu");
+        // Resume, not a restart: the player is still where the drag took it
+        Assert.NotEqual(new Vector3(0, 1, 0), PlayerMove.instance!.Transform.Position);
         Drawn(Down(270, 700));
         for (int i = 0; i < 40; i++) Drawn(Down(270 + i, 700 - 2 * i));
         run.FocusLost();
