@@ -423,12 +423,14 @@ public static class EditorWindow
             {
                 File.WriteAllBytes(copy, bytes);
                 log.Write($"playing {editor.Draft.Path} as it stands");
-                // the devices as the game's window reads them: steering stops under a modal menu, a tap chooses in a menu
-                var pointer = new DevicePointer
+                // the devices as the game's window reads them (steering stops under a modal menu, a tap chooses in a
+                // menu), read once a drawn frame; the logic frames take what was read in order
+                var devices = new DevicePointer
                 {
                     SteeringAllowed = static () => Game.Menus.Menu.Top is not { modal: true },
                     TapAllowed = static () => Game.Menus.Menu.Top is null,
                 };
+                var pointer = new QueuedPointer();
                 var menuKeys = new MenuKeys();
                 var run = new GameRun(options with { StageFile = copy, EditFile = null, ScreenshotFile = null, Headless = false }, log, pointer);
                 run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
@@ -447,15 +449,12 @@ public static class EditorWindow
                     switch (focus.Update(Raylib.IsWindowFocused()))
                     {
                         case FocusChange.Lost:
-                            PauseMenu.instance?.Open();
-                            run.Runtime.SendAppPause(true);
-                            run.Runtime.SendAppFocus(false);
+                            run.FocusLost();
                             audio.SetPaused(true);
                             break;
                         case FocusChange.Regained:
                             audio.SetPaused(false);
-                            run.Runtime.SendAppFocus(true);
-                            run.Runtime.SendAppPause(false);
+                            run.FocusBack();
                             last = clock.ElapsedTicks;
                             break;
                     }
@@ -465,16 +464,18 @@ public static class EditorWindow
                         run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
                     }
                     KeyPresses.Drain();
-                    if (KeyPresses.WasPressed(KeyboardKey.Escape)) break;
-                    pointer.Keys.Update(run.Runtime.Stores.Prefs);
+                    // Esc closes an open menu first; with none open it ends the play
+                    if (KeyPresses.WasPressed(KeyboardKey.Escape) && Game.Menus.Menu.Top is null) break;
+                    devices.Keys.Update(run.Runtime.Stores.Prefs);
                     menuKeys.Post(KeyPresses.All, k => Raylib.IsKeyDown(k), Raylib.IsGamepadAvailable(0) ? b => Raylib.IsGamepadButtonPressed(0, b) : null,
-                        DevicePointer.GamepadStick(), pointer.Keys);
+                        DevicePointer.GamepadStick(), devices.Keys);
+                    long now = clock.ElapsedTicks;
+                    double delta = (now - last) / (double)Stopwatch.Frequency;
+                    last = now;
                     if (!focus.Paused)
                     {
-                        long now = clock.ElapsedTicks;
-                        double delta = (now - last) / (double)Stopwatch.Frequency;
-                        last = now;
-                        run.Frame(delta);
+                        pointer.Add(devices.Read(0));
+                        run.WindowFrame(delta, focus.Paused);
                         audio.Update(delta);
                     }
                     if (run.Runtime.SceneAwaitingFirstFrame && run.HouseAds?.Cover is null)
