@@ -12,21 +12,36 @@ public sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 8;
 
-    // The sun and the ambient light are worked out at the corners, for the face's front and for its back: on a flat
-    // face that is the light of every pixel, and on a round one it differs by less than a shade. Point lights fall
-    // off within a few tiles, across the floor's large faces, so they stay per pixel. A pixel takes the side it is
-    // seen from by its winding on the screen, as before.
+    // Every light is worked out at the corners, for the face's front and for its back, and blended across the
+    // face: on a flat face lit by the sun that is the light of every pixel, on a round one it differs by less than
+    // a shade, and a lamp's pool on the floor (whose tiles are a unit across) keeps its place and reach. A pixel
+    // takes the side it is seen from by its winding on the screen. Filling a pixel then costs a blend and a multiply,
+    // which on a renderer that fills pixels on the processor is most of a frame.
     private const string SunAtCorners = """
         uniform vec3 ambient;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
+        uniform int pointCount;
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
         out vec3 fragFront;
         out vec3 fragBack;
-        void sunAtCorner(vec3 n)
+        void sunAtCorner(vec3 position, vec3 n)
         {
             float towards = dot(n, -sunDirection);
             fragFront = ambient + sunColor * max(towards, 0.0);
             fragBack = ambient + sunColor * max(-towards, 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPosition[i] - position;
+                float d = length(toLight);
+                float fade = clamp(1.0 - d / pointRange[i], 0.0, 1.0);
+                float facing = dot(n, toLight / max(d, 0.0001));
+                vec3 lamp = pointColor[i] * fade * fade;
+                fragFront += lamp * max(facing, 0.0);
+                fragBack += lamp * max(-facing, 0.0);
+            }
         }
         """;
 
@@ -37,14 +52,14 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
+        vec3 fragPosition;
+        vec3 fragNormal;
         """ + "\n" + SunAtCorners + "\n" + """
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            sunAtCorner(fragNormal);
+            sunAtCorner(fragPosition, fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -62,8 +77,8 @@ public sealed unsafe class LitShader : IDisposable
         in vec4 instanceDiffuse;
         in vec4 instanceEmission;
         uniform mat4 viewProjection;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
+        vec3 fragPosition;
+        vec3 fragNormal;
         out vec4 fragDiffuse;
         out vec4 fragEmission;
         """ + "\n" + SunAtCorners + "\n" + """
@@ -72,7 +87,7 @@ public sealed unsafe class LitShader : IDisposable
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragNormal = normalize(instanceNormal * vertexNormal);
-            sunAtCorner(fragNormal);
+            sunAtCorner(fragPosition, fragNormal);
             fragDiffuse = instanceDiffuse;
             fragEmission = instanceEmission;
             gl_Position = viewProjection * world;
@@ -82,29 +97,12 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>The light falling on a point of a surface, whichever side of it is seen.</summary>
     private const string LightingSource = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec3 fragFront;
         in vec3 fragBack;
-        uniform int pointCount;
-        uniform vec3 pointPosition[8];
-        uniform vec3 pointColor[8];
-        uniform float pointRange[8];
         out vec4 finalColor;
         vec3 lightHere()
         {
-            vec3 light = gl_FrontFacing ? fragFront : fragBack;
-            if (pointCount == 0) return light;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 toLight = pointPosition[i] - fragPosition;
-                float d = length(toLight);
-                float fade = clamp(1.0 - d / pointRange[i], 0.0, 1.0);
-                light += pointColor[i] * fade * fade * max(dot(n, toLight / max(d, 0.0001)), 0.0);
-            }
-            return light;
+            return gl_FrontFacing ? fragFront : fragBack;
         }
         """;
 

@@ -99,7 +99,11 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixProjection(Projection(camera));
         float span = camera.Orthographic ? 2f * camera.OrthographicSize : 2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         _instances.SetView(camera.Transform.Position, viewRect.Height / MathF.Max(span, 1e-6f), camera.Orthographic);
+        // a solid's colour replaces what is behind it: no blending, which spares the renderer reading every pixel back
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         int transparentCount = DrawSolid(runtime.Render, camera);
+        Rlgl.EnableColorBlend();
         DrawTransparent(camera, transparentCount);
         DrawLines(runtime.Render, view.Position);
         DrawMarks(runtime.Render, view);
@@ -161,7 +165,7 @@ public sealed unsafe class SceneDrawer : IDisposable
                 transparent++;
                 continue;
             }
-            if (r.Mesh.IsBuiltIn && r.Mesh.OneSided)
+            if (r.Mesh.IsBuiltIn && r.Mesh.OneSided && !Large(r))
             {
                 // a round shape small on the screen with fewer facets; drawn with the others of its kind, a call per shape
                 Matrix4x4 world = r.Transform.WorldMatrix;
@@ -187,6 +191,18 @@ public sealed unsafe class SceneDrawer : IDisposable
         }
         return transparent;
     }
+
+    /// <summary>
+    /// A built-in shape larger than a few tiles (the slab under a stage's floor): drawn with the merged floor, after
+    /// everything standing on it, so the part of it they hide is never filled.
+    /// </summary>
+    private static bool Large(MeshRenderer r)
+    {
+        Vector3 s = r.Transform.LossyScale;
+        return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) > LargeShape;
+    }
+
+    private const float LargeShape = 4f;
 
     private void Grow()
     {
