@@ -35,7 +35,7 @@ public static partial class Antialiasing
     /// (LIBGL_ALWAYS_SOFTWARE, or a software driver named in GALLIUM_DRIVER), or, on Linux, no direct rendering
     /// device at all (/dev/dri), which leaves Mesa only its software renderer.
     /// </summary>
-    internal static string? WhySoftware(Func<string, string?> environment, Func<string, bool> directoryExists)
+    public static string? WhySoftware(Func<string, string?> environment, Func<string, bool> directoryExists)
     {
         if (environment("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } always && always is not "0" and not "false")
             return "LIBGL_ALWAYS_SOFTWARE is set";
@@ -60,7 +60,7 @@ public static partial class Antialiasing
     }
 
     /// <summary>Whether a renderer's name is that of one of Mesa's software renderers.</summary>
-    internal static bool IsSoftware(string renderer) =>
+    public static bool IsSoftware(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
         renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
         renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
