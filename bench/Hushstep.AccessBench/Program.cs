@@ -7,7 +7,8 @@ using Microsoft.AspNetCore.Builder;
 
 // The access service under load, on loopback, beside a baseline in the same run: a bare ASP.NET app that reads the
 // form and stores nothing. For each store and connection count it prints the rate of answered posts, the
-// baseline's rate at that count, and the latency of a post (p50, p99, max, how many took over 1 s).
+// baseline's rate at that count, and the latency of a post (p50, p99, max, how many took over 1 s). The two take
+// three turns each; the rates are the medians of the turns, the latencies over all of the service's posts.
 //
 //   dotnet run -c Release --project bench/Hushstep.AccessBench [-- --posts 20000 --connections 1,16,64 --stores sqlite,postgres]
 //   dotnet run -c Release --project bench/Hushstep.AccessBench -- --dashboard 1000000 [--stores sqlite,postgres]
@@ -18,6 +19,7 @@ using Microsoft.AspNetCore.Builder;
 // Every post is a new device's report, so every one is stored. The PostgreSQL server is a throwaway cluster
 // (fsync off, as the tests run it); the SQLite file is in WAL mode with synchronous=NORMAL.
 int posts = 20_000, dashboardRows = 0;
+const int Rounds = 3;
 int[] counts = [1, 16, 64];
 string[] stores = ["sqlite", "postgres"];
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -37,7 +39,7 @@ if (dashboardRows > 0) return await Dashboards(stores, dashboardRows);
 var baseline = Baseline();
 await baseline.StartAsync();
 Uri baselineAt = AccessApp.Address(baseline);
-Console.WriteLine($"{posts} posts a run, {Environment.ProcessorCount} cores; client and servers in this process, on loopback");
+Console.WriteLine($"{posts} posts a turn, {Rounds} turns each, {Environment.ProcessorCount} cores; client and servers in this process, on loopback");
 Console.WriteLine("store       conns   posts/s  baseline/s   share    p50 ms    p99 ms    max ms  over 1 s  failed");
 PostgresCluster? cluster = null;
 try
@@ -47,7 +49,6 @@ try
         if (kind == "postgres" && PostgresCluster.Missing is string why) { Console.WriteLine($"postgres: skipped, {why}"); continue; }
         foreach (int connections in counts)
         {
-            var basis = await Load(baselineAt, connections, posts);
             string dir = Directory.CreateTempSubdirectory("hushstep-accessbench-").FullName;
             var options = new ServerOptions { Port = 0, Database = Path.Combine(dir, "reports.db") };
             if (kind == "postgres") options = options with { PostgresConnection = (cluster ??= new PostgresCluster()).NewDatabase() };
@@ -56,11 +57,16 @@ try
                 await using var log = new RequestLog(_ => { }, TimeProvider.System);
                 var app = AccessApp.Build(options, store, TimeProvider.System, log);
                 await app.StartAsync();
-                var ours = await Load(AccessApp.Address(app), connections, posts);
+                // the baseline and the service take turns, so a change in the machine's load falls on both
+                var rounds = new List<(Run Basis, Run Ours)>();
+                for (int round = 0; round < Rounds; round++)
+                    rounds.Add((await Load(baselineAt, connections, posts, round), await Load(AccessApp.Address(app), connections, posts, round)));
                 await app.StopAsync();
                 await app.DisposeAsync();
+                double basis = Median(rounds.Select(r => r.Basis.Rate)), ours = Median(rounds.Select(r => r.Ours.Rate));
+                var times = rounds.SelectMany(r => r.Ours.Times).Order().ToArray();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{kind,-10} {connections,6} {ours.Rate,9:0} {basis.Rate,11:0} {100 * ours.Rate / basis.Rate,6:0.0} % {ours.P50,8:0.00} {ours.P99,9:0.00} {ours.Max,9:0.00} {ours.Over1s,9} {ours.Failed,7}"));
+                    $"{kind,-10} {connections,6} {ours,9:0} {basis,11:0} {100 * ours / basis,6:0.0} % {times[times.Length / 2],8:0.00} {times[(int)(times.Length * 0.99)],9:0.00} {times[^1],9:0.00} {times.Count(t => t > 1000),9} {rounds.Sum(r => r.Ours.Failed),7}"));
             }
             Directory.Delete(dir, recursive: true);
         }
@@ -80,7 +86,13 @@ static FormUrlEncodedContent Form(int device) => new([
     new("idfa", ""),
 ]);
 
-static async Task<Run> Load(Uri at, int connections, int posts)
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
+}
+
+static async Task<Run> Load(Uri at, int connections, int posts, int round)
 {
     using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
     {
@@ -89,13 +101,12 @@ static async Task<Run> Load(Uri at, int connections, int posts)
     };
     // a warm-up on devices of their own, so the run measures the service and not the first calls' compiling
     int warm = Math.Min(1000, posts / 10);
-    await Run(http, connections, -warm - 1, warm, new double[warm]);
+    int first = round * (posts + warm);
+    await Run(http, connections, first, warm, new double[warm]);
     var times = new double[posts];
     var clock = Stopwatch.StartNew();
-    int failed = await Run(http, connections, 0, posts, times);
-    double seconds = clock.Elapsed.TotalSeconds;
-    Array.Sort(times);
-    return new Run(posts / seconds, times[posts / 2], times[(int)(posts * 0.99)], times[^1], times.Count(t => t > 1000), failed);
+    int failed = await Run(http, connections, first + warm, posts, times);
+    return new Run(posts / clock.Elapsed.TotalSeconds, times, failed);
 }
 
 static async Task<int> Run(HttpClient http, int connections, int firstDevice, int posts, double[] times)
@@ -205,4 +216,4 @@ internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
     public override DateTimeOffset GetUtcNow() => now;
 }
 
-internal sealed record Run(double Rate, double P50, double P99, double Max, int Over1s, int Failed);
+internal sealed record Run(double Rate, double[] Times, int Failed);

@@ -75,8 +75,8 @@ public sealed class KillTests(PostgresFixture postgres)
         int posted = answered.Count + unanswered.Count;
         Assert.Equal((long)posted, await Scalar(kind, fresh, "SELECT COUNT(*) FROM access_reports"));
         Assert.Equal((long)posted, await Scalar(kind, fresh, "SELECT COUNT(DISTINCT cuid) FROM access_reports"));
-        Assert.Equal((long)posted, await Scalar(kind, fresh, "SELECT SUM(installs) FROM day_counts"));
-        Assert.Equal((long)posted, await Scalar(kind, fresh, "SELECT SUM(devices) FROM day_counts"));
+        Assert.Equal((long)posted, await Scalar(kind, fresh, "SELECT SUM(installs) FROM daily_figures"));
+        Assert.Equal((long)posted, await Scalar(kind, fresh, "SELECT SUM(devices) FROM daily_figures"));
         if (kind == StoreKind.Sqlite) Assert.Equal("ok", await Scalar(kind, fresh, "PRAGMA integrity_check"));
         // every answered device is among the stored ones
         long answeredStored = 0;

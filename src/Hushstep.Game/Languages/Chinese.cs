@@ -38,6 +38,35 @@ public static class Chinese
         ["skip.offer"] = "看一段视频即可跳过",
         ["skip.watch"] = "观看",
 
+        // the settings panel
+        ["settings.music"] = "音乐",
+        ["settings.effects"] = "音效",
+        ["settings.fullscreen"] = "全屏",
+        ["settings.shake"] = "镜头晃动",
+        ["settings.language"] = "语言",
+        ["settings.keys"] = "按键",
+        ["settings.keys.open"] = "更改按键",
+        ["settings.hint"] = "按 Esc 关闭",
+        ["panel.close"] = "×",
+        // each language by its own name
+        ["language.name"] = "中文",
+
+        // the key settings
+        ["keys.title"] = "按键",
+        ["keys.walkUp"] = "向上走",
+        ["keys.walkDown"] = "向下走",
+        ["keys.walkLeft"] = "向左走",
+        ["keys.walkRight"] = "向右走",
+        ["keys.run"] = "奔跑",
+        ["keys.tap"] = "轻触",
+        ["keys.pause"] = "暂停",
+        ["keys.fullscreen"] = "全屏",
+        ["keys.screenshot"] = "截图",
+        ["keys.press"] = "请按一个键…",
+        ["keys.reset"] = "恢复默认",
+        ["keys.back"] = "返回",
+        ["keys.hint"] = "方向键总能行走，Esc 总能返回",
+
         // the tutorial, on a touch screen and with a mouse and keys
         ["tutorial.touch.0"] = "拖动即可行走。\n短距离拖动很安静。",
         ["tutorial.touch.1"] = "拖远一点就会奔跑。\n守卫听得见脚步声！",

@@ -40,6 +40,35 @@ public static class English
         ["skip.offer"] = "Watch a video to skip",
         ["skip.watch"] = "Watch",
 
+        // the settings panel
+        ["settings.music"] = "Music",
+        ["settings.effects"] = "Effects",
+        ["settings.fullscreen"] = "Fullscreen",
+        ["settings.shake"] = "Camera shake",
+        ["settings.language"] = "Language",
+        ["settings.keys"] = "Keys",
+        ["settings.keys.open"] = "Change keys",
+        ["settings.hint"] = "Esc closes",
+        ["panel.close"] = "×",
+        // each language by its own name
+        ["language.name"] = "English",
+
+        // the key settings
+        ["keys.title"] = "Keys",
+        ["keys.walkUp"] = "Walk up",
+        ["keys.walkDown"] = "Walk down",
+        ["keys.walkLeft"] = "Walk left",
+        ["keys.walkRight"] = "Walk right",
+        ["keys.run"] = "Run",
+        ["keys.tap"] = "Tap",
+        ["keys.pause"] = "Pause",
+        ["keys.fullscreen"] = "Fullscreen",
+        ["keys.screenshot"] = "Screenshot",
+        ["keys.press"] = "Press a key…",
+        ["keys.reset"] = "Reset keys",
+        ["keys.back"] = "Back",
+        ["keys.hint"] = "Arrows always walk, Esc always goes back",
+
         // the tutorial, on a touch screen and with a mouse and keys
         ["tutorial.touch.0"] = "Drag to walk.\nA short drag is quiet.",
         ["tutorial.touch.1"] = "Drag far to run.\nGuards hear running!",

@@ -105,24 +105,21 @@ public static class StageScreen
         // the joystick shows over the play screen, under the panels and the cover
         JoystickBuilder.BuildJoystick(root, player);
 
-        // settings panel
-        var (settingPanel, settingOff, settingIn) = Panel(root, "SettingPanel", "settings.title", gm.SettingPanelOff);
-        gm.settingPanel = settingPanel;
-        gm.settingOffPanel = settingOff;
-        gm.settingInPanel = settingIn;
-        gm.soundToggle = SwitchRow(settingIn.Transform, "Sound", "settings.sound", 30, true);
-        gm.soundToggle.AddListener(gm.SoundOnOff);
-        gm.haptieToggle = SwitchRow(settingIn.Transform, "Haptics", "settings.haptics", -60, true);
-        gm.haptieToggle.AddListener(gm.HapticOnOff);
+        // settings panel, and the key settings over it
+        SettingsScreen.Build(root, gm);
 
         // rewarded-video offer panel
-        var (rvPanel, rvOff, rvIn) = Panel(root, "RVPanel", "skip.title", gm.RVPanelOff);
+        var (rvPanel, rvOff, rvIn) = SettingsScreen.Panel(root, "RVPanel", "skip.title", gm.RVPanelOff, new Vector2(400, 320));
         gm.rvPanel = rvPanel;
         gm.rvOffPanel = rvOff;
         gm.rvInPanel = rvIn;
         Say.Text(rvIn.Transform, "Offer", UiPlacement.At(Anchors.Center, new Vector2(0, 10), new Vector2(340, 80)), "skip.offer", 28f, Ink);
         var accept = Say.Button(rvIn.Transform, "Accept", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 60), new Vector2(220, 70)), Accent, "skip.watch", 30f, Ink);
         accept.AddListener(gm.RVButtonON);
+        var rvMenu = rvPanel.AddComponent<Menus.Menu>();
+        rvMenu.back = gm.RVPanelOff;
+        rvMenu.Add(accept);
+        rvMenu.Add(SettingsScreen.CloseButton(rvIn.Transform, gm.RVPanelOff));
 
         // the cover: the curtain of every scene change, and the catcher of the first tap
         var cover = UiBuilder.CreatePanel(root, "StartPanel", Colour.Black);
@@ -192,6 +189,10 @@ public static class StageScreen
         }
         Say.Text(box.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 28), new Vector2(360, 36)), "pause.hint", 22f, Accent);
         pause.menuRoot = menu;
+        var keys = menu.AddComponent<Menus.Menu>();
+        keys.back = pause.Resume;
+        foreach (var child in box.Transform.Children)
+            if (child.Object.GetComponent<Button>() is { } b) keys.Add(b);
         menu.SetActive(false);
     }
 
@@ -232,25 +233,6 @@ public static class StageScreen
         return clump;
     }
 
-    /// <summary>A pop-up: an inactive root, a full-screen dim image that closes it, and the box that scales.</summary>
-    private static (SceneObject Root, SceneObject Off, SceneObject In) Panel(Transform parent, string name, string heading, Action close)
-    {
-        var root = UiBuilder.CreateRect(parent, name, UiPlacement.Fill).Object;
-        var off = UiBuilder.CreatePanel(root.Transform, name + "Off", Dim);
-        off.RaycastTarget = false; // taps count only once the panel is fully open
-        off.Object.AddComponent<Button>().AddListener(close);
-        var box = UiBuilder.CreateImage(root.Transform, name + "In", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(400, 320)), Paper, ImageShape.RoundedRectangle);
-        Say.Text(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -45), new Vector2(360, 60)), heading, 34f, Ink);
-        root.SetActive(false);
-        return (root, off.Object, box.Object);
-    }
-
-    private static Toggle SwitchRow(Transform box, string label, string key, float y, bool on)
-    {
-        Say.Text(box, label + "Label", UiPlacement.At(Anchors.Center, new Vector2(-70, y), new Vector2(180, 60)), key, 30f, Ink, TextAlignment.MiddleLeft);
-        return UiBuilder.CreateToggle(box, label + "Toggle", UiPlacement.At(Anchors.Center, new Vector2(110, y), new Vector2(70, 70)), on, new Colour(0.8f, 0.8f, 0.82f), Accent);
-    }
-
     /// <summary>The tutorial panels by number, each in its own container, all hidden until the tap opens one.</summary>
     private static SceneObject[] TutorialPanels(Transform root, GameManager gm, bool mouse)
     {
@@ -265,6 +247,12 @@ public static class StageScreen
             Say.Text(panel.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(300, 40)), mouse ? "tutorial.close.click" : "tutorial.close.tap", 22f, Accent);
             int index = i;
             panel.PointerDown += () => gm.tutoPanelOff(index);
+            // Enter, Space or the south button close it as a tap does, and so does Esc
+            var menu = container.Object.AddComponent<Menus.Menu>();
+            var closeByKey = panel.Object.AddComponent<Button>();
+            closeByKey.AddListener(() => gm.tutoPanelOff(index));
+            menu.Add(panel.Object);
+            menu.back = () => gm.tutoPanelOff(index);
             panel.Object.SetActive(false);
             container.Object.SetActive(false);
             panels[i] = panel.Object;
