@@ -58,7 +58,8 @@ public sealed class Menu : Behaviour
     {
         Open.Remove(this);
         Open.Add(this);
-        if (focus >= items.Count || !Usable(focus)) focus = FirstUsable();
+        // the focus stays where it was (items may still be coming into view as the panel opens)
+        if (focus < 0 || focus >= items.Count) focus = 0;
         ShowFrame();
     }
 
@@ -122,13 +123,6 @@ public sealed class Menu : Behaviour
     private bool Usable(int i) =>
         i >= 0 && i < items.Count && items[i] is { IsDestroyed: false, ActiveInHierarchy: true } item
         && (item.GetComponent<UiControl>() is not { Interactable: false } || item.GetComponent<FocusableWhenLocked>() is not null);
-
-    private int FirstUsable()
-    {
-        for (int i = 0; i < items.Count; i++)
-            if (Usable(i)) return i;
-        return 0;
-    }
 
     private void ShowFrame()
     {

@@ -130,8 +130,14 @@ public static class StageScreen
 
         if (stage.TutorialIndex >= 0) gmObject.AddComponent<TutoManager>().tuto_index = stage.TutorialIndex;
         gm.tutopanel = TutorialPanels(root, gm, mouse);
+        // the start screen's way to the stage select, over the cover like the cross-promotion button
+        StageSelect? select = null;
+        void OpenSelect() => select?.Open();
+        StartButtons(root, gm, OpenSelect);
         // over everything, the cover too: its taps must reach the menu, not start the stage
-        BuildPauseMenu(root, gmObject);
+        BuildPauseMenu(root, gmObject, OpenSelect);
+        // the stage select over the pause menu it is opened from
+        select = MenuScreens.StageSelect(root);
         return new Parts(gm, canvas, framing, markers);
     }
 
@@ -166,34 +172,63 @@ public static class StageScreen
         follow.images = new[] { plate, resultPlate };
     }
 
-    /// <summary>The pause menu: a dim that takes every tap and a box of four buttons; hidden until it is asked for.</summary>
-    private static void BuildPauseMenu(Transform root, SceneObject gmObject)
+    /// <summary>
+    /// The pause menu: a dim that takes every tap and a box of buttons, hidden until it is asked for; over it the
+    /// stage select, the credits and the quit question it opens.
+    /// </summary>
+    private static void BuildPauseMenu(Transform root, SceneObject gmObject, Action openSelect)
     {
         var menu = UiBuilder.CreateRect(root, "PauseMenu", UiPlacement.Fill).Object;
         UiBuilder.CreatePanel(menu.Transform, "PauseDim", new Colour(0f, 0f, 0f, 0.6f));
-        var box = UiBuilder.CreateImage(menu.Transform, "PauseBox", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(400, 500)), Paper, ImageShape.RoundedRectangle);
-        Say.Text(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -50), new Vector2(360, 60)), "pause.title", 40f, Ink);
         var pause = gmObject.AddComponent<PauseMenu>();
         (string Name, string Key, Action Act)[] items =
         {
             ("PauseResume", "pause.resume", pause.Resume),
             ("PauseRestart", "pause.restart", pause.RestartStage),
+            ("PauseStages", "pause.stages", openSelect),
             ("PauseSettings", "pause.settings", pause.Settings),
+            ("PauseCredits", "pause.credits", pause.ShowCredits),
             ("PauseQuit", "pause.quit", pause.Quit),
         };
+        const float step = 84f;
+        var box = UiBuilder.CreateImage(menu.Transform, "PauseBox", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(400, 200 + step * items.Length)), Paper, ImageShape.RoundedRectangle);
+        Say.Text(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -50), new Vector2(360, 60)), "pause.title", 40f, Ink);
+        var keys = menu.AddComponent<Menus.Menu>();
+        keys.back = pause.Resume;
         for (int i = 0; i < items.Length; i++)
         {
             var button = Say.Button(box.Transform, items[i].Name,
-                UiPlacement.At(Anchors.TopCenter, new Vector2(0, -130 - 88 * i), new Vector2(300, 70)), i == 0 ? Accent : new Colour(0.86f, 0.86f, 0.88f), items[i].Key, 30f, Ink);
+                UiPlacement.At(Anchors.TopCenter, new Vector2(0, -130 - step * i), new Vector2(300, 66)), i == 0 ? Accent : new Colour(0.86f, 0.86f, 0.88f), items[i].Key, 30f, Ink);
             button.AddListener(items[i].Act);
+            keys.Add(button);
         }
         Say.Text(box.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 28), new Vector2(360, 36)), "pause.hint", 22f, Accent);
         pause.menuRoot = menu;
-        var keys = menu.AddComponent<Menus.Menu>();
-        keys.back = pause.Resume;
-        foreach (var child in box.Transform.Children)
-            if (child.Object.GetComponent<Button>() is { } b) keys.Add(b);
         menu.SetActive(false);
+        (pause.creditsRoot, pause.creditsBox) = MenuScreens.Credits(root);
+        (pause.quitRoot, pause.quitBox) = MenuScreens.QuitQuestion(root, pause.ConfirmQuit);
+    }
+
+    /// <summary>
+    /// The start screen's buttons for the keys and the gamepad: the prompt (Enter starts the stage, as a tap does)
+    /// and the stage select; they go with the start screen at the first tap.
+    /// </summary>
+    private static void StartButtons(Transform root, GameManager gm, Action openSelect)
+    {
+        var holder = UiBuilder.CreateRect(root, "StartButtons", UiPlacement.Fill);
+        var stages = Say.Button(holder.Transform, "StagesButton", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 120), new Vector2(240, 64)), Paper, "start.stages", 28f, Ink);
+        stages.AddListener(openSelect);
+        // the arrows move between these (they do not walk yet), Enter or Space on the prompt starts, Esc still pauses
+        var menu = holder.Object.AddComponent<Menus.Menu>();
+        menu.back = () => PauseMenu.instance?.Open();
+        if (gm.taptostart is { } prompt)
+        {
+            var start = prompt.Object.AddComponent<Button>();
+            start.AddListener(gm.StartpanelOffSeq);
+            menu.Add(start);
+        }
+        menu.Add(stages);
+        holder.Object.AddComponent<StartButtons>().manager = gm;
     }
 
     private static void Follow(Text text) => text.Object.AddComponent<AlphaFollower>();

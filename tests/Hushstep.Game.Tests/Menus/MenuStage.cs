@@ -21,7 +21,7 @@ internal static class MenuStage
             list.Add(new StageEntry(path, StageFile.Parse($$"""{ "name": "room {{i + 1}}", "par": {{10 + i}}, {{Room}} }""", path), null));
         }
         var run = GameRun.Start(firstScene: 1, stages: list, dataDir: dataDir, before: before);
-        run.StepUntilScene(DataManager.FirstStageScene, 2000);
+        run.Host.StepUntil(() => run.Runtime.ActiveScene.BuildIndex >= DataManager.FirstStageScene, 2000);
         run.Host.Step();
         if (tapped)
         {
