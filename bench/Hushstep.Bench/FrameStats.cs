@@ -5,8 +5,8 @@ namespace Hushstep.Bench;
 
 /// <summary>
 /// Times of single frames (or queries) and the bytes each allocated: median, 99th percentile, worst, mean, and how
-/// many allocated at all. The bench runs with tiered compilation off (see the project file), so the code measured
-/// is the optimised code from its first call: no warm-up is needed for the times to hold, only for the caches.
+/// many allocated at all. The benches run as the game does (tiered compilation, the code compiled ahead on a worker
+/// before anything is timed, see <see cref="Program"/>), unless told otherwise: each says how its code was compiled.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -17,8 +17,23 @@ internal sealed class FrameStats
     private long _startBytes;
     private long _startTicks;
 
-    public static string Jit => AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool on) && !on
-        ? "tiered compilation off" : "tiered compilation ON (times of early frames are not those of optimised code)";
+    /// <summary>Whether the runtime compiles in tiers, as the game runs (DOTNET_TieredCompilation=0 turns it off).</summary>
+    public static bool Tiered =>
+        Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") is not "0" &&
+        (!AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool on) || on);
+
+    /// <summary>How the measured code was compiled, for every bench's first line.</summary>
+    public static string Jit => Tiered
+        ? $"tiered compilation on, {Hushstep.Platform.Hosting.CodeWarmup.Prepared} methods compiled ahead (as the game runs); warmed for a while before timing"
+        : "tiered compilation off (DOTNET_TieredCompilation=0): optimised code from the first call, not the game's own mode";
+
+    /// <summary>Runs <paramref name="work"/> over and over for at least <paramref name="seconds"/> of wall time, so the tiered compiler has promoted what it runs.</summary>
+    public static void WarmFor(double seconds, Action work)
+    {
+        var clock = Stopwatch.StartNew();
+        do work();
+        while (clock.Elapsed.TotalSeconds < seconds);
+    }
 
     public int Count => _micros.Count;
 

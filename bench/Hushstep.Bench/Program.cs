@@ -28,6 +28,12 @@ public static class Program
             Console.Error.WriteLine($"no benchmark named '{args[0]}'; run with --help for the list");
             return 2;
         }
+        // as the game does: its code compiled ahead on a worker, here waited for so that no bench times the compiler
+        if (FrameStats.Tiered)
+        {
+            Hushstep.Platform.Hosting.CodeWarmup.Begin(typeof(Hushstep.Game.Session.GameSession).Assembly, typeof(Hushstep.Desktop.GameRun).Assembly);
+            while (!Hushstep.Platform.Hosting.CodeWarmup.Done) Thread.Sleep(20);
+        }
         foreach (var b in chosen)
         {
             Console.WriteLine($"== {b.Name}");

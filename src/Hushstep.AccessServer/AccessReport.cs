@@ -6,12 +6,6 @@ public sealed record AccessReport(
     string? Idfa, string? Network, string? DeeplinkContent)
 {
     public long Id { get; init; }
-    /// <summary>When it arrived, UTC.</summary>
+    /// <summary>When it arrived, UTC; its UTC day is the day the report counts for.</summary>
     public DateTimeOffset ReceivedAt { get; init; }
 }
-
-/// <summary>Installs and accesses that arrived on one UTC day.</summary>
-public sealed record DayCount(string Day, long Installs, long Accesses);
-
-/// <summary>What the page and the stats show.</summary>
-public sealed record AccessStats(IReadOnlyList<DayCount> Days, IReadOnlyList<AccessReport> Last);

@@ -1,5 +1,8 @@
 using Hushstep.AccessServer;
 
+// every failure to start is one line on standard error and exit code 2: a bad option, a store that cannot be
+// opened or reached, a port already taken
+const string Name = "hushstep-access-server";
 ServerOptions? options;
 try
 {
@@ -7,7 +10,7 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine($"hushstep-access-server: {e.Message}");
+    Console.Error.WriteLine($"{Name}: {e.Message}");
     return 2;
 }
 if (options is null)
@@ -16,9 +19,37 @@ if (options is null)
     return 0;
 }
 
-using var store = ReportStore.For(options);
-var app = AccessApp.Build(options, store, TimeProvider.System);
-await app.StartAsync();
-Console.Out.WriteLine($"hushstep-access-server: listening on {AccessApp.Address(app)} (reports: {store.Description}); Ctrl+C stops");
-await app.WaitForShutdownAsync();
+ReportStore store;
+try
+{
+    store = await ReportStore.OpenAsync(options, line => Console.Error.WriteLine($"{Name}: {line}"));
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"{Name}: cannot open the report store: {OneLine(e)}");
+    return 2;
+}
+await using (store)
+{
+    var app = AccessApp.Build(options, store, TimeProvider.System);
+    try
+    {
+        await app.StartAsync();
+    }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine($"{Name}: cannot listen on port {options.Port} of localhost: {OneLine(e)}");
+        return 2;
+    }
+    Console.Out.WriteLine($"{Name}: listening on {AccessApp.Address(app)} (reports: {store.Description}); Ctrl+C stops");
+    await app.WaitForShutdownAsync();
+    await app.DisposeAsync();
+}
 return 0;
+
+static string OneLine(Exception e)
+{
+    // the innermost message says what is wrong ("Address already in use", "file is not a database")
+    string message = e is StoreUnavailableException ? e.Message : (e.InnerException ?? e).Message;
+    return message.ReplaceLineEndings(" ").TrimEnd('.');
+}

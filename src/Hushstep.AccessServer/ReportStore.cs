@@ -1,122 +1,349 @@
 using System.Data.Common;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
-using Npgsql;
+using System.Threading.Channels;
 
 namespace Hushstep.AccessServer;
 
+/// <summary>Whether a posted report was new, or the same device's report for that day was already there.</summary>
+public enum AddResult { Stored, AlreadyStored }
+
+/// <summary>The store did not answer in time or failed; the message says why, for the 503 and the log.</summary>
+public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+
 /// <summary>
-/// The accepted reports in one table, in SQLite (one file) or PostgreSQL. Both run the same statements, every value
-/// a parameter; only the column that numbers the rows is written in each database's own words.
+/// The accepted reports, in SQLite (one file) or PostgreSQL. A report is one device's day: cuid, access_type and the
+/// UTC day it arrived are a unique key, and posting it again stores nothing new. A writer (one on SQLite, a few on
+/// PostgreSQL) takes whatever reports arrived together and stores them in one transaction, together with the per-day figures the dashboard reads (so a
+/// view never scans the reports). Reads go on connections of their own. Every call waits a bounded time for the
+/// store and then fails with <see cref="StoreUnavailableException"/>; a store that comes back is used again at once.
 /// </summary>
-public sealed class ReportStore : IDisposable
+public abstract class ReportStore : IAsyncDisposable, IDisposable
 {
-    private const string Columns =
+    /// <summary>Reports a batch takes at most; more wait for the next one.</summary>
+    private const int MaxBatch = 512;
+    /// <summary>Reports that may wait for the writer; past that a post is refused at once rather than queued.</summary>
+    private const int QueueLimit = 20_000;
+    /// <summary>Reads running at once; a stalled store holds no more threads than this.</summary>
+    private const int ReadLimit = 8;
+
+    protected const string Columns =
         "received_at, utc_day, access_type, cc, platform, package_name, cuid, idfv, idfa, network, deeplink_content";
 
-    private const string CreateTable = """
-        CREATE TABLE IF NOT EXISTS access_reports (
-            id {0},
-            received_at BIGINT NOT NULL,
-            utc_day TEXT NOT NULL,
-            access_type TEXT NOT NULL,
-            cc TEXT NOT NULL,
-            platform TEXT NOT NULL,
-            package_name TEXT NOT NULL,
-            cuid TEXT NOT NULL,
-            idfv TEXT NOT NULL,
-            idfa TEXT NULL,
-            network TEXT NULL,
-            deeplink_content TEXT NULL
-        )
-        """;
-
-    private const string Insert =
-        "INSERT INTO access_reports (" + Columns + ") VALUES " +
-        "(@received_at, @utc_day, @access_type, @cc, @platform, @package_name, @cuid, @idfv, @idfa, @network, @deeplink_content)";
-
-    private const string PerDay =
-        "SELECT utc_day, SUM(CASE WHEN access_type = @install THEN 1 ELSE 0 END), SUM(CASE WHEN access_type = @access THEN 1 ELSE 0 END) " +
-        "FROM access_reports GROUP BY utc_day ORDER BY utc_day DESC LIMIT @days";
-
-    private const string Latest = "SELECT id, " + Columns + " FROM access_reports ORDER BY id DESC LIMIT @count";
-
-    private readonly Func<DbConnection> _connect;
-    private readonly IDisposable? _owned;
-
-    private ReportStore(Func<DbConnection> connect, string idColumn, string description, IDisposable? owned)
+    private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(QueueLimit)
     {
-        _connect = connect;
-        _owned = owned;
+        SingleReader = false,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+    private readonly SemaphoreSlim _readGate = new(ReadLimit, ReadLimit);
+    private Task? _writer;
+    private volatile string? _problem;
+
+    protected ReportStore(TimeSpan wait, string description)
+    {
+        Wait = wait;
         Description = description;
-        using var db = Open();
-        using var create = db.CreateCommand();
-        create.CommandText = string.Format(CultureInfo.InvariantCulture, CreateTable, idColumn);
-        create.ExecuteNonQuery();
     }
+
+    /// <summary>How long a request waits for the store before it is answered 503.</summary>
+    public TimeSpan Wait { get; }
 
     /// <summary>Where the reports are, for the start-up line.</summary>
     public string Description { get; }
 
-    /// <summary>Reports in a SQLite file, made with its folder if missing.</summary>
-    public static ReportStore Sqlite(string path)
-    {
-        string full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is string dir) Directory.CreateDirectory(dir);
-        string connection = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
-        return new ReportStore(() => new SqliteConnection(connection), "INTEGER PRIMARY KEY", $"SQLite file {full}", null);
-    }
+    /// <summary>Why the last store call failed, or null while the store answers; read by /healthz without waiting.</summary>
+    public string? Problem => _problem;
 
-    /// <summary>Reports in PostgreSQL, in the database the connection string names.</summary>
-    public static ReportStore Postgres(string connectionString)
+    /// <summary>A store from the command line, its tables made (and an older store's figures rebuilt) before it returns.</summary>
+    public static async Task<ReportStore> OpenAsync(ServerOptions options, Action<string>? say = null, CancellationToken cancel = default)
     {
-        var source = NpgsqlDataSource.Create(connectionString);
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        return new ReportStore(source.CreateConnection, "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY",
-            $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}", source);
-    }
-
-    public static ReportStore For(ServerOptions options) =>
-        options.PostgresConnection is string pg ? Postgres(pg) : Sqlite(options.Database);
-
-    public void Add(AccessReport report)
-    {
-        using var db = Open();
-        using var insert = Command(db, Insert);
-        Parameter(insert, "received_at", report.ReceivedAt.ToUnixTimeMilliseconds());
-        Parameter(insert, "utc_day", Day(report.ReceivedAt));
-        Parameter(insert, "access_type", report.AccessType);
-        Parameter(insert, "cc", report.Cc);
-        Parameter(insert, "platform", report.Platform);
-        Parameter(insert, "package_name", report.PackageName);
-        Parameter(insert, "cuid", report.Cuid);
-        Parameter(insert, "idfv", report.Idfv);
-        Parameter(insert, "idfa", report.Idfa);
-        Parameter(insert, "network", report.Network);
-        Parameter(insert, "deeplink_content", report.DeeplinkContent);
-        insert.ExecuteNonQuery();
-    }
-
-    /// <summary>The latest <paramref name="days"/> UTC days that had reports, newest first, and the last <paramref name="count"/> reports.</summary>
-    public AccessStats Stats(int days = 30, int count = 20)
-    {
-        using var db = Open();
-        var perDay = new List<DayCount>();
-        using (var query = Command(db, PerDay))
+        ReportStore store = options.PostgresConnection is string pg
+            ? new PostgresReportStore(pg, options.StoreWait, options.PostgresStartWait, say)
+            : new SqliteReportStore(options.Database, options.StoreWait);
+        try
         {
-            Parameter(query, "install", "install");
-            Parameter(query, "access", "access");
-            Parameter(query, "days", days);
-            using var rows = query.ExecuteReader();
-            while (rows.Read()) perDay.Add(new DayCount(rows.GetString(0), Convert.ToInt64(rows.GetValue(1), CultureInfo.InvariantCulture),
-                Convert.ToInt64(rows.GetValue(2), CultureInfo.InvariantCulture)));
+            await store.PrepareAsync(cancel);
         }
-        var last = new List<AccessReport>();
-        using (var query = Command(db, Latest))
+        catch
         {
-            Parameter(query, "count", count);
-            using var rows = query.ExecuteReader();
-            while (rows.Read())
+            await store.DisposeAsync();
+            throw;
+        }
+        store._writer = Task.WhenAll(Enumerable.Range(0, store.Writers).Select(_ => Task.Run(store.WriteLoop, CancellationToken.None)));
+        return store;
+    }
+
+    /// <summary>Stores one report, or finds it there already. Throws <see cref="StoreUnavailableException"/> after <see cref="Wait"/>.</summary>
+    public async Task<AddResult> AddAsync(AccessReport report, CancellationToken cancel = default)
+    {
+        var pending = new Pending(report);
+        if (!_queue.Writer.TryWrite(pending))
+            throw new StoreUnavailableException($"{QueueLimit} reports are already waiting for the store" + Because());
+        try
+        {
+            return await pending.Done.Task.WaitAsync(Wait, cancel);
+        }
+        catch (TimeoutException)
+        {
+            // the writer may still store it later; the game sends it again, and the repeat is answered as stored
+            throw new StoreUnavailableException($"the report store did not answer within {Seconds(Wait)}" + Because());
+        }
+    }
+
+    /// <summary>The dashboard's figures for a range of days and a page of its reports.</summary>
+    public Task<Dashboard> DashboardAsync(DashboardQuery query, CancellationToken cancel = default) =>
+        ReadAsync((db, token) => ReadDashboardAsync(db, query, token), cancel);
+
+    /// <summary>Opens the store: schema, indexes, and for a store made by an older version the figures rebuilt from its rows.</summary>
+    private async Task PrepareAsync(CancellationToken cancel)
+    {
+        await using var db = await OpenWriterAsync(cancel);
+        bool figuresMissing = !await TableExistsAsync(db, "day_counts", cancel);
+        bool reportsThere = await TableExistsAsync(db, "access_reports", cancel);
+        await using var tx = await db.BeginTransactionAsync(cancel);
+        foreach (string sql in Schema(figuresMissing && reportsThere))
+            await Execute(db, tx, sql, cancel);
+        if (figuresMissing && reportsThere)
+            foreach (string sql in RebuildFigures) await Execute(db, tx, sql, cancel);
+        await tx.CommitAsync(cancel);
+    }
+
+    /// <summary>
+    /// The statements that make the tables. When <paramref name="keepRepeats"/>, reports stored twice by an older
+    /// version (before the unique key) are moved aside to access_reports_repeats first, so the key can be made and
+    /// nothing is thrown away.
+    /// </summary>
+    private IEnumerable<string> Schema(bool keepRepeats)
+    {
+        yield return string.Format(CultureInfo.InvariantCulture, """
+            CREATE TABLE IF NOT EXISTS access_reports (
+                id {0},
+                received_at BIGINT NOT NULL,
+                utc_day TEXT NOT NULL,
+                access_type TEXT NOT NULL,
+                cc TEXT NOT NULL,
+                platform TEXT NOT NULL,
+                package_name TEXT NOT NULL,
+                cuid TEXT NOT NULL,
+                idfv TEXT NOT NULL,
+                idfa TEXT NULL,
+                network TEXT NULL,
+                deeplink_content TEXT NULL
+            )
+            """, IdColumn);
+        if (keepRepeats)
+        {
+            const string repeats = "SELECT * FROM access_reports WHERE id NOT IN (SELECT MIN(id) FROM access_reports GROUP BY cuid, access_type, utc_day)";
+            yield return $"CREATE TABLE IF NOT EXISTS access_reports_repeats AS {repeats}";
+            yield return "DELETE FROM access_reports WHERE id IN (SELECT id FROM access_reports_repeats)";
+        }
+        yield return "CREATE UNIQUE INDEX IF NOT EXISTS access_reports_once ON access_reports (cuid, access_type, utc_day)";
+        yield return "CREATE INDEX IF NOT EXISTS access_reports_by_day ON access_reports (utc_day, id)";
+        yield return $"CREATE TABLE IF NOT EXISTS day_devices (utc_day TEXT NOT NULL, cuid TEXT NOT NULL, PRIMARY KEY (utc_day, cuid)){KeyedTable}";
+        yield return "CREATE TABLE IF NOT EXISTS day_counts (utc_day TEXT NOT NULL PRIMARY KEY, installs BIGINT NOT NULL, accesses BIGINT NOT NULL, devices BIGINT NOT NULL)";
+        yield return "CREATE TABLE IF NOT EXISTS day_breakdown (utc_day TEXT NOT NULL, dimension TEXT NOT NULL, value TEXT NOT NULL, devices BIGINT NOT NULL, " +
+            $"PRIMARY KEY (utc_day, dimension, value)){KeyedTable}";
+    }
+
+    /// <summary>The per-day figures from the reports themselves: each device's day is put under the values of its first report that day.</summary>
+    private static readonly string[] RebuildFigures =
+    [
+        "INSERT INTO day_devices (utc_day, cuid) SELECT DISTINCT utc_day, cuid FROM access_reports",
+        "INSERT INTO day_counts (utc_day, installs, accesses, devices) SELECT utc_day, " +
+            "SUM(CASE WHEN access_type = 'install' THEN 1 ELSE 0 END), SUM(CASE WHEN access_type = 'access' THEN 1 ELSE 0 END), COUNT(DISTINCT cuid) " +
+            "FROM access_reports GROUP BY utc_day",
+        .. new[] { ("platform", "r.platform"), ("region", "r.cc"), ("network", "COALESCE(r.network, 'none')") }.Select(d =>
+            $"INSERT INTO day_breakdown (utc_day, dimension, value, devices) SELECT r.utc_day, '{d.Item1}', {d.Item2}, COUNT(*) " +
+            "FROM access_reports r JOIN (SELECT MIN(id) AS id FROM access_reports GROUP BY utc_day, cuid) f ON f.id = r.id " +
+            $"GROUP BY r.utc_day, {d.Item2}"),
+    ];
+
+    private const string AddDay =
+        "INSERT INTO day_counts (utc_day, installs, accesses, devices) VALUES (@utc_day, @installs, @accesses, @devices) " +
+        "ON CONFLICT (utc_day) DO UPDATE SET installs = day_counts.installs + excluded.installs, " +
+        "accesses = day_counts.accesses + excluded.accesses, devices = day_counts.devices + excluded.devices";
+
+    private const string AddBreakdown =
+        "INSERT INTO day_breakdown (utc_day, dimension, value, devices) VALUES (@utc_day, @dimension, @value, @devices) " +
+        "ON CONFLICT (utc_day, dimension, value) DO UPDATE SET devices = day_breakdown.devices + excluded.devices";
+
+    /// <summary>How many writers take batches at once: SQLite has one; a server store may take a few side by side.</summary>
+    protected virtual int Writers => 1;
+
+    /// <summary>A writer: each turn stores what has arrived since its last, in one transaction, on a connection it keeps.</summary>
+    private async Task WriteLoop()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        DbConnection? db = null;
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var next)) batch.Add(next);
+            try
+            {
+                using var limit = new CancellationTokenSource(Wait);
+                db ??= await OpenWriterAsync(limit.Token);
+                var results = await WriteBatchAsync(db, batch.ConvertAll(p => p.Report), limit.Token);
+                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+                _problem = null;
+            }
+            catch (Exception e)
+            {
+                // whatever went wrong, the writer goes on: the reports that were in it are answered 503 and sent again
+                string reason = Reason(e);
+                _problem = reason;
+                var failed = new StoreUnavailableException($"the report store failed: {reason}", e);
+                foreach (var p in batch) p.Done.TrySetException(failed);
+                // the connection may be broken: the next turn opens a new one
+                if (db is not null) await db.DisposeAsync();
+                db = null;
+                await Task.Delay(TimeSpan.FromMilliseconds(50));
+            }
+        }
+        if (db is not null) await db.DisposeAsync();
+    }
+
+    /// <summary>Stores a batch in one transaction: each report unless its key is there, and what it adds to the per-day figures.</summary>
+    protected virtual async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, CancellationToken cancel)
+    {
+        await using var tx = await db.BeginTransactionAsync(cancel);
+        var outcome = await InsertAsync(db, tx, reports, cancel);
+
+        var days = new Dictionary<string, (long Installs, long Accesses, long Devices)>(StringComparer.Ordinal);
+        var breakdown = new Dictionary<(string Day, string Dimension, string Value), long>();
+        var results = new AddResult[reports.Count];
+        for (int i = 0; i < reports.Count; i++)
+        {
+            var (stored, newDevice) = outcome[i];
+            results[i] = stored ? AddResult.Stored : AddResult.AlreadyStored;
+            if (!stored) continue;
+            var r = reports[i];
+            string day = Day(r.ReceivedAt);
+            var d = days.GetValueOrDefault(day);
+            days[day] = (d.Installs + (r.AccessType == "install" ? 1 : 0), d.Accesses + (r.AccessType == "access" ? 1 : 0), d.Devices + (newDevice ? 1 : 0));
+            if (!newDevice) continue;
+            foreach (var key in (ReadOnlySpan<(string, string, string)>)[(day, "platform", r.Platform), (day, "region", r.Cc), (day, "network", r.Network ?? "none")])
+                breakdown[key] = breakdown.GetValueOrDefault(key) + 1;
+        }
+        if (days.Count > 0) await AddFiguresAsync(db, tx, days, breakdown, cancel);
+        await tx.CommitAsync(cancel);
+        return results;
+    }
+
+    /// <summary>
+    /// Adds a batch's new installs, accesses and devices to the per-day figures. The rows are taken in key order, so
+    /// two writers that touch the same rows lock them in the same order.
+    /// </summary>
+    protected virtual async Task AddFiguresAsync(DbConnection db, DbTransaction tx, IReadOnlyDictionary<string, (long Installs, long Accesses, long Devices)> days,
+        IReadOnlyDictionary<(string Day, string Dimension, string Value), long> breakdown, CancellationToken cancel)
+    {
+        await using (var add = Command(db, tx, AddDay))
+        {
+            var (pDay, pInstalls, pAccesses, pDevices) = (Parameter(add, "utc_day"), Parameter(add, "installs"), Parameter(add, "accesses"), Parameter(add, "devices"));
+            foreach (var (day, (installs, accesses, devices)) in days.OrderBy(d => d.Key, StringComparer.Ordinal))
+            {
+                (pDay.Value, pInstalls.Value, pAccesses.Value, pDevices.Value) = (day, installs, accesses, devices);
+                await add.ExecuteNonQueryAsync(cancel);
+            }
+        }
+        if (breakdown.Count == 0) return;
+        await using (var add = Command(db, tx, AddBreakdown))
+        {
+            var (pDay, pDimension, pValue, pDevices) = (Parameter(add, "utc_day"), Parameter(add, "dimension"), Parameter(add, "value"), Parameter(add, "devices"));
+            foreach (var ((day, dimension, value), devices) in breakdown.OrderBy(b => b.Key))
+            {
+                (pDay.Value, pDimension.Value, pValue.Value, pDevices.Value) = (day, dimension, value, devices);
+                await add.ExecuteNonQueryAsync(cancel);
+            }
+        }
+    }
+
+    /// <summary>A read on a connection of its own, bounded by <see cref="Wait"/> both for its turn and for its answer.</summary>
+    private async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> read, CancellationToken cancel)
+    {
+        if (!await _readGate.WaitAsync(Wait, cancel))
+            throw new StoreUnavailableException($"{ReadLimit} reads are still waiting for the report store after {Seconds(Wait)}" + Because());
+        // the gate is given back when the read really ends, not when its caller stops waiting
+        var work = Task.Run(async () =>
+        {
+            try
+            {
+                using var limit = new CancellationTokenSource(Wait);
+                await using var db = await OpenReaderAsync(limit.Token);
+                return await read(db, limit.Token);
+            }
+            finally { _readGate.Release(); }
+        }, CancellationToken.None);
+        try
+        {
+            return await work.WaitAsync(Wait, cancel);
+        }
+        catch (TimeoutException)
+        {
+            throw new StoreUnavailableException($"the report store did not answer within {Seconds(Wait)}" + Because());
+        }
+        catch (Exception e) when (e is DbException or OperationCanceledException or InvalidOperationException or IOException && !cancel.IsCancellationRequested)
+        {
+            throw new StoreUnavailableException($"the report store failed: {Reason(e)}", e);
+        }
+    }
+
+    private static async Task<Dashboard> ReadDashboardAsync(DbConnection db, DashboardQuery query, CancellationToken cancel)
+    {
+        string from = Day(query.From), to = Day(query.To);
+        var perDay = new Dictionary<string, DayFigures>(StringComparer.Ordinal);
+        await using (var days = Command(db, null, "SELECT utc_day, installs, accesses, devices FROM day_counts WHERE utc_day >= @from AND utc_day <= @to"))
+        {
+            Parameter(days, "from", from);
+            Parameter(days, "to", to);
+            await using var rows = await days.ExecuteReaderAsync(cancel);
+            while (await rows.ReadAsync(cancel))
+                perDay[rows.GetString(0)] = new DayFigures(rows.GetString(0), Long(rows, 1), Long(rows, 2), Long(rows, 3));
+        }
+        var figures = new List<DayFigures>(query.Days);
+        for (var d = query.From; d <= query.To; d = d.AddDays(1))
+        {
+            string day = Day(d);
+            figures.Add(perDay.GetValueOrDefault(day) ?? new DayFigures(day, 0, 0, 0));
+        }
+
+        var split = new Dictionary<string, List<BreakdownRow>>(StringComparer.Ordinal) { ["platform"] = [], ["region"] = [], ["network"] = [] };
+        await using (var parts = Command(db, null,
+            "SELECT dimension, value, SUM(devices) FROM day_breakdown WHERE utc_day >= @from AND utc_day <= @to GROUP BY dimension, value"))
+        {
+            Parameter(parts, "from", from);
+            Parameter(parts, "to", to);
+            await using var rows = await parts.ExecuteReaderAsync(cancel);
+            while (await rows.ReadAsync(cancel))
+                if (split.TryGetValue(rows.GetString(0), out var list)) list.Add(new BreakdownRow(rows.GetString(1), Long(rows, 2)));
+        }
+        List<BreakdownRow> Sorted(string dimension) =>
+            [.. split[dimension].OrderByDescending(b => b.DeviceDays).ThenBy(b => b.Value, StringComparer.Ordinal)];
+
+        var last = new List<AccessReport>(query.PageSize + 1);
+        string? beforeDay = null;
+        if (query.Before is long before)
+        {
+            await using var find = Command(db, null, "SELECT utc_day FROM access_reports WHERE id = @id");
+            Parameter(find, "id", before);
+            beforeDay = await find.ExecuteScalarAsync(cancel) as string;
+        }
+        // newest day first, and within a day the latest first; a page goes on below the last one shown
+        string page = "SELECT id, " + Columns + " FROM access_reports WHERE utc_day >= @from AND " +
+            (beforeDay is null ? "utc_day <= @to" : "(utc_day, id) < (@before_day, @before)") +
+            " ORDER BY utc_day DESC, id DESC LIMIT @count";
+        await using (var reports = Command(db, null, page))
+        {
+            Parameter(reports, "from", from);
+            Parameter(reports, "to", to);
+            if (beforeDay is not null)
+            {
+                // a page asked for below a day after the range starts at the range's end
+                Parameter(reports, "before_day", string.CompareOrdinal(beforeDay, to) > 0 ? to : beforeDay);
+                Parameter(reports, "before", string.CompareOrdinal(beforeDay, to) > 0 ? long.MaxValue : query.Before!.Value);
+            }
+            Parameter(reports, "count", query.PageSize + 1);
+            await using var rows = await reports.ExecuteReaderAsync(cancel);
+            while (await rows.ReadAsync(cancel))
             {
                 string? Text(int i) => rows.IsDBNull(i) ? null : rows.GetString(i);
                 last.Add(new AccessReport(rows.GetString(3), rows.GetString(4), rows.GetString(5), rows.GetString(6), rows.GetString(7),
@@ -127,36 +354,99 @@ public sealed class ReportStore : IDisposable
                 });
             }
         }
-        return new AccessStats(perDay, last);
+        long? next = null;
+        if (last.Count > query.PageSize)
+        {
+            last.RemoveAt(last.Count - 1);
+            next = last[^1].Id;
+        }
+        long installs = figures.Sum(f => f.Installs), accesses = figures.Sum(f => f.Accesses);
+        return new Dashboard(from, to, figures, new Totals(installs, accesses, figures.Sum(f => f.Devices), installs + accesses),
+            new Breakdowns(Sorted("platform"), Sorted("region"), Sorted("network")), last, next);
     }
 
     public static string Day(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    private DbConnection Open()
-    {
-        var db = _connect();
-        db.Open();
-        return db;
-    }
+    public static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    private static DbCommand Command(DbConnection db, string sql)
+    /// <summary>The column that numbers the reports, in this database's own words.</summary>
+    protected abstract string IdColumn { get; }
+
+    /// <summary>What follows the definition of a table keyed by its primary key alone.</summary>
+    protected virtual string KeyedTable => "";
+
+    protected abstract Task<DbConnection> OpenWriterAsync(CancellationToken cancel);
+
+    protected abstract Task<DbConnection> OpenReaderAsync(CancellationToken cancel);
+
+    protected abstract Task<bool> TableExistsAsync(DbConnection db, string table, CancellationToken cancel);
+
+    /// <summary>
+    /// For <see cref="WriteBatchAsync"/>: inserts each report unless its key is there already; for each, whether it
+    /// was stored and whether it is the device's first that day. A store that writes a batch its own way needs none.
+    /// </summary>
+    protected virtual Task<(bool Stored, bool NewDevice)[]> InsertAsync(DbConnection db, DbTransaction tx, IReadOnlyList<AccessReport> reports, CancellationToken cancel) =>
+        throw new NotSupportedException("this store writes its batches its own way");
+
+    /// <summary>The short reason of a store failure, for a 503 and the log.</summary>
+    protected virtual string Reason(Exception e) => e switch
+    {
+        OperationCanceledException or TimeoutException => $"no answer within {Seconds(Wait)}",
+        _ => e.Message.ReplaceLineEndings(" "),
+    };
+
+    protected static DbCommand Command(DbConnection db, DbTransaction? tx, string sql)
     {
         var command = db.CreateCommand();
         command.CommandText = sql;
+        command.Transaction = tx;
         return command;
     }
 
-    private static void Parameter(DbCommand command, string name, object? value)
+    protected static DbParameter Parameter(DbCommand command, string name, object? value = null)
     {
         var p = command.CreateParameter();
         p.ParameterName = "@" + name;
         p.Value = value ?? DBNull.Value;
         command.Parameters.Add(p);
+        return p;
     }
 
-    public void Dispose()
+    protected static object Value(string? text) => text is null ? DBNull.Value : text;
+
+    private static async Task Execute(DbConnection db, DbTransaction tx, string sql, CancellationToken cancel)
     {
-        _owned?.Dispose();
-        if (_owned is null) SqliteConnection.ClearAllPools();
+        await using var command = Command(db, tx, sql);
+        await command.ExecuteNonQueryAsync(cancel);
     }
+
+    private static long Long(DbDataReader rows, int i) => Convert.ToInt64(rows.GetValue(i), CultureInfo.InvariantCulture);
+
+    private string Because() => _problem is string p ? $" ({p})" : "";
+
+    protected static string Seconds(TimeSpan t) => $"{t.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s";
+
+    private sealed class Pending(AccessReport report)
+    {
+        public AccessReport Report { get; } = report;
+        public TaskCompletionSource<AddResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Stops taking reports, lets the writer finish what it has, and closes the store.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        if (_writer is not null)
+        {
+            try { await _writer.WaitAsync(Wait + Wait); }
+            catch (TimeoutException) { }
+        }
+        await CloseAsync();
+        _readGate.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    protected abstract ValueTask CloseAsync();
 }

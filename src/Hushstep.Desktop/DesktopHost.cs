@@ -112,6 +112,7 @@ public static class DesktopHost
         using var ads = new AdDrawer(font);
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
         bool screenshotTaken = false;
+        using var stop = new StopSignals(log);
         using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
         try
         {
@@ -120,7 +121,7 @@ public static class DesktopHost
             long last = clock.ElapsedTicks;
             var focus = new FocusPause();
             int frameRate = 0;
-            while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested && !stop.Requested)
             {
                 run.PollStageFile(clock.Elapsed.TotalSeconds);
                 if (Raylib.IsWindowResized())

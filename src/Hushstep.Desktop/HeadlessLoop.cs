@@ -17,24 +17,11 @@ public static class HeadlessLoop
         var host = new HeadlessHost(run.Runtime);
         host.Clock.Step = FrameSeconds;
         Action<double> step = _ => host.Step();
-        using var stop = new CancellationTokenSource();
-        // Ctrl+C ends the loop between frames, so the report is still written
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            run.Start();
-            while (!run.Finished && !stop.IsCancellationRequested) run.Frame(FrameSeconds, step);
-            run.Finish();
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
+        // Ctrl+C and SIGTERM end the loop between frames, so the report is still written
+        using var stop = new StopSignals(log);
+        run.Start();
+        while (!run.Finished && !stop.Requested) run.Frame(FrameSeconds, step);
+        run.Finish();
         return Program.ExitOk;
     }
 }

@@ -34,6 +34,8 @@ public sealed class AccessFormTests
         { "cc", "", "'cc' must be 1 to 8 characters long (it has 0)" },
         { "package_name", new string('p', 256), "'package_name' must be 1 to 255 characters long (it has 256)" },
         { "idfv", "a\nb", "'idfv' holds a control character" },
+        { "idfv", "ab\u2067c", "'idfv' holds an invisible or direction-changing character (U+2067)" },
+        { "cc", "U\u200DS", "'cc' holds an invisible or direction-changing character (U+200D)" },
         { "idfv", null, "missing field 'idfv'" },
         { "access_type", null, "missing field 'access_type'" },
     };

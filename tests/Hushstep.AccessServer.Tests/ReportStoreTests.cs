@@ -1,54 +1,134 @@
+using Microsoft.Data.Sqlite;
+
 namespace Hushstep.AccessServer.Tests;
 
 [Collection(PostgresCollection.Name)]
 public sealed class ReportStoreTests(PostgresFixture postgres)
 {
-    private static AccessReport Report(string type, DateTimeOffset at, string cuid = "0123456789abcdef0123456789abcdef") =>
+    private const string Cuid = "0123456789abcdef0123456789abcdef";
+
+    internal static AccessReport Report(string type, DateTimeOffset at, string cuid = Cuid) =>
         new(type, "US", "unknown", "com.hushstep.game", cuid, "idfv-1", null, null, null) { ReceivedAt = at };
+
+    private static DashboardQuery March(int from, int to) => new(new DateOnly(2026, 3, from), new DateOnly(2026, 3, to));
 
     [Theory]
     [InlineData(StoreKind.Sqlite)]
     [PostgresData]
-    public void Reports_are_counted_per_utc_day_and_the_last_come_newest_first(StoreKind kind)
+    public async Task Reports_count_on_their_utc_day_once_per_device_and_the_last_come_newest_first(StoreKind kind)
     {
         using var fresh = new FreshStore(kind, postgres);
         var store = fresh.Store;
-        Assert.Empty(store.Stats().Days);
         // 23:30 at UTC-5 on the 4th is already the 5th in UTC
-        store.Add(Report("install", new DateTimeOffset(2026, 3, 4, 23, 30, 0, TimeSpan.FromHours(-5))));
-        store.Add(Report("access", new DateTimeOffset(2026, 3, 5, 23, 59, 59, TimeSpan.Zero)));
-        store.Add(Report("install", new DateTimeOffset(2026, 3, 6, 0, 0, 0, TimeSpan.Zero)));
-        store.Add(Report("access", new DateTimeOffset(2026, 3, 6, 8, 0, 0, TimeSpan.Zero)) with
+        Assert.Equal(AddResult.Stored, await store.AddAsync(Report("install", new DateTimeOffset(2026, 3, 4, 23, 30, 0, TimeSpan.FromHours(-5)))));
+        Assert.Equal(AddResult.Stored, await store.AddAsync(Report("access", new DateTimeOffset(2026, 3, 5, 23, 59, 59, TimeSpan.Zero))));
+        // the same device, kind and day again: a retry after a lost answer, answered as stored and not counted
+        Assert.Equal(AddResult.AlreadyStored, await store.AddAsync(Report("access", new DateTimeOffset(2026, 3, 5, 23, 59, 59, 500, TimeSpan.Zero))));
+        Assert.Equal(AddResult.Stored, await store.AddAsync(Report("access", new DateTimeOffset(2026, 3, 7, 8, 0, 0, TimeSpan.Zero)) with
         {
             Idfa = "ad-1", Network = "facebook", DeeplinkContent = "",
-        });
+        }));
 
-        var stats = store.Stats();
-        Assert.Equal([new DayCount("2026-03-06", 1, 1), new DayCount("2026-03-05", 1, 1)], stats.Days);
-        Assert.Equal([4L, 3L, 2L, 1L], stats.Last.Select(r => r.Id));
-        var newest = stats.Last[0];
+        var d = await store.DashboardAsync(March(4, 7));
+        Assert.Equal([new DayFigures("2026-03-04", 0, 0, 0), new DayFigures("2026-03-05", 1, 1, 1), new DayFigures("2026-03-06", 0, 0, 0),
+            new DayFigures("2026-03-07", 0, 1, 1)], d.Days);
+        Assert.Equal(new Totals(1, 2, 2, 3), d.Totals);
+        Assert.Equal([new BreakdownRow("none", 1), new BreakdownRow("facebook", 1)], d.Breakdowns.Network.OrderBy(r => r.Value != "none"));
+        Assert.Equal([new BreakdownRow("unknown", 2)], d.Breakdowns.Platform);
+        // newest first (PostgreSQL spends a number on the refused repeat, so the numbers are not 1, 2, 3)
+        Assert.Equal(["2026-03-07", "2026-03-05", "2026-03-05"], d.Last.Select(r => ReportStore.Day(r.ReceivedAt)));
+        Assert.True(d.Last[1].Id > d.Last[2].Id);
+        var newest = d.Last[0];
         Assert.Equal(("access", "ad-1", "facebook", ""), (newest.AccessType, newest.Idfa, newest.Network, newest.DeeplinkContent));
-        Assert.Equal(new DateTimeOffset(2026, 3, 6, 8, 0, 0, TimeSpan.Zero), newest.ReceivedAt);
-        Assert.Null(stats.Last[1].Idfa); // left out is not the same as sent empty
-        Assert.Null(stats.Last[1].DeeplinkContent);
-
-        Assert.Single(store.Stats(days: 1).Days);
-        Assert.Equal(2, store.Stats(count: 2).Last.Count);
+        Assert.Equal(new DateTimeOffset(2026, 3, 7, 8, 0, 0, TimeSpan.Zero), newest.ReceivedAt);
+        Assert.Null(d.Last[1].Idfa); // left out is not the same as sent empty
+        Assert.Null(d.Last[1].DeeplinkContent);
     }
 
     [Theory]
     [InlineData(StoreKind.Sqlite)]
     [PostgresData]
-    public void Values_are_stored_as_given_and_survive_a_restart(StoreKind kind)
+    public async Task Reports_arriving_together_are_stored_once_each_and_pages_walk_back_through_the_range(StoreKind kind)
+    {
+        using var fresh = new FreshStore(kind, postgres);
+        var store = fresh.Store;
+        var day5 = new DateTimeOffset(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);
+        // 40 devices on two days, each posted three times at once: one batch holds repeats of its own reports
+        var posts = Enumerable.Range(0, 40).SelectMany(i => Enumerable.Repeat(Report("install", day5.AddDays(i % 2), $"{i:x32}"), 3)).ToList();
+        var results = await Task.WhenAll(posts.Select(p => store.AddAsync(p)));
+        Assert.Equal(40, results.Count(r => r == AddResult.Stored));
+
+        var d = await store.DashboardAsync(March(5, 6) with { PageSize = 15 });
+        Assert.Equal([20L, 20L], d.Days.Select(x => x.Installs));
+        Assert.Equal([20L, 20L], d.Days.Select(x => x.Devices));
+        var seen = new List<AccessReport>(d.Last);
+        while (d.NextBefore is long before)
+        {
+            d = await store.DashboardAsync(March(5, 6) with { PageSize = 15, Before = before });
+            seen.AddRange(d.Last);
+        }
+        Assert.Equal(40, seen.Select(r => r.Cuid).Distinct().Count());
+        Assert.Equal(seen.OrderByDescending(r => ReportStore.Day(r.ReceivedAt), StringComparer.Ordinal).ThenByDescending(r => r.Id).Select(r => r.Id), seen.Select(r => r.Id));
+        // a range that holds one of the two days pages through that day alone
+        Assert.All((await store.DashboardAsync(March(6, 6) with { PageSize = 200 })).Last, r => Assert.Equal("2026-03-06", ReportStore.Day(r.ReceivedAt)));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Values_are_stored_as_given_and_survive_a_restart(StoreKind kind)
     {
         using var fresh = new FreshStore(kind, postgres);
         // text that would break a statement built by pasting values in
         string hostile = "x'); DROP TABLE access_reports; --";
-        fresh.Store.Add(Report("install", new DateTimeOffset(2026, 3, 5, 10, 0, 0, TimeSpan.Zero)) with { Cc = hostile, Idfv = "é<b>\"" });
+        await fresh.Store.AddAsync(Report("install", new DateTimeOffset(2026, 3, 5, 10, 0, 0, TimeSpan.Zero)) with { Cc = hostile, Idfv = "é<b>\"" });
 
-        using var again = fresh.Reopen();
-        var stored = Assert.Single(again.Stats().Last);
+        await using var again = fresh.Reopen();
+        var stored = Assert.Single((await again.DashboardAsync(March(5, 5))).Last);
         Assert.Equal(hostile, stored.Cc);
         Assert.Equal("é<b>\"", stored.Idfv);
+        Assert.Equal(AddResult.AlreadyStored, await again.AddAsync(Report("install", new DateTimeOffset(2026, 3, 5, 11, 0, 0, TimeSpan.Zero))));
+    }
+
+    [Fact]
+    public async Task A_file_from_before_the_unique_key_keeps_its_repeats_aside_and_gets_its_figures()
+    {
+        string dir = Directory.CreateTempSubdirectory("hushstep-access-").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "old.db");
+            using (var db = new SqliteConnection($"Data Source={file}"))
+            {
+                db.Open();
+                using var make = db.CreateCommand();
+                make.CommandText = """
+                    CREATE TABLE access_reports (id INTEGER PRIMARY KEY, received_at BIGINT NOT NULL, utc_day TEXT NOT NULL, access_type TEXT NOT NULL,
+                        cc TEXT NOT NULL, platform TEXT NOT NULL, package_name TEXT NOT NULL, cuid TEXT NOT NULL, idfv TEXT NOT NULL,
+                        idfa TEXT NULL, network TEXT NULL, deeplink_content TEXT NULL);
+                    INSERT INTO access_reports VALUES (1, 0, '2026-03-05', 'install', 'US', 'ios', 'p', 'a', 'v', NULL, NULL, NULL);
+                    INSERT INTO access_reports VALUES (2, 0, '2026-03-05', 'install', 'US', 'ios', 'p', 'a', 'v', NULL, NULL, NULL);
+                    INSERT INTO access_reports VALUES (3, 0, '2026-03-05', 'access', 'DE', 'android', 'p', 'a', 'v', NULL, 'facebook', '');
+                    INSERT INTO access_reports VALUES (4, 0, '2026-03-06', 'access', 'DE', 'android', 'p', 'b', 'v', NULL, NULL, NULL);
+                    """;
+                make.ExecuteNonQuery();
+            }
+            SqliteConnection.ClearAllPools();
+            await using var store = FreshStore.Open(new ServerOptions { Port = 0, Database = file });
+            var d = await store.DashboardAsync(March(5, 6));
+            Assert.Equal([new DayFigures("2026-03-05", 1, 1, 1), new DayFigures("2026-03-06", 0, 1, 1)], d.Days);
+            // device a's day counts under its first report's values
+            Assert.Equal([new BreakdownRow("android", 1), new BreakdownRow("ios", 1)], d.Breakdowns.Platform);
+            Assert.Equal([4L, 3L, 1L], d.Last.Select(r => r.Id));
+            using var check = new SqliteConnection($"Data Source={file}");
+            check.Open();
+            using var repeats = check.CreateCommand();
+            repeats.CommandText = "SELECT id FROM access_reports_repeats";
+            Assert.Equal(2L, repeats.ExecuteScalar());
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -36,7 +36,7 @@ public sealed class PointerMixer
                     return held;
                 }
                 _owner = Owner.None;
-                return new PointerSample(false, _stickAt);
+                return new PointerSample(false, _stickAt, FromStick: true);
         }
         if (mouse.Pressed || mousePressedThisFrame)
         {

@@ -48,17 +48,17 @@ public sealed class StickDrag
             _steering = false;
             if (!input.SouthPressed) return null;
             _tapping = true;
-            return new PointerSample(true, new Vector2(screenWidth / 2f, screenHeight / 2f));
+            return new PointerSample(true, new Vector2(screenWidth / 2f, screenHeight / 2f), FromStick: true);
         }
         if (!_steering)
         {
             // the press comes first, where the drag starts; the joystick steers from the next frame on
             _steering = true;
             _anchor = new Vector2(screenWidth / 2f, MathF.Max(screenHeight / 2f, screenHeight - Bound - Margin));
-            return new PointerSample(true, _anchor);
+            return new PointerSample(true, _anchor, FromStick: true);
         }
         // the window's y grows downward
-        return new PointerSample(true, _anchor + new Vector2(drag.X, -drag.Y));
+        return new PointerSample(true, _anchor + new Vector2(drag.X, -drag.Y), FromStick: true);
     }
 
     /// <summary>The drag in pixels, x right and y up; zero when neither the keys nor the stick steer.</summary>

@@ -25,8 +25,16 @@ public static class Vantlow
         }
     }
 
-    /// <summary>Called once, after the first scene of the run has loaded.</summary>
-    public static void AfterSceneLoad() => initialize();
+    /// <summary>
+    /// Called once, after the first scene of the run has loaded. When that scene already started the library (its
+    /// ad front read <see cref="CustomUserID"/> while loading, as a stage played on its own does), the library is
+    /// left as it is: starting it again would make a second sender, and where the advertising identifier answers at
+    /// once both would post the day's report.
+    /// </summary>
+    public static void AfterSceneLoad()
+    {
+        if (identifier is null) initialize();
+    }
 
     /// <summary>Builds the three parts anew (a report still in flight goes on) and starts both providers.</summary>
     public static void initialize()

@@ -70,6 +70,10 @@ public static class JoystickBuilder
         knob.RaycastTarget = false;
         player.JoyStickBack = back.GetComponent<UiRect>();
         player.JoyStick = knob.GetComponent<UiRect>();
+        var look = pixels.Object.AddComponent<JoystickLook>();
+        look.back = back;
+        look.rim = rim;
+        look.knob = knob;
     }
 
     /// <summary>

@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Hushstep.Platform.Input;
 
-/// <summary>What a pointer device says once a frame: pressed or not, and where, in pixels from the top left.</summary>
-public record struct PointerSample(bool Pressed, Vector2 TopLeftPosition);
+/// <summary>
+/// What a pointer device says once a frame: pressed or not, and where, in pixels from the top left; and whether the
+/// press comes from keys or a stick rather than from something on the screen (nothing is under it to draw at).
+/// </summary>
+public record struct PointerSample(bool Pressed, Vector2 TopLeftPosition, bool FromStick = false);
 
 /// <summary>A device of the primary pointer: the mouse's left button, a touch screen, or a replayed script.</summary>
 public interface IPointerSource
@@ -25,6 +28,8 @@ public sealed class PointerInput
     public bool Up { get; private set; }
     /// <summary>Pixels, origin bottom left.</summary>
     public Vector2 Position { get; private set; }
+    /// <summary>The press (or the release that ends it) comes from keys or a stick, not from a finger or the mouse.</summary>
+    public bool FromStick { get; private set; }
     /// <summary>Only one touch is tracked while this is off.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
     public IPointerSource? Source { get; set; }
@@ -37,6 +42,7 @@ public sealed class PointerInput
         Held = s.Pressed;
         _wasPressed = s.Pressed;
         if (s.Pressed || Up) Position = new Vector2(s.TopLeftPosition.X, screenHeight - s.TopLeftPosition.Y);
+        if (s.Pressed || Up) FromStick = s.FromStick;
     }
 }
 
@@ -48,5 +54,6 @@ public static class Pointer
     public static bool Held => S.Held;
     public static bool Up => S.Up;
     public static Vector2 Position => S.Position;
+    public static bool FromStick => S.FromStick;
     public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 }

@@ -11,6 +11,12 @@ namespace Hushstep.Platform.Navigation;
 public sealed class NavGrid
 {
     private readonly bool[] _walkable;
+    // the cells of the last changes, change v (the version it made) at [(v - 1) % ChangeLog], so that the path
+    // search can mend its tables around a few changed cells instead of working them all out again
+    private readonly int[] _changes = new int[ChangeLog];
+
+    /// <summary>How many of the latest cell changes are remembered (see <see cref="TryChangesSince"/>).</summary>
+    internal const int ChangeLog = 64;
 
     /// <param name="width">cells along world x</param>
     /// <param name="height">cells along world z</param>
@@ -63,6 +69,19 @@ public sealed class NavGrid
         if (_walkable[i] == walkable) return;
         _walkable[i] = walkable;
         Version++;
+        _changes[(Version - 1) & (ChangeLog - 1)] = i;
+    }
+
+    /// <summary>
+    /// The cells (indices) changed after <paramref name="version"/>, oldest first, into <paramref name="cells"/>
+    /// (at least <see cref="ChangeLog"/> long); false when more changes were made than are remembered.
+    /// </summary>
+    internal bool TryChangesSince(int version, Span<int> cells, out int count)
+    {
+        count = Version - version;
+        if (count < 0 || count > ChangeLog) return false;
+        for (int k = 0; k < count; k++) cells[k] = _changes[(version + k) & (ChangeLog - 1)];
+        return true;
     }
 
     /// <summary>The cell under a world point; it may lie outside the grid (see <see cref="InBounds"/>).</summary>

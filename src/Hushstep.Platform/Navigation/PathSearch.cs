@@ -26,6 +26,14 @@ internal sealed class PathSearch
     private int[] _cells = [];
     private Vector2[] _raw = [];
     private NavGrid? _preparedGrid;
+    private int _regionCount;
+    // how many diagonal moves the floor allows in all (see Estimate)
+    private int _diagonalMoves;
+    // the cells changed since the tables were made, and the lines already mended in one go
+    private readonly int[] _changed = new int[NavGrid.ChangeLog];
+    private int[] _rowMarks = [];
+    private int[] _columnMarks = [];
+    private int _mendMark;
     private int _preparedVersion;
     private int _goalX, _goalY;
     private int _rawCount;
@@ -51,6 +59,14 @@ internal sealed class PathSearch
         return _region[a] == _region[b];
     }
 
+    /// <summary>How many times the tables were mended around changed cells rather than made again.</summary>
+    internal int Mends { get; private set; }
+
+    // the tables as they stand, for a test to hold a mended search against a fresh one
+    internal ReadOnlySpan<byte> MoveTable => _moves;
+    internal ReadOnlySpan<int> RunTable => _runs;
+    internal ReadOnlySpan<int> RegionTable => _region;
+
     /// <summary>The grid length (cells) of the shortest way to a cell the last search reached.</summary>
     public float CostTo(int cell) => _g[cell];
 
@@ -73,7 +89,7 @@ internal sealed class PathSearch
         _g[start] = 0f;
         _parent[start] = -1;
         _seen[start] = stamp;
-        Push(new HeapEntry(Heuristic(start % w, start / w, _goalX, _goalY), 0f, start));
+        Push(new HeapEntry(Estimate(start % w, start / w), 0f, start));
         int expanded = 0;
         while (_heapCount > 0)
         {
@@ -173,7 +189,7 @@ internal sealed class PathSearch
         _seen[jump] = stamp;
         _g[jump] = g;
         _parent[jump] = from;
-        Push(new HeapEntry(g + Heuristic(jump % w, jump / w, _goalX, _goalY), g, jump));
+        Push(new HeapEntry(g + Estimate(jump % w, jump / w), g, jump));
     }
 
     /// <summary>
@@ -203,31 +219,35 @@ internal sealed class PathSearch
     /// </summary>
     private void PrepareRuns(NavGrid grid)
     {
+        for (int row = 0; row < grid.Height; row++) PrepareRow(grid, row);
+        for (int column = 0; column < grid.Width; column++) PrepareColumn(grid, column);
+    }
+
+    /// <summary>The runs along one row, both ways (see <see cref="PrepareRuns"/>).</summary>
+    private void PrepareRow(NavGrid grid, int y)
+    {
+        int w = grid.Width;
+        Span<int> east = _runs.AsSpan(0 * _runStride + y * w, w), west = _runs.AsSpan(1 * _runStride + y * w, w);
+        // from the far end of the line back towards its start, so each cell reads the one after it
+        for (int x = w - 1; x >= 0; x--) east[x] = Stop(grid, x + 1, y, 1, 0, x + 1 < w ? east[x + 1] : 0);
+        for (int x = 0; x < w; x++) west[x] = Stop(grid, x - 1, y, -1, 0, x > 0 ? west[x - 1] : 0);
+    }
+
+    /// <summary>The runs along one column, both ways (see <see cref="PrepareRuns"/>).</summary>
+    private void PrepareColumn(NavGrid grid, int x)
+    {
         int w = grid.Width, h = grid.Height;
-        for (int dir = 0; dir < 4; dir++)
-        {
-            int dx = dir == 0 ? 1 : dir == 1 ? -1 : 0, dy = dir == 2 ? 1 : dir == 3 ? -1 : 0;
-            int lines = dx != 0 ? h : w, along = dx != 0 ? w : h;
-            for (int line = 0; line < lines; line++)
-            {
-                // from the far end of the line back towards its start, so each cell reads the one after it
-                for (int k = along - 1; k >= 0; k--)
-                {
-                    int p = dx > 0 || dy > 0 ? k : along - 1 - k;
-                    int x = dx != 0 ? p : line, y = dx != 0 ? line : p;
-                    int nx = x + dx, ny = y + dy;
-                    int stop;
-                    if (!grid.IsWalkable(nx, ny)) stop = 1 << 1;
-                    else if (Turns(grid, nx, ny, dx, dy)) stop = (1 << 1) | 1;
-                    else
-                    {
-                        int next = _runs[dir * _runStride + ny * w + nx];
-                        stop = (((next >> 1) + 1) << 1) | (next & 1);
-                    }
-                    _runs[dir * _runStride + y * w + x] = stop;
-                }
-            }
-        }
+        int north = 2 * _runStride + x, south = 3 * _runStride + x;
+        for (int y = h - 1; y >= 0; y--) _runs[north + y * w] = Stop(grid, x, y + 1, 0, 1, y + 1 < h ? _runs[north + (y + 1) * w] : 0);
+        for (int y = 0; y < h; y++) _runs[south + y * w] = Stop(grid, x, y - 1, 0, -1, y > 0 ? _runs[south + (y - 1) * w] : 0);
+    }
+
+    /// <summary>How a run stops from the cell before (nx, ny), given how it stops from (nx, ny) itself.</summary>
+    private static int Stop(NavGrid grid, int nx, int ny, int dx, int dy, int next)
+    {
+        if (!grid.IsWalkable(nx, ny)) return 1 << 1;
+        if (Turns(grid, nx, ny, dx, dy)) return (1 << 1) | 1;
+        return (((next >> 1) + 1) << 1) | (next & 1);
     }
 
     /// <summary>Whether a run going (dx, dy) that reaches (x, y) turns there: beside it the way opens after a wall.</summary>
@@ -267,34 +287,109 @@ internal sealed class PathSearch
 
     /// <summary>
     /// Works out, once per grid state, which moves each cell allows (onto a walkable cell; a diagonal only with
-    /// both cells beside it open, no squeezing past a corner) and which cells reach each other: the moves go both
-    /// ways, so the floor falls into regions, and a goal in another region is known to be out of reach at once.
+    /// both cells beside it open, no squeezing past a corner), which cells reach each other (the moves go both
+    /// ways, so the floor falls into regions, and a goal in another region is known to be out of reach at once)
+    /// and where straight runs stop. After a few cells changed, only the tables around them are mended.
     /// </summary>
     private void Prepare(NavGrid grid)
     {
-        if (ReferenceEquals(grid, _preparedGrid) && grid.Version == _preparedVersion) return;
-        int w = grid.Width, h = grid.Height, n = grid.CellCount;
-        for (int y = 0; y < h; y++)
+        if (ReferenceEquals(grid, _preparedGrid))
         {
-            for (int x = 0; x < w; x++)
+            if (grid.Version == _preparedVersion) return;
+            if (grid.TryChangesSince(_preparedVersion, _changed, out int count))
             {
-                int mask = 0;
-                if (grid.IsWalkable(x, y))
-                {
-                    bool left = grid.IsWalkable(x - 1, y), right = grid.IsWalkable(x + 1, y);
-                    bool down = grid.IsWalkable(x, y - 1), up = grid.IsWalkable(x, y + 1);
-                    if (left) mask |= 1;
-                    if (right) mask |= 2;
-                    if (down) mask |= 4;
-                    if (up) mask |= 8;
-                    if (left && down && grid.IsWalkable(x - 1, y - 1)) mask |= 16;
-                    if (right && down && grid.IsWalkable(x + 1, y - 1)) mask |= 32;
-                    if (left && up && grid.IsWalkable(x - 1, y + 1)) mask |= 64;
-                    if (right && up && grid.IsWalkable(x + 1, y + 1)) mask |= 128;
-                }
-                _moves[y * w + x] = (byte)mask;
+                Mend(grid, _changed.AsSpan(0, count));
+                Mends++;
+                _preparedVersion = grid.Version;
+                return;
             }
         }
+        int w = grid.Width, h = grid.Height;
+        Array.Clear(_moves);
+        _diagonalMoves = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) SetMoves(grid, x, y);
+        FindRegions(grid);
+        PrepareRuns(grid);
+        _preparedGrid = grid;
+        _preparedVersion = grid.Version;
+    }
+
+    /// <summary>
+    /// Mends the tables after <paramref name="changed"/> cells changed: the moves of the cells around each, the runs
+    /// of the three rows and three columns through each (a run reads its own line and the two beside it), and the
+    /// regions, worked out again only when a change may have joined or split them.
+    /// </summary>
+    private void Mend(NavGrid grid, ReadOnlySpan<int> changed)
+    {
+        int w = grid.Width, h = grid.Height;
+        int mark = ++_mendMark;
+        foreach (int cell in changed)
+        {
+            int cx = cell % w, cy = cell / w;
+            for (int y = Math.Max(0, cy - 1); y <= Math.Min(h - 1, cy + 1); y++)
+            {
+                for (int x = Math.Max(0, cx - 1); x <= Math.Min(w - 1, cx + 1); x++) SetMoves(grid, x, y);
+                if (_rowMarks[y] != mark) { _rowMarks[y] = mark; PrepareRow(grid, y); }
+            }
+            for (int x = Math.Max(0, cx - 1); x <= Math.Min(w - 1, cx + 1); x++)
+                if (_columnMarks[x] != mark) { _columnMarks[x] = mark; PrepareColumn(grid, x); }
+        }
+        if (changed.Length != 1 || !MendRegion(grid, changed[0])) FindRegions(grid);
+    }
+
+    /// <summary>
+    /// The regions after one cell changed, where that is plain from the cells around it: a cell opened next to one
+    /// region (or none) joins it (or starts its own); a cell blocked whose open neighbours still meet around it,
+    /// through the ring of eight cells about it, splits nothing. False when the regions must be worked out again.
+    /// Regions are the floor's four-way connected parts: a diagonal move needs both cells beside it open, so it
+    /// joins nothing that straight moves do not.
+    /// </summary>
+    private bool MendRegion(NavGrid grid, int cell)
+    {
+        int w = grid.Width;
+        int x = cell % w, y = cell / w;
+        if (grid.WalkableAt(cell))
+        {
+            int region = -1;
+            for (int k = 0; k < 4; k++)
+            {
+                int nx = x + MoveX[k], ny = y + MoveY[k];
+                if (!grid.IsWalkable(nx, ny)) continue;
+                int r = _region[ny * w + nx];
+                if (region >= 0 && r != region) return false;
+                region = r;
+            }
+            _region[cell] = region >= 0 ? region : _regionCount++;
+            return true;
+        }
+        _region[cell] = -1;
+        // the ring about the cell, in order round it; its open cells fall into arcs, each cell of an arc next to
+        // the one before it
+        Span<bool> open = stackalloc bool[8];
+        for (int k = 0; k < 8; k++) open[k] = grid.IsWalkable(x + RingX[k], y + RingY[k]);
+        int arcs = 0, arcOfEdges = -1;
+        // start the walk just after a closed cell, so that no arc is cut in two at the walk's start
+        int from = -1;
+        for (int k = 0; k < 8; k++) if (!open[k]) { from = k; break; }
+        if (from < 0) return true; // the whole ring is open: it joins everything about the cell
+        for (int step = 1; step <= 8; step++)
+        {
+            int k = (from + step) & 7;
+            if (!open[k]) continue;
+            if (!open[(k + 7) & 7]) arcs++;
+            // the four straight neighbours sit at the even places of the ring
+            if ((k & 1) != 0) continue;
+            if (arcOfEdges < 0) arcOfEdges = arcs;
+            else if (arcOfEdges != arcs) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The floor's regions: each four-way connected part of the walkable cells gets a number of its own.</summary>
+    private void FindRegions(NavGrid grid)
+    {
+        int w = grid.Width, n = grid.CellCount;
         Array.Fill(_region, -1);
         int regions = 0;
         for (int seed = 0; seed < n; seed++)
@@ -306,22 +401,47 @@ internal sealed class PathSearch
             while (head < tail)
             {
                 int c = _queue[head++];
-                int mask = _moves[c];
-                for (int k = 0; k < 8; k++)
-                {
-                    if ((mask & (1 << k)) == 0) continue;
-                    int next = c + MoveY[k] * w + MoveX[k];
-                    if (_region[next] >= 0) continue;
-                    _region[next] = regions;
-                    _queue[tail++] = next;
-                }
+                int x = c % w;
+                if (x > 0 && _region[c - 1] < 0 && grid.WalkableAt(c - 1)) { _region[c - 1] = regions; _queue[tail++] = c - 1; }
+                if (x < w - 1 && _region[c + 1] < 0 && grid.WalkableAt(c + 1)) { _region[c + 1] = regions; _queue[tail++] = c + 1; }
+                if (c >= w && _region[c - w] < 0 && grid.WalkableAt(c - w)) { _region[c - w] = regions; _queue[tail++] = c - w; }
+                if (c + w < n && _region[c + w] < 0 && grid.WalkableAt(c + w)) { _region[c + w] = regions; _queue[tail++] = c + w; }
             }
             regions++;
         }
-        PrepareRuns(grid);
-        _preparedGrid = grid;
-        _preparedVersion = grid.Version;
+        _regionCount = regions;
     }
+
+    /// <summary>Works out a cell's moves again, keeping the count of diagonal moves on the floor.</summary>
+    private void SetMoves(NavGrid grid, int x, int y)
+    {
+        int i = y * grid.Width + x;
+        byte moves = MovesOf(grid, x, y);
+        _diagonalMoves += System.Numerics.BitOperations.PopCount((uint)(moves >> 4)) - System.Numerics.BitOperations.PopCount((uint)(_moves[i] >> 4));
+        _moves[i] = moves;
+    }
+
+    /// <summary>The moves a cell allows: bit k for move k (see <see cref="MoveX"/>); none from a blocked cell.</summary>
+    private static byte MovesOf(NavGrid grid, int x, int y)
+    {
+        if (!grid.IsWalkable(x, y)) return 0;
+        int mask = 0;
+        bool left = grid.IsWalkable(x - 1, y), right = grid.IsWalkable(x + 1, y);
+        bool down = grid.IsWalkable(x, y - 1), up = grid.IsWalkable(x, y + 1);
+        if (left) mask |= 1;
+        if (right) mask |= 2;
+        if (down) mask |= 4;
+        if (up) mask |= 8;
+        if (left && down && grid.IsWalkable(x - 1, y - 1)) mask |= 16;
+        if (right && down && grid.IsWalkable(x + 1, y - 1)) mask |= 32;
+        if (left && up && grid.IsWalkable(x - 1, y + 1)) mask |= 64;
+        if (right && up && grid.IsWalkable(x + 1, y + 1)) mask |= 128;
+        return (byte)mask;
+    }
+
+    // the ring of eight cells about a cell, in order round it: straight neighbours at the even places
+    private static readonly int[] RingX = [1, 1, 0, -1, -1, -1, 0, 1];
+    private static readonly int[] RingY = [0, 1, 1, 1, 0, -1, -1, -1];
 
     /// <summary>
     /// The cell of the start's region nearest to the goal cell (nearer the start among equals). The regions must
@@ -347,6 +467,17 @@ internal sealed class PathSearch
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// The estimate of the way left from a cell to the goal: the octile distance, or on a floor with no diagonal
+    /// move anywhere (a lattice of pillars, say) the four-way distance, which no way there can beat and which,
+    /// being closer, leaves far fewer cells for the search to try.
+    /// </summary>
+    private float Estimate(int x, int y)
+    {
+        if (_diagonalMoves > 0) return Heuristic(x, y, _goalX, _goalY);
+        return Math.Abs(x - _goalX) + Math.Abs(y - _goalY);
     }
 
     private static float Heuristic(int x, int y, int gx, int gy)
@@ -415,6 +546,9 @@ internal sealed class PathSearch
         _runs = new int[4 * cells];
         _runStride = cells;
         _queue = new int[cells];
+        // a grid has no more rows or columns than cells, whatever its shape
+        _rowMarks = new int[cells];
+        _columnMarks = new int[cells];
         _search = 0;
         _preparedGrid = null;
     }

@@ -32,4 +32,18 @@ public class StageOnItsOwnTests
         Assert.Equal(6, run.Stores.Saves.GetInt(DataManager.StageKey));
         Assert.Equal(6, Platform.Storage.StoreSet.Open(run.DataDir, new Platform.Diagnostics.MemoryLogSink()).Saves.GetInt(DataManager.StageKey));
     }
+
+    [Fact]
+    public void A_fresh_start_of_a_stage_on_its_own_reports_one_install()
+    {
+        // the stage scene's ad front reads the custom user id while it loads, before the start-up after the first
+        // scene; the desktop answers "no advertising id" at once, so a second start-up would post a second report
+        using var run = GameRun.Start(stages: [new StageEntry("stages/04-x.json", StageFile.Parse(Room, "stages/04-x.json"), null)], onItsOwn: true,
+            beforeStart: r => ((Platform.Services.FakeDeviceFacts)r.Services.Device).Assets["ads"] = Monetization.AdRun.Settings);
+        run.Host.Step();
+        Assert.NotNull(Hushstep.Game.Monetization.AdsManager.instance);
+        var posted = ((Platform.Services.FakeHttpFormPoster)run.Services.Http).Requests;
+        Assert.Equal(["install"], posted.Select(r => r["access_type"]));
+        Assert.Single(((Platform.Diagnostics.MemoryLogSink)run.Session.Runtime.Log).Lines, l => l == "[VANTLOW] INIT");
+    }
 }

@@ -84,7 +84,7 @@ public sealed class DailyReportTests : IDisposable
     {
         var serverClock = new FakeTimeProvider(Utc(5, 10));
         string db = Path.Combine(_dir, "server", "reports.db");
-        using var store = ReportStore.Sqlite(db);
+        await using var store = await ReportStore.OpenAsync(new ServerOptions { Port = 0, Database = db });
         await using var service = AccessApp.Build(new ServerOptions { Port = 0, Database = db }, store, serverClock);
         await service.StartAsync().WaitAsync(Bound);
         var url = new Uri(AccessApp.Address(service), AccessApp.AccessPath);
@@ -118,8 +118,9 @@ public sealed class DailyReportTests : IDisposable
         using (var germanAgain = Launch(url, Utc(6, 9), DeDe))
             Assert.Empty(germanAgain.Http.Sent);
 
-        var stats = store.Stats();
-        Assert.Equal([new DayCount("2026-03-06", 0, 2), new DayCount("2026-03-05", 1, 0)], stats.Days);
+        // the second access of the 6th is the same device's day: answered as stored, and counted once
+        var stats = await store.DashboardAsync(new DashboardQuery(new DateOnly(2026, 3, 5), new DateOnly(2026, 3, 6)));
+        Assert.Equal([new DayFigures("2026-03-05", 1, 0, 1), new DayFigures("2026-03-06", 0, 1, 1)], stats.Days);
         Assert.All(stats.Last, r => Assert.Equal(("unknown", "com.hushstep.game"), (r.Platform, r.PackageName)));
         Assert.Single(stats.Last.Select(r => r.Cuid).Distinct());
         await service.StopAsync();
