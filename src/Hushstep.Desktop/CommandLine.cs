@@ -47,6 +47,11 @@ public static class CommandLine
             root.Options.Add(o);
         foreach (Option o in AdOptions.All) root.Options.Add(o);
         StageCommands.AddTo(root);
+        // listed for the help; "edit FILE [options]" itself is read by ParseEdit before the parser sees it
+        root.Subcommands.Add(new Command(EditName, "open a stage file in the stage editor in the window (a new stage when the file does not exist); the window's options follow the file")
+        {
+            new Argument<string>("file") { Description = "the stage file to edit" },
+        });
         // a run of the game is the root's own action (started by the caller, not here): without one, the stage
         // commands would make a bare command line an error
         root.SetAction(_ => Program.ExitOk);
@@ -59,6 +64,7 @@ public static class CommandLine
     /// <summary>Parses and checks everything; throws <see cref="LaunchException"/> naming what is wrong.</summary>
     public static Outcome Parse(string[] args, TextWriter output)
     {
+        if (args.Length > 0 && args[0] == EditName) return ParseEdit(args, output);
         RootCommand root = BuildCommand();
         // the game takes options only (and the designer's stage commands); the parser would quietly drop a first word
         // that matches the program's name
@@ -75,6 +81,28 @@ public static class CommandLine
         if (StageCommands.Asked(result))
             return new Outcome(null, result.Invoke(new InvocationConfiguration { Output = output, EnableDefaultExceptionHandler = false }));
         return new Outcome(AdOptions.Apply(result, Check(result)), 0);
+    }
+
+    /// <summary>The first word of the stage editor's command line: hushstep edit FILE [options].</summary>
+    public const string EditName = "edit";
+
+    /// <summary>
+    /// <c>edit FILE [options]</c>: the stage editor on a stage file (an existing one, or a new name in a folder that
+    /// exists), with the options of a window run after it.
+    /// </summary>
+    private static Outcome ParseEdit(string[] args, TextWriter output)
+    {
+        if (args.Length < 2 || args[1].StartsWith('-'))
+        {
+            if (args.Length >= 2 && args[1] is "--help" or "-h" or "-?") return Parse(["--help"], output);
+            throw new LaunchException("edit: name the stage file to edit (hushstep edit FILE [options])");
+        }
+        string file = args[1];
+        if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) throw new LaunchException($"edit: '{file}' must be a .json stage file");
+        var rest = Parse(args[2..], output);
+        if (rest.Options is null) return rest;
+        if (rest.Options.Headless) throw new LaunchException("edit needs the window; it cannot go with --headless");
+        return rest with { Options = rest.Options with { EditFile = WritableFile(EditName, file) } };
     }
 
     private static LaunchOptions Check(ParseResult r)

@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public double? Seconds { get; init; }
     /// <summary>Start in a stage scene built from this file, with no boot and no lobby.</summary>
     public string? StageFile { get; init; }
+    /// <summary>Open this stage file in the stage editor instead of playing (hushstep edit FILE).</summary>
+    public string? EditFile { get; init; }
     public string? InputFile { get; init; }
     /// <summary>The parsed input script, when <see cref="InputFile"/> is given.</summary>
     public IReadOnlyList<PointerEvent>? InputScript { get; init; }

@@ -31,7 +31,8 @@ public static class Program
             logFile = FileLogSink.InDataDirectory(options.DataDirectory, Console.Error);
             var stderr = new StderrLogSink(Console.Error);
             ILogSink log = new TimedLogSink(logFile is null ? stderr : new TeeLogSink(stderr, logFile), TimeProvider.System);
-            log.Write($"hushstep starts ({(options.Headless ? "headless" : "in a window")}), seed {options.Seed}, data in {options.DataDirectory}");
+            log.Write($"hushstep starts ({(options.EditFile is not null ? "the stage editor" : options.Headless ? "headless" : "in a window")}), seed {options.Seed}, data in {options.DataDirectory}");
+            if (options.EditFile is not null) return Editing.EditorWindow.Run(options, log);
             return options.Headless ? HeadlessLoop.Run(options, log) : DesktopHost.Run(options, log);
         }
         catch (LaunchException e)

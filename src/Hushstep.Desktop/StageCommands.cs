@@ -20,8 +20,8 @@ public static class StageCommands
     public static void AddTo(RootCommand root)
     {
         var stage = new Command(Name, "tools for stage files: check them, close their floor off, open it again");
-        var files = new Argument<string[]>("file") { Arity = ArgumentArity.OneOrMore, Description = "stage files to check" };
-        var check = new Command("check", "read each stage file as the game does and print \"ok\" or every problem with its place; exit 2 when any file is broken") { files };
+        var files = new Argument<string[]>("file") { Arity = ArgumentArity.OneOrMore, Description = "stage files to check, or folders of them" };
+        var check = new Command("check", "read each stage file as the game does and print \"ok\" or every problem with its place; exit 2 when any file is broken (a folder: every stage file in it; the schema file is passed over)") { files };
         check.SetAction(r => Check(r.GetValue(files)!, r.InvocationConfiguration.Output));
         stage.Subcommands.Add(check);
 
@@ -40,11 +40,15 @@ public static class StageCommands
     /// <summary>True when the command line names one of these commands (its action is to be run, not a game).</summary>
     public static bool Asked(ParseResult result) => result.CommandResult.Command.Parents.Any(p => p is Command { Name: Name });
 
-    /// <summary>Prints "FILE: ok" or each problem of the file on a line of its own; 2 when any file has one.</summary>
+    /// <summary>
+    /// Prints "FILE: ok" or each problem of the file on a line of its own; 2 when any file has one. A folder stands
+    /// for the stage files in it, in play order; the schema of stage files is not a stage and is passed over, so
+    /// <c>stages/*.json</c> checks the stages only.
+    /// </summary>
     public static int Check(IEnumerable<string> files, TextWriter output)
     {
         bool broken = false;
-        foreach (string file in files)
+        foreach (string file in files.SelectMany(StageFilesOf))
         {
             var problems = StageFile.ProblemsOfFile(file).ToList();
             if (problems.Count == 0) problems.AddRange(ScriptProblems(file));
@@ -53,6 +57,13 @@ public static class StageCommands
             broken |= problems.Count > 0;
         }
         return broken ? Program.ExitBadInput : Program.ExitOk;
+    }
+
+    private static IEnumerable<string> StageFilesOf(string argument)
+    {
+        if (Directory.Exists(argument))
+            return StageCatalog.FilesIn(argument).Order(StringComparer.Ordinal);
+        return Path.GetFileName(argument) == StageCatalog.SchemaFileName ? [] : [argument];
     }
 
     /// <summary>

@@ -27,6 +27,20 @@ public sealed class StageCommandsTests : IDisposable
     }
 
     [Fact]
+    public void The_schema_beside_the_stages_is_passed_over_and_a_folder_stands_for_its_stage_files()
+    {
+        // stages/*.json as a shell expands it: the schema file among the stages
+        foreach (string name in new[] { "01-first-steps.json", "02-the-hall.json", Game.StageFiles.StageCatalog.SchemaFileName })
+            File.Copy(Path.Combine(Shipped, name), Path.Combine(_dir, name));
+        string[] glob = Directory.GetFiles(_dir, "*.json").Order(StringComparer.Ordinal).ToArray();
+        string expected = $"{Path.Combine(_dir, "01-first-steps.json")}: ok\n{Path.Combine(_dir, "02-the-hall.json")}: ok";
+        var (exit, output) = Run(["stage", "check", .. glob]);
+        Assert.Equal((0, expected), (exit, output.Trim().ReplaceLineEndings("\n")));
+        (exit, output) = Run("stage", "check", _dir);
+        Assert.Equal((0, expected), (exit, output.Trim().ReplaceLineEndings("\n")));
+    }
+
+    [Fact]
     public void A_stage_whose_solution_no_longer_clears_or_whose_careless_route_clears_is_refused()
     {
         // the stage as it ships, with a solution cut short after the start tap and the real solution as its careless route
