@@ -17,7 +17,7 @@ public readonly record struct RewriteOutcome(bool Written, string? ThroughLinkTo
 public static class FileRewrite
 {
     private const int LockExclusive = 2;
-    private const int OReadOnly = 0, ODirectory = 0x10000, ONonBlock = 0x800, ONoFollow = 0x20000, OCloseOnExec = 0x80000;
+    private const int OReadOnly = 0, ODirectory = 0x10000, OCloseOnExec = 0x80000;
     private const int EIntr = 4;
 
 #pragma warning disable SYSLIB1054 // a generated import needs unsafe code, which this project does not allow
@@ -92,12 +92,7 @@ public static class FileRewrite
     {
         try
         {
-            if (!OperatingSystem.IsLinux()) return new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
-            // opened by hand: the framework's own lock on what it opens would refuse a second rewrite instead of
-            // letting it wait its turn. Not through a link, and not waiting on a pipe put there since the look
-            int fd = OpenFile(target, OReadOnly | ONoFollow | ONonBlock | OCloseOnExec, 0);
-            if (fd < 0) throw new IOException($"open failed (errno {Marshal.GetLastPInvokeError()})");
-            return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, 1);
+            return new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
         }
         catch (Exception e) when (e is IOException and not BoundedFileException or UnauthorizedAccessException)
         {
