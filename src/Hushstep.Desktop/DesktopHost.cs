@@ -5,6 +5,7 @@ using Hushstep.Desktop.Drawing;
 using Hushstep.Desktop.Input;
 using Hushstep.Desktop.Window;
 using Hushstep.Game.GameFlow;
+using Hushstep.Game.Menus;
 using Hushstep.Platform.Diagnostics;
 using Raylib_cs;
 
@@ -31,7 +32,12 @@ public static class DesktopHost
             Console.Error.WriteLine($"hushstep: cannot open a window: {noWindow}; --headless runs without one");
             return Program.ExitFault;
         }
-        var pointer = new DevicePointer { SteeringAllowed = static () => PauseMenu.instance is not { IsOpen: true } };
+        var pointer = new DevicePointer
+        {
+            SteeringAllowed = static () => Menu.Top is not { modal: true },
+            // with a menu open, Space, Enter and the south button choose in it instead
+            TapAllowed = static () => Menu.Top is null,
+        };
         var run = new GameRun(options, log, pointer);
         var prefs = run.Runtime.Stores.Prefs;
         WindowSettings wanted = options.WindowSizeGiven
@@ -53,7 +59,9 @@ public static class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
             var window = new WindowState(wanted, workArea, options.WindowSizeGiven);
-            int status = Loop(options, log, run, window);
+            HostWindow.IsFullscreen = () => window.Fullscreen;
+            HostWindow.ToggleFullscreen = window.Toggle;
+            int status = Loop(options, log, run, window, pointer.Keys);
             WindowPlacement.Save(prefs, window.Remembered);
             return status;
         }
@@ -100,7 +108,7 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(LaunchOptions options, ILogSink log, GameRun run, WindowState window)
+    private static int Loop(LaunchOptions options, ILogSink log, GameRun run, WindowState window, KeyMap keys)
     {
         run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
         run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
@@ -120,6 +128,7 @@ public static class DesktopHost
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
             var focus = new FocusPause();
+            var menuKeys = new MenuKeys();
             int frameRate = 0;
             while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested && !stop.Requested)
             {
@@ -151,7 +160,10 @@ public static class DesktopHost
                 }
 
                 KeyPresses.Drain();
-                bool screenshotAsked = HandleKeys(window, overlay);
+                keys.Update(run.Runtime.Stores.Prefs);
+                menuKeys.Post(KeyPresses.All, k => Raylib.IsKeyDown(k), Raylib.IsGamepadAvailable(0) ? b => Raylib.IsGamepadButtonPressed(0, b) : null,
+                    DevicePointer.GamepadStick(), keys);
+                bool screenshotAsked = HandleKeys(window, overlay, keys);
                 // the ad test panel opens and closes on F8
                 if (Raylib.IsKeyPressed(KeyboardKey.F8)) Game.Monetization.AdTestScript.Toggle(run.Runtime);
 
@@ -206,13 +218,14 @@ public static class DesktopHost
     }
 
     /// <summary>The host's own keys; true when F12 asks for a screenshot of this frame.</summary>
-    private static bool HandleKeys(WindowState window, HostOverlay overlay)
+    private static bool HandleKeys(WindowState window, HostOverlay overlay, KeyMap keys)
     {
-        if (KeyPresses.WasPressed(KeyboardKey.Escape)) PauseMenu.instance?.Toggle();
+        // a key being set in the key settings does only that
+        if (MenuInput.WantsKey) return false;
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (KeyPresses.WasPressed(KeyboardKey.F11) || (alt && KeyPresses.WasPressed(KeyboardKey.Enter))) window.Toggle();
+        if (KeyPresses.WasPressed(keys[GameAction.Fullscreen]) || (alt && KeyPresses.WasPressed(KeyboardKey.Enter))) window.Toggle();
         if (KeyPresses.WasPressed(KeyboardKey.F3)) overlay.ShowFrameTime = !overlay.ShowFrameTime;
-        return KeyPresses.WasPressed(KeyboardKey.F12);
+        return KeyPresses.WasPressed(keys[GameAction.Screenshot]);
     }
 
     private static void TakeScreenshot(LaunchOptions options, ILogSink log, HostOverlay overlay)

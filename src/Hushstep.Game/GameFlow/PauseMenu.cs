@@ -82,7 +82,34 @@ public sealed class PauseMenu : Behaviour
         gm.SettingPanelOn();
     }
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>The quit question, and the credits, over the menu.</summary>
+    public SceneObject? quitRoot, quitBox, creditsRoot, creditsBox;
+
+    /// <summary>Asks "Quit Hushstep?" first; without the question (a scene that has none) it quits at once.</summary>
+    public void Quit()
+    {
+        if (quitRoot is null || quitBox is null)
+        {
+            ConfirmQuit();
+            return;
+        }
+        SoundManager.instance?.Play(SoundId.UiClick);
+        Menus.PopPanel.Open(quitRoot, quitBox);
+    }
+
+    /// <summary>The player said yes: progress and settings are saved (every change already was), and the host ends the run.</summary>
+    public void ConfirmQuit()
+    {
+        DataManager.instance?.SaveData();
+        QuitRequested = true;
+    }
+
+    public void ShowCredits()
+    {
+        if (creditsRoot is null || creditsBox is null) return;
+        SoundManager.instance?.Play(SoundId.UiClick);
+        Menus.PopPanel.Open(creditsRoot, creditsBox);
+    }
 
     /// <summary>Forgets a quit asked for in an earlier run of the same process.</summary>
     internal static void ClearQuit() => QuitRequested = false;

@@ -50,18 +50,3 @@ public sealed class Fov : Behaviour
         return PhysicsQueries.Raycast(origin, target - origin, out hit, SightRange) && hit.Transform.Object.CompareTag(PlayerBody.Tag);
     }
 }
-
-/// <summary>Finds the player behind a collider that touched a trigger.</summary>
-internal static class PlayerBody
-{
-    public const string Tag = "Player";
-
-    public static PlayerMove? Of(Collider c)
-    {
-        if (!c.CompareTag(Tag)) return null;
-        return c.GetComponent<PlayerMove>() ?? c.AttachedBody?.GetComponent<PlayerMove>();
-    }
-
-    /// <summary>The world position of the body the collider moves with.</summary>
-    public static Vector3 PositionOf(Collider c) => (c.AttachedBody?.Transform ?? c.Transform).Position;
-}

@@ -17,6 +17,8 @@ namespace Hushstep.Game.Guards;
 /// </summary>
 public static class GuardBuilder
 {
+    /// <summary>The tag of a guard's body, the one noises and the player's run look for.</summary>
+    public const string Tag = "Enemy";
     public const float Height = 1f;
     public const float BodyRadius = 0.35f;
 
@@ -37,7 +39,7 @@ public static class GuardBuilder
 
     public static EnemyController Build(GuardConfig config, string name = "Guard")
     {
-        var root = new SceneObject(name) { Tag = "Enemy" };
+        var root = new SceneObject(name) { Tag = Tag };
         root.Transform.Position = new Vector3(config.At.X, Height, config.At.Z);
         root.Transform.LocalRotation = Rotations.Euler(0f, config.Facing, 0f);
         root.AddComponent<Body>().Kind = BodyKind.Kinematic;

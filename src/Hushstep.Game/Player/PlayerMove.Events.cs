@@ -109,19 +109,13 @@ public sealed partial class PlayerMove
             StopAllRoutines();
             slowSpeed -= 1f;
         }
-        if (_speedup is { IsDone: true }) RestartRoutine(_speedup);
-        else StartRoutine(SpeedupCor());
+        if (SpeedupCor.IsDone) RestartRoutine(SpeedupCor);
     }
 
     private Routine? _speedup;
-    private static readonly WaitSeconds SpeedUpWait = Wait.Seconds(SpeedUpSeconds);
 
-    public IEnumerator SpeedupCor()
-    {
-        FastOn();
-        yield return SpeedUpWait;
-        FastOff();
-    }
+    /// <summary>The five seconds of speed, made once and started again by every pad.</summary>
+    public Routine SpeedupCor => _speedup ??= MakeRoutine(new TimedSteps(FastOn, Wait.Seconds(SpeedUpSeconds), FastOff));
 
     private void FastOn()
     {

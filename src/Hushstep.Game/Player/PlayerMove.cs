@@ -124,7 +124,7 @@ public sealed partial class PlayerMove : Behaviour
 
         foreach (var effect in speedupEffect) effect.SetActive(false);
         MakeTweensAhead();
-        _speedup = MakeRoutine(new TimedSteps(FastOn, SpeedUpWait, FastOff));
+        _ = SpeedupCor;
 
         // read once: a flag that changes later moves the running factor at once, the rim only at the next stage
         if (RemoteSetter.easyControl)

@@ -16,7 +16,7 @@ public sealed class RunCollider : Behaviour
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (!other.CompareTag("Enemy")) return;
+        if (!other.CompareTag(GuardBuilder.Tag)) return;
         if (_player is not { isRun: true, isHide: false }) return;
         // the guard component sits on the same object as the body collider it touched
         var guard = other.GetComponent<EnemyController>();

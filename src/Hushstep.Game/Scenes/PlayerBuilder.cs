@@ -36,7 +36,7 @@ public static class PlayerBuilder
 
     public static PlayerMove Build()
     {
-        var root = new SceneObject("Player") { Tag = "Player" };
+        var root = new SceneObject("Player") { Tag = PlayerBody.Tag };
         root.Transform.Position = PlayerMove.StartPosition;
         var body = root.AddComponent<Body>();
         body.Kind = BodyKind.Dynamic;

@@ -71,6 +71,7 @@ public static class StageScene
 
         var context = new StageBuildContext(runtime, stage, ui.Manager, player);
         foreach (var obj in stage.Objects) obj.Kind.Build(context, obj);
+        context.CheckEveryLinkMade();
     }
 
     private static void BuildFloor(Runtime runtime, StageFile stage, Material tile, Material floorBase, Material wall)

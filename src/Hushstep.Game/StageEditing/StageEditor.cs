@@ -204,6 +204,24 @@ public sealed class StageEditor
         }
     }
 
+    /// <summary>Moves the selected object by a step on the plan (a tile, or a twentieth with the fine step).</summary>
+    public void Nudge(int right, int ahead, bool fine = false)
+    {
+        if (Selected is not { } o) return;
+        float step = fine ? 1f / FreeSteps : 1f;
+        var to = Snap(o.At + new Vector3(right * step, 0, ahead * step), free: true) with { Y = o.At.Y };
+        Try($"move {o.Id}", b => DraftEdits.SetField(b, o.Index, "at", DraftEdits.Point(to)));
+    }
+
+    /// <summary>Selects the object after (or before) the selected one in the file's order, going round.</summary>
+    public void SelectNext(int by = 1)
+    {
+        if (Draft.View is not { Objects.Count: > 0 } view) return;
+        int at = Selected is { } o ? view.Objects.ToList().FindIndex(x => x.Index == o.Index) : -1;
+        int n = view.Objects.Count;
+        SelectedId = view.Objects[((at < 0 && by < 0 ? 0 : at + by) % n + n) % n].Id;
+    }
+
     public void DeleteSelected()
     {
         if (Selected is not { } o) return;
@@ -357,6 +375,27 @@ public sealed class StageEditor
     }
 
     private static string TypeWords(StageFieldType type) => Tr.Get("editor.type." + type.ToString().ToLowerInvariant());
+
+    /// <summary>
+    /// The file to play as the stage stands: the draft's bytes, or with <paramref name="from"/> a copy whose start
+    /// stands on the floor cell there (the draft and its history untouched). Null, with the status saying why, when
+    /// that cell is no floor.
+    /// </summary>
+    public byte[]? PlayCopy(Vector3? from = null)
+    {
+        if (from is not Vector3 at) return Draft.Bytes;
+        if (Draft.View is not { } view || !float.IsFinite(at.X) || view.KindAt(view.CellAt(at).Column, view.CellAt(at).Row) != CellKind.Floor)
+        {
+            Status = Tr.Get("editor.play.notFloor");
+            return null;
+        }
+        try { return DraftEdits.MoveStart(Draft.Bytes, view.CellAt(at).Column, view.CellAt(at).Row); }
+        catch (EditRefusedException e)
+        {
+            Status = e.Message;
+            return null;
+        }
+    }
 
     public bool Undo() => Draft.Undo();
 

@@ -108,7 +108,8 @@ public static class StageChecks
     /// <summary>
     /// The floor cells a walk from the start reaches, stepping to the four neighbours and along the passages that
     /// objects open (a hole to its partner). A gated cell (a locked door) is stepped onto only once the cell of the
-    /// object that opens it (its key) has been reached; a walk that meets it earlier waits there for the key.
+    /// object that opens it (its key) has been reached; a walk that meets it earlier waits there for the key. A cell
+    /// an object fills for good is never stepped onto.
     /// </summary>
     public static bool[,] ReachableFromStart(StageFile stage)
     {
@@ -121,13 +122,17 @@ public static class StageChecks
             list.Add((tc, tr));
         }
         var (shut, opens) = Gates(stage);
+        var blocked = new HashSet<(int, int)>();
+        foreach (var o in stage.Objects)
+        foreach (var at in o.Kind.BlockedCells(o))
+            if (stage.CellAt(at) is (int bc, int br)) blocked.Add((bc, br));
         var seen = new bool[stage.Width, stage.Height];
         var open = new Queue<(int C, int R)>();
         var waiting = new HashSet<(int, int)>(); // shut cells the walk has come up against
 
         void Reach((int C, int R) cell)
         {
-            if (seen[cell.C, cell.R] || stage.Cells[cell.C, cell.R] != CellKind.Floor) return;
+            if (seen[cell.C, cell.R] || stage.Cells[cell.C, cell.R] != CellKind.Floor || blocked.Contains(cell)) return;
             if (shut.GetValueOrDefault(cell) > 0)
             {
                 waiting.Add(cell);

@@ -55,6 +55,12 @@ public abstract class StageObjectKind
     /// </summary>
     public virtual IEnumerable<StageGate> Gates(StageObject o) => [];
 
+    /// <summary>
+    /// Floor cells this object fills for good (a solid crate standing on its tile): the reachability check never
+    /// steps onto the cell under any of these positions.
+    /// </summary>
+    public virtual IEnumerable<Vector3> BlockedCells(StageObject o) => [];
+
     /// <summary>True for the kinds the player must be able to reach from the start (the goal).</summary>
     public virtual bool MustBeReachable => false;
 

@@ -146,6 +146,21 @@ public sealed class StageDraftTests : IDisposable
     }
 
     [Fact]
+    public void Playing_from_the_pointer_moves_the_start_of_a_copy_only_and_refuses_a_cell_that_is_no_floor()
+    {
+        var editor = OpenCopy("20-the-last-round.json");
+        byte[] before = editor.Draft.Bytes;
+        Assert.Same(before, editor.PlayCopy());
+        var copy = DraftView.Read(StageDraft.TextOf(editor.PlayCopy(new Vector3(-2.2f, 0, 5.9f))!))!;
+        Assert.Equal((editor.Draft.View!.StartColumn - 2, editor.Draft.View!.StartRow - 6), (copy.StartColumn, copy.StartRow));
+        Assert.Equal(new Vector3(1, 0, 4), copy.Find("goal")!.At);
+        Assert.Equal(before, editor.Draft.Bytes);
+        Assert.Equal(0, editor.Draft.UndoCount);
+        Assert.Null(editor.PlayCopy(new Vector3(-6, 0, 0)));
+        Assert.Equal("The pointer is not on a floor cell", editor.Status);
+    }
+
+    [Fact]
     public void Painting_beyond_the_plan_grows_it_with_rows_and_columns_and_no_object_moves()
     {
         var editor = OpenCopy("01-first-steps.json");
@@ -223,6 +238,13 @@ public sealed class StageDraftTests : IDisposable
         editor.PointerUp(new Vector3(4.1f, 0, 7.3f));
         Assert.Equal(new Vector3(4, 0, 7), editor.Selected!.At);
 
+        // and from the keyboard: a tile, or a twentieth of one
+        editor.Nudge(1, 0);
+        editor.Nudge(0, -1, fine: true);
+        Assert.Equal(new Vector3(5, 0, 6.95f), editor.Selected!.At);
+        editor.Undo();
+        editor.Undo();
+
         editor.Copy();
         editor.Paste(new Vector3(-2, 0, 5));
         Assert.Equal(("patrolGuard2", new Vector3(-2, 0, 5)), (editor.Selected!.Id, editor.Selected!.At));
@@ -233,7 +255,11 @@ public sealed class StageDraftTests : IDisposable
         editor.DeleteSelected();
         Assert.Equal(count, editor.Draft.View!.Objects.Count);
         Assert.Empty(editor.Draft.Problems);
-        Assert.Equal(9, editor.Draft.UndoCount); // every edit but the copy
+        Assert.Equal(9, editor.Draft.UndoCount); // every edit but the copy (and the two nudges undone)
+        editor.SelectNext();
+        Assert.Equal(editor.Draft.View!.Objects[0].Id, editor.SelectedId);
+        editor.SelectNext(-1);
+        Assert.Equal(editor.Draft.View!.Objects[^1].Id, editor.SelectedId);
     }
 
     [Fact]

@@ -22,7 +22,29 @@ public class StageChecksTests
         protected override void Build(StageBuildContext context, StageObject o, Config config) { }
     }
 
-    private static readonly StageKinds Kinds = StageKinds.Game.With(new Paired());
+    /// <summary>A solid crate of the tests' own: it fills its tile for good.</summary>
+    private sealed class Crate() : StageObjectKind<object>("crate")
+    {
+        protected override object ReadConfig(ObjectFields fields, StageFile stage) => new();
+
+        public override IEnumerable<Vector3> BlockedCells(StageObject o) => [o.At];
+
+        protected override void Build(StageBuildContext context, StageObject o, object config) { }
+    }
+
+    private static readonly StageKinds Kinds = StageKinds.Game.With(new Paired(), new Crate());
+
+    [Theory]
+    // a corridor two tiles wide: one crate leaves a way past, two across it close it
+    [InlineData("""{ "id": "c1", "kind": "crate", "at": [1, 0] }""", true)]
+    [InlineData("""{ "id": "c1", "kind": "crate", "at": [1, 0] }, { "id": "c2", "kind": "crate", "at": [1, -1] }""", false)]
+    public void A_cell_an_object_fills_for_good_is_no_way_to_the_goal(string crates, bool reachable)
+    {
+        string text = $$"""{ "floor": ["P###", "####"], "objects": [{{crates}}, { "id": "g", "kind": "goal", "at": [3, 0] }] }""";
+        var problems = StageFile.Problems(text, "t.json", Kinds);
+        if (reachable) Assert.Empty(problems);
+        else Assert.Equal(["t.json: object 'g' (goal), field 'at': (3, 0) cannot be reached from the player's start over the floor"], problems);
+    }
 
     // the start in the left room; the right room is walled off
     private static string Stage(string objects) =>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Hushstep.Game.Guards;
 using Hushstep.Game.Player;
 using Hushstep.Game.Scenes;
+using Hushstep.Game.StageFiles;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Physics;
@@ -25,8 +27,9 @@ public static class AlarmBuilder
     private const float FocusHeight = 1f;
     private const float ButtonRestY = 0.1f;
 
-    public static AlarmObj Build(AlarmConfig config, string name, Vector3 buttonAt, string buttonName)
+    public static AlarmObj Build(StageBuildContext context, StageObject o, AlarmConfig config)
     {
+        string name = o.Id;
         float floorY = config.OnWall ? StageScene.BlockedTileY : 0f;
         var root = new SceneObject(name);
         root.Transform.Position = new Vector3(config.At.X, floorY, config.At.Z);
@@ -63,7 +66,8 @@ public static class AlarmBuilder
         alarm.alarmLight = lights;
         alarm._material = body;
         alarm._color = GlowColour;
-        alarm.alarm_Btn = Button(buttonAt, buttonName, alarm);
+        // its button links the two
+        context.Built(o.Id, root);
         return alarm;
     }
 
@@ -88,25 +92,14 @@ public static class AlarmBuilder
         return o;
     }
 
-    /// <summary>The noise: on the floor under the unit, hidden (and so silent) until the alarm rings.</summary>
-    private static SceneObject Noise(Transform parent, float floorLocalY, float radius)
-    {
-        var o = new SceneObject("AlarmSound", parent);
-        o.Transform.LocalPosition = new Vector3(0, floorLocalY + 0.03f, 0);
-        var sphere = o.AddComponent<SphereCollider>();
-        sphere.IsTrigger = true;
-        sphere.Radius = radius;
-        sphere.Enabled = false;
-        o.AddComponent<AlarmSound>()._collider = sphere;
-        NoiseRing.Add(o.Transform, radius, 1.2f, new Colour(1f, 0.15f, 0.1f, 0.7f));
-        o.SetActive(false);
-        return o;
-    }
+    /// <summary>The noise: on the floor under the unit, hidden (and so silent) until the alarm rings; it calls guards at once.</summary>
+    private static SceneObject Noise(Transform parent, float floorLocalY, float radius) =>
+        NoiseSphere.Add("AlarmSound", parent, new Vector3(0, floorLocalY + 0.03f, 0), radius, 0f, 1.2f, new Colour(1f, 0.15f, 0.1f, 0.7f));
 
-    private static SceneObject Button(Vector3 at, string name, AlarmObj alarm)
+    public static AlarmButton BuildButton(StageBuildContext context, StageObject o, AlarmButtonConfig config)
     {
-        var root = new SceneObject(name);
-        root.Transform.Position = new Vector3(at.X, 0f, at.Z);
+        var root = new SceneObject(o.Id);
+        root.Transform.Position = new Vector3(o.At.X, 0f, o.At.Z);
         SceneKit.Primitive("Plate", Mesh.Cylinder, new Material("Alarm plate", PlateColour), new Vector3(0, 0.012f, 0), new Vector3(0.78f, 0.012f, 0.78f), root.Transform);
         SceneKit.Primitive("Stripe", Mesh.Cylinder, new Material("Alarm stripe", new Colour(0.1f, 0.1f, 0.12f)), new Vector3(0, 0.014f, 0), new Vector3(0.64f, 0.012f, 0.64f), root.Transform);
         SceneKit.Primitive("Housing", Mesh.Cylinder, new Material("Alarm housing", BodyColour) { EmissionColor = new Colour(0.25f, 0.03f, 0.02f) },
@@ -120,7 +113,13 @@ public static class AlarmBuilder
         trigger.IsTrigger = true;
         // in the cap's scaled space: about 0.6 of a tile across
         trigger.Size = new Vector3(1.5f, 1f, 1.5f);
-        cap.Object.AddComponent<AlarmButton>()._alarm = alarm;
-        return root;
+        var button = cap.Object.AddComponent<AlarmButton>();
+        context.Built(o.Id, root);
+        context.Link<AlarmObj>(o.Id, config.Alarm, alarm =>
+        {
+            button._alarm = alarm;
+            alarm.alarm_Btn = root;
+        });
+        return button;
     }
 }

@@ -1,11 +1,12 @@
-using System.Collections;
 using Hushstep.Game.Audio;
+using Hushstep.Game.Player;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Physics;
 using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Routines;
 using Hushstep.Platform.Tweens;
+using static Hushstep.Platform.Tweens.KeptTweens;
 
 namespace Hushstep.Game.StageObjects.Alarm;
 
@@ -25,86 +26,64 @@ public sealed class AlarmButton : Behaviour
     public Material? _material;
     public Collider? _col;
 
-    private Action? _turnGrey;
-    private Action? _armed;
-
     protected override void OnFirstFrame()
     {
         // an instance of its own, so one button turning grey leaves the others white
         _material = GetComponent<MeshRenderer>()?.Material;
         _col = GetComponent<Collider>();
-        // the press and the release, their waits and their tweens made now, dead, and played again each time
-        _down = Sink();
-        _down.Kill();
-        _up = Rise();
-        _up.Kill();
-        _press = new WaitThen(this, Wait.Frame, Press);
-        _release = new WaitThen(this, Wait.Frame, Release);
+        // the press and the release, their waits and their tweens made now and played again each time
+        _ = AlarmDownCor;
+        _ = AlarmUpCor;
+        _ = Sinking;
+        _ = Rising;
     }
 
     private Tweener? _down, _up;
     private WaitThen? _press, _release;
 
-    private Tweener Sink()
-    {
-        _turnGrey ??= () => { if (_material is not null) _material.Color = Down; };
-        return Transform.TweenLocalMoveY(PressedY, PressSeconds).SetEase(Ease.Linear).OnComplete(_turnGrey);
-    }
+    /// <summary>The press: a frame after the step on, a clack, and the button sinks and greys.</summary>
+    public WaitThen AlarmDownCor => _press ??= new WaitThen(this, Wait.Frame, Press);
+    /// <summary>The release: a frame after the step off, the button rises slowly and can be pressed again once up.</summary>
+    public WaitThen AlarmUpCor => _release ??= new WaitThen(this, Wait.Frame, Release);
 
-    private Tweener Rise()
+    private Tweener Sinking => _down ??= Dead(Transform.TweenLocalMoveY(PressedY, PressSeconds).SetEase(Ease.Linear).OnComplete(() =>
     {
-        _armed ??= () =>
-        {
-            if (_material is not null) _material.Color = Up;
-            if (_col is not null) _col.Enabled = true;
-        };
-        return Transform.TweenLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(_armed);
-    }
+        if (_material is not null) _material.Color = Down;
+    }));
 
-    private Tweener? Again(Tweener? kept) =>
-        kept is { IsActive: false } && ReferenceEquals(kept.Target, Transform) ? kept.PlayAgain() : null;
+    private Tweener Rising => _up ??= Dead(Transform.TweenLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(() =>
+    {
+        if (_material is not null) _material.Color = Up;
+        if (_col is not null) _col.Enabled = true;
+    }));
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(PlayerBody.Tag)) return;
         _alarm?.AlarmOn();
         StopAllRoutines();
-        if (_press is not null) _press.Start();
-        else StartRoutine(AlarmDownCor());
+        AlarmDownCor.Start();
     }
 
     protected override void OnTriggerLeave(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(PlayerBody.Tag)) return;
         StopAllRoutines();
-        if (_release is not null) _release.Start();
-        else StartRoutine(AlarmUpCor());
+        AlarmUpCor.Start();
         if (_col is not null) _col.Enabled = false;
-    }
-
-    public IEnumerator AlarmDownCor()
-    {
-        yield return Wait.Frame;
-        Press();
     }
 
     private void Press()
     {
         SoundManager.instance?.Play(SoundId.ButtonPress);
         Tween.KillTarget(Transform);
-        _ = Again(_down) ?? Sink();
-    }
-
-    public IEnumerator AlarmUpCor()
-    {
-        yield return Wait.Frame;
-        Release();
+        Sinking.PlayAgain();
     }
 
     private void Release()
     {
         // a press still sinking stops where it is, without turning grey
         Tween.KillTarget(Transform);
-        _ = Again(_up) ?? Rise();
+        Rising.PlayAgain();
     }
 }

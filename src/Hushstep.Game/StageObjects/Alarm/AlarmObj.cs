@@ -1,5 +1,5 @@
-using System.Collections;
 using Hushstep.Game.Audio;
+using Hushstep.Game.Guards;
 using Hushstep.Game.Player;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
@@ -35,35 +35,30 @@ public sealed class AlarmObj : Behaviour
         alarm_Sound?.SetActive(false);
         _camera = Camera.Main?.GetComponent<CameraMove>();
         ShowLights(false);
-        // the body's glowing material of its own and the ring's steps made now, so a ring makes nothing
+        // the body's glowing material of its own, the noise's listening and the ring's steps made now, so a ring makes nothing
         _ = _material?.Material;
-        alarm_Sound?.GetComponent<AlarmSound>()?.MakeAhead();
-        _ring = MakeRoutine(new RingSteps(this));
+        _ = alarm_Sound?.GetComponent<NoiseSphere>()?.ColliderOnCor;
+        _ = soundCor;
     }
 
     private Routine? _ring;
+    private static readonly WaitSeconds Siren = Wait.Seconds(0.5f);
+    private static readonly WaitSeconds After = Wait.Seconds(AfterCameraSeconds);
+
+    /// <summary>
+    /// The ring, made once and started again on each press: the camera on the alarm, the glow, the lights and the
+    /// siren; the siren again half a second later; the camera back to the player at one second; all off at two.
+    /// </summary>
+    public Routine soundCor => _ring ??= MakeRoutine(new TimedSteps(
+        [(RingStart, Siren), (() => SoundManager.instance?.Play(SoundId.AlarmSiren), Siren), (BackToPlayer, After)], RingEnd));
 
     public void AlarmOn()
     {
-        if (IsRinging) return;
-        if (_ring is { IsDone: true }) RestartRoutine(_ring);
-        else StartRoutine(soundCor());
+        // a ring already under way is not started again
+        if (IsRinging || !soundCor.IsDone) return;
+        RestartRoutine(soundCor);
         Haptic.Play(HapticKind.Light);
     }
-
-    public IEnumerator soundCor()
-    {
-        RingStart();
-        yield return Siren;
-        SoundManager.instance?.Play(SoundId.AlarmSiren);
-        yield return Siren;
-        BackToPlayer();
-        yield return After;
-        RingEnd();
-    }
-
-    private static readonly WaitSeconds Siren = Wait.Seconds(0.5f);
-    private static readonly WaitSeconds After = Wait.Seconds(AfterCameraSeconds);
 
     private void RingStart()
     {
@@ -85,46 +80,6 @@ public sealed class AlarmObj : Behaviour
         alarm_Sound?.SetActive(false);
         if (_material is not null) _material.Material.EmissionColor = Colour.Black;
         ShowLights(false);
-    }
-
-    /// <summary>The steps of <see cref="soundCor"/>: it keeps nothing of its own, so each start is its start.</summary>
-    private sealed class RingSteps(AlarmObj alarm) : IEnumerator
-    {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            switch (_step++)
-            {
-                case 0:
-                    alarm.RingStart();
-                    Current = Siren;
-                    return true;
-                case 1:
-                    SoundManager.instance?.Play(SoundId.AlarmSiren);
-                    Current = Siren;
-                    return true;
-                case 2:
-                    alarm.BackToPlayer();
-                    Current = After;
-                    return true;
-                case 3:
-                    Current = null;
-                    alarm.RingEnd();
-                    return false;
-                default:
-                    _step = 4;
-                    return false;
-            }
-        }
-
-        public void Reset()
-        {
-            _step = 0;
-            Current = null;
-        }
     }
 
     private void ShowLights(bool on)

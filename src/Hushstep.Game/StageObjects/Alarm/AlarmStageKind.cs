@@ -15,7 +15,7 @@ public sealed record AlarmButtonConfig(string Alarm);
 
 /// <summary>
 /// The alarm unit as a stage-object kind. It may stand on a wall; its button must lie on walkable floor, and the
-/// two name each other. The unit is built together with its button.
+/// two name each other.
 /// </summary>
 public sealed class AlarmStageKind() : StageObjectKind<AlarmConfig>(KindName, Facing, NoiseRadius, Button)
 {
@@ -43,14 +43,10 @@ public sealed class AlarmStageKind() : StageObjectKind<AlarmConfig>(KindName, Fa
     public override IEnumerable<StageLink> Links(StageObject o) =>
         [Button.LinkTo(o.ConfigAs<AlarmConfig>().Button)];
 
-    protected override void Build(StageBuildContext context, StageObject o, AlarmConfig config)
-    {
-        var button = context.Stage.Objects.First(b => b.Id == config.Button);
-        AlarmBuilder.Build(config, o.Id, button.At, button.Id);
-    }
+    protected override void Build(StageBuildContext context, StageObject o, AlarmConfig config) => AlarmBuilder.Build(context, o, config);
 }
 
-/// <summary>The alarm button as a stage-object kind; it is built with the alarm it names.</summary>
+/// <summary>The alarm button as a stage-object kind; it links itself to the alarm it names.</summary>
 public sealed class AlarmButtonStageKind() : StageObjectKind<AlarmButtonConfig>(KindName, Alarm)
 {
     public const string KindName = "alarmButton";
@@ -62,8 +58,5 @@ public sealed class AlarmButtonStageKind() : StageObjectKind<AlarmButtonConfig>(
 
     public override IEnumerable<StageLink> Links(StageObject o) => [Alarm.LinkTo(o.ConfigAs<AlarmButtonConfig>().Alarm)];
 
-    protected override void Build(StageBuildContext context, StageObject o, AlarmButtonConfig config)
-    {
-        // the alarm it names builds it, so that the two are wired whichever comes first in the file
-    }
+    protected override void Build(StageBuildContext context, StageObject o, AlarmButtonConfig config) => AlarmBuilder.BuildButton(context, o, config);
 }

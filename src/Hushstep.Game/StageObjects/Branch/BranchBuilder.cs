@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hushstep.Game.Guards;
 using Hushstep.Game.Scenes;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
@@ -67,17 +68,7 @@ public static class BranchBuilder
         return piece;
     }
 
-    private static SceneObject Noise(Transform root, float radius)
-    {
-        var o = new SceneObject("BranchSound", root);
-        o.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
-        var sphere = o.AddComponent<SphereCollider>();
-        sphere.IsTrigger = true;
-        sphere.Radius = radius;
-        sphere.Enabled = false;
-        o.AddComponent<BranchSound>()._collider = sphere;
-        NoiseRing.Add(o.Transform, radius, 0.9f, new Colour(0.95f, 0.62f, 0.2f, 0.65f));
-        o.SetActive(false);
-        return o;
-    }
+    /// <summary>The snap's noise, heard a moment after the branch breaks.</summary>
+    private static SceneObject Noise(Transform root, float radius) =>
+        NoiseSphere.Add("BranchSound", root, new Vector3(0, 0.03f, 0), radius, BranchObj.HeardAfter, 0.9f, new Colour(0.95f, 0.62f, 0.2f, 0.65f));
 }

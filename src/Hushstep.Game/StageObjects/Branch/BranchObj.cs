@@ -1,6 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Hushstep.Game.Audio;
+using Hushstep.Game.Guards;
 using Hushstep.Game.Player;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Physics;
@@ -23,6 +23,8 @@ public sealed class BranchObj : Behaviour
     public const float ShrinkAfter = 3f, RestoreAfter = 2f;
     /// <summary>How far a piece lands from the branch's middle line, at least and at most.</summary>
     public const float NearestJump = 0.01f, FarthestJump = 0.15f;
+    /// <summary>How long after the snap the guards near it hear it.</summary>
+    public const float HeardAfter = 0.3f;
 
     public SceneObject? soundEffect;
     public SceneObject[] upPart = [];
@@ -44,7 +46,7 @@ public sealed class BranchObj : Behaviour
         (downOriPos, downOriRot, downOriScale) = RestOf(downPart);
         _camera = Camera.Main?.GetComponent<CameraMove>();
         _trigger = GetComponent<Collider>();
-        soundEffect?.GetComponent<BranchSound>()?.MakeAhead();
+        _ = soundEffect?.GetComponent<NoiseSphere>()?.ColliderOnCor;
         MakeAhead();
     }
 
@@ -68,8 +70,7 @@ public sealed class BranchObj : Behaviour
 
     // What a snap plays is made here, dead, when the stage opens, and played again on every snap: each piece's
     // sideways jump and twist (their ends drawn afresh each time), its shrinking away and its growing back, and the
-    // snap's timed steps. A kept tween still alive, or keyed by another target, is made anew. The tweens of the upper
-    // half come first, then those of the lower.
+    // snap's timed steps. The tweens of the upper half come first, then those of the lower.
     private Tweener?[] _jumps = [], _twists = [], _shrinks = [], _grows = [];
     private Routine? _snap;
 
@@ -88,7 +89,7 @@ public sealed class BranchObj : Behaviour
             _shrinks[k] = Dead(Shrink(t));
             _grows[k] = Dead(Grow(t, RestScale(k)));
         }
-        _snap = MakeRoutine(Snap());
+        _ = DisableCor;
     }
 
     private Transform Piece(int k) => k < upPart.Length ? upPart[k].Transform : downPart[k - upPart.Length].Transform;
@@ -102,9 +103,8 @@ public sealed class BranchObj : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
-        if (_snap is { IsDone: true }) RestartRoutine(_snap);
-        else StartRoutine(DisableCor());
+        if (!other.CompareTag(PlayerBody.Tag)) return;
+        if (DisableCor.IsDone) RestartRoutine(DisableCor);
         SoundManager.instance?.Play(SoundId.BranchSnap);
         soundEffect?.SetActive(true);
         if (_trigger is not null) _trigger.Enabled = false;
@@ -112,10 +112,7 @@ public sealed class BranchObj : Behaviour
     }
 
     /// <summary>The pieces jump apart at once, shrink away after 3 s, and 2 s later the branch lies whole and armed.</summary>
-    public IEnumerator DisableCor() => Snap();
-
-    /// <summary>The pieces jump apart, then shrink away, then the branch lies whole again.</summary>
-    private TimedSteps Snap() => new([(JumpApart, UntilShrink), (ShrinkAway, UntilRestore)], LieWhole);
+    public Routine DisableCor => _snap ??= MakeRoutine(new TimedSteps([(JumpApart, UntilShrink), (ShrinkAway, UntilRestore)], LieWhole));
 
     private void JumpApart()
     {
@@ -129,17 +126,16 @@ public sealed class BranchObj : Behaviour
         var piece = Piece(k);
         var random = Runtime.Random;
         float x = min + random.NextSingle() * (max - min);
-        _ = Again(Kept(_jumps, k), piece, x) ?? JumpX(piece, x);
+        Again(Kept(_jumps, k), piece, x);
         var twist = new Vector3(0f, random.Next(-30, 30), 0f);
-        _ = Again(Kept(_twists, k), piece, twist) ?? Twist(piece, twist);
+        Again(Kept(_twists, k), piece, twist);
     }
 
     private void ShrinkAway()
     {
         for (int k = 0; k < upPart.Length + downPart.Length; k++)
         {
-            var piece = Piece(k);
-            _ = Again(Kept(_shrinks, k), piece) ?? Shrink(piece);
+            Again(Kept(_shrinks, k), Piece(k));
         }
     }
 
@@ -158,7 +154,7 @@ public sealed class BranchObj : Behaviour
             var t = pieces[i].Transform;
             t.LocalPosition = pos[i];
             t.LocalRotation = rot[i];
-            _ = Again(Kept(_grows, first + i), t, scale[i]) ?? Grow(t, scale[i]);
+            Again(Kept(_grows, first + i), t, scale[i]);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Hushstep.Game.Audio;
 using Hushstep.Game.GameFlow;
@@ -51,12 +50,11 @@ public sealed class BushObj : Behaviour
 
     // What walking in and out plays is made here, dead, when the stage opens, and played again each time: the
     // screen's tint both ways, the leaves both ways, the pulse, the shake, the player's darkening and its undoing,
-    // and the leaf burst's timed steps. A kept tween still alive, or keyed by another target, is made anew.
+    // and the leaf burst's timed steps.
     private Tweener? _tintIn, _tintOut, _pulse, _shake, _darken, _undarken;
-    private Tweener?[] _leavesIn = [], _leavesOut = [];
-    private Colour _undarkenTo;
+    private Tweener[] _leavesIn = [], _leavesOut = [];
+    private Vector3 _burstAt;
     private Routine? _burst;
-    private BurstSteps? _burstSteps;
 
     private void MakeTweensAhead()
     {
@@ -65,9 +63,10 @@ public sealed class BushObj : Behaviour
             _tintIn = Dead(TintIn(tint));
             _tintOut = Dead(TintOut(tint));
         }
-        _leavesIn = new Tweener?[bushImage.Length];
-        _leavesOut = new Tweener?[bushImage.Length];
-        for (int i = 0; i < bushImage.Length && i < LeafIn.Length; i++)
+        int leaves = Math.Min(bushImage.Length, LeafIn.Length);
+        _leavesIn = new Tweener[leaves];
+        _leavesOut = new Tweener[leaves];
+        for (int i = 0; i < leaves; i++)
         {
             _leavesIn[i] = Dead(Leaf(i, LeafIn, Ease.OutBack));
             _leavesOut[i] = Dead(Leaf(i, LeafOut, Ease.InBack));
@@ -78,10 +77,8 @@ public sealed class BushObj : Behaviour
         {
             _darken = Dead(Tint(material, Colour.Black));
             _undarken = Dead(Tint(material, ori_color));
-            _undarkenTo = ori_color;
         }
-        _burstSteps = new BurstSteps(this);
-        _burst = MakeRoutine(_burstSteps);
+        _ = BushEffectCor;
     }
 
     private static Tweener TintIn(UiGraphic tint) => tint.TweenFade(TintAlpha, LookSeconds);
@@ -108,12 +105,8 @@ public sealed class BushObj : Behaviour
         HoldsPlayer = true;
         SoundManager.instance?.Play(SoundId.BushRustle);
         StopAllRoutines();
-        if (_burst is { IsDone: true } && _burstSteps is not null)
-        {
-            _burstSteps.At = PlayerBody.PositionOf(other);
-            RestartRoutine(_burst);
-        }
-        else StartRoutine(BushEffectCor(PlayerBody.PositionOf(other)));
+        _burstAt = PlayerBody.PositionOf(other);
+        RestartRoutine(BushEffectCor);
         if (PlayerBody.Of(other) is { } player) player.isHide = true;
 
         var tint = GameManager.instace?.bushFocus;
@@ -121,19 +114,19 @@ public sealed class BushObj : Behaviour
         {
             tint.Object.SetActive(true);
             Runtime.Tweens.KillTarget(tint);
-            _ = Again(_tintIn, tint) ?? TintIn(tint);
+            Again(_tintIn, tint);
         }
 
-        SlideLeaves(LeafIn, Ease.OutBack);
+        SlideLeaves(_leavesIn);
 
         // An entry with no leave before it (the player's body switched off inside the bush and on again) finds the
         // pulse and shake of the first still running: they are put back first, or the second pair would start from
         // a swollen, shaken bush and leaving would put it back only that far.
         Runtime.Tweens.RewindTarget(Transform, kill: true);
-        _ = Again(_pulse, Transform) ?? Pulse();
-        _ = Again(_shake, Transform) ?? Shake();
+        Again(_pulse, Transform);
+        Again(_shake, Transform);
 
-        TintPlayer(Colour.Black);
+        TintPlayer(_darken);
         Haptic.Play(HapticKind.Light);
     }
 
@@ -159,84 +152,39 @@ public sealed class BushObj : Behaviour
         {
             Runtime.Tweens.KillTarget(tint);
             // from whatever alpha it has reached, so leaving mid-fade-in fades out from there
-            _ = Again(_tintOut, tint) ?? TintOut(tint);
+            Again(_tintOut, tint);
         }
 
-        SlideLeaves(LeafOut, Ease.InBack);
+        SlideLeaves(_leavesOut);
 
         // back to the scale and place the bush had before the pulse and the shake began
         Runtime.Tweens.RewindTarget(Transform, kill: true);
 
-        TintPlayer(ori_color);
+        TintPlayer(_undarken);
         // the leaf burst of the entry plays on to its end
     }
 
-    /// <summary>Shows the leaf burst at <paramref name="_pos"/> for a moment.</summary>
-    public IEnumerator BushEffectCor(Vector3 _pos)
+    /// <summary>The leaf burst, made once: shown where the player stepped in, for a moment.</summary>
+    public Routine BushEffectCor => _burst ??= MakeRoutine(new TimedSteps(ShowBurst, Wait.Seconds(LeafEffectSeconds), () => BushEffect?.SetActive(false)));
+
+    private void ShowBurst()
     {
-        if (BushEffect is not null)
-        {
-            BushEffect.Transform.Position = _pos;
-            BushEffect.SetActive(true);
-        }
-        yield return Wait.Seconds(LeafEffectSeconds);
-        BushEffect?.SetActive(false);
+        if (BushEffect is null) return;
+        BushEffect.Transform.Position = _burstAt;
+        BushEffect.SetActive(true);
     }
 
-    private void SlideLeaves(float[] to, Ease ease)
+    private void SlideLeaves(Tweener[] kept)
     {
         foreach (var leaf in bushImage) Runtime.Tweens.KillTarget(leaf);
         // the two side leaves move across, the bottom one up and down
-        int n = Math.Min(bushImage.Length, to.Length);
-        var kept = ReferenceEquals(to, LeafIn) ? _leavesIn : ReferenceEquals(to, LeafOut) ? _leavesOut : [];
-        for (int i = 0; i < n; i++)
-            _ = (i < kept.Length ? Again(kept[i], bushImage[i]) : null) ?? Leaf(i, to, ease);
+        for (int i = 0; i < kept.Length; i++) Again(kept[i], bushImage[i]);
     }
 
-    private void TintPlayer(Colour to)
+    private void TintPlayer(Tweener? kept)
     {
         if (PlayerMaterial is not { } material) return;
         Runtime.Tweens.KillTarget(material);
-        var kept = to == Colour.Black ? _darken : to == _undarkenTo ? _undarken : null;
-        _ = Again(kept, material) ?? Tint(material, to);
-    }
-
-    /// <summary>The steps of <see cref="BushEffectCor"/>, written out so that they can go back to their start.</summary>
-    private sealed class BurstSteps(BushObj bush) : IEnumerator
-    {
-        private static readonly WaitSeconds Burst = Wait.Seconds(LeafEffectSeconds);
-        private int _step;
-        public Vector3 At;
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    if (bush.BushEffect is { } effect)
-                    {
-                        effect.Transform.Position = At;
-                        effect.SetActive(true);
-                    }
-                    Current = Burst;
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    bush.BushEffect?.SetActive(false);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset()
-        {
-            _step = 0;
-            Current = null;
-        }
+        Again(kept, material);
     }
 }

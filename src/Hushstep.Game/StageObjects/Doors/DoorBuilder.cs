@@ -12,7 +12,7 @@ namespace Hushstep.Game.StageObjects.Doors;
 /// <summary>
 /// Locked doors and their keys. A door is a painted leaf in a frame across its tile, solid, with dust waiting at
 /// its foot; its key is a key shape on a floor plate, a trigger over the tile. A door and its key share a colour,
-/// a different one for each door of the stage. Whichever of the two is built second links them.
+/// a different one for each door of the stage. The door links the two through the build context, whichever is built first.
 /// </summary>
 public static class DoorBuilder
 {
@@ -34,21 +34,11 @@ public static class DoorBuilder
     public static readonly Colour DustColour = new(0.72f, 0.66f, 0.56f, 0.6f);
 
     /// <summary>The colour of a door and its key: by the door's place among the stage's doors.</summary>
-    public static Colour PairColour(StageFile stage, string doorId)
-    {
-        int i = 0;
-        foreach (var o in stage.Objects)
-        {
-            if (o.Kind is not DoorStageKind) continue;
-            if (o.Id == doorId) break;
-            i++;
-        }
-        return PairColours[i % PairColours.Length];
-    }
+    public static Colour PairColour(StageFile stage, string doorId) => StagePairs.Colour(PairColours, stage, DoorStageKind.KindName, doorId);
 
-    public static DoorObj BuildDoor(StageFile stage, StageObject o, DoorConfig config)
+    public static DoorObj BuildDoor(StageBuildContext context, StageObject o, DoorConfig config)
     {
-        var colour = PairColour(stage, o.Id);
+        var colour = PairColour(context.Stage, o.Id);
         var root = new SceneObject(o.Id);
         root.Transform.Position = new Vector3(o.At.X, 0f, o.At.Z);
         root.Transform.LocalRotation = Rotations.Euler(0f, config.Facing, 0f);
@@ -79,17 +69,18 @@ public static class DoorBuilder
         var door = root.AddComponent<DoorObj>();
         door._door = leaf;
         door.dustEffect = Dust(root.Transform);
-        if (Built<KeyObj>(config.Key) is { } key)
+        context.Built(o.Id, root);
+        context.Link<KeyObj>(o.Id, config.Key, key =>
         {
             door._key = key.Object;
             key._door = door;
-        }
+        });
         return door;
     }
 
-    public static KeyObj BuildKey(StageFile stage, StageObject o, KeyConfig config)
+    public static KeyObj BuildKey(StageBuildContext context, StageObject o, KeyConfig config)
     {
-        var colour = PairColour(stage, config.Door);
+        var colour = PairColour(context.Stage, config.Door);
         var root = new SceneObject(o.Id);
         root.Transform.Position = new Vector3(o.At.X, 0f, o.At.Z);
         var trigger = root.AddComponent<BoxCollider>();
@@ -114,11 +105,8 @@ public static class DoorBuilder
             new Vector3(0, 0.0575f, 0), new Vector3(0.8f, 0.0575f, 0.8f), root.Transform);
 
         var key = root.AddComponent<KeyObj>();
-        if (Built<DoorObj>(config.Door) is { } door)
-        {
-            key._door = door;
-            door._key = root;
-        }
+        // its door links the two
+        context.Built(o.Id, root);
         return key;
     }
 
@@ -139,8 +127,4 @@ public static class DoorBuilder
         o.SetActive(false);
         return o;
     }
-
-    /// <summary>The behaviour of that kind already built for the object of that id, if any.</summary>
-    private static T? Built<T>(string id) where T : Component =>
-        Runtime.Current.FindAll<T>(includeInactive: true).FirstOrDefault(c => c.Name == id);
 }

@@ -24,7 +24,7 @@ public sealed class DoorStageKind() : StageObjectKind<DoorConfig>(KindName, Key,
 
     public override IEnumerable<StageGate> Gates(StageObject o) => [new(o.At, o.ConfigAs<DoorConfig>().Key)];
 
-    protected override void Build(StageBuildContext context, StageObject o, DoorConfig config) => DoorBuilder.BuildDoor(context.Stage, o, config);
+    protected override void Build(StageBuildContext context, StageObject o, DoorConfig config) => DoorBuilder.BuildDoor(context, o, config);
 }
 
 /// <summary>The fields the door kinds share.</summary>

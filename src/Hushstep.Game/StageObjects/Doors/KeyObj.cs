@@ -1,3 +1,4 @@
+using Hushstep.Game.Player;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Physics;
 
@@ -10,7 +11,7 @@ public sealed class KeyObj : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(PlayerBody.Tag)) return;
         var own = GetComponent<Collider>();
         if (own is not null) own.Enabled = false;
         _door?.DoorOpen();

@@ -17,5 +17,5 @@ public sealed class KeyStageKind() : StageObjectKind<KeyConfig>(KindName, Door)
 
     public override IEnumerable<StageLink> Links(StageObject o) => [Door.LinkTo(o.ConfigAs<KeyConfig>().Door)];
 
-    protected override void Build(StageBuildContext context, StageObject o, KeyConfig config) => DoorBuilder.BuildKey(context.Stage, o, config);
+    protected override void Build(StageBuildContext context, StageObject o, KeyConfig config) => DoorBuilder.BuildKey(context, o, config);
 }

@@ -1,6 +1,8 @@
+using Hushstep.Game.Player;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Physics;
 using Hushstep.Platform.Tweens;
+using static Hushstep.Platform.Tweens.KeptTweens;
 
 namespace Hushstep.Game.StageObjects.Doors;
 
@@ -14,17 +16,12 @@ public sealed class ObstacleDoorObj : Behaviour
     public const float RiseSeconds = 1f;
 
     private Collider? _own;
-    private Action? _stand;
     private Tweener? _rise;
 
     // the rise made now, dead, and played when the player crosses, so crossing makes nothing
-    protected override void OnFirstFrame()
-    {
-        _rise = Rise();
-        _rise.Kill();
-    }
+    protected override void OnFirstFrame() => _ = Rising;
 
-    private Tweener Rise() => Transform.TweenMoveY(RaisedY, RiseSeconds).OnComplete(_stand ??= Stand);
+    private Tweener Rising => _rise ??= Dead(Transform.TweenMoveY(RaisedY, RiseSeconds).OnComplete(Stand));
 
     private void Stand()
     {
@@ -35,11 +32,11 @@ public sealed class ObstacleDoorObj : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(PlayerBody.Tag)) return;
         var own = GetComponent<Collider>();
         if (own is null) return;
         own.Enabled = false;
         _own = own;
-        _ = _rise is { IsActive: false } kept && ReferenceEquals(kept.Target, Transform) ? kept.PlayAgain() : Rise();
+        Again(Rising, Transform);
     }
 }

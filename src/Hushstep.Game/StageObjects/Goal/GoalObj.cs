@@ -61,7 +61,7 @@ public sealed class GoalObj : Behaviour
     /// <summary><paramref name="kept"/> played again when it is dead and keyed by <paramref name="target"/>; else null.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(PlayerBody.Tag)) return;
         // the goal fires once a stage
         var own = GetComponent<Collider>();
         if (own is not null) own.Enabled = false;

@@ -42,29 +42,11 @@ public static class HoleBuilder
     /// <summary>Builds the hole and, once its partner exists, ties the two together.</summary>
     public static HoleObj Build(StageBuildContext context, StageObject o, HoleConfig config)
     {
-        int pair = PairNumber(context.Stage, o);
-        var hole = Build(o.At, o.Id, pair);
-        foreach (var other in context.Runtime.FindAll<HoleObj>(includeInactive: true))
-        {
-            if (other == hole || other.Object.Name != config.Pair) continue;
-            hole.oppHole = other.Object;
-            other.oppHole = hole.Object;
-        }
+        // pairs are counted in the order their first hole appears
+        var hole = Build(o.At, o.Id, StagePairs.Number(context.Stage, HoleStageKind.KindName, o.Id));
+        context.Built(o.Id, hole.Object);
+        context.Link<HoleObj>(o.Id, config.Pair, partner => hole.oppHole = partner.Object);
         return hole;
-    }
-
-    /// <summary>Which pair a hole belongs to, from 0: pairs are counted in the order their first hole appears.</summary>
-    public static int PairNumber(StageFile stage, StageObject o)
-    {
-        var pairs = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var h in stage.Objects)
-        {
-            if (h.KindName != HoleStageKind.KindName || pairs.ContainsKey(h.Id)) continue;
-            int n = pairs.Count == 0 ? 0 : pairs.Values.Max() + 1;
-            pairs[h.Id] = n;
-            pairs.TryAdd(h.ConfigAs<HoleConfig>().Pair, n);
-        }
-        return pairs.GetValueOrDefault(o.Id);
     }
 
     public static HoleObj Build(Vector3 at, string name, int pair)

@@ -80,15 +80,13 @@ public sealed class HoleObj : Behaviour
 
     // What a journey plays is made here, dead, when the stage opens, and played again on every hop: the player's
     // hop, drop, climb and landing, the lid's leaves both ways, the screen's earth frame both ways, and the waits
-    // for the reuse and the blinking hint. A kept tween still alive, or keyed by another target, is made anew.
+    // for the reuse and the blinking hint.
     private List<BushObj> _bushes = [];
     private Transform? _body;
     private HoleObj? _journeyPartner;
     private Tweener? _hopY, _hopX, _hopZ, _drop, _climb, _land;
     private Tweener? _leftOpen, _rightOpen, _leftClose, _rightClose;
     private Tweener? _focusIn, _focusOut;
-    private Colour _focusInTo;
-    private Vector3 _madeAt;
     private Routine? _reuse, _blink;
     private Action? _dropNow, _arriveNow, _landNow, _standNow;
 
@@ -98,7 +96,7 @@ public sealed class HoleObj : Behaviour
         _arriveNow = () => { if (_body is { } body) Arrive(body, _journeyPartner); };
         _landNow = () => { if (_player is { } player) Land(player); };
         _standNow = () => { if (_player is { } player) Stand(player); };
-        Vector3 centre = _madeAt = Transform.Position;
+        Vector3 centre = Transform.Position;
         if (_player?.Transform is { } player)
         {
             _hopY = Dead(HopY(player));
@@ -117,12 +115,11 @@ public sealed class HoleObj : Behaviour
         }
         if (GameManager.instace?.HoleFocus is { } focus)
         {
-            _focusInTo = dirtColor;
             _focusIn = Dead(focus.TweenColor(dirtColor, FocusFadeSeconds));
             _focusOut = Dead(FocusOut(focus));
         }
-        _reuse = MakeRoutine(new ReuseSteps(this));
-        _blink = MakeRoutine(new BlinkSteps(this));
+        _ = ReuseCor;
+        _ = ChangeSpriteCor;
     }
 
     private Tweener HopY(Transform body) => body.TweenMoveY(HopHeight, HopSeconds).OnComplete(_dropNow!);
@@ -141,7 +138,7 @@ public sealed class HoleObj : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || isJustUse) return;
+        if (!other.CompareTag(PlayerBody.Tag) || isJustUse) return;
         var partner = Partner;
         var body = other.AttachedBody?.Transform ?? other.Transform;
 
@@ -163,24 +160,23 @@ public sealed class HoleObj : Behaviour
         {
             focus.Object.SetActive(true);
             Tween.KillTarget(focus);
-            _ = (dirtColor == _focusInTo ? Again(_focusIn, focus) : null) ?? focus.TweenColor(dirtColor, FocusFadeSeconds);
+            Again(_focusIn, focus, dirtColor);
         }
         holeOutEffect?.SetActive(false);
         OpenLid();
         Vector3 centre = Transform.Position;
         _body = body;
         _journeyPartner = partner;
-        _ = Again(_hopY, body) ?? HopY(body);
-        // the kept moves over the centre go where the hole stood when the stage opened
-        bool still = centre == _madeAt;
-        _ = (still ? Again(_hopX, body) : null) ?? body.TweenMoveX(centre.X, HopSeconds);
-        _ = (still ? Again(_hopZ, body) : null) ?? body.TweenMoveZ(centre.Z, HopSeconds);
+        Again(_hopY, body);
+        // over the hole's centre, wherever it stands now
+        Again(_hopX, body, centre.X);
+        Again(_hopZ, body, centre.Z);
         Haptic.Play(HapticKind.Light);
     }
 
     private void Drop(Transform body, HoleObj? partner)
     {
-        _ = Again(_drop, body) ?? DropY(body);
+        Again(_drop, body);
         CloseLid();
     }
 
@@ -200,7 +196,7 @@ public sealed class HoleObj : Behaviour
         if (partner._dooropen_sprite is { } open) open.Transform.Rotation = facing;
         if (partner._doorclose_sprite is { } close) close.Transform.Rotation = facing;
         partner.isSpriteOn = true;
-        partner.Blink();
+        partner.ChangeSprite();
     }
 
     // ---- out of this hole ----
@@ -224,25 +220,24 @@ public sealed class HoleObj : Behaviour
         if (GameManager.instace?.HoleFocus is { } focus)
         {
             Tween.KillTarget(focus);
-            _ = Again(_focusOut, focus) ?? FocusOut(focus);
+            Again(_focusOut, focus);
         }
         holeOutEffect?.SetActive(true);
         OpenLid();
-        if (_player is { } player) _ = Again(_climb, player.Transform) ?? ClimbY(player.Transform);
+        if (_player is { } player) Again(_climb, player.Transform);
         Haptic.Play(HapticKind.Light);
     }
 
     private void Land(PlayerMove player)
     {
-        _ = Again(_land, player.Transform) ?? LandY(player.Transform);
+        Again(_land, player.Transform);
         CloseLid();
     }
 
     private void Stand(PlayerMove player)
     {
         if (player.GetComponent<Collider>() is { } volume) volume.Enabled = true;
-        if (_reuse is { IsDone: true }) RestartRoutine(_reuse);
-        else StartRoutine(ReuseCor());
+        if (ReuseCor.IsDone) RestartRoutine(ReuseCor);
         SetPlayerPose(PlayerPose.Idle);
         player.StartMove();
         SetMeshColour(UsedColour);
@@ -250,43 +245,25 @@ public sealed class HoleObj : Behaviour
 
     protected override void OnTriggerLeave(Collider other)
     {
-        if (other.CompareTag("Player")) SetMeshColour(Colour.White);
+        if (other.CompareTag(PlayerBody.Tag)) SetMeshColour(Colour.White);
     }
 
     // ---- timed sequences ----
 
     /// <summary>Both holes of the pair take the player again a moment after the landing.</summary>
-    public IEnumerator ReuseCor()
+    public Routine ReuseCor => _reuse ??= MakeRoutine(new TimedSteps(null, Wait.Seconds(ReuseSeconds), () =>
     {
-        yield return Wait.Seconds(ReuseSeconds);
         isJustUse = false;
         if (Partner is { } partner) partner.isJustUse = false;
-    }
+    }));
 
-    public void ChangeSprite() => StartRoutine(ChangeSpriteCor());
+    /// <summary>The hint over a hole the player waits in: open lid, closed lid, every half second, while it is on.</summary>
+    public Routine ChangeSpriteCor => _blink ??= MakeRoutine(new BlinkSteps(this));
 
-    private void Blink()
+    /// <summary>Starts the hint blinking, unless it blinks already.</summary>
+    public void ChangeSprite()
     {
-        if (_blink is { IsDone: true }) RestartRoutine(_blink);
-        else StartRoutine(ChangeSpriteCor());
-    }
-
-    /// <summary>The hint over a hole the player waits in: open lid, closed lid, every half second.</summary>
-    public IEnumerator ChangeSpriteCor()
-    {
-        while (true)
-        {
-            if (!isSpriteOn)
-            {
-                _dooropen_sprite?.SetActive(false);
-                _doorclose_sprite?.SetActive(false);
-                yield break;
-            }
-            _dooropen_sprite?.SetActive(isSpriteOpen);
-            _doorclose_sprite?.SetActive(!isSpriteOpen);
-            isSpriteOpen = !isSpriteOpen;
-            yield return Wait.Seconds(BlinkSeconds);
-        }
+        if (ChangeSpriteCor.IsDone) RestartRoutine(ChangeSpriteCor);
     }
 
     // ---- helpers ----
@@ -294,15 +271,15 @@ public sealed class HoleObj : Behaviour
     private void OpenLid()
     {
         if (Leaves() is not var (left, right)) return;
-        _ = Again(_leftOpen, left.Transform) ?? LidTurn(left, -LidOpenDegrees, LidOpenSeconds, Ease.OutBack);
-        _ = Again(_rightOpen, right.Transform) ?? LidTurn(right, LidOpenDegrees, LidOpenSeconds, Ease.OutBack);
+        Again(_leftOpen, left.Transform);
+        Again(_rightOpen, right.Transform);
     }
 
     private void CloseLid()
     {
         if (Leaves() is not var (left, right)) return;
-        _ = Again(_leftClose, left.Transform) ?? LidTurn(left, 0f, LidCloseSeconds, Ease.InBack);
-        _ = Again(_rightClose, right.Transform) ?? LidTurn(right, 0f, LidCloseSeconds, Ease.InBack);
+        Again(_leftClose, left.Transform);
+        Again(_rightClose, right.Transform);
     }
 
     private void SetPlayerPose(int pose) => _player?._ani?.SetInteger(Animator.ClipParameter, pose);
@@ -312,41 +289,7 @@ public sealed class HoleObj : Behaviour
         foreach (var r in _mesh) r.Material.Color = colour;
     }
 
-    /// <summary>The steps of <see cref="ReuseCor"/>, written out so that they can go back to their start.</summary>
-    private sealed class ReuseSteps(HoleObj hole) : IEnumerator
-    {
-        private static readonly WaitSeconds Reuse = Wait.Seconds(ReuseSeconds);
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    Current = Reuse;
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    hole.isJustUse = false;
-                    if (hole.Partner is { } partner) partner.isJustUse = false;
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset()
-        {
-            _step = 0;
-            Current = null;
-        }
-    }
-
-    /// <summary>The steps of <see cref="ChangeSpriteCor"/>: it keeps nothing of its own, so each start is its start.</summary>
+    /// <summary>The steps of <see cref="ChangeSpriteCor"/>, which repeat while the hint is on; they keep nothing of their own, so each start is their start.</summary>
     private sealed class BlinkSteps(HoleObj hole) : IEnumerator
     {
         private static readonly WaitSeconds Blink = Wait.Seconds(BlinkSeconds);

@@ -1,4 +1,4 @@
-using System.Collections;
+using Hushstep.Game.Player;
 using Hushstep.Game.Audio;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
@@ -6,6 +6,7 @@ using Hushstep.Platform.Physics;
 using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Routines;
 using Hushstep.Platform.Tweens;
+using static Hushstep.Platform.Tweens.KeptTweens;
 
 namespace Hushstep.Game.StageObjects.SecurityCameras;
 
@@ -21,46 +22,34 @@ public sealed class CCTVBtnObj : Behaviour
     {
         _material = GetComponentInChildren<MeshRenderer>()?.Material;
         // the press, its wait and its sinking made now, the sinking dead until the press
-        _sink = Sink();
-        _sink.Kill();
-        _press = new WaitThen(this, Wait.Frame, Press);
+        _ = CCTVOnCor;
+        _ = Sinking;
     }
 
     private Tweener? _sink;
     private WaitThen? _press;
-    private Material? _sinkTints;
 
-    private Tweener Sink()
+    /// <summary>The press: a frame after the step on, a click and the camera's shutdown sound, and the button sinks and greys.</summary>
+    public WaitThen CCTVOnCor => _press ??= new WaitThen(this, Wait.Frame, Press);
+
+    private Tweener Sinking => _sink ??= Dead(Transform.TweenLocalMoveY(-0.1f, 0.2f).SetEase(Ease.Linear).OnComplete(() =>
     {
-        var material = _sinkTints = _material;
-        return Transform.TweenLocalMoveY(-0.1f, 0.2f).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            if (material is not null) material.Color = Spent;
-        });
-    }
+        if (_material is not null) _material.Color = Spent;
+    }));
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(PlayerBody.Tag)) return;
         _cctv?.ClickCCTVBtn();
         var own = GetComponent<Collider>();
         if (own is not null) own.Enabled = false;
-        if (_press is not null) _press.Start();
-        else StartRoutine(CCTVOnCor());
-    }
-
-    public IEnumerator CCTVOnCor()
-    {
-        yield return Wait.Frame;
-        Press();
+        CCTVOnCor.Start();
     }
 
     private void Press()
     {
         SoundManager.instance?.Play(SoundId.ButtonPress);
         SoundManager.instance?.Play(SoundId.CameraOff);
-        _ = _sink is { IsActive: false } && ReferenceEquals(_sink.Target, Transform) && ReferenceEquals(_sinkTints, _material)
-            ? _sink.PlayAgain()
-            : Sink();
+        Again(Sinking, Transform);
     }
 }

@@ -56,7 +56,7 @@ public sealed class CCTVObj : Behaviour
             {
                 // to the middle of what stopped the beam, not to the point on its face
                 leng_Line = Vector3.Distance(hit.Transform.Position, head.Position);
-                if (hit.Collider.CompareTag("Player"))
+                if (hit.Collider.CompareTag(PlayerBody.Tag))
                 {
                     linePos = new Vector3(leng_Line, BeamHeight, 0f);
                     _line.SetPosition(1, linePos);

@@ -35,21 +35,12 @@ public static class CctvBuilder
         new(1f, 0.55f, 0.85f),
     };
 
-    public static Colour PairColour(StageFile stage, string cameraId)
-    {
-        int i = 0;
-        foreach (var o in stage.Objects)
-        {
-            if (o.Kind is not CctvStageKind) continue;
-            if (o.Id == cameraId) break;
-            i++;
-        }
-        return PairColours[i % PairColours.Length];
-    }
+    /// <summary>The colour of a camera and its buttons: by the camera's place among the stage's cameras.</summary>
+    public static Colour PairColour(StageFile stage, string cameraId) => StagePairs.Colour(PairColours, stage, CctvStageKind.KindName, cameraId);
 
-    public static CCTVObj BuildCamera(StageFile stage, StageObject o, CctvConfig config)
+    public static CCTVObj BuildCamera(StageBuildContext context, StageObject o, CctvConfig config)
     {
-        var colour = PairColour(stage, o.Id);
+        var colour = PairColour(context.Stage, o.Id);
         var root = new SceneObject(o.Id);
         root.Transform.Position = new Vector3(o.At.X, 0f, o.At.Z);
         // the post is solid; the beam starts inside it, so it never stops its own beam
@@ -87,18 +78,14 @@ public static class CctvBuilder
 
         var cctv = root.AddComponent<CCTVObj>();
         cctv.cctvObj = head;
-        foreach (var button in Runtime.Current.FindAll<CCTVBtnObj>(includeInactive: true))
-        {
-            if (ButtonOf(stage, button.Name) != o.Id) continue;
-            button._cctv = cctv;
-            cctv.cctv_Btn ??= button.Object;
-        }
+        // each button naming the camera links itself to it
+        context.Built(o.Id, root);
         return cctv;
     }
 
-    public static CCTVBtnObj BuildButton(StageFile stage, StageObject o, CctvButtonConfig config)
+    public static CCTVBtnObj BuildButton(StageBuildContext context, StageObject o, CctvButtonConfig config)
     {
-        var colour = PairColour(stage, config.Cctv);
+        var colour = PairColour(context.Stage, config.Cctv);
         var root = new SceneObject(o.Id);
         root.Transform.Position = new Vector3(o.At.X, 0f, o.At.Z);
         var trigger = root.AddComponent<BoxCollider>();
@@ -115,15 +102,16 @@ public static class CctvBuilder
         SceneKit.Primitive("Icon", Mesh.Cylinder, new Material("Button icon", new Colour(0.12f, 0.12f, 0.15f)), new Vector3(0, 0.152f, 0),
             new Vector3(0.16f, 0.005f, 0.16f), root.Transform);
 
-        if (stage.Objects.FirstOrDefault(x => x.Id == config.Cctv) is { } camera) Cable(root.Transform, o.At, camera.At, colour);
+        if (context.Stage.Objects.FirstOrDefault(x => x.Id == config.Cctv) is { } camera) Cable(root.Transform, o.At, camera.At, colour);
 
         var button = root.AddComponent<CCTVBtnObj>();
-        var cctv = Runtime.Current.FindAll<CCTVObj>(includeInactive: true).FirstOrDefault(c => c.Name == config.Cctv);
-        if (cctv is not null)
+        context.Built(o.Id, root);
+        context.Link<CCTVObj>(o.Id, config.Cctv, cctv =>
         {
             button._cctv = cctv;
+            // a camera with two buttons shows the first it was linked to
             cctv.cctv_Btn ??= root;
-        }
+        });
         return button;
     }
 
@@ -139,7 +127,4 @@ public static class CctvBuilder
         line.SetPosition(0, new Vector3(from.X, 0.015f, from.Z));
         line.SetPosition(1, new Vector3(to.X, 0.015f, to.Z));
     }
-
-    private static string? ButtonOf(StageFile stage, string buttonId) =>
-        stage.Objects.FirstOrDefault(x => x.Id == buttonId)?.Config is CctvButtonConfig s ? s.Cctv : null;
 }

@@ -15,5 +15,5 @@ public sealed class CctvButtonStageKind() : StageObjectKind<CctvButtonConfig>("c
 
     public override IEnumerable<StageLink> Links(StageObject o) => [Cctv.LinkTo(o.ConfigAs<CctvButtonConfig>().Cctv)];
 
-    protected override void Build(StageBuildContext context, StageObject o, CctvButtonConfig config) => CctvBuilder.BuildButton(context.Stage, o, config);
+    protected override void Build(StageBuildContext context, StageObject o, CctvButtonConfig config) => CctvBuilder.BuildButton(context, o, config);
 }

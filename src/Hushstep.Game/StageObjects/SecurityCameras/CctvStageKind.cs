@@ -24,5 +24,5 @@ public sealed class CctvStageKind() : StageObjectKind<CctvConfig>(KindName, Faci
         return new(fields.Number(Facing), range);
     }
 
-    protected override void Build(StageBuildContext context, StageObject o, CctvConfig config) => CctvBuilder.BuildCamera(context.Stage, o, config);
+    protected override void Build(StageBuildContext context, StageObject o, CctvConfig config) => CctvBuilder.BuildCamera(context, o, config);
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Hushstep.Game.Audio;
 using Hushstep.Game.Guards;
 using Hushstep.Game.Player;
@@ -9,6 +8,7 @@ using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Routines;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Tweens;
+using static Hushstep.Platform.Tweens.KeptTweens;
 
 namespace Hushstep.Game.StageObjects.SpeedPad;
 
@@ -33,24 +33,23 @@ public sealed class SpeedObj : Behaviour
         _mesh = GetComponent<MeshRenderer>();
         // the plate's own copy: pressing one pad never tints another
         _material = _mesh?.Material;
-        // the press and the release, their waits and their tweens made now, dead, and played again each time
-        _sink = Sink();
-        _sink.Kill();
-        _rise = Rise();
-        _rise.Kill();
-        _press = new WaitThen(this, Wait.Frame, Press);
-        _release = new WaitThen(this, Wait.Frame, Release);
+        // the press and the release, their waits and their tweens made now and played again each time
+        _ = SpeedUpEffectCor;
+        _ = SpeedUpExitCor;
+        _ = Sinking;
+        _ = Rising;
     }
 
     private Tweener? _sink, _rise;
-    private Action? _greyNow, _whiteNow;
     private WaitThen? _press, _release;
 
-    private Tweener Sink() => Transform.TweenLocalMoveY(PressedY, SinkSeconds).SetEase(Ease.Linear).OnComplete(_greyNow ??= () => Tint(PressedColour));
-    private Tweener Rise() => Transform.TweenLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(_whiteNow ??= () => Tint(Colour.White));
+    /// <summary>The press: a frame after the step on, a click and a whoosh, and the plate sinks and greys.</summary>
+    public WaitThen SpeedUpEffectCor => _press ??= new WaitThen(this, Wait.Frame, Press);
+    /// <summary>The release: a frame after the step off, the plate rises and whitens.</summary>
+    public WaitThen SpeedUpExitCor => _release ??= new WaitThen(this, Wait.Frame, Release);
 
-    private Tweener? Again(Tweener? kept) =>
-        kept is { IsActive: false } && ReferenceEquals(kept.Target, Transform) ? kept.PlayAgain() : null;
+    private Tweener Sinking => _sink ??= Dead(Transform.TweenLocalMoveY(PressedY, SinkSeconds).SetEase(Ease.Linear).OnComplete(() => Tint(PressedColour)));
+    private Tweener Rising => _rise ??= Dead(Transform.TweenLocalMoveY(0f, RiseSeconds).SetEase(Ease.Linear).OnComplete(() => Tint(Colour.White)));
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -58,8 +57,7 @@ public sealed class SpeedObj : Behaviour
         PlayerMove.instance?.SpeedUp();
         // a release still waiting or rising is called off: the plate sinks again from where it is
         StopAllRoutines();
-        if (_press is not null) _press.Start();
-        else StartRoutine(SpeedUpEffectCor());
+        SpeedUpEffectCor.Start();
         Haptic.Play(HapticKind.Light);
     }
 
@@ -67,14 +65,7 @@ public sealed class SpeedObj : Behaviour
     {
         if (!other.CompareTag(PlayerBody.Tag)) return;
         StopAllRoutines();
-        if (_release is not null) _release.Start();
-        else StartRoutine(SpeedUpExitCor());
-    }
-
-    public IEnumerator SpeedUpEffectCor()
-    {
-        yield return Wait.Frame;
-        Press();
+        SpeedUpExitCor.Start();
     }
 
     private void Press()
@@ -82,20 +73,14 @@ public sealed class SpeedObj : Behaviour
         SoundManager.instance?.Play(SoundId.ButtonPress);
         SoundManager.instance?.Play(SoundId.SpeedUp);
         Runtime.Tweens.KillTarget(Transform);
-        _ = Again(_sink) ?? Sink();
-    }
-
-    public IEnumerator SpeedUpExitCor()
-    {
-        yield return Wait.Frame;
-        Release();
+        Sinking.PlayAgain();
     }
 
     private void Release()
     {
         // a sinking cut short here never reaches its end, so the plate never turns gray on the way
         Runtime.Tweens.KillTarget(Transform);
-        _ = Again(_rise) ?? Rise();
+        Rising.PlayAgain();
     }
 
     private void Tint(Colour c)

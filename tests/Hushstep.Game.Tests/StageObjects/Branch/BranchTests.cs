@@ -59,7 +59,7 @@ public class BranchTests
             if (round > 0)
             {
                 branch.StopAllRoutines();
-                branch.StartRoutine(branch.DisableCor());
+                branch.RestartRoutine(branch.DisableCor);
             }
             run.Host.StepSeconds(0.25);
             upper.AddRange(branch.upPart.Select(p => p.Transform.LocalPosition.X));
