@@ -41,7 +41,7 @@ public sealed partial class StopSignalTests : IDisposable
         try
         {
             // waits for the stage to have started, however long a loaded machine takes; the limit only catches a hang
-            Assert.True(started.Task.Wait(TimeSpan.FromSeconds(30)), $"the stage never started (exited {game.HasExited} {(game.HasExited ? game.ExitCode : 0)}): {log}");
+            Assert.True(started.Task.Wait(TimeSpan.FromMinutes(2)), $"the stage never started: {log}");
             Assert.Equal(0, Kill(game.Id, signal));
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), $"signal {signal} did not end the run: {log}");
             game.WaitForExit();
