@@ -434,8 +434,6 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         return p;
     }
 
-    protected static object Value(string? text) => text is null ? DBNull.Value : text;
-
     private static async Task Execute(DbConnection db, DbTransaction tx, string sql, CancellationToken cancel)
     {
         await using var command = Command(db, tx, sql);

@@ -333,6 +333,12 @@ public static class EditorWindow
                     editor.Tool = EditorTool.Place;
                 }
             }
+            else if (_canvas.Bottom.Holds(mouse))
+            {
+                // a press on a problem selects what it is about
+                int line = (int)MathF.Floor((mouse.Y - (_canvas.Bottom.Y + 30)) / 19) + _problemScroll;
+                if (line >= 0 && line < editor.Draft.Problems.Count && editor.Draft.Problems[line].ObjectId is string id) editor.Select(id);
+            }
             else if (_canvas.Right.Holds(mouse) && editor.Selected is not null)
             {
                 int row = (int)((mouse.Y - FieldsTop) / (Row * 2));

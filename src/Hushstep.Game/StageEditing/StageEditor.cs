@@ -59,7 +59,8 @@ public sealed class StageEditor
 
     public DraftObject? Selected => SelectedId is string id ? Draft.View?.Find(id) : null;
 
-    private enum Drag { None, Paint, Move, Link }
+    private enum Drag { None, Paint, Move, Link, RoutePoint }
+    private int _point;
     private Drag _drag;
     private Vector3 _grab; // the pointer's offset from the object's place when a move starts
     private string? _clipboard;
@@ -105,7 +106,14 @@ public sealed class StageEditor
                 Place(PlaceKind, Snap(world, free));
                 break;
             case EditorTool.Route:
-                AddRoutePoint(Snap(world, free));
+                // a press on a point of the selected route drags it; anywhere else adds a point at the end
+                if (Selected is { } guard && RoutePointAt(guard, world) is int point)
+                {
+                    _drag = Drag.RoutePoint;
+                    _point = point;
+                    Draft.BeginGesture();
+                }
+                else AddRoutePoint(Snap(world, free));
                 break;
             case EditorTool.Select or EditorTool.Link:
                 var hit = ObjectAt(world);
@@ -137,6 +145,10 @@ public sealed class StageEditor
             case Drag.Move when Selected is { } o:
                 var to = Snap(world - _grab, free) with { Y = o.At.Y };
                 if (to != o.At) Try($"move {o.Id}", b => DraftEdits.SetField(b, o.Index, "at", DraftEdits.Point(to)));
+                break;
+            case Drag.RoutePoint when Selected is { } g && _point < g.Route.Count:
+                var moved = g.Route.Select((p, i) => i == _point ? Snap(world, free) with { Y = p.Y } : p).ToList();
+                if (moved[_point] != g.Route[_point]) Try($"route point of {g.Id} moved", b => DraftEdits.SetField(b, g.Index, "route", DraftEdits.Points(moved)));
                 break;
             case Drag.Link when LinkDrag is { } l:
                 LinkDrag = (l.FromId, world);
@@ -298,6 +310,14 @@ public sealed class StageEditor
             bool whole = f.Names.Contains(other.Kind) && (f.BackField is null || other.Value(f.BackField) == o.Id);
             yield return (o, other, whole);
         }
+    }
+
+    /// <summary>The point of a route within reach of a press, or null.</summary>
+    private static int? RoutePointAt(DraftObject o, Vector3 world)
+    {
+        for (int i = o.Route.Count - 1; i >= 0; i--)
+            if (Vector2.Distance(new(o.Route[i].X, o.Route[i].Z), new(world.X, world.Z)) < 0.3f) return i;
+        return null;
     }
 
     private void AddRoutePoint(Vector3 at)

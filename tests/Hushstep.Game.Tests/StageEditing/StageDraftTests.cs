@@ -100,6 +100,43 @@ public sealed class StageDraftTests : IDisposable
         Assert.Equal("link vault-key and hall-door", editor.Draft.NextUndo);
     }
 
+    /// <summary>A small room holding one of each kind that links, none linked yet.</summary>
+    private const string Unlinked = """
+        {
+          "floor": ["XXXXXXXXX", "X#######X", "X#######X", "X###P###X", "XXXXXXXXX"],
+          "objects": [
+            { "id": "goal", "kind": "goal", "at": [3, 2] },
+            { "id": "k", "kind": "key", "at": [-3, 2], "door": "" },
+            { "id": "d", "kind": "door", "at": [-2, 2], "key": "" },
+            { "id": "a", "kind": "alarm", "at": [-3, 1], "button": "" },
+            { "id": "ab", "kind": "alarmButton", "at": [-2, 1], "alarm": "" },
+            { "id": "h1", "kind": "hole", "at": [-1, 2], "pair": "" },
+            { "id": "h2", "kind": "hole", "at": [1, 2], "pair": "" },
+            { "id": "c", "kind": "cctv", "at": [2, 1] },
+            { "id": "cb", "kind": "cctvButton", "at": [3, 1], "cctv": "" }
+          ]
+        }
+        """;
+
+    [Theory]
+    [InlineData("k", "d", "\"door\": \"d\"", "\"key\": \"k\"")]
+    [InlineData("d", "k", "\"door\": \"d\"", "\"key\": \"k\"")]
+    [InlineData("ab", "a", "\"button\": \"ab\"", "\"alarm\": \"a\"")]
+    [InlineData("h2", "h1", "\"pair\": \"h2\"", "\"pair\": \"h1\"")]
+    [InlineData("c", "cb", "\"cctv\": \"c\"", null)]
+    public void A_drag_from_one_object_to_the_other_links_them_both_ways_where_the_kinds_name_each_other(string from, string to, string first, string? second)
+    {
+        var editor = new StageEditor(StageDraft.FromBytes("test/01-links.json", Encoding.UTF8.GetBytes(Unlinked)));
+        int before = editor.Draft.Problems.Count;
+        Assert.True(editor.Link(from, to));
+        string text = Encoding.UTF8.GetString(editor.Draft.Bytes);
+        Assert.Contains(first, text);
+        if (second is not null) Assert.Contains(second, text);
+        Assert.Equal(before - (second is null ? 1 : 2), editor.Draft.Problems.Count);
+        Assert.False(editor.Link("goal", "k"));
+        Assert.Equal("A goal does not link to a key", editor.Status);
+    }
+
     [Theory]
     [InlineData("at", "[0, 0]", "is on the player's start")]
     [InlineData("at", "[-6, 0]", "is off the floor")]
@@ -226,6 +263,14 @@ public sealed class StageDraftTests : IDisposable
         editor.PointerDown(new Vector3(5.23f, 0, 8.9f), free: true);
         Assert.Equal("[[3, 6], [5, 6], [5.25, 8.9]]", editor.Selected!.Value("route"));
         editor.SecondPress();
+        Assert.Equal("[[3, 6], [5, 6]]", editor.Selected!.Value("route"));
+        // a point of the route dragged to a new place, as one step
+        editor.PointerDown(new Vector3(5.1f, 0, 5.9f));
+        editor.PointerMove(new Vector3(5.6f, 0, 6.6f));
+        editor.PointerMove(new Vector3(6.1f, 0, 7.2f));
+        editor.PointerUp(new Vector3(6.1f, 0, 7.2f));
+        Assert.Equal("[[3, 6], [6, 7]]", editor.Selected!.Value("route"));
+        editor.Undo();
         Assert.Equal("[[3, 6], [5, 6]]", editor.Selected!.Value("route"));
 
         editor.Turn(-StageEditor.TurnStep);
