@@ -423,7 +423,9 @@ public static class EditorWindow
             {
                 File.WriteAllBytes(copy, bytes);
                 log.Write($"playing {editor.Draft.Path} as it stands");
-                var pointer = new DevicePointer { SteeringAllowed = static () => PauseMenu.instance is not { IsOpen: true } };
+                var devices = new DevicePointer { SteeringAllowed = static () => PauseMenu.instance is not { IsOpen: true } };
+                // as in the game's window: the devices are read once a drawn frame, the logic frames take what was read
+                var pointer = new QueuedPointer();
                 var run = new GameRun(options with { StageFile = copy, EditFile = null, ScreenshotFile = null, Headless = false }, log, pointer);
                 run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
                 run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
@@ -446,7 +448,8 @@ public static class EditorWindow
                     long now = clock.ElapsedTicks;
                     double delta = (now - last) / (double)Stopwatch.Frequency;
                     last = now;
-                    run.Frame(delta);
+                    pointer.Add(devices.Read(0));
+                    run.WindowFrame(delta, focusPaused: false);
                     audio.Update(delta);
                     if (run.Runtime.SceneAwaitingFirstFrame && run.HouseAds?.Cover is null)
                     {
