@@ -111,10 +111,30 @@ public sealed class PauseMenu : Behaviour
         Menus.PopPanel.Open(creditsRoot, creditsBox);
     }
 
+    /// <summary>
+    /// What goes on while the menu holds the game still: the objects of the menu, its buttons, the settings panel,
+    /// the quit question, the credits and every menu opened over it (their steps and pop-ins). The host runs only
+    /// these until the menu is resumed.
+    /// </summary>
+    public bool RunsWhileOpen(SceneObject part)
+    {
+        var t = part.Transform;
+        if (Under(menuRoot) || Under(GameManager.instace?.settingPanel) || Under(quitRoot) || Under(creditsRoot)) return true;
+        // and any menu opened over it (the panels of the settings, a question before quitting)
+        foreach (var open in Menus.Menu.Stack)
+            if (t.IsChildOf(open.Transform)) return true;
+        return false;
+
+        bool Under(SceneObject? root) => root is not null && t.IsChildOf(root.Transform);
+    }
+
     /// <summary>Forgets a quit asked for in an earlier run of the same process.</summary>
     internal static void ClearQuit() => QuitRequested = false;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Hold();
+
+    /// <summary>The menu's step, in every frame while it is open (also those in which the host holds the game still).</summary>
+    public void Hold()
     {
         if (!IsOpen) return;
         // the settings panel starts the clock when it closes: the menu holds it still until it is resumed
