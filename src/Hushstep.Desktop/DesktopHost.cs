@@ -50,13 +50,14 @@ public static class DesktopHost
         if (workArea is PixelRect known) wanted = WindowPlacement.Fit(wanted, known, WindowPlacement.FrameAllowance);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Antialiasing.Flags());
         Raylib.InitWindow(wanted.Width, wanted.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("hushstep: cannot open a window: the window or its OpenGL context could not be made; --headless runs without one");
             return Program.ExitFault;
         }
+        log.Write(Antialiasing.Describe());
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
