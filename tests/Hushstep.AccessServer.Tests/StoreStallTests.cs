@@ -70,19 +70,22 @@ public sealed class StoreStallTests(PostgresFixture postgres)
     {
         await using var s = new RunningService(kind, postgres, o => o with { StoreWait = Wait });
         var held = await Holder.Take(kind, s.Fresh);
-        var post = s.Post(AccessFormTests.Valid());
         var page = s.Http.GetAsync("/");
+        var post = s.Post(AccessFormTests.Valid());
         await held.SeeWaiter();
 
-        // while the post waits for the store, what does not need it answers: each answer arrives with the lock
-        // still held and the post still unanswered
+        // while a post waits for the store, what does not need it answers: each answer arrives with the lock still
+        // held and a post sent just before it still unanswered (each a new one, so a slow turn of the machine
+        // between them does not use up one post's wait)
         for (int i = 0; i < 3; i++)
         {
+            var waiting = i == 0 ? post : s.Post(AccessFormTests.Valid());
             var health = await s.Http.GetAsync(AccessApp.HealthPath);
             Assert.Equal(HttpStatusCode.OK, health.StatusCode);
             Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync(AccessApp.StylePath)).StatusCode);
-            Assert.False(post.IsCompleted, "the post came back before /healthz and the stylesheet did");
+            Assert.False(waiting.IsCompleted, "the post came back before /healthz and the stylesheet did");
             Assert.True(await held.StillHolds(), "the store was let go before /healthz and the stylesheet answered");
+            if (i > 0) Assert.Equal(HttpStatusCode.ServiceUnavailable, (await waiting.WaitAsync(RunningService.Bound)).StatusCode);
         }
 
         var refused = await post.WaitAsync(RunningService.Bound);
