@@ -16,8 +16,7 @@ namespace Hushstep.Bench;
 /// (every shipped stage read, stores in a fresh data folder), the boot scene and its splash, "Lobby", up to the first
 /// frame of the first stage. Frames are paced as a 60 Hz window paces them (a frame starts no sooner than 1/60 s after
 /// the last one started) and each is given the real time since the last one began; the longest frame is reported
-/// with the moments the clips were taken in, "Lobby" was loaded and the stage began. It measures a fresh process with tiered compilation on, as the game runs (the bench itself runs with it
-/// off); <c>--here</c> measures in this process instead. The game's code is compiled ahead on a worker as the executable
+/// with the moments the clips were taken in, "Lobby" was loaded and the stage began. It measures a fresh process with tiered compilation on, as the game runs; <c>--here</c> measures in this process instead. The game's code is compiled ahead on a worker as the executable
 /// has it (<see cref="CodeWarmup"/>); <c>--cold</c> leaves that out, to show what it saves.
 /// </summary>
 public static class StartupBench
@@ -29,6 +28,8 @@ public static class StartupBench
         if (!args.Contains("--here"))
         {
             var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            // run as `dotnet Hushstep.Bench.dll`, the child needs the assembly named too
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
             foreach (string a in Environment.GetCommandLineArgs().Skip(1)) start.ArgumentList.Add(a);
             start.ArgumentList.Add("--here");
             start.Environment["DOTNET_TieredCompilation"] = "1";
