@@ -9,8 +9,9 @@ namespace Hushstep.Bench;
 /// A bare Raylib-cs window, for the game's window to be held against: the same Raylib-cs, the same window flags
 /// (resizable, anti-aliasing chosen as the game chooses it), the game's default size and 60 frames a second, clearing
 /// each frame and nothing more. Prints the time from the process's start to the first frame shown and, at the end,
-/// the peak resident memory (VmHWM). Run under an X server:
-/// <c>xvfb-run -a dotnet bench/Hushstep.Bench/bin/Release/net10.0/Hushstep.Bench.dll barewindow [seconds]</c> (default 60).
+/// the peak resident memory (VmHWM); with <c>--font</c> it also loads the game's font (every glyph of the language
+/// tables at the game's size, with its smaller copies), to show that part of the game's memory. Run under an X server:
+/// <c>xvfb-run -a dotnet bench/Hushstep.Bench/bin/Release/net10.0/Hushstep.Bench.dll barewindow [seconds] [--font]</c> (default 60).
 /// </summary>
 public static class BareWindowBench
 {
@@ -26,6 +27,9 @@ public static class BareWindowBench
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Antialiasing.Flags());
         Raylib.InitWindow(LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight, "bare window");
         Raylib.SetTargetFPS(60);
+        bool withFont = args.Contains("--font");
+        Font? font = withFont ? FontSet.Load(new Hushstep.Platform.Diagnostics.MemoryLogSink()) : null;
+        if (font is { } f) Console.WriteLine($"the game's font: {f.GlyphCount} glyphs at {FontSet.BaseSize} px, atlas {f.Texture.Width} x {f.Texture.Height} with {f.Texture.Mipmaps} levels");
         var clock = Stopwatch.StartNew();
         bool first = true;
         while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
@@ -39,9 +43,10 @@ public static class BareWindowBench
                 Console.WriteLine($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
             }
         }
+        if (font is { } loaded) Raylib.UnloadFont(loaded);
         Raylib.CloseWindow();
         Console.WriteLine($"{FrameStats.Jit}; {LaunchOptions.DefaultWidth} x {LaunchOptions.DefaultHeight}, anti-aliasing {(Antialiasing.Multisampled ? "4x MSAA" : "none")}; " +
-                          $"{seconds:0} s of frames; peak resident memory {PeakRss()}");
+                          $"{seconds:0} s of frames{(withFont ? ", the game's font loaded" : "")}; peak resident memory {PeakRss()}");
     }
 
     /// <summary>The process's peak resident set, from /proc/self/status.</summary>
