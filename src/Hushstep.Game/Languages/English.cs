@@ -42,6 +42,7 @@ public static class English
 
         // the start screen's and the pause menu's other ways
         ["start.stages"] = "Stages",
+        ["start.watch_best"] = "Watch your best run",
         ["pause.stages"] = "Stages",
         ["pause.credits"] = "Credits",
 
