@@ -53,13 +53,14 @@ public static class DesktopHost
         if (workArea is PixelRect known) wanted = WindowPlacement.Fit(wanted, known, WindowPlacement.FrameAllowance);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Antialiasing.Flags());
         Raylib.InitWindow(wanted.Width, wanted.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("hushstep: cannot open a window: the window or its OpenGL context could not be made; --headless runs without one");
             return Program.ExitFault;
         }
+        log.Write(Antialiasing.Describe());
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -283,12 +284,12 @@ public static class DesktopHost
         {
             SaveScreenshot(path);
             log.Write($"screenshot saved: {path}");
-            overlay.Tell($"Screenshot saved: {path}");
+            overlay.Tell(Game.Languages.Tr.Format("host.screenshot_saved", path));
         }
         catch (LaunchException)
         {
             log.Write($"screenshot: cannot write {path}");
-            overlay.Tell($"Cannot write {path}");
+            overlay.Tell(Game.Languages.Tr.Format("host.screenshot_failed", path));
         }
     }
 

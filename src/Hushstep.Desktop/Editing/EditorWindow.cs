@@ -423,9 +423,15 @@ public static class EditorWindow
             {
                 File.WriteAllBytes(copy, bytes);
                 log.Write($"playing {editor.Draft.Path} as it stands");
-                var devices = new DevicePointer { SteeringAllowed = static () => PauseMenu.instance is not { IsOpen: true } };
-                // as in the game's window: the devices are read once a drawn frame, the logic frames take what was read
+                // the devices as the game's window reads them (steering stops under a modal menu, a tap chooses in a
+                // menu), read once a drawn frame; the logic frames take what was read in order
+                var devices = new DevicePointer
+                {
+                    SteeringAllowed = static () => Game.Menus.Menu.Top is not { modal: true },
+                    TapAllowed = static () => Game.Menus.Menu.Top is null,
+                };
                 var pointer = new QueuedPointer();
+                var menuKeys = new MenuKeys();
                 var run = new GameRun(options with { StageFile = copy, EditFile = null, ScreenshotFile = null, Headless = false }, log, pointer);
                 run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
                 run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
@@ -436,21 +442,42 @@ public static class EditorWindow
                 run.Start();
                 var clock = Stopwatch.StartNew();
                 long last = clock.ElapsedTicks;
+                var focus = new FocusPause();
                 while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested)
                 {
+                    // as in the game's window: a lost focus opens the pause menu and stops the clock until it comes back
+                    switch (focus.Update(Raylib.IsWindowFocused()))
+                    {
+                        case FocusChange.Lost:
+                            run.FocusLost();
+                            audio.SetPaused(true);
+                            break;
+                        case FocusChange.Regained:
+                            audio.SetPaused(false);
+                            run.FocusBack();
+                            last = clock.ElapsedTicks;
+                            break;
+                    }
                     if (Raylib.IsWindowResized())
                     {
                         run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
                         run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
                     }
                     KeyPresses.Drain();
-                    if (KeyPresses.WasPressed(KeyboardKey.Escape)) break;
+                    // Esc closes an open menu first; with none open it ends the play
+                    if (KeyPresses.WasPressed(KeyboardKey.Escape) && Game.Menus.Menu.Top is null) break;
+                    devices.Keys.Update(run.Runtime.Stores.Prefs);
+                    menuKeys.Post(KeyPresses.All, k => Raylib.IsKeyDown(k), Raylib.IsGamepadAvailable(0) ? b => Raylib.IsGamepadButtonPressed(0, b) : null,
+                        DevicePointer.GamepadStick(), devices.Keys);
                     long now = clock.ElapsedTicks;
                     double delta = (now - last) / (double)Stopwatch.Frequency;
                     last = now;
-                    pointer.Add(devices.Read(0));
-                    run.WindowFrame(delta, focusPaused: false);
-                    audio.Update(delta);
+                    if (!focus.Paused)
+                    {
+                        pointer.Add(devices.Read(0));
+                        run.WindowFrame(delta, focus.Paused);
+                        audio.Update(delta);
+                    }
                     if (run.Runtime.SceneAwaitingFirstFrame && run.HouseAds?.Cover is null)
                     {
                         Raylib.PollInputEvents();

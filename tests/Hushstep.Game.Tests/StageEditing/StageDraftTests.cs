@@ -137,6 +137,42 @@ public sealed class StageDraftTests : IDisposable
         Assert.Equal("A goal does not link to a key", editor.Status);
     }
 
+    [Fact]
+    public void A_file_that_is_no_json_opens_with_its_problem_refuses_edits_and_saves_as_it_was()
+    {
+        string path = Path.Combine(_dir, "05-cut.json");
+        byte[] cut = File.ReadAllBytes(Path.Combine(Shipped, "20-the-last-round.json"))[..300];
+        File.WriteAllBytes(path, cut);
+        var editor = new StageEditor(StageDraft.Open(path));
+        Assert.Contains("not valid JSON", Assert.Single(editor.Draft.Problems).Message);
+        Assert.Null(editor.Draft.View);
+        editor.Tool = EditorTool.Place;
+        editor.PointerDown(Vector3.Zero);
+        editor.PointerUp(Vector3.Zero);
+        Assert.StartsWith("Cannot edit: not valid JSON", editor.Status);
+        editor.Tool = EditorTool.Paint;
+        editor.PointerDown(Vector3.Zero);
+        editor.PointerUp(Vector3.Zero);
+        Assert.Equal(0, editor.Draft.UndoCount);
+        editor.Save();
+        Assert.Equal(cut, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void An_entry_of_the_list_that_is_no_object_stays_when_its_neighbours_are_removed_or_added()
+    {
+        const string text = """{ "floor": ["#P#"], "objects": [ { "id": "a", "kind": "goal", "at": [1, 0] }, 5, { "id": "b", "kind": "goal", "at": [-1, 0] } ] }""";
+        var editor = new StageEditor(StageDraft.FromBytes("test/01-odd.json", Encoding.UTF8.GetBytes(text)));
+        editor.Select("b");
+        editor.DeleteSelected();
+        Assert.Equal("""{ "floor": ["#P#"], "objects": [ { "id": "a", "kind": "goal", "at": [1, 0] }, 5 ] }""", Encoding.UTF8.GetString(editor.Draft.Bytes));
+        editor.Select("a");
+        editor.DeleteSelected();
+        Assert.Equal("""{ "floor": ["#P#"], "objects": [ 5 ] }""", Encoding.UTF8.GetString(editor.Draft.Bytes));
+        editor.Place("goal", new Vector3(1, 0, 0));
+        Assert.Equal("""{ "floor": ["#P#"], "objects": [ 5, { "id": "goal1", "kind": "goal", "at": [1, 0] } ] }""", Encoding.UTF8.GetString(editor.Draft.Bytes));
+    }
+
     [Theory]
     [InlineData("at", "[0, 0]", "is on the player's start")]
     [InlineData("at", "[-6, 0]", "is off the floor")]
@@ -163,6 +199,25 @@ public sealed class StageDraftTests : IDisposable
         editor.Save();
         Assert.Equal(editor.Draft.Bytes, File.ReadAllBytes(editor.Draft.Path));
         Assert.Equal($"Saved {editor.Draft.Path}; the game refuses it as it stands, problems to mend: 1", editor.Status);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_save_the_file_refuses_is_said_and_the_changes_stay_unsaved()
+    {
+        var editor = OpenCopy("01-first-steps.json");
+        byte[] original = File.ReadAllBytes(editor.Draft.Path);
+        editor.Select(editor.Draft.View!.Objects[0].Id);
+        editor.Turn(90);
+        File.SetUnixFileMode(editor.Draft.Path, UnixFileMode.UserRead);
+        editor.Save();
+        Assert.Equal($"Cannot save {editor.Draft.Path}: {editor.Draft.Path}: is read-only; not rewritten", editor.Status);
+        Assert.True(editor.Draft.Unsaved);
+        Assert.Equal(original, File.ReadAllBytes(editor.Draft.Path));
+        File.SetUnixFileMode(editor.Draft.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        editor.Save();
+        Assert.False(editor.Draft.Unsaved);
+        Assert.Equal(editor.Draft.Bytes, File.ReadAllBytes(editor.Draft.Path));
     }
 
     [Fact]
