@@ -65,7 +65,10 @@ public sealed class GameRun
             Log = log,
             Stores = stores,
             WallClock = machineClock,
-            AccessEndpoint = options.AccessUrl is Uri url ? AccessEndpoint.At(url) : AccessEndpoint.PlatformDefault,
+            // a replay sends no access report: the day's report was its run's to send (and from the stores the run
+            // started with it would report a first install again)
+            AccessEndpoint = options.Replay is not null ? AccessEndpoint.Nowhere
+                : options.AccessUrl is Uri url ? AccessEndpoint.At(url) : AccessEndpoint.PlatformDefault,
             // a run that writes no report (the window, played for hours) counts its attempts but keeps none
             KeepAttempts = options.ReportFile is not null,
             Services = runtime =>

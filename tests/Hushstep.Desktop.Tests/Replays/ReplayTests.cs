@@ -32,7 +32,11 @@ public sealed class ReplayTests : IDisposable
         var played = Executable.Run(_dir, "--headless", "--replay", replay, "--report", again, "--data-dir", Path.Combine(_dir, "b"));
         Assert.True(played.ExitCode == 0, played.Error);
         Assert.Equal(File.ReadAllText(first), File.ReadAllText(again));
-        Assert.Contains("rewarded video", File.ReadAllText(Path.Combine(_dir, "b", "hushstep.log")));
+        string replayed = File.ReadAllText(Path.Combine(_dir, "b", "hushstep.log"));
+        Assert.Contains("rewarded video", replayed);
+        // the run tried to send the day's access report (to a closed port); its replay sends none
+        Assert.Contains("[VANTLOW] ERROR", File.ReadAllText(Path.Combine(_dir, "a", "hushstep.log")));
+        Assert.DoesNotContain("[VANTLOW] ERROR", replayed);
     }
 
     private readonly record struct Seen(long Frame, bool Down, bool Held, bool Up, Vector3? Player);
