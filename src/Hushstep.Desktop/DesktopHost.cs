@@ -27,7 +27,8 @@ public static class DesktopHost
     public static int Run(LaunchOptions options, ILogSink log)
     {
         // Raylib cannot be asked whether a window would open: it dies trying
-        string? noWindow = DisplayProbe.WhyNoWindow();
+        string? noWindow = DisplayProbe.WhyNoWindow(out DisplayHold? hold);
+        using DisplayHold? held = hold;
         if (noWindow is not null)
         {
             Console.Error.WriteLine($"hushstep: cannot open a window: {noWindow}; --headless runs without one");
@@ -55,6 +56,8 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Antialiasing.Flags());
         Raylib.InitWindow(wanted.Width, wanted.Height, Title);
+        // the window's own connection keeps the display from resetting now
+        held?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("hushstep: cannot open a window: the window or its OpenGL context could not be made; --headless runs without one");

@@ -39,7 +39,8 @@ public static partial class EditorWindow
             Console.Error.WriteLine($"hushstep: edit: {e.Message}");
             return Program.ExitBadInput;
         }
-        string? noWindow = DisplayProbe.WhyNoWindow();
+        string? noWindow = DisplayProbe.WhyNoWindow(out DisplayHold? hold);
+        using DisplayHold? held = hold;
         if (noWindow is not null)
         {
             Console.Error.WriteLine($"hushstep: cannot open a window for the editor: {noWindow}");
@@ -52,6 +53,8 @@ public static partial class EditorWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, Tr.Format("editor.title", Path.GetFileName(file)));
+        // the window's own connection keeps the display from resetting now
+        held?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("hushstep: cannot open a window for the editor: no OpenGL context");
