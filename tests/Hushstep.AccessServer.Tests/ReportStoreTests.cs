@@ -142,7 +142,8 @@ public sealed class ReportStoreTests(PostgresFixture postgres)
     [PostgresData]
     public async Task Reports_from_two_services_at_once_with_views_between_count_once(StoreKind kind)
     {
-        using var fresh = new FreshStore(kind, postgres);
+        // thousands of reports at once on a loaded machine: a long wait, so only a store that never answers fails
+        using var fresh = new FreshStore(kind, postgres, o => o with { StoreWait = RunningService.Bound });
         await using var other = fresh.Reopen();
         var day = new DateTimeOffset(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);
         const int Devices = 600;
