@@ -133,19 +133,15 @@ public static class DesktopHost
                 int wanted = run.Runtime.Time.TargetFrameRate > 0 ? run.Runtime.Time.TargetFrameRate : DefaultFrameRate;
                 if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 
-                switch (focus.Update(Raylib.IsWindowFocused()))
+                var change = focus.Update(Raylib.IsWindowFocused());
+                run.FocusChanged(change);
+                switch (change)
                 {
                     case FocusChange.Lost:
-                        // the player comes back to the pause menu, not to a stage that went on without them
-                        PauseMenu.instance?.Open();
-                        run.Runtime.SendAppPause(true);
-                        run.Runtime.SendAppFocus(false);
                         audio.SetPaused(true);
                         break;
                     case FocusChange.Regained:
                         audio.SetPaused(false);
-                        run.Runtime.SendAppFocus(true);
-                        run.Runtime.SendAppPause(false);
                         last = clock.ElapsedTicks; // the paused time is not game time
                         break;
                 }

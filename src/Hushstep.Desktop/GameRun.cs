@@ -80,6 +80,27 @@ public sealed class GameRun
     /// not, with the loop's seconds); if so it is read again and the stage restarts as the file now is, or shows
     /// what is wrong with it instead of ending the game. True when a restart was asked for.
     /// </summary>
+    /// <summary>
+    /// The window lost or regained the focus: on a loss the pause menu opens (the player comes back to it, not to a
+    /// stage that went on without them) and the game hears it is paused and unfocused; on the return it hears the
+    /// opposite, the menu staying open until the player closes it.
+    /// </summary>
+    public void FocusChanged(FocusChange change)
+    {
+        switch (change)
+        {
+            case FocusChange.Lost:
+                PauseMenu.instance?.Open();
+                Runtime.SendAppPause(true);
+                Runtime.SendAppFocus(false);
+                break;
+            case FocusChange.Regained:
+                Runtime.SendAppFocus(true);
+                Runtime.SendAppPause(false);
+                break;
+        }
+    }
+
     public bool PollStageFile(double now)
     {
         if (_watch is null || !_watch.Changed(now)) return false;
