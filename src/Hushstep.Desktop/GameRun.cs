@@ -29,7 +29,7 @@ public sealed class GameRun
         Haptics = new GamepadHaptics(rumble ?? new EvdevRumble(log));
         _options = options;
         _log = log;
-        var (stages, onItsOwn) = GameScenes.Stages(options);
+        var (stages, onItsOwn) = LaunchStages.Stages(options);
         // in the window, a stage file on its own is played again each time it is saved
         if (options.StageFile is string file && !options.Headless) _watch = new StageFileWatch(file);
         // the executable is the one place where the machine's clock is handed to the game

@@ -27,6 +27,8 @@ public sealed partial class GameManager
         {
             tutodone = false;
             if (img is not null) img.RaycastTarget = true;
+            // for whoever drives the window from outside (a test sending keys): the panel takes a press now
+            Runtime.Log.Write("tutorial panel shown");
         });
     }
 
@@ -42,6 +44,7 @@ public sealed partial class GameManager
             panel.Transform.Parent?.Object.SetActive(false);
         });
         Time.TimeScale = 1f;
+        Runtime.Log.Write("tutorial panel closed");
     }
 
     public void SettingPanelOn() => PanelOn(settingPanel, settingInPanel, settingOffPanel);

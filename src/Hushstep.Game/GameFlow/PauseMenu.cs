@@ -46,6 +46,7 @@ public sealed class PauseMenu : Behaviour
         Time.TimeScale = 0f;
         SoundManager.instance?.Play(SoundId.UiClick);
         Show();
+        Runtime.Log.Write("pause menu opens");
     }
 
     public void Resume()
