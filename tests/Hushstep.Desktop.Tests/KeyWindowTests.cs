@@ -29,15 +29,12 @@ public sealed class KeyWindowTests : IDisposable
             string window = WindowDriver.FindWindow(game, log);
             WindowDriver.Xdotool("windowfocus", "--sync", window);
             int at = log.WaitFor("stage 2 (", 0, game);
-            WindowDriver.Xdotool("key", "--window", window, "space"); // start: the tutorial pops in
-            at = log.WaitFor("tutorial panel shown", at, game);
-            WindowDriver.Xdotool("key", "--window", window, "space"); // close it; play begins
-            at = log.WaitFor("tutorial panel closed", at, game);
+            at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel shown", at, game); // start: the tutorial pops in
+            at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel closed", at, game); // close it; play begins
             WindowDriver.Xdotool("keydown", "--window", window, "w");
             Thread.Sleep(1500); // how long the key is held: the walk, not a wait for the game
             WindowDriver.Xdotool("keyup", "--window", window, "w");
-            WindowDriver.Xdotool("key", "--window", window, "Escape");
-            log.WaitFor("pause menu opens", at, game);
+            WindowDriver.KeyUntil(window, "Escape", log, "pause menu opens", at, game);
         }
         finally
         {

@@ -58,6 +58,14 @@ internal static class WindowDriver
         /// <summary>Waits for a line holding <paramref name="text"/> written after line <paramref name="from"/>; the count of lines up to it.</summary>
         public int WaitFor(string text, int from, Process game)
         {
+            int at = TryWaitFor(text, from, game, Patience);
+            if (at == 0) Assert.Fail($"the game never wrote '{text}'{(game.HasExited ? " before it ended" : "")}:\n{this}");
+            return at;
+        }
+
+        /// <summary>As <see cref="WaitFor"/>, giving 0 once <paramref name="patience"/> has passed or the game has ended.</summary>
+        public int TryWaitFor(string text, int from, Process game, TimeSpan patience)
+        {
             var until = Stopwatch.StartNew();
             lock (_gate)
             {
@@ -65,8 +73,7 @@ internal static class WindowDriver
                 {
                     for (int i = from; i < _lines.Count; i++)
                         if (_lines[i].Contains(text, StringComparison.Ordinal)) return i + 1;
-                    if (game.HasExited || until.Elapsed > Patience)
-                        Assert.Fail($"the game never wrote '{text}'{(game.HasExited ? " before it ended" : "")}:\n{string.Join('\n', _lines)}");
+                    if (game.HasExited || until.Elapsed > patience) return 0;
                     Monitor.Wait(_gate, 200);
                 }
             }
@@ -78,6 +85,22 @@ internal static class WindowDriver
         }
     }
 
+
+    /// <summary>
+    /// Sends <paramref name="key"/> until the game writes <paramref name="text"/> (after line <paramref name="from"/>):
+    /// a key that reaches a loaded game between its frames can be lost, and one more press of it does no harm here.
+    /// </summary>
+    public static int KeyUntil(string window, string key, LogLines log, string text, int from, Process game)
+    {
+        var until = Stopwatch.StartNew();
+        while (true)
+        {
+            Xdotool("key", "--window", window, key);
+            int at = log.TryWaitFor(text, from, game, TimeSpan.FromSeconds(5));
+            if (at > 0) return at;
+            if (until.Elapsed > Patience) return log.WaitFor(text, from, game);
+        }
+    }
 
     /// <summary>Starts the game's executable with <paramref name="args"/>, its log lines gathered into <paramref name="log"/>.</summary>
     public static Process Start(string workingDirectory, LogLines log, params string[] args)
