@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test. The window tests need an X server (xvfb-run) and xdotool; the access
-# server's PostgreSQL tests need Debian's PostgreSQL 15 binaries. Each is installed from Debian's packages when
+# server's PostgreSQL tests need Debian's PostgreSQL 15 binaries, its dashboard test Debian's chromium and chromium-driver. Each is installed from Debian's packages when
 # missing (as root), and the tests that need one are skipped with a message where it cannot be had.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -25,6 +25,15 @@ if [ ! -x /usr/lib/postgresql/15/bin/initdb ]; then
       || echo "test.sh: could not install postgresql; the PostgreSQL tests will be skipped"
   else
     echo "test.sh: PostgreSQL 15 is missing and cannot be installed here; the PostgreSQL tests will be skipped"
+  fi
+fi
+if [ ! -x /usr/bin/chromium ] || [ ! -x /usr/bin/chromedriver ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "test.sh: installing chromium and chromium-driver (for the access server's dashboard test in a browser)"
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq chromium chromium-driver >/dev/null) \
+      || echo "test.sh: could not install chromium; the dashboard's browser test will be skipped"
+  else
+    echo "test.sh: chromium or chromium-driver missing and cannot be installed here; the dashboard's browser test will be skipped"
   fi
 fi
 dotnet build Hushstep.sln -c Release -nologo -v q

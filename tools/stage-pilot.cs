@@ -17,7 +17,7 @@
 //   wait <seconds>             lift the finger and stand
 //   waitfor <id> <x|z|yaw> <'<'|'>'> <value>   lift the finger until the object's position or heading passes the value
 //   waitfor <id> <x|z|yaw> in <low> <high>       ... until it lies between the two
-//   press                      lift the finger, wait until the player lies under a hole, tap once to climb out and
+//   press                      lift the finger, wait until the player lies under a hole (and half a second more), tap once to climb out and
 //                              stand until they are back on their feet
 //   show                       print the time, the player and every guard (state and place) on standard error, to
 //                              find the moment a route should wait for
@@ -85,6 +85,7 @@ host.PointerScript.Origin = host.Clock.Step; // the script's clock starts at the
 var script = new StringBuilder();
 script.AppendLine($"# {Path.GetFileName(args[0])}: written by tools/stage-pilot.cs from {Path.GetFileName(args[1])}");
 var press = new Vector2(270, 620);
+const int PressSlackFrames = 30;
 bool down = false;
 float lastAim = float.NaN;
 int sinceAim = 0;
@@ -214,6 +215,10 @@ try
                 Lift();
                 if (!host.StepUntil(() => host.Runtime.FindAll<HoleObj>().Any(h => h.isInHole), 60 * 10))
                     throw new PilotException($"press: the player is not in a hole (at {Player()})");
+                // a while under before the tap: a replay whose physics steps fall a little differently against the
+                // frames (a stage started part-way through a step, in a campaign) reaches the hole a frame or two
+                // later, and a tap before it would be lost
+                for (int i = 0; i < PressSlackFrames; i++) Step();
                 Emit(PointerEventKind.Down, press, "climbs out of the hole");
                 Step();
                 Emit(PointerEventKind.Up, default);

@@ -7,13 +7,19 @@ using Microsoft.AspNetCore.Builder;
 
 // The access service under load, on loopback, beside a baseline in the same run: a bare ASP.NET app that reads the
 // form and stores nothing. For each store and connection count it prints the rate of answered posts, the
-// baseline's rate at that count, and the latency of a post (p50, p99, max, how many took over 1 s).
+// baseline's rate at that count, and the latency of a post (p50, p99, max, how many took over 1 s). The two take
+// three turns each; the rates are the medians of the turns, the latencies over all of the service's posts.
 //
 //   dotnet run -c Release --project bench/Hushstep.AccessBench [-- --posts 20000 --connections 1,16,64 --stores sqlite,postgres]
+//   dotnet run -c Release --project bench/Hushstep.AccessBench -- --dashboard 1000000 [--stores sqlite,postgres]
+//
+// The second form fills each store with that many reports over 30 days and times the dashboard's view of them
+// (the store's figures and first page, and the whole page over HTTP): median and max of 20 views each.
 //
 // Every post is a new device's report, so every one is stored. The PostgreSQL server is a throwaway cluster
 // (fsync off, as the tests run it); the SQLite file is in WAL mode with synchronous=NORMAL.
-int posts = 20_000;
+int posts = 20_000, dashboardRows = 0;
+const int Rounds = 3;
 int[] counts = [1, 16, 64];
 string[] stores = ["sqlite", "postgres"];
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -23,14 +29,17 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--posts": posts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--connections": counts = args[i + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
         case "--stores": stores = args[i + 1].Split(','); break;
+        case "--dashboard": dashboardRows = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
 
+if (dashboardRows > 0) return await Dashboards(stores, dashboardRows);
+
 var baseline = Baseline();
 await baseline.StartAsync();
 Uri baselineAt = AccessApp.Address(baseline);
-Console.WriteLine($"{posts} posts a run, {Environment.ProcessorCount} cores; client and servers in this process, on loopback");
+Console.WriteLine($"{posts} posts a turn, {Rounds} turns each, {Environment.ProcessorCount} cores; client and servers in this process, on loopback");
 Console.WriteLine("store       conns   posts/s  baseline/s   share    p50 ms    p99 ms    max ms  over 1 s  failed");
 PostgresCluster? cluster = null;
 try
@@ -40,7 +49,6 @@ try
         if (kind == "postgres" && PostgresCluster.Missing is string why) { Console.WriteLine($"postgres: skipped, {why}"); continue; }
         foreach (int connections in counts)
         {
-            var basis = await Load(baselineAt, connections, posts);
             string dir = Directory.CreateTempSubdirectory("hushstep-accessbench-").FullName;
             var options = new ServerOptions { Port = 0, Database = Path.Combine(dir, "reports.db") };
             if (kind == "postgres") options = options with { PostgresConnection = (cluster ??= new PostgresCluster()).NewDatabase() };
@@ -49,11 +57,16 @@ try
                 await using var log = new RequestLog(_ => { }, TimeProvider.System);
                 var app = AccessApp.Build(options, store, TimeProvider.System, log);
                 await app.StartAsync();
-                var ours = await Load(AccessApp.Address(app), connections, posts);
+                // the baseline and the service take turns, so a change in the machine's load falls on both
+                var rounds = new List<(Run Basis, Run Ours)>();
+                for (int round = 0; round < Rounds; round++)
+                    rounds.Add((await Load(baselineAt, connections, posts, round), await Load(AccessApp.Address(app), connections, posts, round)));
                 await app.StopAsync();
                 await app.DisposeAsync();
+                double basis = Median(rounds.Select(r => r.Basis.Rate)), ours = Median(rounds.Select(r => r.Ours.Rate));
+                var times = rounds.SelectMany(r => r.Ours.Times).Order().ToArray();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{kind,-10} {connections,6} {ours.Rate,9:0} {basis.Rate,11:0} {100 * ours.Rate / basis.Rate,6:0.0} % {ours.P50,8:0.00} {ours.P99,9:0.00} {ours.Max,9:0.00} {ours.Over1s,9} {ours.Failed,7}"));
+                    $"{kind,-10} {connections,6} {ours,9:0} {basis,11:0} {100 * ours / basis,6:0.0} % {times[times.Length / 2],8:0.00} {times[(int)(times.Length * 0.99)],9:0.00} {times[^1],9:0.00} {times.Count(t => t > 1000),9} {rounds.Sum(r => r.Ours.Failed),7}"));
             }
             Directory.Delete(dir, recursive: true);
         }
@@ -73,7 +86,13 @@ static FormUrlEncodedContent Form(int device) => new([
     new("idfa", ""),
 ]);
 
-static async Task<Run> Load(Uri at, int connections, int posts)
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
+}
+
+static async Task<Run> Load(Uri at, int connections, int posts, int round)
 {
     using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
     {
@@ -82,13 +101,12 @@ static async Task<Run> Load(Uri at, int connections, int posts)
     };
     // a warm-up on devices of their own, so the run measures the service and not the first calls' compiling
     int warm = Math.Min(1000, posts / 10);
-    await Run(http, connections, -warm - 1, warm, new double[warm]);
+    int first = round * (posts + warm);
+    await Run(http, connections, first, warm, new double[warm]);
     var times = new double[posts];
     var clock = Stopwatch.StartNew();
-    int failed = await Run(http, connections, 0, posts, times);
-    double seconds = clock.Elapsed.TotalSeconds;
-    Array.Sort(times);
-    return new Run(posts / seconds, times[posts / 2], times[(int)(posts * 0.99)], times[^1], times.Count(t => t > 1000), failed);
+    int failed = await Run(http, connections, first + warm, posts, times);
+    return new Run(posts / clock.Elapsed.TotalSeconds, times, failed);
 }
 
 static async Task<int> Run(HttpClient http, int connections, int firstDevice, int posts, double[] times)
@@ -130,4 +148,72 @@ static WebApplication Baseline()
     return app;
 }
 
-internal sealed record Run(double Rate, double P50, double P99, double Max, int Over1s, int Failed);
+static async Task<int> Dashboards(string[] stores, int rows)
+{
+    var now = new DateTimeOffset(2026, 3, 30, 23, 0, 0, TimeSpan.Zero);
+    PostgresCluster? cluster = null;
+    Console.WriteLine($"{rows} reports over 30 days; 20 views each");
+    Console.WriteLine("store       what                                median ms   max ms");
+    try
+    {
+        foreach (string kind in stores)
+        {
+            if (kind == "postgres" && PostgresCluster.Missing is string why) { Console.WriteLine($"postgres: skipped, {why}"); continue; }
+            string dir = Directory.CreateTempSubdirectory("hushstep-accessbench-").FullName;
+            var options = new ServerOptions { Port = 0, Database = Path.Combine(dir, "reports.db") };
+            if (kind == "postgres") options = options with { PostgresConnection = (cluster ??= new PostgresCluster()).NewDatabase() };
+            await using (var store = await ReportStore.OpenAsync(options with { StoreWait = TimeSpan.FromSeconds(60) }))
+            {
+                var fill = Stopwatch.StartNew();
+                string[] regions = ["US", "DE", "JP", "BR", "CN", "FR", "GB", "IN"];
+                for (int start = 0; start < rows; start += 20_000)
+                {
+                    await Task.WhenAll(Enumerable.Range(start, Math.Min(20_000, rows - start)).Select(i => store.AddAsync(
+                        new AccessReport(i % 3 == 0 ? "install" : "access", regions[i % regions.Length], i % 2 == 0 ? "android" : "ios", "com.hushstep.game",
+                            (i / 2).ToString("x32", CultureInfo.InvariantCulture), $"vendor-{i / 2}", $"ad-{i}", i % 7 == 0 ? "facebook" : null, i % 7 == 0 ? "" : null)
+                        { ReceivedAt = now.AddDays(-29).AddSeconds(i * (30.0 * 86_400 / rows)) })));
+                }
+                Console.WriteLine($"{kind,-10}  (filled in {fill.Elapsed.TotalSeconds:0.0} s)");
+                var query = DashboardQuery.LastDays(now);
+                await Time(kind, "figures and the first page, 30 days", () => store.DashboardAsync(query));
+                var first = await store.DashboardAsync(query);
+                await Time(kind, "figures and a later page, 30 days", () => store.DashboardAsync(query with { Before = first.Last[^1].Id - 400_000 }));
+                await Time(kind, "figures and the first page, 1 day", () => store.DashboardAsync(query with { From = query.To }));
+                await using var log = new RequestLog(_ => { }, TimeProvider.System);
+                var app = AccessApp.Build(options, store, new FixedClock(now), log);
+                await app.StartAsync();
+                using var http = new HttpClient { BaseAddress = AccessApp.Address(app) };
+                await Time(kind, "GET / over HTTP, 30 days", () => http.GetStringAsync("/"));
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+    finally
+    {
+        cluster?.Dispose();
+    }
+    return 0;
+}
+
+static async Task Time<T>(string kind, string what, Func<Task<T>> view)
+{
+    await view();
+    var times = new List<double>();
+    for (int i = 0; i < 20; i++)
+    {
+        long start = Stopwatch.GetTimestamp();
+        await view();
+        times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+    times.Sort();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kind,-10}  {what,-36} {times[10],9:0.00} {times[^1],8:0.00}"));
+}
+
+internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
+}
+
+internal sealed record Run(double Rate, double[] Times, int Failed);

@@ -37,17 +37,30 @@ internal sealed class FrameStats
 
     public int Count => _micros.Count;
 
+    /// <summary>Counts the bytes every thread allocates, not only the calling thread's (a worker's share too).</summary>
+    public bool AllThreads { get; init; }
+
+    private long Bytes() => AllThreads ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
+
     public void Begin()
     {
-        _startBytes = GC.GetAllocatedBytesForCurrentThread();
+        _startBytes = Bytes();
         _startTicks = Stopwatch.GetTimestamp();
     }
 
     public void End()
     {
         long ticks = Stopwatch.GetTimestamp() - _startTicks;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
+        long bytes = Bytes() - _startBytes;
         _micros.Add(ticks * 1e6 / Stopwatch.Frequency);
+        _bytes += bytes;
+        if (bytes > 0) _allocating++;
+    }
+
+    /// <summary>One frame measured elsewhere.</summary>
+    public void Record(double micros, long bytes)
+    {
+        _micros.Add(micros);
         _bytes += bytes;
         if (bytes > 0) _allocating++;
     }

@@ -16,8 +16,8 @@ namespace Hushstep.Bench;
 
 /// <summary>
 /// The comparison for <see cref="RenderBench"/>: a plain Raylib-cs program drawing the demo scene's primitives
-/// directly, with no scene graph: Raylib's own generated meshes, model matrices worked out once, the same lit
-/// shader, a fan mesh rewritten every frame, the trail band, the marks and the overlay. Run on its own with
+/// directly, with no scene graph: Raylib's own generated meshes, model matrices worked out once, the plain lit
+/// shader (every light per pixel), a fan mesh rewritten every frame, the trail band, the marks and the overlay. Run on its own with
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Hushstep.Bench -- rawrender [frames]</c>.
 /// </summary>
 public static class RawRenderBench
@@ -46,7 +46,7 @@ public static class RawRenderBench
     /// <summary>
     /// The raw program. The runtime is read once, to know what to draw (it is never stepped here): every primitive
     /// of the scene with one Raylib call each, the floor tiles and blocks the game merges included, each as its own
-    /// shape; Raylib's own generated meshes; model matrices worked out once; the same lit shader; the custom meshes
+    /// shape; Raylib's own generated meshes; model matrices worked out once; the plain lit shader (every light per pixel); the custom meshes
     /// (the view fans) written again every frame, as the game's are; the bands of the lines, the marks, and the
     /// overlay's rectangles, circles, rings, arrows, pictures and texts.
     /// </summary>
@@ -76,6 +76,7 @@ public static class RawRenderBench
 
         private const int BuiltIn = 6;
         private readonly List<Raylib_cs.Mesh> _meshes = new();
+        private readonly MeshCache _capsules = new();
         private readonly List<int> _custom = new();
         private readonly Draw[] _solid;
         private readonly Draw[] _transparent;
@@ -83,7 +84,7 @@ public static class RawRenderBench
         private readonly (Vector3 Position, float Size, Color Colour, SpriteShape Shape)[] _marks;
         private readonly Overlay[] _overlay;
         private readonly List<Texture2D> _pictures = new();
-        private readonly LitShader _shader = new();
+        private readonly LitShader _shader = new(plain: true);
         private readonly MarkTextures _textures;
         private readonly Font _font;
         private readonly Camera3D _camera;
@@ -101,9 +102,11 @@ public static class RawRenderBench
             for (int i = 0; i < BuiltIn; i++) _meshes.Add(default);
             _meshes[(int)MeshKind.Cube] = Raylib.GenMeshCube(1, 1, 1);
             _meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
-            // Raylib has no capsule: a cylinder of the same size stands in (GenMeshCylinder starts at y = 0)
-            _meshes[(int)MeshKind.Capsule] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
-            _meshes[(int)MeshKind.Cylinder] = _meshes[(int)MeshKind.Capsule];
+            // Raylib makes no capsule: the game's own at its finest (24 sides) is uploaded as it is
+            _capsules.TryGet(OurMesh.Capsule.Details[0], out Raylib_cs.Mesh capsule);
+            _meshes[(int)MeshKind.Capsule] = capsule;
+            // GenMeshCylinder starts at y = 0
+            _meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
             _meshes[(int)MeshKind.Plane] = Raylib.GenMeshPlane(10, 10, 1, 1);
             _meshes[(int)MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1f, 24);
             var solid = new List<Draw>();
@@ -113,7 +116,7 @@ public static class RawRenderBench
             {
                 var m = r.SharedMaterial!;
                 Matrix4x4 world = r.Transform.WorldMatrix;
-                if (r.Mesh!.Kind is MeshKind.Capsule or MeshKind.Cylinder) world = Matrix4x4.CreateTranslation(0, -1, 0) * world;
+                if (r.Mesh!.Kind is MeshKind.Cylinder) world = Matrix4x4.CreateTranslation(0, -1, 0) * world;
                 int mesh = (int)r.Mesh.Kind;
                 if (r.Mesh.Kind == MeshKind.Custom)
                 {
@@ -135,7 +138,7 @@ public static class RawRenderBench
             _lines = scene.Render.LineRenderers.Where(l => l.PositionCount >= 2).Select(Band).ToArray();
             _marks = scene.Render.SpriteRenderers
                 .Select(s => (RaylibSpace.Point(s.Transform.Position), s.Size * s.Transform.LossyScale.Y, RaylibSpace.ToColor(s.Color), s.Shape)).ToArray();
-            _overlay = OverlayOf(scene, _pictures);
+            _overlay = OverlayOf(scene, _pictures, _font);
             // the lights never move here: set once
             var a = scene.Render.AmbientLight;
             var sun = scene.Render.Lights.FirstOrDefault(l => l.Kind == LightKind.Directional);
@@ -192,7 +195,7 @@ public static class RawRenderBench
             return (band, colours);
         }
 
-        private static Overlay[] OverlayOf(Runtime scene, List<Texture2D> pictures)
+        private static Overlay[] OverlayOf(Runtime scene, List<Texture2D> pictures, Font font)
         {
             var pieces = new List<Overlay>();
             int h = scene.ScreenHeight;
@@ -217,7 +220,13 @@ public static class RawRenderBench
                         pieces.Add(new Overlay(image, r, colour, roundness, MathF.Max(0, radius - image.RingThickness * scale), image.Angle, null, default, 0));
                         break;
                     case Text text when !string.IsNullOrEmpty(text.Value) && text.FontSize > 0:
-                        pieces.Add(new Overlay(null, r, colour, 0, 0, 0, text.Value, new Vector2(r.X, r.Y), text.FontSize * text.ScreenScale.Y));
+                        // placed in its rectangle by its alignment, on whole pixels, as the game places it
+                        float size = text.FontSize * text.ScreenScale.Y;
+                        Vector2 extent = Raylib.MeasureTextEx(font, text.Value, size, MathF.Round(size / 32f));
+                        int a = (int)text.Alignment, column = a % 3, row = a / 3;
+                        float lines = 1 + text.Value.Count(ch => ch == '\n');
+                        var at = new Vector2(MathF.Round(r.X + (r.Width - extent.X) * column / 2f), MathF.Round(r.Y + (r.Height - size * lines) * row / 2f));
+                        pieces.Add(new Overlay(null, r, colour, 0, 0, 0, text.Value, at, size));
                         break;
                 }
             }
@@ -344,7 +353,9 @@ public static class RawRenderBench
         {
             _textures.Dispose();
             foreach (Texture2D t in _pictures) Raylib.UnloadTexture(t);
-            foreach (var m in _meshes.Distinct()) Raylib.UnloadMesh(m);
+            for (int i = 0; i < _meshes.Count; i++)
+                if (i != (int)MeshKind.Capsule) Raylib.UnloadMesh(_meshes[i]);
+            _capsules.Dispose();
             _shader.Dispose();
             Raylib.UnloadFont(_font);
         }

@@ -16,8 +16,9 @@ namespace Hushstep.Bench;
 
 /// <summary>
 /// A drawn frame of a shipped stage (the densest, the last round, unless another stage file or "demo" is given),
-/// played from its solution, at 540 × 960 through the game's scene graph and drawers, beside the raw Raylib program
-/// that draws each of the same primitives with one call (see <see cref="RawRenderBench"/>), in one window, in
+/// played from its solution for ten seconds and then held still, at 540 × 960 through the game's scene graph and
+/// drawers, beside the raw Raylib program that draws each of the same primitives of that same moment with one call
+/// (see <see cref="RawRenderBench"/>), in one window (so the same size, anti-aliasing and lit shader), in
 /// alternating blocks so both see the same machine; an empty frame beside them shows what presenting costs alone.
 /// Reports the median, p99 and managed bytes of each frame and the ratios. Run under an X server:
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Hushstep.Bench -- render [stage file | demo] [blocks] [frames-per-block] [WxH]</c>.
@@ -30,10 +31,23 @@ public static class RenderBench
     /// <summary>The window size of this run: 540 × 960 unless a third argument gives another (a tiny one shows the CPU side).</summary>
     internal static int RunWidth = Width, RunHeight = Height;
 
+    /// <summary>Multisampling forced on or off for this run (--msaa, --no-msaa), else chosen as the game chooses it.</summary>
+    internal static bool? Force;
+
     public static void Run(string[] args)
     {
-        // [stage file | demo] [blocks] [frames-per-block] [WxH]
+        // [stage file | demo] [blocks] [frames-per-block] [WxH] [--msaa | --no-msaa]
         var rest = new List<string>(args);
+        if (rest.Remove("--msaa")) Force = true;
+        if (rest.Remove("--no-msaa")) Force = false;
+        // --shot FILE.png: the held moment drawn once by our drawers, saved, and nothing timed
+        string? shot = null;
+        int shotAt = rest.IndexOf("--shot");
+        if (shotAt >= 0 && shotAt + 1 < rest.Count)
+        {
+            shot = rest[shotAt + 1];
+            rest.RemoveRange(shotAt, 2);
+        }
         string? stage = Path.Combine(StageBench.FindStages(), "20-the-last-round.json");
         if (rest.Count > 0 && !char.IsAsciiDigit(rest[0][0]))
         {
@@ -54,6 +68,13 @@ public static class RenderBench
             using var ours = stage is null ? OursFrame.Demo() : OursFrame.Stage(stage);
             using var raw = new RawRenderBench.Program(ours.Runtime);
             Action oursFrame = ours.Frame, rawFrame = raw.Frame;
+            if (shot is not null)
+            {
+                for (int i = 0; i < 3; i++) oursFrame();
+                ours.Frame(shot);
+                Console.WriteLine($"{shot}: the held moment as our drawers show it, {RunWidth} x {RunHeight}, anti-aliasing {(Antialiasing.Multisampled ? "4x MSAA" : "none")}");
+                return;
+            }
             // warm both: shaders compiled, meshes uploaded, lists and caches grown
             for (int i = 0; i < 120; i++) { oursFrame(); rawFrame(); }
             var oursStats = new FrameStats();
@@ -69,9 +90,10 @@ public static class RenderBench
                 Time(EmptyFrame, frames / 4, emptyStats, emptyCpu);
             }
             var (meshes, lines, marks, overlay) = raw.Counts;
-            Console.WriteLine($"renderer: {Rlgl.GetVersion()}, {RunWidth} x {RunHeight}, {blocks} blocks of {frames} frames each, alternating");
+            Console.WriteLine($"{FrameStats.Jit}; renderer: {Rlgl.GetVersion()}, {Antialiasing.Renderer()}, {RunWidth} x {RunHeight}, " +
+                              $"anti-aliasing {(Antialiasing.Multisampled ? "4x MSAA" : "none")} on both sides, {blocks} blocks of {frames} frames each, alternating");
             Console.WriteLine($"scene: {(stage is null ? "demo" : Path.GetFileName(stage))}; the raw program draws {meshes} meshes, {lines} line bands, {marks} marks and {overlay} overlay pieces, one call each");
-            Console.WriteLine($"ours (runtime frame + scene + UI): {oursStats.Summary()}");
+            Console.WriteLine($"ours (scene + UI of the held moment): {oursStats.Summary()}");
             Console.WriteLine($"raw Raylib-cs, same primitives:    {rawStats.Summary()}");
             Console.WriteLine($"an empty frame (clear and present): {emptyStats.Summary()}");
             Console.WriteLine($"ratio ours / raw: median {oursStats.Median / rawStats.Median:F3}, p99 {oursStats.P99 / rawStats.P99:F3} (target <= 0.5)");
@@ -93,7 +115,8 @@ public static class RenderBench
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // anti-aliasing as the game's window chooses it (or as --msaa / --no-msaa force), the same for both sides
+        Raylib.SetConfigFlags(Antialiasing.Flags(Force));
         Raylib.InitWindow(RunWidth, RunHeight, "Hushstep bench");
         Raylib.SetTargetFPS(0);
         return Raylib.IsWindowReady();
@@ -138,7 +161,7 @@ public static class RenderBench
         public override string ToString() => $"{Own:0} us / {Others:0} us";
     }
 
-    /// <summary>Our path, as the window runs it: a runtime frame, then the scene and the UI overlay.</summary>
+    /// <summary>Our path, as the window draws: the scene and the UI overlay (for the demo, after a runtime frame).</summary>
     private sealed class OursFrame : IDisposable
     {
         private readonly Font _font;
@@ -163,7 +186,10 @@ public static class RenderBench
             return new OursFrame(runtime, () => runtime.Frame(1.0 / 60.0));
         }
 
-        /// <summary>A shipped stage played from its solution, ten seconds in, so the guards are at work.</summary>
+        /// <summary>
+        /// A shipped stage played from its solution, ten seconds in, so the guards are at work, and held there: the
+        /// raw program reads this same moment, so both draw one picture.
+        /// </summary>
         public static OursFrame Stage(string file)
         {
             var (session, host) = Hushstep.Desktop.SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"));
@@ -171,17 +197,27 @@ public static class RenderBench
             session.Runtime.ScreenHeight = RunHeight;
             session.Start();
             host.Step(600);
-            return new OursFrame(session.Runtime, () => host.Step());
+            return new OursFrame(session.Runtime, static () => { });
         }
 
         public Runtime Runtime { get; }
 
-        public void Frame()
+        public void Frame() => Frame(null);
+
+        /// <summary>One frame; saved as a picture too when <paramref name="shot"/> names a file.</summary>
+        public void Frame(string? shot)
         {
             _step();
             Raylib.BeginDrawing();
             _scene.Draw(Runtime);
             _ui.Draw(Runtime);
+            if (shot is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, shot);
+                Raylib.UnloadImage(image);
+            }
             Raylib.EndDrawing();
         }
 

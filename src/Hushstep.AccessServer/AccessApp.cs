@@ -52,7 +52,16 @@ public static class AccessApp
                 Refuse(context, 400, $"the host '{AccessForm.Shorten(context.Request.Host.Host)}' is not one this service answers to");
                 await context.Response.WriteAsync(Reason(context) + "\n");
             }
-            else await next(context);
+            else
+            {
+                try { await next(context); }
+                catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+                {
+                    // a fault of the service itself: still one line and an answer that says so, never an empty 500
+                    Refuse(context, 500, $"the service failed ({e.GetType().Name}: {e.Message})");
+                    await context.Response.WriteAsync(Reason(context) + "\n");
+                }
+            }
             if (context.Response.StatusCode >= 400)
                 requests.Refused(context.Response.StatusCode, context.Request.Method, context.Request.Path.Value ?? "", Reason(context));
         });

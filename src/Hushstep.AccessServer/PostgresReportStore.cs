@@ -25,16 +25,16 @@ public sealed class PostgresReportStore : ReportStore
         "ON CONFLICT DO NOTHING RETURNING utc_day, cuid), " +
         "firsts AS (SELECT DISTINCT ON (i.utc_day, i.cuid) i.utc_day, i.platform, i.cc, i.network FROM ins i " +
         "JOIN dev d ON d.utc_day = i.utc_day AND d.cuid = i.cuid ORDER BY i.utc_day, i.cuid), " +
-        "counts AS (INSERT INTO day_counts (utc_day, installs, accesses, devices) " +
-        "SELECT utc_day, SUM(installs), SUM(accesses), SUM(devices) FROM (" +
+        "counts AS (INSERT INTO daily_figures (utc_day, writer, installs, accesses, devices) " +
+        "SELECT utc_day, $12, SUM(installs), SUM(accesses), SUM(devices) FROM (" +
         "SELECT utc_day, CASE WHEN access_type = 'install' THEN 1 ELSE 0 END AS installs, CASE WHEN access_type = 'access' THEN 1 ELSE 0 END AS accesses, 0 AS devices FROM ins " +
         "UNION ALL SELECT utc_day, 0, 0, 1 FROM dev) x GROUP BY utc_day ORDER BY utc_day " +
-        "ON CONFLICT (utc_day) DO UPDATE SET installs = day_counts.installs + excluded.installs, " +
-        "accesses = day_counts.accesses + excluded.accesses, devices = day_counts.devices + excluded.devices), " +
-        "split AS (INSERT INTO day_breakdown (utc_day, dimension, value, devices) SELECT utc_day, dimension, value, COUNT(*) FROM (" +
+        "ON CONFLICT (utc_day, writer) DO UPDATE SET installs = daily_figures.installs + excluded.installs, " +
+        "accesses = daily_figures.accesses + excluded.accesses, devices = daily_figures.devices + excluded.devices), " +
+        "split AS (INSERT INTO daily_breakdown (utc_day, dimension, value, writer, devices) SELECT utc_day, dimension, value, $12, COUNT(*) FROM (" +
         "SELECT utc_day, 'platform' AS dimension, platform AS value FROM firsts UNION ALL SELECT utc_day, 'region', cc FROM firsts " +
         "UNION ALL SELECT utc_day, 'network', COALESCE(network, 'none') FROM firsts) y GROUP BY utc_day, dimension, value ORDER BY utc_day, dimension, value " +
-        "ON CONFLICT (utc_day, dimension, value) DO UPDATE SET devices = day_breakdown.devices + excluded.devices) " +
+        "ON CONFLICT (utc_day, dimension, value, writer) DO UPDATE SET devices = daily_breakdown.devices + excluded.devices) " +
         "SELECT cuid, access_type, utc_day FROM ins";
 
     private readonly NpgsqlDataSource _source;
@@ -68,10 +68,11 @@ public sealed class PostgresReportStore : ReportStore
     }
 
     /// <summary>
-    /// Eight writers side by side: while one batch waits for the server, others are sent.
-    /// Each takes its rows in key order (reports, device-days, figures), so two batches never wait on each other in a ring.
+    /// Four writers side by side: while one batch waits for the server, others are sent. Each adds to figure rows
+    /// of its own, and takes the rows it shares (reports, device-days) in key order, so two batches never wait on
+    /// each other in a ring.
     /// </summary>
-    protected override int Writers => 8;
+    protected override int Writers => 4;
 
     protected override string IdColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
@@ -116,13 +117,14 @@ public sealed class PostgresReportStore : ReportStore
         return Convert.ToInt64(await query.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
-    protected override async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, CancellationToken cancel)
+    protected override async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel)
     {
         await using var insert = new NpgsqlCommand(InsertBatch, (NpgsqlConnection)db);
         insert.Parameters.Add(new NpgsqlParameter { Value = reports.Select(r => r.ReceivedAt.ToUnixTimeMilliseconds()).ToArray() });
         foreach (var column in (Func<AccessReport, string?>[])[r => Day(r.ReceivedAt), r => r.AccessType, r => r.Cc, r => r.Platform, r => r.PackageName,
                      r => r.Cuid, r => r.Idfv, r => r.Idfa, r => r.Network, r => r.DeeplinkContent])
             insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text, Value = reports.Select(column).ToArray() });
+        insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Integer, Value = writer });
         // the keys that were stored; a key given twice in the batch is stored once, for the first of its reports here
         var stored = new HashSet<(string, string, string)>();
         await using (var rows = await insert.ExecuteReaderAsync(cancel))

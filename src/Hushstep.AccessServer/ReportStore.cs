@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 
 namespace Hushstep.AccessServer;
@@ -37,6 +38,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     private readonly SemaphoreSlim _readGate = new(ReadLimit, ReadLimit);
     private Task? _writer;
     private volatile string? _problem;
+    private int _disposed;
 
     protected ReportStore(TimeSpan wait, string description)
     {
@@ -68,7 +70,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             await store.DisposeAsync();
             throw;
         }
-        store._writer = Task.WhenAll(Enumerable.Range(0, store.Writers).Select(_ => Task.Run(store.WriteLoop, CancellationToken.None)));
+        store._writer = Task.WhenAll(Enumerable.Range(0, store.Writers).Select(w => Task.Run(() => store.WriteLoop(w), CancellationToken.None)));
         return store;
     }
 
@@ -97,7 +99,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     private async Task PrepareAsync(CancellationToken cancel)
     {
         await using var db = await OpenWriterAsync(cancel);
-        bool figuresMissing = !await TableExistsAsync(db, "day_counts", cancel);
+        bool figuresMissing = !await TableExistsAsync(db, "daily_figures", cancel);
         bool reportsThere = await TableExistsAsync(db, "access_reports", cancel);
         await using var tx = await db.BeginTransactionAsync(cancel);
         foreach (string sql in Schema(figuresMissing && reportsThere))
@@ -139,38 +141,42 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         yield return "CREATE UNIQUE INDEX IF NOT EXISTS access_reports_once ON access_reports (cuid, access_type, utc_day)";
         yield return "CREATE INDEX IF NOT EXISTS access_reports_by_day ON access_reports (utc_day, id)";
         yield return $"CREATE TABLE IF NOT EXISTS day_devices (utc_day TEXT NOT NULL, cuid TEXT NOT NULL, PRIMARY KEY (utc_day, cuid)){KeyedTable}";
-        yield return "CREATE TABLE IF NOT EXISTS day_counts (utc_day TEXT NOT NULL PRIMARY KEY, installs BIGINT NOT NULL, accesses BIGINT NOT NULL, devices BIGINT NOT NULL)";
-        yield return "CREATE TABLE IF NOT EXISTS day_breakdown (utc_day TEXT NOT NULL, dimension TEXT NOT NULL, value TEXT NOT NULL, devices BIGINT NOT NULL, " +
-            $"PRIMARY KEY (utc_day, dimension, value)){KeyedTable}";
+        // each writer adds to rows of its own, so writers side by side never wait for each other on today's row;
+        // a view sums the writers' rows
+        yield return "CREATE TABLE IF NOT EXISTS daily_figures (utc_day TEXT NOT NULL, writer INTEGER NOT NULL, installs BIGINT NOT NULL, " +
+            $"accesses BIGINT NOT NULL, devices BIGINT NOT NULL, PRIMARY KEY (utc_day, writer)){KeyedTable}";
+        yield return "CREATE TABLE IF NOT EXISTS daily_breakdown (utc_day TEXT NOT NULL, dimension TEXT NOT NULL, value TEXT NOT NULL, writer INTEGER NOT NULL, " +
+            $"devices BIGINT NOT NULL, PRIMARY KEY (utc_day, dimension, value, writer)){KeyedTable}";
     }
 
     /// <summary>The per-day figures from the reports themselves: each device's day is put under the values of its first report that day.</summary>
     private static readonly string[] RebuildFigures =
     [
-        "INSERT INTO day_devices (utc_day, cuid) SELECT DISTINCT utc_day, cuid FROM access_reports",
-        "INSERT INTO day_counts (utc_day, installs, accesses, devices) SELECT utc_day, " +
+        // "WHERE true" keeps SQLite from reading the ON CONFLICT as part of the SELECT
+        "INSERT INTO day_devices (utc_day, cuid) SELECT DISTINCT utc_day, cuid FROM access_reports WHERE true ON CONFLICT DO NOTHING",
+        "INSERT INTO daily_figures (utc_day, writer, installs, accesses, devices) SELECT utc_day, 0, " +
             "SUM(CASE WHEN access_type = 'install' THEN 1 ELSE 0 END), SUM(CASE WHEN access_type = 'access' THEN 1 ELSE 0 END), COUNT(DISTINCT cuid) " +
             "FROM access_reports GROUP BY utc_day",
         .. new[] { ("platform", "r.platform"), ("region", "r.cc"), ("network", "COALESCE(r.network, 'none')") }.Select(d =>
-            $"INSERT INTO day_breakdown (utc_day, dimension, value, devices) SELECT r.utc_day, '{d.Item1}', {d.Item2}, COUNT(*) " +
+            $"INSERT INTO daily_breakdown (utc_day, dimension, value, writer, devices) SELECT r.utc_day, '{d.Item1}', {d.Item2}, 0, COUNT(*) " +
             "FROM access_reports r JOIN (SELECT MIN(id) AS id FROM access_reports GROUP BY utc_day, cuid) f ON f.id = r.id " +
             $"GROUP BY r.utc_day, {d.Item2}"),
     ];
 
     private const string AddDay =
-        "INSERT INTO day_counts (utc_day, installs, accesses, devices) VALUES (@utc_day, @installs, @accesses, @devices) " +
-        "ON CONFLICT (utc_day) DO UPDATE SET installs = day_counts.installs + excluded.installs, " +
-        "accesses = day_counts.accesses + excluded.accesses, devices = day_counts.devices + excluded.devices";
+        "INSERT INTO daily_figures (utc_day, writer, installs, accesses, devices) VALUES (@utc_day, @writer, @installs, @accesses, @devices) " +
+        "ON CONFLICT (utc_day, writer) DO UPDATE SET installs = daily_figures.installs + excluded.installs, " +
+        "accesses = daily_figures.accesses + excluded.accesses, devices = daily_figures.devices + excluded.devices";
 
     private const string AddBreakdown =
-        "INSERT INTO day_breakdown (utc_day, dimension, value, devices) VALUES (@utc_day, @dimension, @value, @devices) " +
-        "ON CONFLICT (utc_day, dimension, value) DO UPDATE SET devices = day_breakdown.devices + excluded.devices";
+        "INSERT INTO daily_breakdown (utc_day, dimension, value, writer, devices) VALUES (@utc_day, @dimension, @value, @writer, @devices) " +
+        "ON CONFLICT (utc_day, dimension, value, writer) DO UPDATE SET devices = daily_breakdown.devices + excluded.devices";
 
     /// <summary>How many writers take batches at once: SQLite has one; a server store may take a few side by side.</summary>
     protected virtual int Writers => 1;
 
     /// <summary>A writer: each turn stores what has arrived since its last, in one transaction, on a connection it keeps.</summary>
-    private async Task WriteLoop()
+    private async Task WriteLoop(int writer)
     {
         var batch = new List<Pending>(MaxBatch);
         DbConnection? db = null;
@@ -182,7 +188,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             {
                 using var limit = new CancellationTokenSource(Wait);
                 db ??= await OpenWriterAsync(limit.Token);
-                var results = await WriteBatchAsync(db, batch.ConvertAll(p => p.Report), limit.Token);
+                var results = await WriteBatchAsync(db, batch.ConvertAll(p => p.Report), writer, limit.Token);
                 for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
                 _problem = null;
             }
@@ -203,7 +209,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Stores a batch in one transaction: each report unless its key is there, and what it adds to the per-day figures.</summary>
-    protected virtual async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, CancellationToken cancel)
+    protected virtual async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel)
     {
         await using var tx = await db.BeginTransactionAsync(cancel);
         var outcome = await InsertAsync(db, tx, reports, cancel);
@@ -224,7 +230,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             foreach (var key in (ReadOnlySpan<(string, string, string)>)[(day, "platform", r.Platform), (day, "region", r.Cc), (day, "network", r.Network ?? "none")])
                 breakdown[key] = breakdown.GetValueOrDefault(key) + 1;
         }
-        if (days.Count > 0) await AddFiguresAsync(db, tx, days, breakdown, cancel);
+        if (days.Count > 0) await AddFiguresAsync(db, tx, writer, days, breakdown, cancel);
         await tx.CommitAsync(cancel);
         return results;
     }
@@ -233,28 +239,44 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     /// Adds a batch's new installs, accesses and devices to the per-day figures. The rows are taken in key order, so
     /// two writers that touch the same rows lock them in the same order.
     /// </summary>
-    protected virtual async Task AddFiguresAsync(DbConnection db, DbTransaction tx, IReadOnlyDictionary<string, (long Installs, long Accesses, long Devices)> days,
+    protected virtual async Task AddFiguresAsync(DbConnection db, DbTransaction tx, int writer, IReadOnlyDictionary<string, (long Installs, long Accesses, long Devices)> days,
         IReadOnlyDictionary<(string Day, string Dimension, string Value), long> breakdown, CancellationToken cancel)
     {
-        await using (var add = Command(db, tx, AddDay))
+        var add = Kept(db, tx, AddDay, "utc_day", "writer", "installs", "accesses", "devices");
+        foreach (var (day, (installs, accesses, devices)) in days.OrderBy(d => d.Key, StringComparer.Ordinal))
         {
-            var (pDay, pInstalls, pAccesses, pDevices) = (Parameter(add, "utc_day"), Parameter(add, "installs"), Parameter(add, "accesses"), Parameter(add, "devices"));
-            foreach (var (day, (installs, accesses, devices)) in days.OrderBy(d => d.Key, StringComparer.Ordinal))
-            {
-                (pDay.Value, pInstalls.Value, pAccesses.Value, pDevices.Value) = (day, installs, accesses, devices);
-                await add.ExecuteNonQueryAsync(cancel);
-            }
+            Set(add, day, writer, installs, accesses, devices);
+            await add.ExecuteNonQueryAsync(cancel);
         }
-        if (breakdown.Count == 0) return;
-        await using (var add = Command(db, tx, AddBreakdown))
+        var split = Kept(db, tx, AddBreakdown, "utc_day", "dimension", "value", "writer", "devices");
+        foreach (var ((day, dimension, value), devices) in breakdown.OrderBy(b => b.Key))
         {
-            var (pDay, pDimension, pValue, pDevices) = (Parameter(add, "utc_day"), Parameter(add, "dimension"), Parameter(add, "value"), Parameter(add, "devices"));
-            foreach (var ((day, dimension, value), devices) in breakdown.OrderBy(b => b.Key))
-            {
-                (pDay.Value, pDimension.Value, pValue.Value, pDevices.Value) = (day, dimension, value, devices);
-                await add.ExecuteNonQueryAsync(cancel);
-            }
+            Set(split, day, dimension, value, writer, devices);
+            await split.ExecuteNonQueryAsync(cancel);
         }
+    }
+
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> KeptCommands = new();
+
+    /// <summary>A writer's statement, prepared once on its connection and kept for the next batches, with its parameters in the order named.</summary>
+    protected static DbCommand Kept(DbConnection db, DbTransaction tx, string sql, params string[] names)
+    {
+        var commands = KeptCommands.GetValue(db, _ => new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+        if (!commands.TryGetValue(sql, out var command))
+        {
+            command = Command(db, tx, sql);
+            foreach (string name in names) Parameter(command, name);
+            command.Prepare();
+            commands[sql] = command;
+        }
+        command.Transaction = tx;
+        return command;
+    }
+
+    /// <summary>The values of a kept statement's parameters, in their order; null is SQL's NULL.</summary>
+    protected static void Set(DbCommand command, params object?[] values)
+    {
+        for (int i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i] ?? DBNull.Value;
     }
 
     /// <summary>A read on a connection of its own, bounded by <see cref="Wait"/> both for its turn and for its answer.</summary>
@@ -281,7 +303,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         {
             throw new StoreUnavailableException($"the report store did not answer within {Seconds(Wait)}" + Because());
         }
-        catch (Exception e) when (e is DbException or OperationCanceledException or InvalidOperationException or IOException && !cancel.IsCancellationRequested)
+        catch (Exception e) when (e is not StoreUnavailableException && !cancel.IsCancellationRequested)
         {
             throw new StoreUnavailableException($"the report store failed: {Reason(e)}", e);
         }
@@ -291,7 +313,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     {
         string from = Day(query.From), to = Day(query.To);
         var perDay = new Dictionary<string, DayFigures>(StringComparer.Ordinal);
-        await using (var days = Command(db, null, "SELECT utc_day, installs, accesses, devices FROM day_counts WHERE utc_day >= @from AND utc_day <= @to"))
+        await using (var days = Command(db, null, "SELECT utc_day, SUM(installs), SUM(accesses), SUM(devices) FROM daily_figures WHERE utc_day >= @from AND utc_day <= @to GROUP BY utc_day"))
         {
             Parameter(days, "from", from);
             Parameter(days, "to", to);
@@ -308,7 +330,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
 
         var split = new Dictionary<string, List<BreakdownRow>>(StringComparer.Ordinal) { ["platform"] = [], ["region"] = [], ["network"] = [] };
         await using (var parts = Command(db, null,
-            "SELECT dimension, value, SUM(devices) FROM day_breakdown WHERE utc_day >= @from AND utc_day <= @to GROUP BY dimension, value"))
+            "SELECT dimension, value, SUM(devices) FROM daily_breakdown WHERE utc_day >= @from AND utc_day <= @to GROUP BY dimension, value"))
         {
             Parameter(parts, "from", from);
             Parameter(parts, "to", to);
@@ -412,8 +434,6 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         return p;
     }
 
-    protected static object Value(string? text) => text is null ? DBNull.Value : text;
-
     private static async Task Execute(DbConnection db, DbTransaction tx, string sql, CancellationToken cancel)
     {
         await using var command = Command(db, tx, sql);
@@ -435,14 +455,15 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     /// <summary>Stops taking reports, lets the writer finish what it has, and closes the store.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _queue.Writer.TryComplete();
         if (_writer is not null)
         {
             try { await _writer.WaitAsync(Wait + Wait); }
             catch (TimeoutException) { }
         }
+        // the read gate stays: a read still running at the store gives its turn back when it ends
         await CloseAsync();
-        _readGate.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -14,6 +14,8 @@ public sealed class SqliteReportStore : ReportStore
     private readonly string _path;
     private readonly string _write;
     private readonly string _read;
+    private readonly CancellationTokenSource _closing = new();
+    private Task? _checkpoints;
 
     public SqliteReportStore(string path, TimeSpan wait) : base(wait, $"SQLite file {Path.GetFullPath(path)}")
     {
@@ -37,9 +39,12 @@ public sealed class SqliteReportStore : ReportStore
         {
             await db.OpenAsync(cancel);
             await using var setup = db.CreateCommand();
-            // WAL is kept in the file; NORMAL syncs at checkpoints, and a commit survives the process being killed
-            setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
+            // WAL is kept in the file; NORMAL syncs at checkpoints, and a commit survives the process being killed.
+            // The writer makes no checkpoints itself: they sync the disk, so a task of their own makes them beside it.
+            setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;";
             await setup.ExecuteNonQueryAsync(cancel);
+            if (Interlocked.CompareExchange(ref _checkpoints, Task.CompletedTask, null) is null)
+                _checkpoints = Task.Run(() => Checkpoints(_closing.Token), CancellationToken.None);
             return db;
         }
         catch (SqliteException e) when (e.SqliteErrorCode == NotADatabase)
@@ -51,6 +56,29 @@ public sealed class SqliteReportStore : ReportStore
         {
             await db.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Copies the log's committed pages into the file every quarter second, on a connection of its own. A passive
+    /// checkpoint takes no lock the writer or the readers wait for; what it cannot copy yet it copies next time.
+    /// </summary>
+    private async Task Checkpoints(CancellationToken closing)
+    {
+        while (!closing.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(250), closing);
+                await using var db = new SqliteConnection(_write);
+                await db.OpenAsync(closing);
+                await using var checkpoint = db.CreateCommand();
+                checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                await checkpoint.ExecuteNonQueryAsync(closing);
+            }
+            catch (OperationCanceledException) { }
+            // a locked or missing file: the writer reports it; the next turn tries again
+            catch (SqliteException) { }
         }
     }
 
@@ -70,26 +98,21 @@ public sealed class SqliteReportStore : ReportStore
 
     protected override Task<(bool Stored, bool NewDevice)[]> InsertAsync(DbConnection db, DbTransaction tx, IReadOnlyList<AccessReport> reports, CancellationToken cancel)
     {
-        // the statements are prepared once per batch and run with new values for each report
-        using var insert = Command(db, tx, "INSERT INTO access_reports (" + Columns + ") VALUES " +
+        var insert = Kept(db, tx, "INSERT INTO access_reports (" + Columns + ") VALUES " +
             "(@received_at, @utc_day, @access_type, @cc, @platform, @package_name, @cuid, @idfv, @idfa, @network, @deeplink_content) " +
-            "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING");
-        var p = Columns.Split(", ").Select(name => Parameter(insert, name)).ToArray();
-        using var device = Command(db, tx, "INSERT INTO day_devices (utc_day, cuid) VALUES (@utc_day, @cuid) ON CONFLICT DO NOTHING");
-        var (dDay, dCuid) = (Parameter(device, "utc_day"), Parameter(device, "cuid"));
+            "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING", Columns.Split(", "));
+        var device = Kept(db, tx, "INSERT INTO day_devices (utc_day, cuid) VALUES (@utc_day, @cuid) ON CONFLICT DO NOTHING", "utc_day", "cuid");
         var results = new (bool, bool)[reports.Count];
         for (int i = 0; i < reports.Count; i++)
         {
             var r = reports[i];
             string day = Day(r.ReceivedAt);
-            object[] values = [r.ReceivedAt.ToUnixTimeMilliseconds(), day, r.AccessType, r.Cc, r.Platform, r.PackageName, r.Cuid, r.Idfv,
-                Value(r.Idfa), Value(r.Network), Value(r.DeeplinkContent)];
-            for (int k = 0; k < p.Length; k++) p[k].Value = values[k];
+            Set(insert, r.ReceivedAt.ToUnixTimeMilliseconds(), day, r.AccessType, r.Cc, r.Platform, r.PackageName, r.Cuid, r.Idfv, r.Idfa, r.Network, r.DeeplinkContent);
             bool stored = insert.ExecuteNonQuery() == 1;
             bool newDevice = false;
             if (stored)
             {
-                (dDay.Value, dCuid.Value) = (day, r.Cuid);
+                Set(device, day, r.Cuid);
                 newDevice = device.ExecuteNonQuery() == 1;
             }
             results[i] = (stored, newDevice);
@@ -103,14 +126,16 @@ public sealed class SqliteReportStore : ReportStore
         _ => base.Reason(e),
     };
 
-    protected override ValueTask CloseAsync()
+    protected override async ValueTask CloseAsync()
     {
+        await _closing.CancelAsync();
+        if (_checkpoints is not null) await _checkpoints;
+        _closing.Dispose();
         // only this file's pooled connections: other stores in the same process keep theirs
         foreach (string connection in (string[])[_write, _read])
         {
             using var db = new SqliteConnection(connection);
             SqliteConnection.ClearPool(db);
         }
-        return ValueTask.CompletedTask;
     }
 }

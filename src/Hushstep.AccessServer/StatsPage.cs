@@ -33,7 +33,7 @@ public static class StatsPage
         table.last td { overflow: hidden; text-overflow: ellipsis; white-space: nowrap; }
         table.last td.cut { font-family: ui-monospace, monospace; font-size: 12px; }
         table.last th.id, table.last th.kind, table.last th.platform { width: 5em; } table.last th.at { width: 11em; }
-        table.last th.cc { width: 4em; } table.last th.network { width: 7em; }
+        table.last th.cc { width: 4em; } table.last th.network { width: 7em; } table.last th.cuid { width: 13em; }
         i.devices { background: #2f6fdf; } i.installs { background: #e0892b; } i.accesses { background: #2a9d6f; }
         nav.pages { margin: 8px 0; display: flex; gap: 16px; }
         """;
@@ -55,15 +55,15 @@ public static class StatsPage
             """);
         html.Append("<h2>Trend</h2>\n");
         Chart(html, d.Days);
-        html.Append("<h2>Per UTC day</h2>\n<table id=\"days\"><tr><th>Day (UTC)</th><th>Devices</th><th>Installs</th><th>Accesses</th></tr>\n");
+        html.Append("<div class=\"split\">\n<div><h2>Per UTC day</h2>\n<table id=\"days\"><tr><th>Day (UTC)</th><th>Devices</th><th>Installs</th><th>Accesses</th></tr>\n");
         foreach (var day in d.Days.Reverse())
             html.Append(CultureInfo.InvariantCulture,
                 $"<tr{(day.Devices == 0 && day.Installs == 0 && day.Accesses == 0 ? " class=\"zero\"" : "")}><td>{E(day.Day)}</td><td class=\"n\">{day.Devices}</td><td class=\"n\">{day.Installs}</td><td class=\"n\">{day.Accesses}</td></tr>\n");
-        html.Append("</table>\n<h2>Devices by platform, region and network</h2>\n<div class=\"split\">\n");
+        html.Append("</table></div>\n<div><h2>Devices by platform, region and network</h2>\n<div class=\"split\">\n");
         Breakdown(html, "Platform", "platform", d.Breakdowns.Platform, d.Totals.DeviceDays);
         Breakdown(html, "Region", "region", d.Breakdowns.Region, d.Totals.DeviceDays);
         Breakdown(html, "Network", "network", d.Breakdowns.Network, d.Totals.DeviceDays);
-        html.Append("</div>\n");
+        html.Append("</div></div></div>\n");
         Last(html, d, query);
         html.Append("</body></html>\n");
         return html.ToString();
@@ -148,13 +148,13 @@ public static class StatsPage
         else
         {
             html.Append("<table class=\"last\" id=\"last\">\n<tr><th class=\"id\">#</th><th class=\"at\">Received (UTC)</th><th class=\"kind\">Type</th><th class=\"cc\">Region</th>" +
-                "<th class=\"platform\">Platform</th><th>Package</th><th>cuid</th><th>idfv</th><th>idfa</th><th class=\"network\">Network</th><th>Deep link</th></tr>\n");
+                "<th class=\"platform\">Platform</th><th>Package</th><th class=\"cuid\">cuid</th><th>idfv</th><th>idfa</th><th class=\"network\">Network</th><th>Deep link</th></tr>\n");
             foreach (var r in d.Last)
             {
                 string at = r.ReceivedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
                 html.Append(CultureInfo.InvariantCulture,
                     $"<tr><td class=\"n\">{r.Id}</td><td>{E(at)}</td><td>{E(r.AccessType)}</td><td>{Cut(r.Cc)}</td><td>{E(r.Platform)}</td><td>{Cut(r.PackageName)}</td>" +
-                    $"<td class=\"cut\">{Cut(r.Cuid)}</td><td class=\"cut\">{Cut(r.Idfv)}</td><td class=\"cut\">{(r.Idfa is null ? "(tracking off)" : Cut(r.Idfa))}</td>" +
+                    $"<td class=\"cut\">{Id(r.Cuid)}</td><td class=\"cut\">{Id(r.Idfv)}</td><td class=\"cut\">{(r.Idfa is null ? "<span title=\"tracking off: no advertising id sent\">off</span>" : Id(r.Idfa))}</td>" +
                     $"<td>{(r.Network is null ? "" : Cut(r.Network))}</td><td class=\"cut\">{(r.DeeplinkContent is null ? "" : Cut(r.DeeplinkContent))}</td></tr>\n");
             }
             html.Append("</table>\n");
@@ -167,6 +167,10 @@ public static class StatsPage
 
     /// <summary>A value for a narrow cell: the cell cuts what does not fit, and the whole value shows on hover.</summary>
     private static string Cut(string value) => $"<span title=\"{E(value)}\">{E(value)}</span>";
+
+    /// <summary>An identifier, told apart by its ends: a long one shows its first and last characters, the whole on hover.</summary>
+    private static string Id(string value) =>
+        value.Length <= 17 ? Cut(value) : $"<span title=\"{E(value)}\">{E(value[..8])}…{E(value[^8..])}</span>";
 
     private static string E(string text) => WebUtility.HtmlEncode(text);
 }

@@ -30,6 +30,12 @@ public static class CommandLine
     { HelpName = "file", Description = "write every frame of the window run as an animated GIF (window only)" };
     private static readonly Option<string> RecordEvery = new("--record-every")
     { HelpName = "n", Description = "with --record, keep every n-th frame only, each shown until the next (default 1: every frame)" };
+    private static readonly Option<string> DrawTimes = new("--draw-times")
+    { HelpName = "seed", Description = "headless only: step the game through the window's scheduler, with drawn-frame times as a window makes them, from this seed" };
+    private static readonly Option<string> SaveReplay = new("--save-replay")
+    { HelpName = "file", Description = "write a replay of the run when it ends: its stage, seed, stores and every logic frame's input" };
+    private static readonly Option<string> ReplayFile = new("--replay")
+    { HelpName = "file", Description = "play a replay made with --save-replay, headless or in the window (it brings its stage, seed and input)" };
     private static readonly Option<string> AccessUrl = new("--access-url")
     { HelpName = "url", Description = "the access report's endpoint (default on this platform: the development server)" };
 
@@ -43,7 +49,7 @@ public static class CommandLine
         for (int i = root.Options.Count - 1; i >= 0; i--)
             if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
         root.Directives.Clear();
-        foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Record, RecordEvery, Seed, Window, RemoteSettings, AccessUrl, Language })
+        foreach (Option o in new Option[] { DataDir, Headless, Frames, Seconds, StageFile, Input, Report, Screenshot, Record, RecordEvery, Seed, DrawTimes, SaveReplay, ReplayFile, Window, RemoteSettings, AccessUrl, Language })
             root.Options.Add(o);
         foreach (Option o in AdOptions.All) root.Options.Add(o);
         StageCommands.AddTo(root);
@@ -120,6 +126,11 @@ public static class CommandLine
             ? int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int sd) ? sd
                 : throw new LaunchException($"--seed: '{seedText}' is not a whole number from {int.MinValue} to {int.MaxValue}")
             : null;
+        int? drawTimes = r.GetValue(DrawTimes) is string dt
+            ? int.TryParse(dt, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int dts) ? dts
+                : throw new LaunchException($"--draw-times: '{dt}' is not a whole number from {int.MinValue} to {int.MaxValue}")
+            : null;
+        if (drawTimes is not null && !headless) throw new LaunchException("--draw-times goes with --headless (a window has drawn-frame times of its own)");
         string? screenshot = r.GetValue(Screenshot);
         if (screenshot is not null && headless) throw new LaunchException("--screenshot needs the window; it cannot go with --headless");
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -137,6 +148,16 @@ public static class CommandLine
             }
         }
         string? stageFile = ExistingFile("--stage-file", r.GetValue(StageFile));
+        Replays.Replay? replay = null;
+        if (r.GetValue(ReplayFile) is string replayFile)
+        {
+            if (stageFile is not null || inputFile is not null || seed is not null)
+                throw new LaunchException("--replay brings its own stage, seed and input; it cannot go with --stage-file, --input or --seed");
+            replay = LoadReplay(ExistingFile("--replay", replayFile)!);
+            stageFile = replay.StageFile;
+            seed = replay.Seed;
+            (width, height) = (replay.Width, replay.Height);
+        }
         string? remote = ExistingFile("--remote-settings", r.GetValue(RemoteSettings));
         return new LaunchOptions
         {
@@ -152,13 +173,39 @@ public static class CommandLine
             RecordFile = WritableFile("--record", CheckRecord(r.GetValue(Record), headless)),
             RecordEvery = RecordEveryFrames(r.GetValue(RecordEvery), r.GetValue(Record) is not null),
             Seed = seed ?? SeedFromClock(),
+            DrawTimes = drawTimes,
+            Replay = replay,
+            SaveReplayFile = WritableFile("--save-replay", r.GetValue(SaveReplay)),
             Width = width,
             Height = height,
-            WindowSizeGiven = r.GetValue(Window) is not null,
+            // a script's and a replay's pixels are those of the size they were made at, not the size the player
+            // left the window at
+            WindowSizeGiven = r.GetValue(Window) is not null || replay is not null || inputFile is not null,
             RemoteSettingsFile = remote,
             AccessUrl = ParseUrl(r.GetValue(AccessUrl)),
             Language = ParseLanguage(r.GetValue(Language)),
         };
+    }
+
+    /// <summary>A replay, and the stage files it was made on, unchanged.</summary>
+    private static Replays.Replay LoadReplay(string path)
+    {
+        Replays.Replay replay;
+        try { replay = Replays.Replay.Load(path); }
+        catch (FormatException e) { throw new LaunchException($"--replay: {e.Message}"); }
+        string[] files;
+        if (replay.StageFile is string stage)
+        {
+            if (FileKinds.Of(stage) != FileKind.Regular) throw new LaunchException($"--replay: the replay's stage file '{stage}' is not there");
+            files = [stage];
+        }
+        else
+        {
+            files = StageCatalog.FilesIn(StageCatalog.DefaultDirectory);
+        }
+        if (Replays.Replay.HashOf(files) != replay.StageHash)
+            throw new LaunchException($"--replay: {(replay.StageFile is null ? "the stages have" : $"the stage file '{replay.StageFile}' has")} changed since the replay was made; it would not play the same");
+        return replay;
     }
 
     private static string? CheckRecord(string? file, bool headless)

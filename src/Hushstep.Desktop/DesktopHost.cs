@@ -5,14 +5,16 @@ using Hushstep.Desktop.Drawing;
 using Hushstep.Desktop.Input;
 using Hushstep.Desktop.Window;
 using Hushstep.Game.GameFlow;
+using Hushstep.Game.Menus;
 using Hushstep.Platform.Diagnostics;
 using Raylib_cs;
 
 namespace Hushstep.Desktop;
 
 /// <summary>
-/// The window: a frame of the runtime per displayed frame at the target frame rate, timed by a real clock that
-/// stops while the window is out of focus; then the scene, the UI overlay, and the sound device fed from the mixer.
+/// The window: drawn frames at the target frame rate, timed by a real clock that stops while the window is out of
+/// focus, each running the logic frames of 1/60 s that its time makes due (<see cref="LogicClock"/>); then the scene,
+/// the UI overlay, and the sound device fed from the mixer. While the pause menu is open only the menu runs.
 /// Esc opens and closes the stage's pause menu, and a lost focus opens it too; F11 and Alt+Enter switch fullscreen;
 /// F12 saves a screenshot into the data directory; F3 shows the frame time. The window's size, place and
 /// fullscreen are remembered in the preferences.
@@ -31,7 +33,14 @@ public static class DesktopHost
             Console.Error.WriteLine($"hushstep: cannot open a window: {noWindow}; --headless runs without one");
             return Program.ExitFault;
         }
-        var pointer = new DevicePointer { SteeringAllowed = static () => PauseMenu.instance is not { IsOpen: true } };
+        var devices = new DevicePointer
+        {
+            SteeringAllowed = static () => Menu.Top is not { modal: true },
+            // with a menu open, Space, Enter and the south button choose in it instead
+            TapAllowed = static () => Menu.Top is null,
+        };
+        // the devices are read once a drawn frame; the game's logic frames take what was read in order
+        var pointer = new QueuedPointer();
         var run = new GameRun(options, log, pointer);
         var prefs = run.Runtime.Stores.Prefs;
         WindowSettings wanted = options.WindowSizeGiven
@@ -41,19 +50,22 @@ public static class DesktopHost
         if (workArea is PixelRect known) wanted = WindowPlacement.Fit(wanted, known, WindowPlacement.FrameAllowance);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Antialiasing.Flags());
         Raylib.InitWindow(wanted.Width, wanted.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("hushstep: cannot open a window: the window or its OpenGL context could not be made; --headless runs without one");
             return Program.ExitFault;
         }
+        log.Write(Antialiasing.Describe());
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
             var window = new WindowState(wanted, workArea, options.WindowSizeGiven);
-            int status = Loop(options, log, run, window);
+            HostWindow.IsFullscreen = () => window.Fullscreen;
+            HostWindow.ToggleFullscreen = window.Toggle;
+            int status = Loop(options, log, run, window, devices.Keys, options.InputScript is null && options.Replay is null ? (devices, pointer) : null);
             WindowPlacement.Save(prefs, window.Remembered);
             return status;
         }
@@ -100,10 +112,14 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(LaunchOptions options, ILogSink log, GameRun run, WindowState window)
+    /// <param name="live">The devices and the queue they feed, unless an input script or a replay replaces them.</param>
+    private static int Loop(LaunchOptions options, ILogSink log, GameRun run, WindowState window, KeyMap keys, (DevicePointer Devices, QueuedPointer Queue)? live)
     {
-        run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
-        run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
+        if (!run.Replaying)
+        {
+            run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
+            run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
+        }
         Font font = FontSet.Load(log);
         using var scene = new SceneDrawer(font);
         using var ui = new UiDrawer(font);
@@ -120,11 +136,13 @@ public static class DesktopHost
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
             var focus = new FocusPause();
+            var menuKeys = new MenuKeys();
             int frameRate = 0;
             while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested && !stop.Requested)
             {
                 run.PollStageFile(clock.Elapsed.TotalSeconds);
-                if (Raylib.IsWindowResized())
+                // a replay keeps the screen size it was made at
+                if (Raylib.IsWindowResized() && !run.Replaying)
                 {
                     run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
                     run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
@@ -133,32 +151,41 @@ public static class DesktopHost
                 int wanted = run.Runtime.Time.TargetFrameRate > 0 ? run.Runtime.Time.TargetFrameRate : DefaultFrameRate;
                 if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 
-                var change = focus.Update(Raylib.IsWindowFocused());
-                run.FocusChanged(change);
-                switch (change)
+                switch (focus.Update(Raylib.IsWindowFocused()))
                 {
                     case FocusChange.Lost:
+                        // a replay keeps its own pauses: one watched only waits for the focus
+                        if (!run.Replaying) run.FocusLost();
                         audio.SetPaused(true);
                         break;
                     case FocusChange.Regained:
                         audio.SetPaused(false);
+                        if (!run.Replaying) run.FocusBack();
                         last = clock.ElapsedTicks; // the paused time is not game time
                         break;
                 }
 
                 KeyPresses.Drain();
-                bool screenshotAsked = HandleKeys(window, overlay);
+                keys.Update(run.Runtime.Stores.Prefs);
+                // a replay brings its own menu commands
+                if (!run.Replaying)
+                    menuKeys.Post(KeyPresses.All, k => Raylib.IsKeyDown(k), Raylib.IsGamepadAvailable(0) ? b => Raylib.IsGamepadButtonPressed(0, b) : null,
+                        DevicePointer.GamepadStick(), keys);
+                bool screenshotAsked = HandleKeys(window, overlay, keys);
                 // the ad test panel opens and closes on F8
                 if (Raylib.IsKeyPressed(KeyboardKey.F8)) Game.Monetization.AdTestScript.Toggle(run.Runtime);
 
                 bool finalFrame = false;
-                bool stepped = !focus.Paused;
-                if (stepped)
+                bool stepped = false;
+                long now = clock.ElapsedTicks;
+                double delta = (now - last) / (double)Stopwatch.Frequency;
+                last = now;
+                if (!focus.Paused)
                 {
-                    long now = clock.ElapsedTicks;
-                    double delta = (now - last) / (double)Stopwatch.Frequency;
-                    last = now;
-                    run.Frame(delta);
+                    if (live is var (devices, queue)) queue.Add(devices.Read(0));
+                    // the game runs in logic frames of 1/60 s however fast the window draws; under the pause menu it
+                    // stands still and only the menu works
+                    stepped = run.WindowFrame(delta, focus.Paused) > 0;
                     audio.Update(delta);
                     finalFrame = run.Finished;
                 }
@@ -202,13 +229,14 @@ public static class DesktopHost
     }
 
     /// <summary>The host's own keys; true when F12 asks for a screenshot of this frame.</summary>
-    private static bool HandleKeys(WindowState window, HostOverlay overlay)
+    private static bool HandleKeys(WindowState window, HostOverlay overlay, KeyMap keys)
     {
-        if (KeyPresses.WasPressed(KeyboardKey.Escape)) PauseMenu.instance?.Toggle();
+        // a key being set in the key settings does only that
+        if (MenuInput.WantsKey) return false;
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (KeyPresses.WasPressed(KeyboardKey.F11) || (alt && KeyPresses.WasPressed(KeyboardKey.Enter))) window.Toggle();
+        if (KeyPresses.WasPressed(keys[GameAction.Fullscreen]) || (alt && KeyPresses.WasPressed(KeyboardKey.Enter))) window.Toggle();
         if (KeyPresses.WasPressed(KeyboardKey.F3)) overlay.ShowFrameTime = !overlay.ShowFrameTime;
-        return KeyPresses.WasPressed(KeyboardKey.F12);
+        return KeyPresses.WasPressed(keys[GameAction.Screenshot]);
     }
 
     private static void TakeScreenshot(LaunchOptions options, ILogSink log, HostOverlay overlay)
@@ -219,12 +247,12 @@ public static class DesktopHost
         {
             SaveScreenshot(path);
             log.Write($"screenshot saved: {path}");
-            overlay.Tell($"Screenshot saved: {path}");
+            overlay.Tell(Game.Languages.Tr.Format("host.screenshot_saved", path));
         }
         catch (LaunchException)
         {
             log.Write($"screenshot: cannot write {path}");
-            overlay.Tell($"Cannot write {path}");
+            overlay.Tell(Game.Languages.Tr.Format("host.screenshot_failed", path));
         }
     }
 

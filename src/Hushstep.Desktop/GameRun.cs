@@ -2,6 +2,7 @@ using Hushstep.Game.StageFiles;
 using Hushstep.Game.PublisherReport;
 using System.Globalization;
 using Hushstep.Desktop.Input;
+using Hushstep.Desktop.Replays;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Session;
 using Hushstep.Platform;
@@ -30,13 +31,31 @@ public sealed class GameRun
         _options = options;
         _log = log;
         var (stages, onItsOwn) = LaunchStages.Stages(options);
+        if (options.SaveReplayFile is not null)
+        {
+            // the stores as the run finds them, before anything is read or written
+            _recording = new Replay
+            {
+                Seed = options.Seed,
+                StageFile = options.StageFile,
+                StageHash = Replay.HashOf(stages.Select(e => e.Path)),
+                Save = Snapshot(options.DataDirectory, StoreSet.SaveFileName),
+                Prefs = Snapshot(options.DataDirectory, StoreSet.PreferencesFileName),
+                Width = options.Width,
+                Height = options.Height,
+            };
+            _screen = (options.Width, options.Height);
+        }
+        _playing = options.Replay;
         // in the window, a stage file on its own is played again each time it is saved
         if (options.StageFile is string file && !options.Headless) _watch = new StageFileWatch(file);
         // the executable is the one place where the machine's clock is handed to the game
         var machineClock = TimeProvider.System;
         // the game's code is compiled on a worker while the splash shows, so the first scenes do not wait for it
         Platform.Hosting.CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(GameRun).Assembly);
-        var stores = StoreSet.Open(options.DataDirectory, log, machineClock);
+        // a replay plays against the stores its run started from, in memory: the player's own stay as they are
+        var stores = options.Replay is { } replay ? StoreSet.InMemory(replay.Save, replay.Prefs, log)
+            : StoreSet.Open(options.DataDirectory, log, machineClock);
         Game.Languages.LanguageChoice.ForStart(stores.Prefs, options.Language, Environment.GetEnvironmentVariable);
         _session = GameSession.Compose(new GameSetup
         {
@@ -66,12 +85,32 @@ public sealed class GameRun
         Runtime.ScreenHeight = options.Height;
         // a script replaces the live pointer: a replay must not mix with the mouse
         if (options.InputScript is not null) _script = new ScriptedPointer(options.InputScript);
-        _livePointer = livePointer;
+        _livePointer = _playing is null ? livePointer : _replayPointer;
+        if (_playing is not null)
+        {
+            Runtime.ScreenWidth = _playing.Width;
+            Runtime.ScreenHeight = _playing.Height;
+        }
         HouseAds = Runtime.Services.Ads as DesktopAdMediation;
         _openTestPanel = options.AdTestPanel;
     }
 
     private readonly IPointerSource? _livePointer;
+    private readonly Replay? _recording;
+    private readonly Replay? _playing;
+    private readonly ReplayPointer _replayPointer = new();
+    private int _playAt;
+    private (int Width, int Height) _screen;
+
+    /// <summary>True while the run plays a replay: the replay gives the input, the screen size and the pauses.</summary>
+    public bool Replaying => _playing is not null;
+
+    private static byte[]? Snapshot(string dataDirectory, string name)
+    {
+        string path = Path.Combine(dataDirectory, name);
+        try { return File.Exists(path) ? BoundedFile.ReadAllBytes(path, Replay.MaxFileBytes / 4) : null; }
+        catch (IOException) { return null; }
+    }
     private readonly ILogSink _log;
     private readonly StageFileWatch? _watch;
 
@@ -80,27 +119,6 @@ public sealed class GameRun
     /// not, with the loop's seconds); if so it is read again and the stage restarts as the file now is, or shows
     /// what is wrong with it instead of ending the game. True when a restart was asked for.
     /// </summary>
-    /// <summary>
-    /// The window lost or regained the focus: on a loss the pause menu opens (the player comes back to it, not to a
-    /// stage that went on without them) and the game hears it is paused and unfocused; on the return it hears the
-    /// opposite, the menu staying open until the player closes it.
-    /// </summary>
-    public void FocusChanged(FocusChange change)
-    {
-        switch (change)
-        {
-            case FocusChange.Lost:
-                PauseMenu.instance?.Open();
-                Runtime.SendAppPause(true);
-                Runtime.SendAppFocus(false);
-                break;
-            case FocusChange.Regained:
-                Runtime.SendAppFocus(true);
-                Runtime.SendAppPause(false);
-                break;
-        }
-    }
-
     public bool PollStageFile(double now)
     {
         if (_watch is null || !_watch.Changed(now)) return false;
@@ -150,7 +168,8 @@ public sealed class GameRun
     public Runtime Runtime => _session.Runtime;
     public RunReport Report => _session.Report;
     public long Frames { get; private set; }
-    /// <summary>Real seconds the loop handed to the runtime (paused time is not in it).</summary>
+    /// <summary>Seconds the loop handed to the runtime: its logic frames' and, under the pause menu, the real time of
+    /// its held frames (the time out of focus is not in it).</summary>
     public double RealSeconds { get; private set; }
 
     public void Start()
@@ -163,46 +182,244 @@ public sealed class GameRun
 
     /// <summary>True once the frame or time limit of the command line is reached.</summary>
     public bool Finished =>
+        (_playing is not null && _playAt >= _playing.Steps.Count) ||
         (_options.Frames is long n && Frames >= n) || (_options.Seconds is double s && RealSeconds >= s - 1e-9) ||
         // a headless check of one stage file ends with the stage's first attempt
         (_options.Headless && _options.StageFile is not null && _session.Recorder.Recorded > 0);
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds through <paramref name="step"/> (the window's
-    /// frame, or the headless host's step, which also moves the silent sound sources on).</summary>
+    /// <summary>The window's scheduler: drawn frames in, logic frames of 1/60 s out.</summary>
+    public LogicClock Clock { get; } = new();
+
+    /// <summary>True while the pause menu holds the game still: the host runs <see cref="HeldFrame"/> instead.</summary>
+    public static bool Held => PauseMenu.instance is { IsOpen: true };
+
+    /// <summary>
+    /// A drawn frame of <paramref name="drawnSeconds"/>: runs the logic frames it makes due (none on a fast display,
+    /// several after a slow frame, up to the clock's bound), each of exactly 1/60 s, stopping once the run is
+    /// finished. Returns how many ran.
+    /// </summary>
+    public int DrawnFrame(double drawnSeconds, Action<double>? step = null)
+    {
+        int due = Clock.Due(drawnSeconds);
+        int ran = 0;
+        while (ran < due && !Finished)
+        {
+            Frame(LogicClock.FrameSeconds, step);
+            ran++;
+            // the menu opened from a tap in this frame holds the rest
+            if (Held) break;
+        }
+        return ran;
+    }
+
+    /// <summary>
+    /// One drawn frame of the window: nothing while the window is out of focus, only the menu while the pause menu is
+    /// open, else the logic frames due. Returns how many logic frames ran.
+    /// </summary>
+    public int WindowFrame(double drawnSeconds, bool focusPaused, Action<double>? step = null)
+    {
+        if (focusPaused) return 0;
+        if (_playing is not null)
+        {
+            int due = Clock.Due(drawnSeconds), played = 0;
+            while (played < due && !Finished)
+            {
+                PlayStep(step);
+                played++;
+            }
+            return played;
+        }
+        if (Held)
+        {
+            HeldFrame(drawnSeconds);
+            return 0;
+        }
+        return DrawnFrame(drawnSeconds, step);
+    }
+
+    /// <summary>A drawn frame while the pause menu is open: the menu works, the game stands still.</summary>
+    public void HeldFrame(double realSeconds)
+    {
+        if (PauseMenu.instance is not { IsOpen: true } menu) return;
+        NoteScreen();
+        NoteMenuInput();
+        // the loop's time goes on under the menu (a run of so many seconds ends there too); the game's does not
+        RealSeconds += Math.Max(0, realSeconds);
+        Runtime.HeldFrame(realSeconds, menu.RunsWhileOpen, () =>
+        {
+            // the keys and the gamepad work the menus on top of it (Esc closes it)
+            Game.Menus.MenuDriver.Deliver();
+            menu.Hold();
+        });
+        _recording?.Steps.Add(new ReplayStep(ReplayStepKind.Held, _pointer?.Last ?? default, realSeconds));
+    }
+
+    /// <summary>The window lost its focus: the pause menu opens and the game is told it is paused.</summary>
+    public void FocusLost()
+    {
+        _recording?.Steps.Add(new ReplayStep(ReplayStepKind.FocusLost));
+        // the player comes back to the pause menu, not to a stage that went on without them
+        PauseMenu.instance?.Open();
+        Runtime.SendAppPause(true);
+        Runtime.SendAppFocus(false);
+    }
+
+    /// <summary>The window has its focus back.</summary>
+    public void FocusBack()
+    {
+        _recording?.Steps.Add(new ReplayStep(ReplayStepKind.FocusBack));
+        Runtime.SendAppFocus(true);
+        Runtime.SendAppPause(false);
+    }
+
+    /// <summary>Plays the replay's next frame (with the size changes and focus changes before it).</summary>
+    public void PlayStep(Action<double>? step = null)
+    {
+        if (_playing is null) throw new InvalidOperationException("this run plays no replay");
+        while (_playAt < _playing.Steps.Count)
+        {
+            var next = _playing.Steps[_playAt++];
+            switch (next.Kind)
+            {
+                case ReplayStepKind.Screen:
+                    Runtime.ScreenWidth = next.Width;
+                    Runtime.ScreenHeight = next.Height;
+                    continue;
+                case ReplayStepKind.FocusLost:
+                    FocusLost();
+                    continue;
+                case ReplayStepKind.FocusBack:
+                    FocusBack();
+                    continue;
+                case ReplayStepKind.MenuCommands:
+                    foreach (string name in next.Text!.Split(' '))
+                        Game.Menus.MenuInput.Post(Enum.Parse<Game.Menus.MenuCommand>(name));
+                    continue;
+                case ReplayStepKind.MenuKey:
+                    Game.Menus.MenuInput.PostKey(next.Text!);
+                    continue;
+                case ReplayStepKind.Held:
+                    // the menu was opened from the keyboard between two frames
+                    if (PauseMenu.instance is { IsOpen: false } closed) closed.Open();
+                    _replayPointer.Current = next.Pointer;
+                    HeldFrame(next.Seconds);
+                    return;
+                default:
+                    // and closed so
+                    if (PauseMenu.instance is { IsOpen: true } open) open.Resume();
+                    _replayPointer.Current = next.Pointer;
+                    Frame(LogicClock.FrameSeconds, step);
+                    return;
+            }
+        }
+    }
+
+    /// <summary>The menu commands and the key waiting for the next frame are steps of the replay being made.</summary>
+    private void NoteMenuInput()
+    {
+        if (_recording is null) return;
+        List<string>? names = null;
+        var taken = new List<Game.Menus.MenuCommand>();
+        while (Game.Menus.MenuInput.TryTake(out var command)) taken.Add(command);
+        foreach (var command in taken)
+        {
+            (names ??= new()).Add(command.ToString());
+            Game.Menus.MenuInput.Post(command);
+        }
+        if (names is not null) _recording.Steps.Add(new ReplayStep(ReplayStepKind.MenuCommands, Text: string.Join(' ', names)));
+        if (Game.Menus.MenuInput.TakeKey() is string key)
+        {
+            _recording.Steps.Add(new ReplayStep(ReplayStepKind.MenuKey, Text: key));
+            Game.Menus.MenuInput.PostKey(key);
+        }
+    }
+
+    /// <summary>A new screen size is a step of the replay being made.</summary>
+    private void NoteScreen()
+    {
+        if (_recording is null || (Runtime.ScreenWidth, Runtime.ScreenHeight) == _screen) return;
+        _screen = (Runtime.ScreenWidth, Runtime.ScreenHeight);
+        _recording.Steps.Add(new ReplayStep(ReplayStepKind.Screen, Width: _screen.Width, Height: _screen.Height));
+    }
+
+    /// <summary>The pointer of a replay: what the recorded frame read.</summary>
+    private sealed class ReplayPointer : IPointerSource
+    {
+        public PointerSample Current;
+
+        public PointerSample Read(double realTime) => Current;
+    }
+
+    /// <summary>Runs one logic frame of <paramref name="realDelta"/> seconds through <paramref name="step"/> (the
+    /// window's frame, or the headless host's step, which also moves the silent sound sources on).</summary>
     public void Frame(double realDelta, Action<double>? step = null)
     {
         // the script's clock starts at the first frame of the first scene
         if (Frames == 0 && _script is not null) _script.Origin = realDelta;
         Frames++;
         RealSeconds += realDelta;
+        NoteScreen();
+        NoteMenuInput();
         if (HouseAds?.Cover is not null)
         {
             // an ad covers the screen: the game does not run under it; the ad takes the frame's time and pointer
             CoveredSeconds += realDelta;
             var sample = _pointer?.ReadCovered(Runtime.Time.RealtimeSinceStartup) ?? default;
             HouseAds.Advance(realDelta, sample, Runtime.ScreenWidth);
+            if (HouseAds.Cover is null) _pointer?.AdClosed(Runtime);
+            _recording?.Steps.Add(new ReplayStep(ReplayStepKind.Logic, sample));
             return;
         }
         if (step is null) Runtime.Frame(realDelta);
         else step(realDelta);
-        HouseAds?.Advance(realDelta, default, Runtime.ScreenWidth);
+        // the ad follows the pointer as the game saw it, so a press still held when an ad opens is not a press on it
+        HouseAds?.Advance(realDelta, _pointer?.Last ?? default, Runtime.ScreenWidth);
         if (_openTestPanel && Runtime.FindFirst<Game.Monetization.AdTestScript>(includeInactive: true) is not null)
         {
             _openTestPanel = false;
             Game.Monetization.AdTestScript.Toggle(Runtime);
         }
         TellStart();
+        _recording?.Steps.Add(new ReplayStep(ReplayStepKind.Logic, _pointer?.Last ?? default));
     }
 
     /// <summary>
-    /// The pointer as the game and the ads read it. An input script's times are real seconds of the run, ads included,
+    /// The pointer as the game and the ads read it. An input script's times are seconds of the run, ads included,
     /// while the game's clock does not run under an ad: the game's reads are shifted by the time ads covered it.
+    /// A press that an ad took (to close it, or held down from before it opened) is the ad's: once the ad is gone the
+    /// game forgets any press it knew and sees the pointer up until that press is let go.
     /// </summary>
     private sealed class CoveredPointer(IPointerSource device, GameRun run) : IPointerSource
     {
-        public PointerSample Read(double realTime) => device.Read(realTime + run.CoveredSeconds);
+        private bool _adsPress;
 
-        public PointerSample ReadCovered(double gameRealTime) => device.Read(gameRealTime + run.CoveredSeconds);
+        /// <summary>The last sample the game or the ad read.</summary>
+        public PointerSample Last { get; private set; }
+
+        public PointerSample Read(double realTime)
+        {
+            var sample = device.Read(realTime + run.CoveredSeconds);
+            Last = sample;
+            if (_adsPress)
+            {
+                if (sample.Pressed) return sample with { Pressed = false };
+                _adsPress = false;
+            }
+            return sample;
+        }
+
+        public PointerSample ReadCovered(double gameRealTime)
+        {
+            var sample = device.Read(gameRealTime + run.CoveredSeconds);
+            Last = sample;
+            return sample;
+        }
+
+        public void AdClosed(Runtime runtime)
+        {
+            runtime.Pointer.Forget();
+            _adsPress = Last.Pressed;
+        }
     }
 
     /// <summary>Writes the report if one was asked for.</summary>
@@ -212,6 +429,15 @@ public sealed class GameRun
         // the analytics still waiting for the disk are written before the run ends
         (Runtime.Services.AppEvents as IDisposable)?.Dispose();
         Report.Frames = Frames;
+        if (_recording is not null && _options.SaveReplayFile is string replayFile)
+        {
+            try { _recording.WriteTo(replayFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new LaunchException($"--save-replay: cannot write '{replayFile}': {e.Message}");
+            }
+            _log.Write($"replay saved: {replayFile} ({_recording.LogicFrames} frames)");
+        }
         if (_options.ReportFile is null) return;
         try { Report.WriteTo(_options.ReportFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -30,6 +30,12 @@ public sealed record LaunchOptions
     /// <summary>Of the frames shown, every this many is recorded (1: all of them).</summary>
     public int RecordEvery { get; init; } = 1;
     public int Seed { get; init; }
+    /// <summary>Write a replay of the run here when it ends.</summary>
+    public string? SaveReplayFile { get; init; }
+    /// <summary>The replay played (its stage file, seed and input replace those of the command line).</summary>
+    public Replays.Replay? Replay { get; init; }
+    /// <summary>Headless: drive the window's scheduler with drawn-frame times made from this seed.</summary>
+    public int? DrawTimes { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     /// <summary>--window was given: that size, not the one the player left the window at.</summary>

@@ -107,16 +107,16 @@ public static class StageCommands
     {
         try
         {
-            byte[] before = BoundedFile.ReadAllBytes(file, StageFile.MaxFileBytes);
-            var result = step(before, file, null);
-            if (result.Changed > 0)
+            int changed = 0;
+            // written as the stores write: a new file beside it, renamed over it; a link is written through
+            var outcome = FileRewrite.Replace(file, StageFile.MaxFileBytes, before =>
             {
-                // written beside it and moved over it: a crash halfway leaves the old file whole
-                string temp = file + ".tiling";
-                File.WriteAllBytes(temp, result.File);
-                File.Move(temp, file, overwrite: true);
-            }
-            output.WriteLine($"{file}: {result.Changed} {what}");
+                var result = step(before, file, null);
+                changed = result.Changed;
+                return result.Changed > 0 ? result.File : null;
+            });
+            string link = outcome.ThroughLinkTo is { } to ? $" (written through the link to {to})" : "";
+            output.WriteLine($"{file}: {changed} {what}{(outcome.Written ? link : "")}");
             return Program.ExitOk;
         }
         catch (Exception e) when (e is StageFileException or IOException or UnauthorizedAccessException)

@@ -31,5 +31,8 @@ public static class ClassWide
         Vantlow.Reset(AccessEndpoint.PlatformDefault);
         PauseMenu.instance = null;
         PauseMenu.ClearQuit();
+        Menus.MenuDriver.instance = null;
+        Menus.MenuInput.Clear();
+        Menus.Menu.Reset();
     }
 }

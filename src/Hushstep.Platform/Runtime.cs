@@ -193,6 +193,40 @@ public sealed class Runtime
     }
 
     /// <summary>
+    /// A frame in which the game stands still under a menu of the host's (the pause menu): the pointer is read, the
+    /// UI takes its taps, and only what <paramref name="live"/> names runs: the per-frame steps of its behaviours and
+    /// its unscaled tweens (a panel's pop-in), by <paramref name="realDelta"/>. The clock, the frame count, physics,
+    /// timed sequences, every other behaviour and tween and the actions posted from elsewhere wait for the next
+    /// <see cref="Frame"/>. <paramref name="step"/> is the menu's own step, after the others. The end of the frame
+    /// applies as usual (a restart asked for from the menu).
+    /// </summary>
+    public void HeldFrame(double realDelta, Func<SceneObject, bool> live, Action? step = null)
+    {
+        ArgumentNullException.ThrowIfNull(live);
+        MakeCurrent();
+        if (!(realDelta > 0) || double.IsInfinity(realDelta)) realDelta = 0;
+        Pointer.BeginFrame(Time.RealtimeSinceStartup, ScreenHeight);
+        Ui.DispatchPointer();
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started && b.IsActiveAndEnabled && live(b.Object))
+            {
+                try { b.OnFrame(); }
+                catch (Exception e) { ReportFault(e, $"per-frame step of {b}"); }
+            }
+        }
+        if (step is not null)
+        {
+            try { step(); }
+            catch (Exception e) { ReportFault(e, "the held frame's step"); }
+        }
+        Tweens.AdvanceUnscaled((float)Math.Min(realDelta, TimeState.MaximumDeltaTime), live);
+        EndOfFrame();
+    }
+
+    /// <summary>
     /// Queues an action from any thread (a finished HTTP request, a service's event); it runs on the main loop at
     /// the start of the next frame.
     /// </summary>

@@ -12,8 +12,9 @@ public sealed class RunningService : IAsyncDisposable
     private readonly RequestLog _log;
     private readonly List<string> _lines = new();
 
-    public RunningService(StoreKind kind, PostgresFixture postgres, Func<ServerOptions, ServerOptions>? options = null)
+    public RunningService(StoreKind kind, PostgresFixture postgres, Func<ServerOptions, ServerOptions>? options = null, DateTimeOffset? now = null)
     {
+        Clock = new FakeTimeProvider(now ?? new DateTimeOffset(2026, 3, 5, 23, 59, 0, TimeSpan.Zero));
         Fresh = new FreshStore(kind, postgres, options);
         _log = new RequestLog(line => { lock (_lines) _lines.Add(line); }, Clock);
         _app = AccessApp.Build(Fresh.Options, Fresh.Store, Clock, _log);
@@ -24,7 +25,7 @@ public sealed class RunningService : IAsyncDisposable
 
     public FreshStore Fresh { get; }
     public ReportStore Store => Fresh.Store;
-    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 5, 23, 59, 0, TimeSpan.Zero));
+    public FakeTimeProvider Clock { get; }
     public HttpClient Http { get; }
     public Uri Address { get; }
 

@@ -23,6 +23,15 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_script_plays_in_a_window_of_the_size_it_was_written_for_not_the_one_the_player_left()
+    {
+        string script = File("tap.txt", "0 down 270 480\n0.1 up\n");
+        Assert.False(Parse().WindowSizeGiven);
+        var o = Parse("--input", script);
+        Assert.Equal((true, LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight), (o.WindowSizeGiven, o.Width, o.Height));
+    }
+
+    [Fact]
     public void Every_option_is_read_into_the_launch_options()
     {
         string script = File("walk.txt", "# walk up\n0 down 270 800\n0.5 move 270 400\n1 up\n");

@@ -15,8 +15,15 @@ internal static class Executable
 
     public static Result Run(string workingDirectory, params string[] args) => RunWith(workingDirectory, new Dictionary<string, string?>(), args);
 
+    /// <summary>Runs it and hands each line of its standard error to <paramref name="onLine"/> as it comes (the log).</summary>
+    public static Result RunWatching(string workingDirectory, Action<string> onLine, params string[] args) =>
+        RunWith(workingDirectory, new Dictionary<string, string?>(), args, onLine);
+
     /// <summary>Runs it with these environment variables set (a null value removes one).</summary>
-    public static Result RunWith(string workingDirectory, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static Result RunWith(string workingDirectory, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunWith(workingDirectory, environment, args, null);
+
+    private static Result RunWith(string workingDirectory, IReadOnlyDictionary<string, string?> environment, string[] args, Action<string>? onLine)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "hushstep.dll");
         Assert.True(File.Exists(dll), $"the executable was not built next to the tests ({dll})");
@@ -44,7 +51,16 @@ internal static class Executable
         }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
+        var error = onLine is null ? process.StandardError.ReadToEndAsync() : Task.Run(() =>
+        {
+            var all = new System.Text.StringBuilder();
+            for (string? line = process.StandardError.ReadLine(); line is not null; line = process.StandardError.ReadLine())
+            {
+                all.Append(line).Append('\n');
+                onLine(line);
+            }
+            return all.ToString();
+        });
         if (!process.WaitForExit(Limit))
         {
             process.Kill(entireProcessTree: true);

@@ -19,7 +19,11 @@ public sealed class FocusPauseTests : IDisposable
         var focus = new FocusPause();
         void Pass(bool focused)
         {
-            run.FocusChanged(focus.Update(focused));
+            switch (focus.Update(focused))
+            {
+                case FocusChange.Lost: run.FocusLost(); break;
+                case FocusChange.Regained: run.FocusBack(); break;
+            }
             if (!focus.Paused) run.Frame(HeadlessLoop.FrameSeconds);
         }
         for (int i = 0; i < 30; i++) Pass(focused: true);

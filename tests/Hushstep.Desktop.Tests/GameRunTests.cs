@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hushstep.Desktop.Input;
+using Hushstep.Game.GameFlow;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Input;
 
@@ -50,5 +52,57 @@ public class GameRunTests
         Assert.Equal(expected, n);
         run.Finish();
         Assert.Equal(expected, run.Report.Frames);
+    }
+
+    [Fact]
+    public void The_pause_menu_and_the_focus_pause_step_nothing_while_the_menu_and_its_settings_still_work()
+    {
+        const double F = LogicClock.FrameSeconds;
+        var pointer = new QueuedPointer();
+        var options = Options() with { StageFile = Path.Combine(AppContext.BaseDirectory, "stages", "05-the-lighthouse.json") };
+        var run = new GameRun(options, new MemoryLogSink(), pointer);
+        run.Start();
+        void Frames(int n, bool focusPaused = false)
+        {
+            for (int i = 0; i < n; i++) run.WindowFrame(F, focusPaused);
+        }
+        void Tap(float x, float y)
+        {
+            pointer.Add(new PointerSample(true, new Vector2(x, y)));
+            Frames(1);
+            pointer.Add(new PointerSample(false, new Vector2(x, y)));
+            Frames(1);
+        }
+        void TapOn(string button)
+        {
+            var rect = run.Runtime.FindObject(button)!.GetComponent<Hushstep.Platform.UI.UiRect>()!.Rect;
+            Tap(rect.X + rect.Width / 2, run.Runtime.ScreenHeight - (rect.Y + rect.Height / 2));
+        }
+        Frames(5);
+        Tap(270, 480); // the start screen
+        Frames(90);
+        var lamp = run.Runtime.FindObject("lamp")!.Transform;
+        var turning = lamp.Rotation;
+        Frames(30);
+        Assert.NotEqual(turning, lamp.Rotation);
+
+        PauseMenu.instance!.Open();
+        var held = (lamp.Rotation, run.Runtime.Time.FrameCount, run.Runtime.Time.RealtimeSinceStartup, run.Frames);
+        Frames(120);
+        Frames(120, focusPaused: true);
+        var gm = GameManager.instace!;
+        TapOn("PauseSettings"); // the panel pops in on real time while the game stands still
+        Frames(40);
+        Assert.True(gm.settingPanel!.ActiveSelf);
+        Assert.Equal(1f, gm.settingInPanel!.Transform.LocalScale.X, 3);
+        gm.SettingPanelOff();
+        Frames(40);
+        Assert.True(PauseMenu.instance.IsOpen && PauseMenu.instance.menuRoot!.ActiveSelf, "the menu did not come back under the settings");
+        Assert.Equal(held, (lamp.Rotation, run.Runtime.Time.FrameCount, run.Runtime.Time.RealtimeSinceStartup, run.Frames));
+
+        TapOn("PauseResume");
+        Assert.False(PauseMenu.instance.IsOpen);
+        Frames(30);
+        Assert.NotEqual(held.Rotation, lamp.Rotation);
     }
 }

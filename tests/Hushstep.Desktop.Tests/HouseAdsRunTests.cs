@@ -109,6 +109,36 @@ public sealed partial class HouseAdsRunTests : IDisposable
     [GeneratedRegex(@"at (\d+(?:\.\d+)?) s")]
     private static partial Regex AtSeconds();
 
+    [Fact]
+    public void The_press_that_closes_an_ad_never_reaches_the_game()
+    {
+        // start; Skip; Watch; the video's close button pressed early, where Skip lies under it; then a drag up that
+        // walks, unless the skip offer opened again under the press
+        string script = Path.Combine(_dir, "close-early.txt");
+        File.WriteAllText(script, """
+            0.3 down 270 480
+            0.35 up
+            3.0 down 455 70
+            3.05 up
+            4.0 down 270 580
+            4.05 up
+            6.0 down 480 60
+            6.05 up
+            8.0 down 270 700
+            8.5 move 270 600
+            11.0 up
+            """);
+        string report = Path.Combine(_dir, "report.json");
+        var result = Executable.Run(_dir, "--headless", "--seconds", "11.5", "--seed", "1", "--input", script, "--report", report,
+            "--stage-file", Path.Combine(AppContext.BaseDirectory, "stages", "05-the-lighthouse.json"), "--data-dir", Data);
+        Assert.True(result.ExitCode == 0, result.Error);
+        string log = File.ReadAllText(Path.Combine(Data, "hushstep.log"));
+        Assert.Contains("closed after 2.0 s, before its end", log);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var at = doc.RootElement.GetProperty("player").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        Assert.True(at[2] > 1, $"the player did not walk after the ad (at z = {at[2]}): the press on its close button reached the game");
+    }
+
     [Theory]
     [InlineData("sometimes")]
     [InlineData("FILL")]

@@ -29,7 +29,7 @@ public sealed class KeyWindowTests : IDisposable
             string window = WindowDriver.FindWindow(game, log);
             WindowDriver.Xdotool("windowfocus", "--sync", window);
             int at = log.WaitFor("stage 2 (", 0, game);
-            at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel shown", at, game); // start: the tutorial pops in
+            at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel opens", at, game); // start: the tutorial pops in
             at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel closed", at, game); // close it; play begins
             WindowDriver.Xdotool("keydown", "--window", window, "w");
             Thread.Sleep(1500); // how long the key is held: the walk, not a wait for the game

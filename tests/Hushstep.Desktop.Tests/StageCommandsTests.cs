@@ -120,4 +120,64 @@ public sealed class StageCommandsTests : IDisposable
         Assert.StartsWith($"{path}: field 'camera.fov'", output, StringComparison.Ordinal);
         Assert.Equal(plan, File.ReadAllText(path));
     }
+
+    private const string Plan = "{\n  \"floor\": [ \"P#\" ],\n  \"objects\": [ { \"id\": \"goal\", \"kind\": \"goal\", \"at\": [1, 0] } ]\n}\n";
+    private static readonly string Tiled = Plan.Replace("[ \"P#\" ]", "[ \".XX\", \"XP#X\", \".XX\" ]", StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("link")] // the old temporary name, planted as a link to another file
+    [InlineData("fifo")] // and as a pipe, which the tool used to wait on for ever
+    public async Task Something_planted_beside_the_stage_is_never_written_through(string what)
+    {
+        string path = Path.Combine(_dir, "s.json"), other = Path.Combine(_dir, "other.txt"), planted = path + ".tiling";
+        File.WriteAllText(path, Plan);
+        File.WriteAllText(other, "keep me");
+        if (what == "link") File.CreateSymbolicLink(planted, other);
+        else System.Diagnostics.Process.Start("mkfifo", planted)!.WaitForExit();
+        // a bound on a fault (the tool hanging), not a wait the test passes by
+        var (exit, _) = await Task.Run(() => Run("stage", "tile", path)).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(0, exit);
+        Assert.Equal(Tiled, File.ReadAllText(path));
+        Assert.Equal(Platform.Storage.FileKind.Regular, Platform.Storage.FileKinds.Of(path, followLinks: false));
+        Assert.Equal("keep me", File.ReadAllText(other));
+    }
+
+    [Fact]
+    public void A_stage_that_is_a_link_is_tiled_through_to_its_file_and_the_line_says_so()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "real"));
+        string target = Path.Combine(_dir, "real", "s.json"), link = Path.Combine(_dir, "s.json");
+        File.WriteAllText(target, Plan);
+        File.CreateSymbolicLink(link, target);
+        var (exit, output) = Run("stage", "tile", link);
+        Assert.Equal((0, $"{link}: 6 cells blocked (written through the link to {target})"), (exit, output.Trim()));
+        Assert.Equal(Tiled, File.ReadAllText(target));
+        Assert.Equal(Platform.Storage.FileKind.SymbolicLink, Platform.Storage.FileKinds.Of(link, followLinks: false));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_stage_is_refused_on_its_line_and_left_as_it_was()
+    {
+        string path = Path.Combine(_dir, "s.json");
+        File.WriteAllText(path, Plan);
+        File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        var (exit, output) = Run("stage", "tile", path);
+        Assert.Equal((2, $"{path}: is read-only; not rewritten"), (exit, output.Trim()));
+        Assert.Equal(Plan, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Many_rewrites_of_one_stage_at_once_all_succeed()
+    {
+        string path = Path.Combine(_dir, "s.json");
+        File.WriteAllText(path, Plan);
+        var exits = new int[100];
+        Parallel.For(0, exits.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 },
+            i => exits[i] = Run("stage", i % 2 == 0 ? "tile" : "untile", path).Exit);
+        Assert.All(exits, e => Assert.Equal(0, e));
+        string text = File.ReadAllText(path);
+        Assert.True(text == Tiled || text == Plan.Replace("[ \"P#\" ]", "[ \"...\", \".P#.\", \"...\" ]", StringComparison.Ordinal) || text == Plan, text);
+        Assert.Single(Directory.GetFiles(_dir));
+    }
 }

@@ -53,7 +53,7 @@ public sealed class WindowTests : IDisposable
             string window = WindowDriver.FindWindow(game, log);
             WindowDriver.Xdotool("windowfocus", "--sync", window);
             int at = log.WaitFor("stage 1 (", 0, game);
-            at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel shown", at, game);
+            at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel opens", at, game);
             at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel closed", at, game);
             log.WaitFor("stage label in place", at, game);
         }

@@ -4,12 +4,46 @@ using Raylib_cs;
 namespace Hushstep.Desktop.Drawing;
 
 /// <summary>
-/// Simple lighting for the stage: ambient, one directional light and a few point lights, per pixel, with the
-/// material's emission added. Faces seen from behind (a floor fan wound either way) are lit as their front.
+/// Simple lighting for the stage: ambient, one directional light and a few point lights, with the material's
+/// emission added; the first two are worked out at the corners, the point lights per pixel. Faces seen from behind
+/// (a floor fan wound either way) are lit as their front.
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 8;
+
+    // Every light is worked out at the corners, for the face's front and for its back, and blended across the
+    // face: on a flat face lit by the sun that is the light of every pixel, on a round one it differs by less than
+    // a shade, and a lamp's pool on the floor (whose tiles are a unit across) keeps its place and reach. A pixel
+    // takes the side it is seen from by its winding on the screen. Filling a pixel then costs a blend and a multiply,
+    // which on a renderer that fills pixels on the processor is most of a frame.
+    private const string SunAtCorners = """
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform int pointCount;
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        out vec3 fragFront;
+        out vec3 fragBack;
+        void sunAtCorner(vec3 position, vec3 n)
+        {
+            float towards = dot(n, -sunDirection);
+            fragFront = ambient + sunColor * max(towards, 0.0);
+            fragBack = ambient + sunColor * max(-towards, 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPosition[i] - position;
+                float d = length(toLight);
+                float fade = clamp(1.0 - d / pointRange[i], 0.0, 1.0);
+                float facing = dot(n, toLight / max(d, 0.0001));
+                vec3 lamp = pointColor[i] * fade * fade;
+                fragFront += lamp * max(facing, 0.0);
+                fragBack += lamp * max(-facing, 0.0);
+            }
+        }
+        """;
 
     private const string VertexSource = """
         #version 330
@@ -18,12 +52,14 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
+        vec3 fragPosition;
+        vec3 fragNormal;
+        """ + "\n" + SunAtCorners + "\n" + """
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            sunAtCorner(fragPosition, fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -41,15 +77,17 @@ public sealed unsafe class LitShader : IDisposable
         in vec4 instanceDiffuse;
         in vec4 instanceEmission;
         uniform mat4 viewProjection;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
+        vec3 fragPosition;
+        vec3 fragNormal;
         out vec4 fragDiffuse;
         out vec4 fragEmission;
+        """ + "\n" + SunAtCorners + "\n" + """
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragNormal = normalize(instanceNormal * vertexNormal);
+            sunAtCorner(fragPosition, fragNormal);
             fragDiffuse = instanceDiffuse;
             fragEmission = instanceEmission;
             gl_Position = viewProjection * world;
@@ -59,29 +97,12 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>The light falling on a point of a surface, whichever side of it is seen.</summary>
     private const string LightingSource = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        uniform vec3 ambient;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform int pointCount;
-        uniform vec3 pointPosition[8];
-        uniform vec3 pointColor[8];
-        uniform float pointRange[8];
+        in vec3 fragFront;
+        in vec3 fragBack;
         out vec4 finalColor;
         vec3 lightHere()
         {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 light = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 toLight = pointPosition[i] - fragPosition;
-                float d = length(toLight);
-                float fade = clamp(1.0 - d / pointRange[i], 0.0, 1.0);
-                light += pointColor[i] * fade * fade * max(dot(n, toLight / max(d, 0.0001)), 0.0);
-            }
-            return light;
+            return gl_FrontFacing ? fragFront : fragBack;
         }
         """;
 
@@ -103,17 +124,68 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // Every light per pixel: the plain way, kept for the render benchmark's plain program.
+    private const string PlainVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string PlainFragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform int pointCount;
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
+        uniform vec4 colDiffuse;
+        uniform vec4 emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 light = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPosition[i] - fragPosition;
+                float d = length(toLight);
+                float fade = clamp(1.0 - d / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * fade * fade * max(dot(n, toLight / max(d, 0.0001)), 0.0);
+            }
+            finalColor = vec4(colDiffuse.rgb * light + emission.rgb, colDiffuse.a);
+        }
+        """;
+
     private readonly int _ambient, _sunDirection, _sunColor, _emission, _pointCount, _pointPosition, _pointColor, _pointRange;
     private readonly Vector3[] _positions = new Vector3[MaxPointLights];
     private readonly Vector3[] _colors = new Vector3[MaxPointLights];
     private readonly float[] _ranges = new float[MaxPointLights];
 
     /// <param name="instanced">Draws many copies of a shape at once (see <see cref="ShapeInstances"/>) instead of one mesh a call.</param>
-    public LitShader(bool instanced = false)
+    /// <param name="plain">Every light per pixel, one mesh a call (the same picture, at a higher cost).</param>
+    public LitShader(bool instanced = false, bool plain = false)
     {
         Shader = instanced
             ? Raylib.LoadShaderFromMemory(InstancedVertexSource, InstancedFragmentSource)
-            : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+            : plain
+                ? Raylib.LoadShaderFromMemory(PlainVertexSource, PlainFragmentSource)
+                : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
         _sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");

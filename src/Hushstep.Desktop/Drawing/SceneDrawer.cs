@@ -10,7 +10,8 @@ namespace Hushstep.Desktop.Drawing;
 
 /// <summary>
 /// Draws the scene graph through Raylib: solid meshes lit (the built-in shapes together, see
-/// <see cref="ShapeInstances"/>), then see-through meshes back to front, then line strips and marks. Per-frame work
+/// <see cref="ShapeInstances"/>, then the other solids: the merged floor and walls last), then see-through meshes
+/// back to front, then line strips and marks. Per-frame work
 /// allocates nothing once the buffers have grown to the scene.
 /// </summary>
 public sealed unsafe class SceneDrawer : IDisposable
@@ -23,6 +24,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly MarkTextures _marks;
     private MeshRenderer[] _transparent = new MeshRenderer[64];
+    private MeshRenderer[] _later = new MeshRenderer[64];
     private float[] _keys = new float[64];
     private int[] _order = new int[64];
     private readonly Vector3[] _pointPositions = new Vector3[LitShader.MaxPointLights];
@@ -97,7 +99,11 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixProjection(Projection(camera));
         float span = camera.Orthographic ? 2f * camera.OrthographicSize : 2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         _instances.SetView(camera.Transform.Position, viewRect.Height / MathF.Max(span, 1e-6f), camera.Orthographic);
+        // a solid's colour replaces what is behind it: no blending, which spares the renderer reading every pixel back
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         int transparentCount = DrawSolid(runtime.Render, camera);
+        Rlgl.EnableColorBlend();
         DrawTransparent(camera, transparentCount);
         DrawLines(runtime.Render, view.Position);
         DrawMarks(runtime.Render, view);
@@ -143,7 +149,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         Vector3 eye = camera.Transform.Position, forward = camera.Transform.Forward;
         var renderers = render.MeshRenderers;
-        int transparent = 0;
+        int transparent = 0, later = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
@@ -159,7 +165,7 @@ public sealed unsafe class SceneDrawer : IDisposable
                 transparent++;
                 continue;
             }
-            if (r.Mesh.IsBuiltIn && r.Mesh.OneSided)
+            if (r.Mesh.IsBuiltIn && r.Mesh.OneSided && !Large(r))
             {
                 // a round shape small on the screen with fewer facets; drawn with the others of its kind, a call per shape
                 Matrix4x4 world = r.Transform.WorldMatrix;
@@ -167,12 +173,36 @@ public sealed unsafe class SceneDrawer : IDisposable
                 if (DrawTogether) _instances.Add(detail, world, RaylibSpace.ToColor(m.Color with { A = 1f }), Glow(m));
                 else DrawMesh(detail, world, m, opaque: true);
             }
-            else DrawMesh(r.Mesh, r.Transform.WorldMatrix, m, opaque: true);
+            else
+            {
+                if (later == _later.Length) Array.Resize(ref _later, later * 2);
+                _later[later++] = r;
+            }
         }
+        // the shapes first, then the large merged floor and walls: what a shape hides of the floor is then never
+        // filled in, which on a renderer that fills pixels on the processor is most of a frame's cost
         SetCulling(true);
         _instances.Draw();
+        for (int i = 0; i < later; i++)
+        {
+            MeshRenderer r = _later[i];
+            DrawMesh(r.Mesh!, r.Transform.WorldMatrix, r.SharedMaterial ?? MissingMaterial, opaque: true);
+            _later[i] = null!;
+        }
         return transparent;
     }
+
+    /// <summary>
+    /// A built-in shape larger than a few tiles (the slab under a stage's floor): drawn with the merged floor, after
+    /// everything standing on it, so the part of it they hide is never filled.
+    /// </summary>
+    private static bool Large(MeshRenderer r)
+    {
+        Vector3 s = r.Transform.LossyScale;
+        return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) > LargeShape;
+    }
+
+    private const float LargeShape = 4f;
 
     private void Grow()
     {

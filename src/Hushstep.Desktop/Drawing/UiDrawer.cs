@@ -43,10 +43,13 @@ public sealed unsafe class UiDrawer : IDisposable
 
     public void Draw(Runtime runtime)
     {
-        int screenHeight = runtime.ScreenHeight;
+        int screenHeight = runtime.ScreenHeight, screenWidth = runtime.ScreenWidth;
         foreach (UiGraphic g in runtime.Ui.RefreshDrawList())
         {
             Rectangle r = ToRaylib(g.Rect, screenHeight);
+            // a picture or a shape wholly off the screen (a panel slid away) is not sent to the renderer; a text
+            // may reach past its rectangle, so it always is
+            if (g is not Text && (r.X >= screenWidth || r.Y >= screenHeight || r.X + r.Width <= 0 || r.Y + r.Height <= 0)) continue;
             switch (g)
             {
                 case UiImage image: DrawImage(image, r); break;

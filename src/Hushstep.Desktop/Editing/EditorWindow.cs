@@ -26,6 +26,8 @@ public static class EditorWindow
     public const int DefaultWidth = 1280, DefaultHeight = 800;
     /// <summary>The log line that says the editor's first frame is drawn (window tests wait for it).</summary>
     public const string ReadyLine = "editor ready";
+    /// <summary>The log line of the question before closing with changes not saved.</summary>
+    public const string AskLine = "unsaved changes: asking whether to save them before closing";
 
     public static int Run(LaunchOptions options, ILogSink log)
     {
@@ -95,7 +97,7 @@ public static class EditorWindow
                 if (Raylib.WindowShouldClose())
                 {
                     if (!editor.Draft.Unsaved) break;
-                    _asking = true;
+                    AskBeforeClosing();
                 }
                 if (Raylib.IsWindowResized()) _canvas.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 KeyPresses.Drain();
@@ -107,6 +109,8 @@ public static class EditorWindow
                     Keys();
                     Mouse();
                 }
+                NoteModifiers();
+                Title();
                 Raylib.BeginDrawing();
                 Draw();
                 if (shot) Screenshot(Path.Combine(options.DataDirectory, "editor-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
@@ -127,8 +131,30 @@ public static class EditorWindow
             return Program.ExitOk;
         }
 
-        private static bool Ctrl => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        private static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        private string? _title;
+        private int _logged;
+
+        /// <summary>The window's title names the file and marks unsaved changes; each step of the history goes to the log.</summary>
+        private void Title()
+        {
+            string title = Tr.Format("editor.title", Path.GetFileName(editor.Draft.Path) + (editor.Draft.Unsaved ? " *" : ""));
+            if (title != _title) Raylib.SetWindowTitle(_title = title);
+            if (editor.Draft.UndoCount > _logged && editor.Draft.NextUndo is string what) log.Write($"edit: {what}");
+            _logged = editor.Draft.UndoCount;
+        }
+
+        // a modifier held at the last frame, or pressed since, still holds for a key pressed now: a quick chord (or one
+        // sent by a tool) can let the modifier go before the frame that sees its key
+        private bool _ctrlWasDown, _shiftWasDown;
+        private bool Ctrl => _ctrlWasDown || Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+        private bool Shift => _shiftWasDown || Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
+        private static bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || KeyPresses.WasPressed(key);
+
+        private void NoteModifiers()
+        {
+            _ctrlWasDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            _shiftWasDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        }
         private static bool Pressed(KeyboardKey key) => KeyPresses.WasPressed(key);
 
         private void Keys()
@@ -151,7 +177,11 @@ public static class EditorWindow
                     editor.Copy();
                     if (editor.Selected is { } s) editor.Paste(s.At + new Vector3(1, 0, 0), Shift);
                 }
-                if (Pressed(KeyboardKey.Q)) _closing = !editor.Draft.Unsaved || !(_asking = true);
+                if (Pressed(KeyboardKey.Q))
+                {
+                    if (editor.Draft.Unsaved) AskBeforeClosing();
+                    else _closing = true;
+                }
                 return;
             }
             if (Pressed(KeyboardKey.V) || Pressed(KeyboardKey.One)) editor.Tool = EditorTool.Select;
@@ -175,8 +205,16 @@ public static class EditorWindow
             if (Pressed(KeyboardKey.C)) _cameraView = !_cameraView;
             if (Pressed(KeyboardKey.Home) && editor.Draft.View is { } view) _canvas.Fit(view);
             if (Pressed(KeyboardKey.Escape)) editor.Select(null);
-            // the palette from the keyboard: up and down through the kinds, placing with the next press on the plan
-            if (Pressed(KeyboardKey.Down) || Pressed(KeyboardKey.Up))
+            // the selection from the keyboard: N and Shift+N go through the objects, the arrows move it
+            if (Pressed(KeyboardKey.N)) editor.SelectNext(Shift ? -1 : 1);
+            if (editor.Selected is not null && editor.Tool != EditorTool.Place)
+            {
+                int right = (Pressed(KeyboardKey.Right) ? 1 : 0) - (Pressed(KeyboardKey.Left) ? 1 : 0);
+                int ahead = (Pressed(KeyboardKey.Up) ? 1 : 0) - (Pressed(KeyboardKey.Down) ? 1 : 0);
+                if (right != 0 || ahead != 0) editor.Nudge(right, ahead, Shift);
+            }
+            // else the palette: up and down through the kinds, placing with the next press on the plan
+            else if (Pressed(KeyboardKey.Down) || Pressed(KeyboardKey.Up))
             {
                 int i = Math.Max(0, IndexOf(editor.Palette, editor.PlaceKind));
                 i = (i + (Pressed(KeyboardKey.Down) ? 1 : editor.Palette.Count - 1)) % editor.Palette.Count;
@@ -207,7 +245,7 @@ public static class EditorWindow
         {
             for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
                 if (_typed.Length < 256) _typed += char.ConvertFromUtf32(ch);
-            if (Pressed(KeyboardKey.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
+            if ((Pressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _typed.Length > 0) _typed = _typed[..^1];
             if (Pressed(KeyboardKey.Escape)) _field = null;
             else if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter) || Pressed(KeyboardKey.Tab))
             {
@@ -295,6 +333,12 @@ public static class EditorWindow
                     editor.Tool = EditorTool.Place;
                 }
             }
+            else if (_canvas.Bottom.Holds(mouse))
+            {
+                // a press on a problem selects what it is about
+                int line = (int)MathF.Floor((mouse.Y - (_canvas.Bottom.Y + 30)) / 19) + _problemScroll;
+                if (line >= 0 && line < editor.Draft.Problems.Count && editor.Draft.Problems[line].ObjectId is string id) editor.Select(id);
+            }
             else if (_canvas.Right.Holds(mouse) && editor.Selected is not null)
             {
                 int row = (int)((mouse.Y - FieldsTop) / (Row * 2));
@@ -311,6 +355,12 @@ public static class EditorWindow
         {
             editor.Save();
             log.Write(editor.Status ?? "");
+        }
+
+        private void AskBeforeClosing()
+        {
+            if (!_asking) log.Write(AskLine);
+            _asking = true;
         }
 
         private void Ask()
@@ -352,22 +402,8 @@ public static class EditorWindow
         private byte[]? PlayAsked()
         {
             if (!Pressed(KeyboardKey.F5) || _field is not null) return null;
-            byte[] bytes = editor.Draft.Bytes;
-            if (Shift && editor.Draft.View is { } view && PointerWorld() is Vector3 at)
-            {
-                var (c, r) = view.CellAt(at);
-                if (view.KindAt(c, r) != CellKind.Floor)
-                {
-                    Tell(Tr.Get("editor.play.notFloor"));
-                    return null;
-                }
-                try { bytes = DraftEdits.MoveStart(bytes, c, r); }
-                catch (EditRefusedException e)
-                {
-                    Tell(e.Message);
-                    return null;
-                }
-            }
+            var bytes = editor.PlayCopy(Shift ? PointerWorld() ?? new Vector3(float.NaN) : null);
+            if (bytes is null) Tell(editor.Status ?? "");
             return bytes;
         }
 
@@ -387,7 +423,15 @@ public static class EditorWindow
             {
                 File.WriteAllBytes(copy, bytes);
                 log.Write($"playing {editor.Draft.Path} as it stands");
-                var pointer = new DevicePointer { SteeringAllowed = static () => PauseMenu.instance is not { IsOpen: true } };
+                // the devices as the game's window reads them (steering stops under a modal menu, a tap chooses in a
+                // menu), read once a drawn frame; the logic frames take what was read in order
+                var devices = new DevicePointer
+                {
+                    SteeringAllowed = static () => Game.Menus.Menu.Top is not { modal: true },
+                    TapAllowed = static () => Game.Menus.Menu.Top is null,
+                };
+                var pointer = new QueuedPointer();
+                var menuKeys = new MenuKeys();
                 var run = new GameRun(options with { StageFile = copy, EditFile = null, ScreenshotFile = null, Headless = false }, log, pointer);
                 run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
                 run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
@@ -398,20 +442,42 @@ public static class EditorWindow
                 run.Start();
                 var clock = Stopwatch.StartNew();
                 long last = clock.ElapsedTicks;
+                var focus = new FocusPause();
                 while (!Raylib.WindowShouldClose() && !PauseMenu.QuitRequested)
                 {
+                    // as in the game's window: a lost focus opens the pause menu and stops the clock until it comes back
+                    switch (focus.Update(Raylib.IsWindowFocused()))
+                    {
+                        case FocusChange.Lost:
+                            run.FocusLost();
+                            audio.SetPaused(true);
+                            break;
+                        case FocusChange.Regained:
+                            audio.SetPaused(false);
+                            run.FocusBack();
+                            last = clock.ElapsedTicks;
+                            break;
+                    }
                     if (Raylib.IsWindowResized())
                     {
                         run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
                         run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
                     }
                     KeyPresses.Drain();
-                    if (KeyPresses.WasPressed(KeyboardKey.Escape)) break;
+                    // Esc closes an open menu first; with none open it ends the play
+                    if (KeyPresses.WasPressed(KeyboardKey.Escape) && Game.Menus.Menu.Top is null) break;
+                    devices.Keys.Update(run.Runtime.Stores.Prefs);
+                    menuKeys.Post(KeyPresses.All, k => Raylib.IsKeyDown(k), Raylib.IsGamepadAvailable(0) ? b => Raylib.IsGamepadButtonPressed(0, b) : null,
+                        DevicePointer.GamepadStick(), devices.Keys);
                     long now = clock.ElapsedTicks;
                     double delta = (now - last) / (double)Stopwatch.Frequency;
                     last = now;
-                    run.Frame(delta);
-                    audio.Update(delta);
+                    if (!focus.Paused)
+                    {
+                        pointer.Add(devices.Read(0));
+                        run.WindowFrame(delta, focus.Paused);
+                        audio.Update(delta);
+                    }
                     if (run.Runtime.SceneAwaitingFirstFrame && run.HouseAds?.Cover is null)
                     {
                         Raylib.PollInputEvents();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hushstep.Game.GameFlow;
+using Hushstep.Game.Menus;
 using Hushstep.Game.Player;
 using Hushstep.Platform.Input;
 using Raylib_cs;
@@ -21,8 +22,14 @@ public sealed class DevicePointer : IPointerSource
     private readonly StickDrag _stick = new();
     private readonly PointerMixer _mixer = new();
 
-    /// <summary>While false (a pause menu is open) the keys and the gamepad do not steer.</summary>
+    /// <summary>While false (a menu is open) the keys and the gamepad do not steer.</summary>
     public Func<bool> SteeringAllowed { get; set; } = static () => true;
+
+    /// <summary>While false (a menu takes Space, Enter and the south button) they do not tap.</summary>
+    public Func<bool> TapAllowed { get; set; } = static () => true;
+
+    /// <summary>The keys the player has set; the defaults until the host gives the kept ones.</summary>
+    public KeyMap Keys { get; set; } = new();
 
     public PointerSample Read(double realTime)
     {
@@ -30,7 +37,10 @@ public sealed class DevicePointer : IPointerSource
         // the rim the joystick draws (and the player reads at a stage's start)
         _stick.Bound = RemoteSetter.easyControl ? PlayerMove.JoyStickBoundEasy : PlayerMove.JoyStickBoundNormal;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        PointerSample? stick = _stick.Read(SteeringAllowed() ? ReadSticks() : default, width, height);
+        var sticks = ReadSticks(Keys, k => Raylib.IsKeyDown(k), KeyPresses.WasPressed,
+            Raylib.IsGamepadAvailable(0) ? b => Raylib.IsGamepadButtonPressed(0, b) : null, GamepadStick());
+        if (!TapAllowed()) sticks = sticks with { SouthPressed = false };
+        PointerSample? stick = _stick.Read(SteeringAllowed() ? sticks : default, width, height);
         var sample = _mixer.Mix(ReadTouchOrMouse(), MousePressedThisFrame(), stick);
         // bounded where it is read: whatever the device reports, the game sees a place within reach of the window
         _bounded = PointerBounds.Within(sample.TopLeftPosition, width, height, _bounded);
@@ -44,25 +54,30 @@ public sealed class DevicePointer : IPointerSource
     private static bool MousePressedThisFrame() =>
         Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap);
 
-    private static StickInput ReadSticks()
+    /// <summary>The first gamepad's left stick, x right and y up; zero without a gamepad.</summary>
+    public static Vector2 GamepadStick() => Raylib.IsGamepadAvailable(0)
+        // the stick's y grows toward the player
+        ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+        : Vector2.Zero;
+
+    /// <summary>
+    /// The keys (the ones set for walking, running and tapping, and the arrows, which always walk) and the gamepad as
+    /// one frame's steering.
+    /// </summary>
+    public static StickInput ReadSticks(KeyMap keys, Func<KeyboardKey, bool> down, Func<KeyboardKey, bool> pressed, Func<GamepadButton, bool>? pad, Vector2 stick)
     {
-        static float Axis(KeyboardKey minus, KeyboardKey minus2, KeyboardKey plus, KeyboardKey plus2) =>
-            (Raylib.IsKeyDown(plus) || Raylib.IsKeyDown(plus2) ? 1f : 0f) - (Raylib.IsKeyDown(minus) || Raylib.IsKeyDown(minus2) ? 1f : 0f);
-        var keys = new Vector2(
-            Axis(KeyboardKey.A, KeyboardKey.Left, KeyboardKey.D, KeyboardKey.Right),
-            Axis(KeyboardKey.S, KeyboardKey.Down, KeyboardKey.W, KeyboardKey.Up));
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        Vector2 stick = Vector2.Zero;
-        // Space and Enter tap as the gamepad's south button does (Alt+Enter is the fullscreen switch's)
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool south = KeyPresses.WasPressed(KeyboardKey.Space) || (KeyPresses.WasPressed(KeyboardKey.Enter) && !alt);
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            // the stick's y grows toward the player
-            stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            south |= Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
-        }
-        return new StickInput(keys, shift, stick, south);
+        float Axis(GameAction minus, KeyboardKey minus2, GameAction plus, KeyboardKey plus2) =>
+            (down(keys[plus]) || down(plus2) ? 1f : 0f) - (down(keys[minus]) || down(minus2) ? 1f : 0f);
+        var walk = new Vector2(
+            Axis(GameAction.WalkLeft, KeyboardKey.Left, GameAction.WalkRight, KeyboardKey.Right),
+            Axis(GameAction.WalkDown, KeyboardKey.Down, GameAction.WalkUp, KeyboardKey.Up));
+        var run = keys[GameAction.Run];
+        // either Shift runs while the run key is a Shift
+        bool shift = down(run) || (run is KeyboardKey.LeftShift or KeyboardKey.RightShift && (down(KeyboardKey.LeftShift) || down(KeyboardKey.RightShift)));
+        // the tap key and Enter tap as the gamepad's south button does (Alt+Enter is the fullscreen switch's)
+        bool alt = down(KeyboardKey.LeftAlt) || down(KeyboardKey.RightAlt);
+        bool south = pressed(keys[GameAction.Tap]) || (pressed(KeyboardKey.Enter) && !alt) || pad?.Invoke(GamepadButton.RightFaceDown) == true;
+        return new StickInput(walk, shift, stick, south);
     }
 
     private PointerSample ReadTouchOrMouse()

@@ -18,4 +18,7 @@ public static class KeyPresses
     }
 
     public static bool WasPressed(KeyboardKey key) => Pressed.Contains(key);
+
+    /// <summary>Every key pressed since the last frame.</summary>
+    public static IReadOnlySet<KeyboardKey> All => Pressed;
 }

@@ -55,6 +55,26 @@ public sealed class DataManager : Behaviour
     /// <summary>How the last attempt of this run went (not saved): the next start screen shows it.</summary>
     public StageResult? LastResult;
 
+    /// <summary>The furthest stage reached while an earlier one chosen from the stage select is played, or -1.</summary>
+    private int _reached = -1;
+
+    /// <summary>The furthest stage reached: the stage select opens every stage up to it.</summary>
+    public int Reached => Math.Max(StageIndex, _reached);
+
+    /// <summary>
+    /// Plays <paramref name="stage"/> (from 0), chosen from the stage select. An earlier stage is played without
+    /// lowering the saved progress: the save keeps the furthest stage until play goes past it again.
+    /// </summary>
+    public void PlayStage(int stage)
+    {
+        var d = instance ?? this;
+        if (stage < 0 || stage > d.Reached) return;
+        d._reached = d.Reached;
+        d.StageIndex = stage;
+        Tween.KillAll();
+        SceneManager.LoadScene(SceneForStage(stage));
+    }
+
     /// <summary>Name of the scene that was active at this object's first frame.</summary>
     public string TestSceneName => test_SceneStr;
 
@@ -121,7 +141,9 @@ public sealed class DataManager : Behaviour
     public void SaveData()
     {
         var d = instance ?? this;
-        Saves.SetInt(StageKey, d.StageIndex);
+        // a stage replayed from the stage select never lowers the progress kept
+        Saves.SetInt(StageKey, Math.Max(d.StageIndex, d._reached));
+        if (d.StageIndex >= d._reached) d._reached = -1;
         Saves.SetBool("isSoundUse", d.isSoundUse);
         Saves.SetBool("ishapticUse", d.ishapticUse);
         Saves.SetInt("is_totalCount", d.is_totalCount);

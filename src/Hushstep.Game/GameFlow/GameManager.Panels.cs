@@ -21,23 +21,31 @@ public sealed partial class GameManager
         var panel = tutopanel[index];
         panel.Transform.LocalScale = System.Numerics.Vector3.Zero;
         panel.SetActive(true);
+        // the panel takes a press while it pops in too: a player who taps at once closes it at once
+        _tutoOpening = true;
+        // for whoever drives the window from outside (a test sending keys): the panel takes a press from now on
+        Runtime.Log.Write("tutorial panel opens");
         var img = panel.GetComponent<Image>();
-        if (img is not null) img.RaycastTarget = false;
+        if (img is not null) img.RaycastTarget = true;
         panel.Transform.TweenScale(1f, 0.5f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(() =>
         {
+            _tutoOpening = false;
             tutodone = false;
-            if (img is not null) img.RaycastTarget = true;
-            // for whoever drives the window from outside (a test sending keys): the panel takes a press now
-            Runtime.Log.Write("tutorial panel shown");
         });
     }
 
+    /// <summary>The tutorial panel is popping in (<c>tutodone</c> is true then, as while it closes).</summary>
+    private bool _tutoOpening;
+
     public void tutoPanelOff(int index)
     {
-        if (tutodone) return;
+        if (tutodone && !_tutoOpening) return;
+        _tutoOpening = false;
         tutodone = true;
         Click();
         var panel = tutopanel[index];
+        Tween.KillTarget(panel.Transform);
+        panel.Transform.Parent?.Object.GetComponent<Menus.Menu>()?.Leave();
         panel.Transform.TweenScale(0f, 0.5f).SetEase(Ease.InBack).SetUnscaled().OnComplete(() =>
         {
             panel.SetActive(false);
@@ -56,16 +64,16 @@ public sealed partial class GameManager
     {
         Click();
         root?.SetActive(true);
+        root?.GetComponent<Menus.Menu>()?.Enter();
+        // a press counts from the moment the panel starts to open: one on the dim while the box still grows closes it
+        var img = closer?.GetComponent<Image>();
+        if (img is not null) img.RaycastTarget = true;
         if (box is not null)
         {
             // a pop still running (a tap inside the box while it grows) must not finish over this one
             Tween.KillTarget(box.Transform);
             box.Transform.LocalScale = System.Numerics.Vector3.Zero;
-            box.Transform.TweenScale(1f, 0.5f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(() =>
-            {
-                var img = closer?.GetComponent<Image>();
-                if (img is not null) img.RaycastTarget = true;
-            });
+            box.Transform.TweenScale(1f, 0.5f).SetEase(Ease.OutBack).SetUnscaled();
         }
         Time.TimeScale = 0f;
     }
@@ -73,6 +81,8 @@ public sealed partial class GameManager
     private void PanelOff(SceneObject? root, SceneObject? box, SceneObject? closer)
     {
         Click();
+        // the next Esc goes to what lies below, not to this panel on its way out
+        root?.GetComponent<Menus.Menu>()?.Leave();
         var img = closer?.GetComponent<Image>();
         if (img is not null) img.RaycastTarget = false;
         // closing while the box still grows: the pop-in's completion would hand the closing image its taps back

@@ -83,12 +83,59 @@ public sealed class PauseMenu : Behaviour
         gm.SettingPanelOn();
     }
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>The quit question, and the credits, over the menu.</summary>
+    public SceneObject? quitRoot, quitBox, creditsRoot, creditsBox;
+
+    /// <summary>Asks "Quit Hushstep?" first; without the question (a scene that has none) it quits at once.</summary>
+    public void Quit()
+    {
+        if (quitRoot is null || quitBox is null)
+        {
+            ConfirmQuit();
+            return;
+        }
+        SoundManager.instance?.Play(SoundId.UiClick);
+        Menus.PopPanel.Open(quitRoot, quitBox);
+    }
+
+    /// <summary>The player said yes: progress and settings are saved (every change already was), and the host ends the run.</summary>
+    public void ConfirmQuit()
+    {
+        DataManager.instance?.SaveData();
+        QuitRequested = true;
+    }
+
+    public void ShowCredits()
+    {
+        if (creditsRoot is null || creditsBox is null) return;
+        SoundManager.instance?.Play(SoundId.UiClick);
+        Menus.PopPanel.Open(creditsRoot, creditsBox);
+    }
+
+    /// <summary>
+    /// What goes on while the menu holds the game still: the objects of the menu, its buttons, the settings panel,
+    /// the quit question, the credits and every menu opened over it (their steps and pop-ins). The host runs only
+    /// these until the menu is resumed.
+    /// </summary>
+    public bool RunsWhileOpen(SceneObject part)
+    {
+        var t = part.Transform;
+        if (Under(menuRoot) || Under(GameManager.instace?.settingPanel) || Under(quitRoot) || Under(creditsRoot)) return true;
+        // and any menu opened over it (the panels of the settings, a question before quitting)
+        foreach (var open in Menus.Menu.Stack)
+            if (t.IsChildOf(open.Transform)) return true;
+        return false;
+
+        bool Under(SceneObject? root) => root is not null && t.IsChildOf(root.Transform);
+    }
 
     /// <summary>Forgets a quit asked for in an earlier run of the same process.</summary>
     internal static void ClearQuit() => QuitRequested = false;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Hold();
+
+    /// <summary>The menu's step, in every frame while it is open (also those in which the host holds the game still).</summary>
+    public void Hold()
     {
         if (!IsOpen) return;
         // the settings panel starts the clock when it closes: the menu holds it still until it is resumed

@@ -38,6 +38,74 @@ public static class Chinese
         ["skip.offer"] = "看一段视频即可跳过",
         ["skip.watch"] = "观看",
 
+        // the window's own messages
+        ["host.screenshot_saved"] = "截图已保存：{0}",
+        ["host.screenshot_failed"] = "无法写入 {0}",
+
+        // the start screen's and the pause menu's other ways
+        ["start.stages"] = "选择阶段",
+        ["pause.stages"] = "选择阶段",
+        ["pause.credits"] = "鸣谢",
+
+        // the stage select
+        ["select.title"] = "选择阶段",
+        ["select.locked"] = "未解锁",
+        ["select.par"] = "标准 {0}",
+        ["select.best"] = "最佳 {0}",
+        ["select.within_par"] = "✓",
+        ["select.no_best"] = "尚未通过",
+        ["select.page"] = "第 {0} 页，共 {1} 页",
+        ["select.earlier"] = "上一页",
+        ["select.later"] = "下一页",
+
+        // the quit question
+        ["quit.title"] = "退出 Hushstep？",
+        ["quit.saved"] = "你的进度已保存。",
+        ["quit.yes"] = "是",
+        ["quit.no"] = "否",
+
+        // the credits
+        ["credits.title"] = "鸣谢",
+        ["credits.game"] = "Hushstep：一款悄然穿越\n平面图的潜行游戏",
+        ["credits.libraries"] = "使用的库：\n" +
+            "Raylib-cs 7.0.2 与 raylib：Zlib 许可证\n" +
+            "Aether.Physics2D 2.2.0：Ms-PL\n" +
+            "SixLabors.ImageSharp 2.1.13：Apache 2.0\n" +
+            "System.CommandLine 2.0.0：MIT\n" +
+            ".NET 10 运行时：MIT\n" +
+            "文泉驿微米黑字体：Apache 2.0\n" +
+            "  或带字体例外的 GPL v3\n\n" +
+            "音效与音乐由游戏自己合成。",
+
+        // the settings panel
+        ["settings.music"] = "音乐",
+        ["settings.effects"] = "音效",
+        ["settings.fullscreen"] = "全屏",
+        ["settings.shake"] = "镜头晃动",
+        ["settings.language"] = "语言",
+        ["settings.keys"] = "按键",
+        ["settings.keys.open"] = "更改按键",
+        ["settings.hint"] = "按 Esc 关闭",
+        ["panel.close"] = "×",
+        // each language by its own name
+        ["language.name"] = "中文",
+
+        // the key settings
+        ["keys.title"] = "按键",
+        ["keys.walkUp"] = "向上走",
+        ["keys.walkDown"] = "向下走",
+        ["keys.walkLeft"] = "向左走",
+        ["keys.walkRight"] = "向右走",
+        ["keys.run"] = "奔跑",
+        ["keys.tap"] = "轻触",
+        ["keys.pause"] = "暂停",
+        ["keys.fullscreen"] = "全屏",
+        ["keys.screenshot"] = "截图",
+        ["keys.press"] = "请按一个键…",
+        ["keys.reset"] = "恢复默认",
+        ["keys.back"] = "返回",
+        ["keys.hint"] = "方向键总能行走，Esc 总能返回",
+
         // the tutorial, on a touch screen and with a mouse and keys
         ["tutorial.touch.0"] = "拖动即可行走。\n短距离拖动很安静。",
         ["tutorial.touch.1"] = "拖远一点就会奔跑。\n守卫听得见脚步声！",

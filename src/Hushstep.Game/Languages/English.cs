@@ -40,6 +40,74 @@ public static class English
         ["skip.offer"] = "Watch a video to skip",
         ["skip.watch"] = "Watch",
 
+        // the window's own messages
+        ["host.screenshot_saved"] = "Screenshot saved: {0}",
+        ["host.screenshot_failed"] = "Cannot write {0}",
+
+        // the start screen's and the pause menu's other ways
+        ["start.stages"] = "Stages",
+        ["pause.stages"] = "Stages",
+        ["pause.credits"] = "Credits",
+
+        // the stage select
+        ["select.title"] = "Stages",
+        ["select.locked"] = "Locked",
+        ["select.par"] = "Par {0}",
+        ["select.best"] = "Best {0}",
+        ["select.within_par"] = "✓",
+        ["select.no_best"] = "Not cleared yet",
+        ["select.page"] = "Page {0} of {1}",
+        ["select.earlier"] = "Earlier",
+        ["select.later"] = "Later",
+
+        // the quit question
+        ["quit.title"] = "Quit Hushstep?",
+        ["quit.saved"] = "Your progress is saved.",
+        ["quit.yes"] = "Yes",
+        ["quit.no"] = "No",
+
+        // the credits
+        ["credits.title"] = "Credits",
+        ["credits.game"] = "Hushstep: a stealth game of\nfloor plans crossed unseen",
+        ["credits.libraries"] = "Made with:\n" +
+            "Raylib-cs 7.0.2 and raylib: Zlib licence\n" +
+            "Aether.Physics2D 2.2.0: Ms-PL\n" +
+            "SixLabors.ImageSharp 2.1.13: Apache 2.0\n" +
+            "System.CommandLine 2.0.0: MIT\n" +
+            ".NET 10 runtime: MIT\n" +
+            "WenQuanYi Micro Hei font: Apache 2.0\n" +
+            "  or GPL v3 with the font exception\n\n" +
+            "Sounds and music are made by the game itself.",
+
+        // the settings panel
+        ["settings.music"] = "Music",
+        ["settings.effects"] = "Effects",
+        ["settings.fullscreen"] = "Fullscreen",
+        ["settings.shake"] = "Camera shake",
+        ["settings.language"] = "Language",
+        ["settings.keys"] = "Keys",
+        ["settings.keys.open"] = "Change keys",
+        ["settings.hint"] = "Esc closes",
+        ["panel.close"] = "×",
+        // each language by its own name
+        ["language.name"] = "English",
+
+        // the key settings
+        ["keys.title"] = "Keys",
+        ["keys.walkUp"] = "Walk up",
+        ["keys.walkDown"] = "Walk down",
+        ["keys.walkLeft"] = "Walk left",
+        ["keys.walkRight"] = "Walk right",
+        ["keys.run"] = "Run",
+        ["keys.tap"] = "Tap",
+        ["keys.pause"] = "Pause",
+        ["keys.fullscreen"] = "Fullscreen",
+        ["keys.screenshot"] = "Screenshot",
+        ["keys.press"] = "Press a key…",
+        ["keys.reset"] = "Reset keys",
+        ["keys.back"] = "Back",
+        ["keys.hint"] = "Arrows always walk, Esc always goes back",
+
         // the tutorial, on a touch screen and with a mouse and keys
         ["tutorial.touch.0"] = "Drag to walk.\nA short drag is quiet.",
         ["tutorial.touch.1"] = "Drag far to run.\nGuards hear running!",

@@ -40,6 +40,7 @@ public sealed class CTRCameraMove : Behaviour
         if (_camera is Camera cam) Runtime.Tweens.To(cam, () => cam.FieldOfView, v => cam.FieldOfView = v, HighFieldOfView, 1f);
         // the swoop has settled for 0.2 s when the shake starts
         yield return Wait.Seconds(1.2f);
-        Transform.TweenShakePosition(3f, 0.1f, 10, 90f, snapping: false, fadeOut: false);
+        if (!Runtime.HasStores || Menus.MotionSettings.CameraShake(Runtime.Stores.Prefs))
+            Transform.TweenShakePosition(3f, 0.1f, 10, 90f, snapping: false, fadeOut: false);
     }
 }

@@ -115,6 +115,8 @@ public sealed class CameraMove : Behaviour
     /// <summary>Jolts the camera's position for <paramref name="timer"/> seconds.</summary>
     public void CameraShake(float timer, float power, bool Fade)
     {
+        // the player's reduced-motion choice: the camera holds still
+        if (Runtime.HasStores && !Menus.MotionSettings.CameraShake(Runtime.Stores.Prefs)) return;
         Runtime.Tweens.KillTarget(Transform);
         Transform.TweenShakePosition(timer, power, 10, 90f, false, Fade);
     }

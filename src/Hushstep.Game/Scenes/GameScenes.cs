@@ -9,8 +9,12 @@ namespace Hushstep.Game.Scenes;
 /// <summary>The scene list: the boot scene, "Lobby", then one scene per stage file in play order.</summary>
 public static class GameScenes
 {
+    /// <summary>The stage files of the run's scene list, in play order (the stage select lists them).</summary>
+    public static IReadOnlyList<StageEntry> Stages { get; private set; } = [];
+
     public static SceneList Create(IReadOnlyList<StageEntry> stages)
     {
+        Stages = stages;
         var list = new SceneList()
             .Add("Boot", BootScene.Build)
             .Add(LobbyScene.Name, LobbyScene.Build);

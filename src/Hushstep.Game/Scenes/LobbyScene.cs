@@ -29,6 +29,8 @@ public static class LobbyScene
         var manager = data.AddComponent<DataManager>();
         new SceneObject("RemoteSetter", data.Transform).AddComponent<RemoteSetter>();
         new SceneObject("Retention", data.Transform).AddComponent<Retention>();
+        // the keys' and the gamepad's commands to the menu on top
+        new SceneObject("MenuDriver", data.Transform).AddComponent<Menus.MenuDriver>();
 
         var sounds = new SceneObject("SoundManager").AddComponent<SoundManager>();
         sounds.sounds = SoundBank.CreateTable();
@@ -37,6 +39,7 @@ public static class LobbyScene
         var music = new SceneObject("BGMManager");
         var source = music.AddComponent<AudioSource>();
         source.Loop = true;
+        source.Group = AudioGroup.Music;
         var bgm = music.AddComponent<BGMManager>();
         bgm.bank = SoundBank.Current;
         bgm.clips = new AudioClip?[1];

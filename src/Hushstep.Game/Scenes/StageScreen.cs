@@ -105,24 +105,21 @@ public static class StageScreen
         // the joystick shows over the play screen, under the panels and the cover
         JoystickBuilder.BuildJoystick(root, player);
 
-        // settings panel
-        var (settingPanel, settingOff, settingIn) = Panel(root, "SettingPanel", "settings.title", gm.SettingPanelOff);
-        gm.settingPanel = settingPanel;
-        gm.settingOffPanel = settingOff;
-        gm.settingInPanel = settingIn;
-        gm.soundToggle = SwitchRow(settingIn.Transform, "Sound", "settings.sound", 30, true);
-        gm.soundToggle.AddListener(gm.SoundOnOff);
-        gm.haptieToggle = SwitchRow(settingIn.Transform, "Haptics", "settings.haptics", -60, true);
-        gm.haptieToggle.AddListener(gm.HapticOnOff);
+        // settings panel, and the key settings over it
+        SettingsScreen.Build(root, gm);
 
         // rewarded-video offer panel
-        var (rvPanel, rvOff, rvIn) = Panel(root, "RVPanel", "skip.title", gm.RVPanelOff);
+        var (rvPanel, rvOff, rvIn) = SettingsScreen.Panel(root, "RVPanel", "skip.title", gm.RVPanelOff, new Vector2(400, 320));
         gm.rvPanel = rvPanel;
         gm.rvOffPanel = rvOff;
         gm.rvInPanel = rvIn;
         Say.Text(rvIn.Transform, "Offer", UiPlacement.At(Anchors.Center, new Vector2(0, 10), new Vector2(340, 80)), "skip.offer", 28f, Ink);
         var accept = Say.Button(rvIn.Transform, "Accept", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 60), new Vector2(220, 70)), Accent, "skip.watch", 30f, Ink);
         accept.AddListener(gm.RVButtonON);
+        var rvMenu = rvPanel.AddComponent<Menus.Menu>();
+        rvMenu.back = gm.RVPanelOff;
+        rvMenu.Add(accept);
+        rvMenu.Add(SettingsScreen.CloseButton(rvIn.Transform, gm.RVPanelOff));
 
         // the cover: the curtain of every scene change, and the catcher of the first tap
         var cover = UiBuilder.CreatePanel(root, "StartPanel", Colour.Black);
@@ -133,8 +130,14 @@ public static class StageScreen
 
         if (stage.TutorialIndex >= 0) gmObject.AddComponent<TutoManager>().tuto_index = stage.TutorialIndex;
         gm.tutopanel = TutorialPanels(root, gm, mouse);
+        // the start screen's way to the stage select, over the cover like the cross-promotion button
+        StageSelect? select = null;
+        void OpenSelect() => select?.Open();
+        StartButtons(root, gm, OpenSelect);
         // over everything, the cover too: its taps must reach the menu, not start the stage
-        BuildPauseMenu(root, gmObject);
+        BuildPauseMenu(root, gmObject, OpenSelect);
+        // the stage select over the pause menu it is opened from
+        select = MenuScreens.StageSelect(root);
         return new Parts(gm, canvas, framing, markers);
     }
 
@@ -169,30 +172,63 @@ public static class StageScreen
         follow.images = new[] { plate, resultPlate };
     }
 
-    /// <summary>The pause menu: a dim that takes every tap and a box of four buttons; hidden until it is asked for.</summary>
-    private static void BuildPauseMenu(Transform root, SceneObject gmObject)
+    /// <summary>
+    /// The pause menu: a dim that takes every tap and a box of buttons, hidden until it is asked for; over it the
+    /// stage select, the credits and the quit question it opens.
+    /// </summary>
+    private static void BuildPauseMenu(Transform root, SceneObject gmObject, Action openSelect)
     {
         var menu = UiBuilder.CreateRect(root, "PauseMenu", UiPlacement.Fill).Object;
         UiBuilder.CreatePanel(menu.Transform, "PauseDim", new Colour(0f, 0f, 0f, 0.6f));
-        var box = UiBuilder.CreateImage(menu.Transform, "PauseBox", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(400, 500)), Paper, ImageShape.RoundedRectangle);
-        Say.Text(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -50), new Vector2(360, 60)), "pause.title", 40f, Ink);
         var pause = gmObject.AddComponent<PauseMenu>();
         (string Name, string Key, Action Act)[] items =
         {
             ("PauseResume", "pause.resume", pause.Resume),
             ("PauseRestart", "pause.restart", pause.RestartStage),
+            ("PauseStages", "pause.stages", openSelect),
             ("PauseSettings", "pause.settings", pause.Settings),
+            ("PauseCredits", "pause.credits", pause.ShowCredits),
             ("PauseQuit", "pause.quit", pause.Quit),
         };
+        const float step = 84f;
+        var box = UiBuilder.CreateImage(menu.Transform, "PauseBox", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(400, 200 + step * items.Length)), Paper, ImageShape.RoundedRectangle);
+        Say.Text(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -50), new Vector2(360, 60)), "pause.title", 40f, Ink);
+        var keys = menu.AddComponent<Menus.Menu>();
+        keys.back = pause.Resume;
         for (int i = 0; i < items.Length; i++)
         {
             var button = Say.Button(box.Transform, items[i].Name,
-                UiPlacement.At(Anchors.TopCenter, new Vector2(0, -130 - 88 * i), new Vector2(300, 70)), i == 0 ? Accent : new Colour(0.86f, 0.86f, 0.88f), items[i].Key, 30f, Ink);
+                UiPlacement.At(Anchors.TopCenter, new Vector2(0, -130 - step * i), new Vector2(300, 66)), i == 0 ? Accent : new Colour(0.86f, 0.86f, 0.88f), items[i].Key, 30f, Ink);
             button.AddListener(items[i].Act);
+            keys.Add(button);
         }
         Say.Text(box.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 28), new Vector2(360, 36)), "pause.hint", 22f, Accent);
         pause.menuRoot = menu;
         menu.SetActive(false);
+        (pause.creditsRoot, pause.creditsBox) = MenuScreens.Credits(root);
+        (pause.quitRoot, pause.quitBox) = MenuScreens.QuitQuestion(root, pause.ConfirmQuit);
+    }
+
+    /// <summary>
+    /// The start screen's buttons for the keys and the gamepad: the prompt (Enter starts the stage, as a tap does)
+    /// and the stage select; they go with the start screen at the first tap.
+    /// </summary>
+    private static void StartButtons(Transform root, GameManager gm, Action openSelect)
+    {
+        var holder = UiBuilder.CreateRect(root, "StartButtons", UiPlacement.Fill);
+        var stages = Say.Button(holder.Transform, "StagesButton", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 120), new Vector2(240, 64)), Paper, "start.stages", 28f, Ink);
+        stages.AddListener(openSelect);
+        // the arrows move between these (they do not walk yet), Enter or Space on the prompt starts, Esc still pauses
+        var menu = holder.Object.AddComponent<Menus.Menu>();
+        menu.back = () => PauseMenu.instance?.Open();
+        if (gm.taptostart is { } prompt)
+        {
+            var start = prompt.Object.AddComponent<Button>();
+            start.AddListener(gm.StartpanelOffSeq);
+            menu.Add(start);
+        }
+        menu.Add(stages);
+        holder.Object.AddComponent<StartButtons>().manager = gm;
     }
 
     private static void Follow(Text text) => text.Object.AddComponent<AlphaFollower>();
@@ -232,25 +268,6 @@ public static class StageScreen
         return clump;
     }
 
-    /// <summary>A pop-up: an inactive root, a full-screen dim image that closes it, and the box that scales.</summary>
-    private static (SceneObject Root, SceneObject Off, SceneObject In) Panel(Transform parent, string name, string heading, Action close)
-    {
-        var root = UiBuilder.CreateRect(parent, name, UiPlacement.Fill).Object;
-        var off = UiBuilder.CreatePanel(root.Transform, name + "Off", Dim);
-        off.RaycastTarget = false; // taps count only once the panel is fully open
-        off.Object.AddComponent<Button>().AddListener(close);
-        var box = UiBuilder.CreateImage(root.Transform, name + "In", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(400, 320)), Paper, ImageShape.RoundedRectangle);
-        Say.Text(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -45), new Vector2(360, 60)), heading, 34f, Ink);
-        root.SetActive(false);
-        return (root, off.Object, box.Object);
-    }
-
-    private static Toggle SwitchRow(Transform box, string label, string key, float y, bool on)
-    {
-        Say.Text(box, label + "Label", UiPlacement.At(Anchors.Center, new Vector2(-70, y), new Vector2(180, 60)), key, 30f, Ink, TextAlignment.MiddleLeft);
-        return UiBuilder.CreateToggle(box, label + "Toggle", UiPlacement.At(Anchors.Center, new Vector2(110, y), new Vector2(70, 70)), on, new Colour(0.8f, 0.8f, 0.82f), Accent);
-    }
-
     /// <summary>The tutorial panels by number, each in its own container, all hidden until the tap opens one.</summary>
     private static SceneObject[] TutorialPanels(Transform root, GameManager gm, bool mouse)
     {
@@ -265,6 +282,12 @@ public static class StageScreen
             Say.Text(panel.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(300, 40)), mouse ? "tutorial.close.click" : "tutorial.close.tap", 22f, Accent);
             int index = i;
             panel.PointerDown += () => gm.tutoPanelOff(index);
+            // Enter, Space or the south button close it as a tap does, and so does Esc
+            var menu = container.Object.AddComponent<Menus.Menu>();
+            var closeByKey = panel.Object.AddComponent<Button>();
+            closeByKey.AddListener(() => gm.tutoPanelOff(index));
+            menu.Add(panel.Object);
+            menu.back = () => gm.tutoPanelOff(index);
             panel.Object.SetActive(false);
             container.Object.SetActive(false);
             panels[i] = panel.Object;

@@ -79,6 +79,7 @@ public sealed class GameSession
         Languages.Tr.Use(Languages.LanguageChoice.Kept(setup.Stores.Prefs));
         runtime.WallClock = setup.WallClock;
         runtime.Services = setup.Services(runtime);
+        Audio.VolumeLevels.Apply(runtime);
         // the publisher's library starts once, after the first scene has loaded (whichever scene that is)
         Action<Platform.Scenes.Scene>? afterFirstScene = null;
         afterFirstScene = _ =>

@@ -98,7 +98,7 @@ public static class DraftEdits
     public static byte[] AddObject(byte[] file, string objectText)
     {
         var layout = Layout(file);
-        var entries = layout.Objects.Where(o => o is not null).Select(o => o!.Whole).ToList();
+        var entries = layout.Entries;
         if (layout.ObjectList is ByteSpan list)
         {
             if (entries.Count > 0)
@@ -117,9 +117,8 @@ public static class DraftEdits
     {
         var layout = Layout(file);
         var entry = Entry(layout, index);
-        int at = IndexAmong(layout, index);
-        var entries = layout.Objects.Where(o => o is not null).Select(o => o!.Whole).ToList();
-        if (at > 0) return JsonLayout.Replace(file, new ByteSpan(entries[at - 1].End, entry.Whole.End), "");
+        var entries = layout.Entries;
+        if (index > 0) return JsonLayout.Replace(file, new ByteSpan(entries[index - 1].End, entry.Whole.End), "");
         if (entries.Count > 1) return JsonLayout.Replace(file, new ByteSpan(entry.Whole.Start, entries[1].Start), "");
         return JsonLayout.Replace(file, entry.Whole, "");
     }
@@ -160,15 +159,6 @@ public static class DraftEdits
     private static ObjectSpan Entry(JsonLayout layout, int index) =>
         index >= 0 && index < layout.Objects.Count && layout.Objects[index] is { } o ? o
             : throw new EditRefusedException(Tr.Format("editor.refused.notObject", index));
-
-    /// <summary>The place of list entry <paramref name="index"/> among the entries that are objects.</summary>
-    private static int IndexAmong(JsonLayout layout, int index)
-    {
-        int n = 0;
-        for (int i = 0; i < index; i++)
-            if (layout.Objects[i] is not null) n++;
-        return n;
-    }
 
     private static byte[] AddRootField(byte[] file, JsonLayout layout, string name, string json)
     {

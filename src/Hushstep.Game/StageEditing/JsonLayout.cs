@@ -39,6 +39,8 @@ public sealed class JsonLayout
     public ByteSpan? ObjectList { get; init; }
     /// <summary>Each entry of the "objects" list that is a JSON object, in order; null for an entry that is not.</summary>
     public required IReadOnlyList<ObjectSpan?> Objects { get; init; }
+    /// <summary>Where every entry of the "objects" list stands, objects or not, in order.</summary>
+    public required IReadOnlyList<ByteSpan> Entries { get; init; }
 
     /// <summary>The layout of the file, or null with the reason when its bytes are no JSON object.</summary>
     public static JsonLayout? Read(byte[] file, out string? why)
@@ -55,6 +57,7 @@ public sealed class JsonLayout
             }
             var rows = new List<ByteSpan>();
             var objects = new List<ObjectSpan?>();
+            var entries = new List<ByteSpan>();
             ByteSpan? list = null;
             var root = ReadObject(ref reader, bom, (string name, ref Utf8JsonReader r) =>
             {
@@ -72,14 +75,17 @@ public sealed class JsonLayout
                 {
                     int start = bom + (int)r.TokenStartIndex;
                     objects.Clear();
+                    entries.Clear();
                     while (r.Read() && r.TokenType != JsonTokenType.EndArray)
                     {
+                        int entry = bom + (int)r.TokenStartIndex;
                         if (r.TokenType == JsonTokenType.StartObject) objects.Add(ReadObject(ref r, bom, null));
                         else
                         {
                             r.Skip();
                             objects.Add(null);
                         }
+                        entries.Add(new ByteSpan(entry, bom + (int)r.BytesConsumed));
                     }
                     list = new ByteSpan(start, bom + (int)r.BytesConsumed);
                     return true;
@@ -87,11 +93,16 @@ public sealed class JsonLayout
                 return false;
             });
             while (reader.Read()) { }
-            return new JsonLayout { Root = root, FloorRows = rows, ObjectList = list, Objects = objects };
+            return new JsonLayout { Root = root, FloorRows = rows, ObjectList = list, Objects = objects, Entries = entries };
         }
         catch (JsonException e)
         {
             why = $"not valid JSON (line {(e.LineNumber ?? 0) + 1})";
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            why = "a field name holds half of a surrogate pair";
             return null;
         }
     }

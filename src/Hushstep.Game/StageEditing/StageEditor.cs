@@ -59,7 +59,8 @@ public sealed class StageEditor
 
     public DraftObject? Selected => SelectedId is string id ? Draft.View?.Find(id) : null;
 
-    private enum Drag { None, Paint, Move, Link }
+    private enum Drag { None, Paint, Move, Link, RoutePoint }
+    private int _point;
     private Drag _drag;
     private Vector3 _grab; // the pointer's offset from the object's place when a move starts
     private string? _clipboard;
@@ -105,7 +106,14 @@ public sealed class StageEditor
                 Place(PlaceKind, Snap(world, free));
                 break;
             case EditorTool.Route:
-                AddRoutePoint(Snap(world, free));
+                // a press on a point of the selected route drags it; anywhere else adds a point at the end
+                if (Selected is { } guard && RoutePointAt(guard, world) is int point)
+                {
+                    _drag = Drag.RoutePoint;
+                    _point = point;
+                    Draft.BeginGesture();
+                }
+                else AddRoutePoint(Snap(world, free));
                 break;
             case EditorTool.Select or EditorTool.Link:
                 var hit = ObjectAt(world);
@@ -137,6 +145,10 @@ public sealed class StageEditor
             case Drag.Move when Selected is { } o:
                 var to = Snap(world - _grab, free) with { Y = o.At.Y };
                 if (to != o.At) Try($"move {o.Id}", b => DraftEdits.SetField(b, o.Index, "at", DraftEdits.Point(to)));
+                break;
+            case Drag.RoutePoint when Selected is { } g && _point < g.Route.Count:
+                var moved = g.Route.Select((p, i) => i == _point ? Snap(world, free) with { Y = p.Y } : p).ToList();
+                if (moved[_point] != g.Route[_point]) Try($"route point of {g.Id} moved", b => DraftEdits.SetField(b, g.Index, "route", DraftEdits.Points(moved)));
                 break;
             case Drag.Link when LinkDrag is { } l:
                 LinkDrag = (l.FromId, world);
@@ -202,6 +214,24 @@ public sealed class StageEditor
             string id = $"{kind}{n.ToString(CultureInfo.InvariantCulture)}";
             if (!used.Contains(id)) return id;
         }
+    }
+
+    /// <summary>Moves the selected object by a step on the plan (a tile, or a twentieth with the fine step).</summary>
+    public void Nudge(int right, int ahead, bool fine = false)
+    {
+        if (Selected is not { } o) return;
+        float step = fine ? 1f / FreeSteps : 1f;
+        var to = Snap(o.At + new Vector3(right * step, 0, ahead * step), free: true) with { Y = o.At.Y };
+        Try($"move {o.Id}", b => DraftEdits.SetField(b, o.Index, "at", DraftEdits.Point(to)));
+    }
+
+    /// <summary>Selects the object after (or before) the selected one in the file's order, going round.</summary>
+    public void SelectNext(int by = 1)
+    {
+        if (Draft.View is not { Objects.Count: > 0 } view) return;
+        int at = Selected is { } o ? view.Objects.ToList().FindIndex(x => x.Index == o.Index) : -1;
+        int n = view.Objects.Count;
+        SelectedId = view.Objects[((at < 0 && by < 0 ? 0 : at + by) % n + n) % n].Id;
     }
 
     public void DeleteSelected()
@@ -282,6 +312,14 @@ public sealed class StageEditor
         }
     }
 
+    /// <summary>The point of a route within reach of a press, or null.</summary>
+    private static int? RoutePointAt(DraftObject o, Vector3 world)
+    {
+        for (int i = o.Route.Count - 1; i >= 0; i--)
+            if (Vector2.Distance(new(o.Route[i].X, o.Route[i].Z), new(world.X, world.Z)) < 0.3f) return i;
+        return null;
+    }
+
     private void AddRoutePoint(Vector3 at)
     {
         if (Selected is not { } o || !EditorFields.For(Draft.Kinds, o.Kind).Any(f => f.Name == "route"))
@@ -357,6 +395,27 @@ public sealed class StageEditor
     }
 
     private static string TypeWords(StageFieldType type) => Tr.Get("editor.type." + type.ToString().ToLowerInvariant());
+
+    /// <summary>
+    /// The file to play as the stage stands: the draft's bytes, or with <paramref name="from"/> a copy whose start
+    /// stands on the floor cell there (the draft and its history untouched). Null, with the status saying why, when
+    /// that cell is no floor.
+    /// </summary>
+    public byte[]? PlayCopy(Vector3? from = null)
+    {
+        if (from is not Vector3 at) return Draft.Bytes;
+        if (Draft.View is not { } view || !float.IsFinite(at.X) || view.KindAt(view.CellAt(at).Column, view.CellAt(at).Row) != CellKind.Floor)
+        {
+            Status = Tr.Get("editor.play.notFloor");
+            return null;
+        }
+        try { return DraftEdits.MoveStart(Draft.Bytes, view.CellAt(at).Column, view.CellAt(at).Row); }
+        catch (EditRefusedException e)
+        {
+            Status = e.Message;
+            return null;
+        }
+    }
 
     public bool Undo() => Draft.Undo();
 

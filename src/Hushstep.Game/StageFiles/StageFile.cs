@@ -38,7 +38,7 @@ public sealed class StageFile
     /// <summary>The most rows of a floor plan, and the most characters in one row.</summary>
     public const int MaxRows = 128, MaxColumns = 128;
     /// <summary>The most objects a stage holds.</summary>
-    public const int MaxObjects = 256;
+    public const int MaxObjects = 512;
     /// <summary>The most characters in the stage's name and in an object's id.</summary>
     public const int MaxNameLength = 64;
     /// <summary>The camera's field of view, in degrees, and its pitch either way.</summary>

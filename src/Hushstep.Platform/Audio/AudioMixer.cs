@@ -15,6 +15,7 @@ public sealed class AudioMixer
     private AudioSource?[] _playing = new AudioSource?[16];
     private int _playingCount;
     private float _masterVolume = 1f;
+    private readonly float[] _groupVolumes = [1f, 1f];
 
     internal AudioMixer() { }
 
@@ -32,6 +33,15 @@ public sealed class AudioMixer
             float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             lock (Sync) _masterVolume = v;
         }
+    }
+
+    /// <summary>The level of one group of sources (the effects, the music), 0 to 1, on top of the master volume.</summary>
+    public float GroupVolume(AudioGroup group) => _groupVolumes[(int)group];
+
+    public void SetGroupVolume(AudioGroup group, float volume)
+    {
+        float v = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        lock (Sync) _groupVolumes[(int)group] = v;
     }
 
     /// <summary>Sources playing now (paused ones not counted).</summary>
@@ -73,7 +83,7 @@ public sealed class AudioMixer
         bool loop = source.LoopLocked;
         double step = (double)clip.SampleRate / sampleRate;
         double pos = source.Position;
-        float gain = source.GainLocked * _masterVolume;
+        float gain = source.GainLocked * _masterVolume * _groupVolumes[(int)source.GroupLocked];
 
         if (gain == 0f)
         {

@@ -13,6 +13,7 @@ public sealed class AudioSource : Component
     private bool _loop;
     private float _volume = 1f;
     private bool _mute;
+    private AudioGroup _group;
     internal AudioPlayState State;
     /// <summary>Position in frames of the clip (fractional when the output rate differs from the clip's).</summary>
     internal double Position;
@@ -53,6 +54,13 @@ public sealed class AudioSource : Component
             float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             lock (Sync) _volume = v;
         }
+    }
+
+    /// <summary>The mixer's group the source is heard in (its level scales the source's volume).</summary>
+    public AudioGroup Group
+    {
+        get => _group;
+        set { lock (Sync) _group = value; }
     }
 
     /// <summary>A muted source goes on playing, unheard.</summary>
@@ -164,6 +172,7 @@ public sealed class AudioSource : Component
     internal AudioClip? ClipLocked => _clip;
     internal bool LoopLocked => _loop;
     internal float GainLocked => _mute ? 0f : _volume;
+    internal AudioGroup GroupLocked => _group;
 }
 
 internal enum AudioPlayState : byte

@@ -67,13 +67,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private static readonly UTF8Encoding Encoding = new(encoderShouldEmitUTF8Identifier: false);
 
-    private const int OWriteOnly = 0x1, OCreate = 0x40, ONoCtty = 0x100, OAppend = 0x400, ONonBlock = 0x800, OCloseOnExec = 0x80000;
+    private const int OAppend = 0x400, FGetFlags = 3, FSetFlags = 4;
     private const int EIntr = 4;
 
 #pragma warning disable SYSLIB1054 // a generated import needs unsafe code, which this project does not allow
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static extern int OpenFile([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+    private static extern int Fcntl(SafeFileHandle fd, int command, int argument);
 
     [DllImport("libc", EntryPoint = "write", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
@@ -114,17 +114,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
         // opening a pipe to write waits for a reader, and the game would stop on its first line
         if (Storage.FileKinds.Of(Path) is not (Storage.FileKind.Missing or Storage.FileKind.Regular))
             throw new IOException($"{Path} is not a regular file (a folder, pipe, socket or device)");
-        if (!OperatingSystem.IsLinux())
-            return File.OpenHandle(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        // not blocking: a pipe put at the path since the look above fails the open instead of waiting for a reader.
-        // No lock is taken: others may read (or tail) the file, and another game may append to it, while this one writes
-        int fd = OpenFile(Path, OWriteOnly | OCreate | OAppend | ONoCtty | ONonBlock | OCloseOnExec, 0b110_100_100);
-        if (fd < 0) throw new IOException($"{Path} cannot be opened to append (errno {Marshal.GetLastPInvokeError()})");
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
-        if (Storage.FileKinds.Of(Path) is not Storage.FileKind.Regular)
+        // others may read (or tail) the file, and another game append to it, while this one writes
+        var handle = File.OpenHandle(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        if (!OperatingSystem.IsLinux()) return handle;
+        // the framework opens for append without O_APPEND (it seeks to the end once): set it, so that every write
+        // lands at the end of the file as it is then, whoever wrote last
+        int flags = Fcntl(handle, FGetFlags, 0);
+        if (flags < 0 || Fcntl(handle, FSetFlags, flags | OAppend) < 0)
         {
+            int errno = Marshal.GetLastPInvokeError();
             handle.Dispose();
-            throw new IOException($"{Path} is not a regular file (a folder, pipe, socket or device)");
+            throw new IOException($"{Path} cannot be set to append (errno {errno})");
         }
         return handle;
     }

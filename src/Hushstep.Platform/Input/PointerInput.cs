@@ -34,6 +34,16 @@ public sealed class PointerInput
     public bool MultiTouchEnabled { get; set; } = true;
     public IPointerSource? Source { get; set; }
 
+    /// <summary>
+    /// Forgets the press it knows, with no release to follow: the pointer was taken by something over the game (an
+    /// ad), and what it did there is not the game's.
+    /// </summary>
+    public void Forget()
+    {
+        _wasPressed = false;
+        Down = Held = Up = false;
+    }
+
     internal void BeginFrame(double realTime, int screenHeight)
     {
         PointerSample s = Source?.Read(realTime) ?? new PointerSample(false, Vector2.Zero);

@@ -25,7 +25,8 @@ internal sealed class TriggerContacts
     private readonly record struct Contact(Collider Trigger, int TriggerSerial, Collider Other, int OtherSerial);
 
     private readonly Runtime _runtime;
-    // Sized for a busy stage up front: the lists only grow when a step sets a new high.
+    // Sized for a busy stage up front, and given more room as colliders are registered (see MakeRoom): the lists
+    // only grow when a step sets a high beyond that.
     private readonly List<Pair> _pairs = new(512);
     private readonly Dictionary<long, int> _index = new(512);
     private readonly List<Contact> _enters = new(128);
@@ -40,6 +41,23 @@ internal sealed class TriggerContacts
 
     /// <summary>Pairs overlapping as of the last pass.</summary>
     public int PairCount => _pairs.Count;
+
+    /// <summary>How many pairs the lists hold before they must grow.</summary>
+    public int Room => _pairs.Capacity;
+
+    /// <summary>
+    /// Gives the lists room for <paramref name="pairs"/> pairs (all of them entering, staying or leaving in one pass),
+    /// so that a pass setting a new high grows nothing; called as colliders are registered, at a scene's load.
+    /// </summary>
+    public void MakeRoom(int pairs)
+    {
+        if (_pairs.Capacity >= pairs) return;
+        _pairs.Capacity = pairs;
+        _index.EnsureCapacity(pairs);
+        _enters.Capacity = Math.Max(_enters.Capacity, pairs);
+        _stays.Capacity = Math.Max(_stays.Capacity, pairs);
+        _leaves.Capacity = Math.Max(_leaves.Capacity, pairs);
+    }
 
     public void BeginPass()
     {

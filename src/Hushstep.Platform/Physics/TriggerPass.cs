@@ -20,6 +20,7 @@ internal sealed class TriggerPass
     // The trees call back through delegates; they are made once, and the trigger being tested sits in fields.
     private readonly BroadPhaseQueryCallback _movingCandidate;
     private readonly BroadPhaseQueryCallback _wallCandidate;
+    private const int PairsPerCollider = 4;
     private Collider? _trigger;
     private int _mark;
     private int _worldMark;
@@ -48,6 +49,11 @@ internal sealed class TriggerPass
     /// <summary>Finds this step's contacts among the registered colliders (holes in the list are passed over).</summary>
     public void Run(List<Collider?> colliders)
     {
+        // room for every collider in a few pairs at once (a crowd of guards inside each other's cones), made when a
+        // scene's colliders come in rather than in the step that first sees that many pairs; at least doubled, as
+        // colliders switched off and on again come back at the list's end until its holes are closed
+        if (colliders.Count * PairsPerCollider > _contacts.Room)
+            _contacts.MakeRoom(Math.Max(colliders.Count * PairsPerCollider, 2 * _contacts.Room));
         _contacts.BeginPass();
         _worldMark++;
         for (int i = 0; i < colliders.Count; i++)

@@ -21,20 +21,27 @@ public static class BoundedFile
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            int n;
-            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                if (buffer.Length + n > maxBytes) throw new BoundedFileException($"{path}: is larger than {maxBytes} bytes");
-                buffer.Write(chunk, 0, n);
-            }
-            return buffer.ToArray();
+            return ReadAll(stream, path, maxBytes);
         }
         catch (Exception e) when (e is IOException and not BoundedFileException or UnauthorizedAccessException)
         {
             throw new BoundedFileException($"{path}: cannot be read: {OneLine(e.Message)}");
         }
+    }
+
+    /// <summary>What is left of <paramref name="stream"/>, read in chunks: past <paramref name="maxBytes"/> it stops and
+    /// throws, whatever length the file claims.</summary>
+    internal static byte[] ReadAll(Stream stream, string path, long maxBytes)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > maxBytes) throw new BoundedFileException($"{path}: is larger than {maxBytes} bytes");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>

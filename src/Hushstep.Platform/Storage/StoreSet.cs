@@ -43,9 +43,18 @@ public sealed class StoreSet
     }
 
     /// <summary>Empty stores that never touch the disk (tests, throw-away headless runs).</summary>
-    public static StoreSet InMemory(ILogSink? log = null)
+    public static StoreSet InMemory(ILogSink? log = null) => InMemory(null, null, log);
+
+    /// <summary>
+    /// Stores in memory that start from the bytes of a save file and a preferences file (null: none), read as the
+    /// files on disk would be, damaged ones included: a replay plays against the stores its run started from and
+    /// leaves the player's own untouched.
+    /// </summary>
+    public static StoreSet InMemory(byte[]? save, byte[]? prefs, ILogSink? log = null)
     {
         var fs = new MemoryFileSystem();
+        if (save is not null) fs.Put("/memory/" + SaveFileName, save);
+        if (prefs is not null) fs.Put("/memory/" + PreferencesFileName, prefs);
         log ??= new MemoryLogSink();
         return new StoreSet(
             new SaveStore("/memory/" + SaveFileName, log, null, fs),

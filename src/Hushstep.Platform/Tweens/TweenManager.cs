@@ -203,6 +203,32 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>Advances only the unscaled tweens whose target belongs to an object <paramref name="live"/> names.</summary>
+    internal void AdvanceUnscaled(float unscaledDelta, Func<Objects.SceneObject, bool> live)
+    {
+        try
+        {
+            int count = _tweens.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var t = _tweens[i];
+                Objects.SceneObject? owner = t.Target switch
+                {
+                    Objects.Transform tr => tr.Object,
+                    Objects.Component { IsDestroyed: false } c => c.Object,
+                    Objects.SceneObject o => o,
+                    _ => null,
+                };
+                if (!IsLive(t) || !t.IsUnscaled || owner is null || owner.IsDestroyed || !live(owner)) continue;
+                t.Update(unscaledDelta);
+            }
+        }
+        finally
+        {
+            if (_dirty) Compact();
+        }
+    }
+
     /// <summary>
     /// A tween died or was placed in a sequence. It leaves the list at the end of the next pass: a kill from game
     /// code may come while a loop here walks the list (an on-kill action that kills by target).

@@ -77,6 +77,8 @@ public sealed class UiSystem
         }
         else if (!pointer.Held)
         {
+            // a press forgotten with no release (taken by an ad) lets its control go untapped
+            _pressedControl?.SetPressed(false);
             _pressed = null;
             _pressedControl = null;
             IsPointerOverUi = false;

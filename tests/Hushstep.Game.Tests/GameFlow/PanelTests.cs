@@ -39,7 +39,7 @@ public class PanelTests
     private static float TimeScale(GameRun run) => run.Host.Runtime.Time.TimeScale;
 
     [Fact]
-    public void A_tutorial_pops_in_refuses_taps_until_open_and_holds_the_start_screen_until_closed()
+    public void A_tutorial_pops_in_holds_the_start_screen_and_a_tap_during_its_pop_in_already_closes_it()
     {
         using var run = IntoStage(tutorial: 2);
         var gm = GameManager.instace!;
@@ -50,16 +50,16 @@ public class PanelTests
         Assert.Equal(0f, TimeScale(run));
         run.Host.StepSeconds(0.1);
         Assert.InRange(panel.Transform.LocalScale.X, 0.01f, 0.99f); // growing from nothing
-
-        TapAt(run, Middle(run)); // refused while it pops in
-        run.Host.StepSeconds(0.5);
-        Assert.True(panel.ActiveSelf);
-        Assert.Equal(1f, panel.Transform.LocalScale.X, 3);
         Assert.Equal(new Vector2(0, 210), label.AnchoredPosition); // the label waits beyond the edge
 
+        // a player who taps at once is not ignored: the panel closes from where its pop-in had got to
         TapAt(run, Middle(run));
         Assert.Equal(1f, TimeScale(run)); // play resumes at once, while the panel shrinks
         Assert.True(panel.ActiveSelf);
+        var click = SoundManager.instance!.sounds[20].Source!;
+        click.Stop();
+        TapAt(run, Middle(run)); // a second tap while it shrinks is ignored: no click, no second close
+        Assert.False(click.IsPlaying);
         run.Host.StepSeconds(0.6);
         Assert.False(panel.ActiveSelf || panel.Transform.Parent!.Object.ActiveSelf);
         run.Host.StepSeconds(0.6);
@@ -70,7 +70,7 @@ public class PanelTests
     }
 
     [Fact]
-    public void Settings_stop_the_clock_close_only_once_open_and_the_haptics_switch_saves_at_once()
+    public void Settings_stop_the_clock_a_press_on_the_dim_closes_them_even_while_they_pop_in_and_the_haptics_switch_saves_at_once()
     {
         using var run = IntoStage();
         var gm = GameManager.instace!;
@@ -81,11 +81,14 @@ public class PanelTests
         Tap(run, gm.settingbutton!);
         Assert.True(gm.settingPanel!.ActiveSelf);
         Assert.Equal(0f, TimeScale(run));
-        TapAt(run, new Vector2(20, 20)); // the dim refuses taps while the box pops in
-        Assert.False(closer.RaycastTarget);
+        Assert.True(closer.RaycastTarget); // a press counts from the start of the pop-in
+        TapAt(run, new Vector2(20, 20));
+        Assert.Equal(1f, TimeScale(run));
         run.Host.StepSeconds(0.6);
-        Assert.True(closer.RaycastTarget && gm.settingPanel.ActiveSelf);
+        Assert.False(gm.settingPanel.ActiveSelf);
 
+        Tap(run, gm.settingbutton!);
+        run.Host.StepSeconds(0.6);
         Tap(run, gm.haptieToggle!.Object);
         Assert.False(DataManager.instance!.ishapticUse);
         Assert.False(run.Stores.Saves.GetBool("ishapticUse", true));
@@ -94,7 +97,7 @@ public class PanelTests
         Assert.Empty(run.Haptics.Played);
 
         TapAt(run, new Vector2(20, 20));
-        Assert.False(closer.RaycastTarget);
+        Assert.False(closer.RaycastTarget); // a second press while it shrinks does nothing
         Assert.Equal(1f, TimeScale(run));
         Assert.True(gm.settingPanel.ActiveSelf); // still shrinking
         run.Host.StepSeconds(0.6);
@@ -121,7 +124,7 @@ public class PanelTests
     }
 
     [Fact]
-    public void Accepting_while_the_offer_still_pops_in_leaves_it_closed_and_refusing_taps_next_time()
+    public void Accepting_while_the_offer_still_pops_in_leaves_it_closed_and_its_dim_takes_presses_at_once_next_time()
     {
         using var run = IntoStage();
         var gm = GameManager.instace!;
@@ -138,7 +141,7 @@ public class PanelTests
 
         gm.RVPanelOn();
         run.Host.Step();
-        Assert.False(gm.rvOffPanel.GetComponent<Image>()!.RaycastTarget); // no tap closes it during its pop-in
+        Assert.True(gm.rvOffPanel.GetComponent<Image>()!.RaycastTarget); // a press on the dim closes it from the start of its pop-in
     }
 
     // Each panel action, after what it needs first: the click must come from the action itself.
@@ -175,7 +178,7 @@ public class PanelTests
     }
 
     [Fact]
-    public void An_opening_tutorial_ignores_its_close_takes_taps_only_once_open_and_closes_only_once()
+    public void A_tutorial_left_to_open_stays_open_until_a_tap_and_closes_only_once()
     {
         using var run = IntoStage(tutorial: 2);
         var gm = GameManager.instace!;
@@ -184,19 +187,16 @@ public class PanelTests
         Assert.False(gm.isTuto); // shown once: the flag is spent by the tap
         var panel = gm.tutopanel[2];
         var image = panel.GetComponent<Image>()!;
-        Assert.False(image.RaycastTarget);
-
-        gm.tutoPanelOff(2); // as its binding would, while it pops in
+        Assert.True(image.RaycastTarget);
         run.Host.StepSeconds(0.6);
         Assert.True(panel.ActiveSelf);
         Assert.Equal(1f, panel.Transform.LocalScale.X, 3);
         Assert.Equal(0f, TimeScale(run));
-        Assert.True(image.RaycastTarget);
 
         Tap(run, panel); // closes it
         var click = SoundManager.instance!.sounds[20].Source!;
         click.Stop();
-        Tap(run, panel); // a second tap while it shrinks is ignored: no click, no second close
+        gm.tutoPanelOff(2); // as its binding would, while it shrinks: nothing
         Assert.False(click.IsPlaying);
         run.Host.StepSeconds(0.6);
         Assert.False(panel.ActiveSelf);

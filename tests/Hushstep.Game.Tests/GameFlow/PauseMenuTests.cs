@@ -111,9 +111,23 @@ public class PauseMenuTests
         Assert.Equal(PlayerMove.StartPosition, PlayerMove.instance!.Transform.Position);
         Assert.False(PauseMenu.instance!.IsOpen);
 
+        // quit asks first: no, and the dim, leave the game running; yes leaves it to the host, progress saved
         PauseMenu.instance!.Open();
-        Assert.False(PauseMenu.QuitRequested);
         Tap(run, "PauseQuit");
+        Assert.False(PauseMenu.QuitRequested);
+        var question = Button(run, "QuitPanel");
+        Assert.True(question.ActiveSelf);
+        Assert.Equal("Quit Hushstep?", question.Transform.Find("QuitPanelIn")!.Find("Heading")!.Object.GetComponent<Text>()!.Value);
+        run.Host.StepSeconds(0.6);
+        Tap(run, "QuitNo");
+        run.Host.StepSeconds(0.6);
+        Assert.False(question.ActiveSelf || PauseMenu.QuitRequested);
+        Assert.True(PauseMenu.instance.IsOpen);
+        Tap(run, "PauseQuit");
+        run.Host.StepSeconds(0.6);
+        DataManager.instance!.StageIndex = 1; // a change not yet written is written on the way out
+        Tap(run, "QuitYes");
         Assert.True(PauseMenu.QuitRequested);
+        Assert.Equal(1, run.Stores.Saves.GetInt(DataManager.StageKey));
     }
 }

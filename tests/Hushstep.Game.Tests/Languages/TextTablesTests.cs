@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Languages;
+using Hushstep.Game.Menus;
 using Hushstep.Game.StageFiles;
 using Hushstep.Platform.UI;
 
@@ -52,7 +53,9 @@ public sealed class TextTablesTests : IDisposable
         {
             Tr.Use(language);
             run.Host.Step();
-            var allowed = Tr.TableOf(language).Values.Append(GameManager.StageLabel(0)).Append("room").Append("").ToHashSet();
+            // besides the tables: the stage's name from its file, and the keys' names in the key settings
+            var allowed = Tr.TableOf(language).Values.Append(GameManager.StageLabel(0)).Append("room").Append("")
+                .Concat(KeyBindings.Actions.Select(a => KeyBindings.Shown(KeyBindings.Default(a)))).ToHashSet();
             var texts = run.Runtime.FindAll<Text>(includeInactive: true);
             Assert.True(texts.Count > 20, $"only {texts.Count} texts in the stage scene");
             // a hidden text takes the language when it shows: show them all for a frame to see what they would say

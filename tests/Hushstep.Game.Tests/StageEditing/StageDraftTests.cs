@@ -100,6 +100,79 @@ public sealed class StageDraftTests : IDisposable
         Assert.Equal("link vault-key and hall-door", editor.Draft.NextUndo);
     }
 
+    /// <summary>A small room holding one of each kind that links, none linked yet.</summary>
+    private const string Unlinked = """
+        {
+          "floor": ["XXXXXXXXX", "X#######X", "X#######X", "X###P###X", "XXXXXXXXX"],
+          "objects": [
+            { "id": "goal", "kind": "goal", "at": [3, 2] },
+            { "id": "k", "kind": "key", "at": [-3, 2], "door": "" },
+            { "id": "d", "kind": "door", "at": [-2, 2], "key": "" },
+            { "id": "a", "kind": "alarm", "at": [-3, 1], "button": "" },
+            { "id": "ab", "kind": "alarmButton", "at": [-2, 1], "alarm": "" },
+            { "id": "h1", "kind": "hole", "at": [-1, 2], "pair": "" },
+            { "id": "h2", "kind": "hole", "at": [1, 2], "pair": "" },
+            { "id": "c", "kind": "cctv", "at": [2, 1] },
+            { "id": "cb", "kind": "cctvButton", "at": [3, 1], "cctv": "" }
+          ]
+        }
+        """;
+
+    [Theory]
+    [InlineData("k", "d", "\"door\": \"d\"", "\"key\": \"k\"")]
+    [InlineData("d", "k", "\"door\": \"d\"", "\"key\": \"k\"")]
+    [InlineData("ab", "a", "\"button\": \"ab\"", "\"alarm\": \"a\"")]
+    [InlineData("h2", "h1", "\"pair\": \"h2\"", "\"pair\": \"h1\"")]
+    [InlineData("c", "cb", "\"cctv\": \"c\"", null)]
+    public void A_drag_from_one_object_to_the_other_links_them_both_ways_where_the_kinds_name_each_other(string from, string to, string first, string? second)
+    {
+        var editor = new StageEditor(StageDraft.FromBytes("test/01-links.json", Encoding.UTF8.GetBytes(Unlinked)));
+        int before = editor.Draft.Problems.Count;
+        Assert.True(editor.Link(from, to));
+        string text = Encoding.UTF8.GetString(editor.Draft.Bytes);
+        Assert.Contains(first, text);
+        if (second is not null) Assert.Contains(second, text);
+        Assert.Equal(before - (second is null ? 1 : 2), editor.Draft.Problems.Count);
+        Assert.False(editor.Link("goal", "k"));
+        Assert.Equal("A goal does not link to a key", editor.Status);
+    }
+
+    [Fact]
+    public void A_file_that_is_no_json_opens_with_its_problem_refuses_edits_and_saves_as_it_was()
+    {
+        string path = Path.Combine(_dir, "05-cut.json");
+        byte[] cut = File.ReadAllBytes(Path.Combine(Shipped, "20-the-last-round.json"))[..300];
+        File.WriteAllBytes(path, cut);
+        var editor = new StageEditor(StageDraft.Open(path));
+        Assert.Contains("not valid JSON", Assert.Single(editor.Draft.Problems).Message);
+        Assert.Null(editor.Draft.View);
+        editor.Tool = EditorTool.Place;
+        editor.PointerDown(Vector3.Zero);
+        editor.PointerUp(Vector3.Zero);
+        Assert.StartsWith("Cannot edit: not valid JSON", editor.Status);
+        editor.Tool = EditorTool.Paint;
+        editor.PointerDown(Vector3.Zero);
+        editor.PointerUp(Vector3.Zero);
+        Assert.Equal(0, editor.Draft.UndoCount);
+        editor.Save();
+        Assert.Equal(cut, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void An_entry_of_the_list_that_is_no_object_stays_when_its_neighbours_are_removed_or_added()
+    {
+        const string text = """{ "floor": ["#P#"], "objects": [ { "id": "a", "kind": "goal", "at": [1, 0] }, 5, { "id": "b", "kind": "goal", "at": [-1, 0] } ] }""";
+        var editor = new StageEditor(StageDraft.FromBytes("test/01-odd.json", Encoding.UTF8.GetBytes(text)));
+        editor.Select("b");
+        editor.DeleteSelected();
+        Assert.Equal("""{ "floor": ["#P#"], "objects": [ { "id": "a", "kind": "goal", "at": [1, 0] }, 5 ] }""", Encoding.UTF8.GetString(editor.Draft.Bytes));
+        editor.Select("a");
+        editor.DeleteSelected();
+        Assert.Equal("""{ "floor": ["#P#"], "objects": [ 5 ] }""", Encoding.UTF8.GetString(editor.Draft.Bytes));
+        editor.Place("goal", new Vector3(1, 0, 0));
+        Assert.Equal("""{ "floor": ["#P#"], "objects": [ 5, { "id": "goal1", "kind": "goal", "at": [1, 0] } ] }""", Encoding.UTF8.GetString(editor.Draft.Bytes));
+    }
+
     [Theory]
     [InlineData("at", "[0, 0]", "is on the player's start")]
     [InlineData("at", "[-6, 0]", "is off the floor")]
@@ -143,6 +216,21 @@ public sealed class StageDraftTests : IDisposable
             moved.Objects.Select(o => (o.Id, moved.CellAt(o.At), string.Join(" ", o.Route.Select(p => moved.CellAt(p))))));
         Assert.Equal(new Vector3(2, 0, 8), moved.Find("goal")!.At);
         Assert.Equal("[[-1, 1.8], [3, 1.8]]", moved.Find("rounds")!.Value("route"));
+    }
+
+    [Fact]
+    public void Playing_from_the_pointer_moves_the_start_of_a_copy_only_and_refuses_a_cell_that_is_no_floor()
+    {
+        var editor = OpenCopy("20-the-last-round.json");
+        byte[] before = editor.Draft.Bytes;
+        Assert.Same(before, editor.PlayCopy());
+        var copy = DraftView.Read(StageDraft.TextOf(editor.PlayCopy(new Vector3(-2.2f, 0, 5.9f))!))!;
+        Assert.Equal((editor.Draft.View!.StartColumn - 2, editor.Draft.View!.StartRow - 6), (copy.StartColumn, copy.StartRow));
+        Assert.Equal(new Vector3(1, 0, 4), copy.Find("goal")!.At);
+        Assert.Equal(before, editor.Draft.Bytes);
+        Assert.Equal(0, editor.Draft.UndoCount);
+        Assert.Null(editor.PlayCopy(new Vector3(-6, 0, 0)));
+        Assert.Equal("The pointer is not on a floor cell", editor.Status);
     }
 
     [Fact]
@@ -212,6 +300,14 @@ public sealed class StageDraftTests : IDisposable
         Assert.Equal("[[3, 6], [5, 6], [5.25, 8.9]]", editor.Selected!.Value("route"));
         editor.SecondPress();
         Assert.Equal("[[3, 6], [5, 6]]", editor.Selected!.Value("route"));
+        // a point of the route dragged to a new place, as one step
+        editor.PointerDown(new Vector3(5.1f, 0, 5.9f));
+        editor.PointerMove(new Vector3(5.6f, 0, 6.6f));
+        editor.PointerMove(new Vector3(6.1f, 0, 7.2f));
+        editor.PointerUp(new Vector3(6.1f, 0, 7.2f));
+        Assert.Equal("[[3, 6], [6, 7]]", editor.Selected!.Value("route"));
+        editor.Undo();
+        Assert.Equal("[[3, 6], [5, 6]]", editor.Selected!.Value("route"));
 
         editor.Turn(-StageEditor.TurnStep);
         Assert.Equal(315f, editor.Selected!.Facing);
@@ -223,6 +319,13 @@ public sealed class StageDraftTests : IDisposable
         editor.PointerUp(new Vector3(4.1f, 0, 7.3f));
         Assert.Equal(new Vector3(4, 0, 7), editor.Selected!.At);
 
+        // and from the keyboard: a tile, or a twentieth of one
+        editor.Nudge(1, 0);
+        editor.Nudge(0, -1, fine: true);
+        Assert.Equal(new Vector3(5, 0, 6.95f), editor.Selected!.At);
+        editor.Undo();
+        editor.Undo();
+
         editor.Copy();
         editor.Paste(new Vector3(-2, 0, 5));
         Assert.Equal(("patrolGuard2", new Vector3(-2, 0, 5)), (editor.Selected!.Id, editor.Selected!.At));
@@ -233,7 +336,11 @@ public sealed class StageDraftTests : IDisposable
         editor.DeleteSelected();
         Assert.Equal(count, editor.Draft.View!.Objects.Count);
         Assert.Empty(editor.Draft.Problems);
-        Assert.Equal(9, editor.Draft.UndoCount); // every edit but the copy
+        Assert.Equal(9, editor.Draft.UndoCount); // every edit but the copy (and the two nudges undone)
+        editor.SelectNext();
+        Assert.Equal(editor.Draft.View!.Objects[0].Id, editor.SelectedId);
+        editor.SelectNext(-1);
+        Assert.Equal(editor.Draft.View!.Objects[^1].Id, editor.SelectedId);
     }
 
     [Fact]

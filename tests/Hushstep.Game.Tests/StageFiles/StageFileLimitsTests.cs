@@ -19,7 +19,7 @@ public class StageFileLimitsTests
         { $$"""{ "floor": [{{string.Join(", ", Enumerable.Repeat("\"#\"", StageFile.MaxRows))}}, "P"] }""", "t.json: field 'floor': 129 rows; a floor plan has at most 128" },
         { "{ \"floor\": [\"###\",\n \"" + Row(StageFile.MaxColumns + 1) + "\"] }", "t.json:2: floor row 2 is 129 characters long; a row has at most 128" },
         { $$"""{ "name": "{{Row(1 << 20)}}", "floor": ["P"] }""", "t.json: is larger than 1048576 bytes" },
-        { Objects(StageFile.MaxObjects + 1, """{ "id": "g#", "kind": "goal", "at": [1, 0] }"""), "t.json: field 'objects': 257 objects; a stage holds at most 256" },
+        { Objects(StageFile.MaxObjects + 1, """{ "id": "g#", "kind": "goal", "at": [1, 0] }"""), "t.json: field 'objects': 513 objects; a stage holds at most 512" },
         { Objects(1, $$"""{ "id": "w", "kind": "patrolGuard", "at": [2, 0], "route": [{{string.Join(", ", Enumerable.Repeat("[3, 0]", 65))}}] }"""),
             "t.json: object 'w' (patrolGuard), field 'route': 65 positions; a list holds at most 64" },
         { $$"""{ "name": "{{new string('n', 65)}}", "floor": ["P"] }""", "t.json: field 'name': 65 characters; a name has at most 64" },
@@ -40,7 +40,7 @@ public class StageFileLimitsTests
         var rows = Enumerable.Repeat(new string('#', StageFile.MaxColumns), StageFile.MaxRows - 1).Prepend(Row(StageFile.MaxColumns));
         var objects = Enumerable.Range(0, StageFile.MaxObjects - 1)
             .Select(i => $$"""{ "id": "g{{i}}", "kind": "postGuard", "at": [{{i % 127 + 1}}, {{-(i / 127) * 2 - 2}}] }""")
-            .Append($$"""{ "id": "w", "kind": "patrolGuard", "at": [1, -10], "route": [{{string.Join(", ", Enumerable.Repeat("[5, -10]", ObjectFields.MaxPoints))}}] }""");
+            .Append($$"""{ "id": "w", "kind": "patrolGuard", "at": [1, -1], "route": [{{string.Join(", ", Enumerable.Repeat("[5, -1]", ObjectFields.MaxPoints))}}] }""");
         string json = $$"""{ "name": "{{new string('n', StageFile.MaxNameLength)}}", "floor": ["{{string.Join("\", \"", rows)}}"], "objects": [{{string.Join(", ", objects)}}] }""";
         var s = StageFile.Parse(json, "t.json");
         Assert.Equal((StageFile.MaxColumns, StageFile.MaxRows, StageFile.MaxObjects), (s.Width, s.Height, s.Objects.Count));

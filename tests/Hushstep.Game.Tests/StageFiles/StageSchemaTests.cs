@@ -185,7 +185,7 @@ public class StageSchemaTests
         { "a fractional tutorial", "\"tutorial\": 1.5", "'tutorial'" },
         { "a swamp that is not true or false", "\"swamp\": 1", "'swamp'" },
         { "objects that are not a list", "\"objects\": {}", "'objects'" },
-        { "too many objects", "\"objects\": [" + string.Join(", ", Enumerable.Range(0, 257).Select(i => $"{{ \"id\": \"g{i}\", \"kind\": \"goal\", \"at\": [1, 1] }}")) + "]", "'objects'" },
+        { "too many objects", "\"objects\": [" + string.Join(", ", Enumerable.Range(0, StageFile.MaxObjects + 1).Select(i => $"{{ \"id\": \"g{i}\", \"kind\": \"goal\", \"at\": [1, 1] }}")) + "]", "'objects'" },
         { "an object that is not an object", "\"objects\": [7]", "objects[0]" },
         { "an object without an id", "\"objects\": [{ \"kind\": \"goal\", \"at\": [1, 1] }]", "'id'" },
         { "an object without a kind", "\"objects\": [{ \"id\": \"g\", \"at\": [1, 1] }]", "'kind'" },

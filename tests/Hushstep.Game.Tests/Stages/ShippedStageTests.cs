@@ -54,12 +54,16 @@ public class ShippedStageTests
         PlayAttempt(name, input, maxSeconds).Outcome;
 
     /// <summary>Plays one stage on its own until its first attempt ends and gives that attempt (unfinished when none ended in time).</summary>
-    private static StageAttempt PlayAttempt(string name, IEnumerable<PointerEvent> input, double maxSeconds = 120)
+    private static StageAttempt PlayAttempt(string name, IEnumerable<PointerEvent> input, double maxSeconds = 120, double fixedPhase = 0)
     {
         string path = Path.Combine(StagesDir, name + ".json");
         // the script's clock starts at the stage scene's first frame, as the executable's does
         using var run = GameRun.Start(stages: new[] { new StageEntry(path, StageFile.Load(path), null) }, onItsOwn: true, seed: 7,
-            beforeStart: r => r.Runtime.Pointer.Source = new ScriptedPointer(input) { Origin = r.Host.Clock.Step });
+            beforeStart: r =>
+            {
+                r.Runtime.Pointer.Source = new ScriptedPointer(input) { Origin = r.Host.Clock.Step };
+                r.Runtime.Time.FixedAccumulator = fixedPhase;
+            });
         run.Host.StepUntil(() => run.Session.Recorder.Recorded > 0, (int)(maxSeconds * 60));
         var attempts = run.Session.Report.Attempts;
         return attempts.Count > 0 ? attempts[0] : new StageAttempt(1, AttemptOutcome.Unfinished, maxSeconds);
@@ -93,6 +97,32 @@ public class ShippedStageTests
         float? par = Load(name).Par;
         Assert.True(par is not null, $"{name} gives no par time; its solution takes {attempt.Seconds:0.00} s");
         Assert.InRange(par.Value, attempt.Seconds, attempt.Seconds * 1.1);
+    }
+
+    /// <summary>
+    /// Where the physics steps fall against the frames when a stage's scene starts: in a campaign the stage before
+    /// leaves the step accumulator part-way, at one of the six places 1/60 s frames give against 0.02 s steps
+    /// (k/60 s past a step, k = 0..5); a stage played on its own always starts at the first.
+    /// </summary>
+    public static TheoryData<string, int> StagesAtEveryAlignment()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (string name in Names())
+            for (int k = 0; k < Alignments; k++) data.Add(name, k);
+        return data;
+    }
+
+    private const int Alignments = 6;
+
+    private static double Phase(int k) => k / 60.0 % Hushstep.Platform.Timing.TimeState.DefaultFixedDeltaTime;
+
+    [Theory]
+    [MemberData(nameof(StagesAtEveryAlignment))]
+    public void The_solution_clears_the_stage_whatever_the_campaign_left_of_the_physics_step(string name, int alignment)
+    {
+        var attempt = PlayAttempt(name, Script(name, ".solution"), fixedPhase: Phase(alignment));
+        Assert.True(attempt.Outcome == AttemptOutcome.Cleared,
+            $"{name} at {Phase(alignment) * 1000:0.00} ms into a step: {attempt.Outcome} after {attempt.Seconds:0.00} s");
     }
 
     [Theory]

@@ -57,6 +57,24 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void Each_group_level_scales_only_its_own_sources()
+    {
+        var effect = Source(Mono(0.5f, 0.5f, 0.5f, 0.5f));
+        var music = Source(Mono(0.25f, 0.25f, 0.25f, 0.25f));
+        music.Group = AudioGroup.Music;
+        effect.Play();
+        music.Play();
+        Mixer.SetGroupVolume(AudioGroup.Music, 0.4f);
+        Assert.Equal(0.5f + 0.1f, Mix(1)[0], 6);
+        Mixer.SetGroupVolume(AudioGroup.Effects, 0f);
+        Mixer.SetGroupVolume(AudioGroup.Music, float.NaN);
+        Assert.Equal(0f, Mix(1)[0]);
+        Assert.Equal((0f, 0f), (Mixer.GroupVolume(AudioGroup.Effects), Mixer.GroupVolume(AudioGroup.Music)));
+        Mixer.SetGroupVolume(AudioGroup.Effects, 3f);
+        Assert.Equal(1f, Mixer.GroupVolume(AudioGroup.Effects));
+    }
+
+    [Fact]
     public void The_sum_is_clamped_and_a_broken_sample_is_silence()
     {
         Source(Mono(0.8f, -0.8f, float.NaN)).Play();

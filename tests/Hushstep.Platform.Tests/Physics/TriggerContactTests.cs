@@ -331,4 +331,33 @@ public class TriggerContactTests
         s.StepPhysics();
         Assert.Equal(["stay copy"], log.Take());
     }
+
+    [Fact]
+    public void A_step_with_more_pairs_at_once_than_ever_before_makes_nothing_once_the_colliders_are_in()
+    {
+        // 300 guards walk in at once, each into three zones: 900 pairs enter in one step, far more than a small
+        // stage has ever had, and the lists that hold them were given room as the colliders came in
+        var s = new PhysicsScene();
+        var guards = new List<SphereCollider>();
+        for (int i = 0; i < 300; i++)
+        {
+            s.Sphere("zone " + i, i, 0, 1.3f, trigger: true);
+            guards.Add(s.Sphere("guard " + i, i, 80, 0.25f, body: BodyKind.Kinematic));
+        }
+        s.StepPhysics(2);
+        Assert.Equal(0, s.World.ContactPairCount);
+        // a few in and out first, so that what is new in the measured step is only how many enter at once
+        for (int i = 0; i < 5; i++) guards[i].Transform.Position = new Vector3(i, 1, 0);
+        s.StepPhysics(2);
+        for (int i = 0; i < 5; i++) guards[i].Transform.Position = new Vector3(i, 1, 80);
+        s.StepPhysics(2);
+        for (int i = 0; i < guards.Count; i++) guards[i].Transform.Position = new Vector3(i, 1, 0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.StepPhysics();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3 * 300 - 2, s.World.ContactPairCount);
+        Assert.Equal(0, made);
+    }
 }
