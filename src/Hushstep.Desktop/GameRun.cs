@@ -138,6 +138,27 @@ public sealed class GameRun
         _log.Write($"stage {gm.AttemptStage} ({Runtime.ActiveScene.Name}) starts");
     }
 
+    private bool _tutorialShown, _menuOpen, _labelMoving;
+
+    /// <summary>
+    /// Logs the states a player waits on, as they change: the tutorial panel opening and gone, the pause menu opening,
+    /// the stage label in place. Whoever drives the window from outside (a test sending keys) waits for these lines.
+    /// </summary>
+    private void TellStates()
+    {
+        if (GameManager.instace is not { } gm) return;
+        bool tutorial = false;
+        foreach (var panel in gm.tutopanel) tutorial |= panel.ActiveSelf;
+        if (tutorial != _tutorialShown) _log.Write(tutorial ? "tutorial panel opens" : "tutorial panel closed");
+        _tutorialShown = tutorial;
+        bool menu = PauseMenu.instance is { IsOpen: true };
+        if (menu && !_menuOpen) _log.Write("pause menu opens");
+        _menuOpen = menu;
+        bool moving = gm.stageTxt?.GetComponent<Platform.UI.UiRect>() is { } label && Runtime.Tweens.IsTweening(label);
+        if (_labelMoving && !moving) _log.Write("stage label in place");
+        _labelMoving = moving;
+    }
+
     /// <summary>The desktop's haptics: the gamepad's rumble.</summary>
     public GamepadHaptics Haptics { get; }
 
@@ -380,6 +401,7 @@ public sealed class GameRun
             Game.Monetization.AdTestScript.Toggle(Runtime);
         }
         TellStart();
+        TellStates();
         _recording?.Steps.Add(new ReplayStep(ReplayStepKind.Logic, _pointer?.Last ?? default));
     }
 

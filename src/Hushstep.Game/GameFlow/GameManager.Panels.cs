@@ -23,8 +23,6 @@ public sealed partial class GameManager
         panel.SetActive(true);
         // the panel takes a press while it pops in too: a player who taps at once closes it at once
         _tutoOpening = true;
-        // for whoever drives the window from outside (a test sending keys): the panel takes a press from now on
-        Runtime.Log.Write("tutorial panel opens");
         var img = panel.GetComponent<Image>();
         if (img is not null) img.RaycastTarget = true;
         panel.Transform.TweenScale(1f, 0.5f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(() =>
@@ -52,7 +50,6 @@ public sealed partial class GameManager
             panel.Transform.Parent?.Object.SetActive(false);
         });
         Time.TimeScale = 1f;
-        Runtime.Log.Write("tutorial panel closed");
     }
 
     public void SettingPanelOn() => PanelOn(settingPanel, settingInPanel, settingOffPanel);

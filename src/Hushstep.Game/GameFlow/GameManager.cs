@@ -239,8 +239,7 @@ public sealed partial class GameManager : Behaviour
         }
         data.isStartPanelOn = false;
 
-        // for whoever drives the window from outside (a test looking at the label): logged once it is in place
-        if (stageTxt is not null) Rect(stageTxt).TweenAnchorPos(ori_stageTxt_pos, 1f).SetEase(Ease.OutBack).OnComplete(() => Runtime.Log.Write("stage label in place"));
+        if (stageTxt is not null) Rect(stageTxt).TweenAnchorPos(ori_stageTxt_pos, 1f).SetEase(Ease.OutBack);
         if (settingbutton is not null) Rect(settingbutton).TweenAnchorPos(ori_ui_pos[0], 1f).SetEase(Ease.OutBack);
         if (rvbutton is not null) Rect(rvbutton).TweenAnchorPos(ori_ui_pos[1], 1f).SetEase(Ease.OutBack);
 

@@ -46,7 +46,6 @@ public sealed class PauseMenu : Behaviour
         Time.TimeScale = 0f;
         SoundManager.instance?.Play(SoundId.UiClick);
         Show();
-        Runtime.Log.Write("pause menu opens");
     }
 
     public void Resume()
