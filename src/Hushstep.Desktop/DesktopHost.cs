@@ -127,7 +127,7 @@ public static class DesktopHost
         using var haptics = run.Haptics;
         using var ads = new AdDrawer(font);
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
-        bool screenshotTaken = false;
+        bool screenshotTaken = false, firstFrameShown = false;
         using var stop = new StopSignals(log);
         using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
         try
@@ -208,6 +208,11 @@ public static class DesktopHost
                 }
                 overlay.Draw();
                 Raylib.EndDrawing();
+                if (!firstFrameShown)
+                {
+                    firstFrameShown = true;
+                    log.Write($"window: first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+                }
                 if (finalFrame) break;
             }
             if (options.ScreenshotFile is not null && !screenshotTaken)

@@ -15,6 +15,9 @@ public sealed class KeyWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    /// <summary>xdotool with these arguments (for the other window tests).</summary>
+    internal static void Xdotool(params string[] args) => WindowDriver.Xdotool(args);
+
     [KeysWindowFact]
     public unsafe void Keys_start_the_stage_walk_the_player_ahead_and_open_the_pause_menu()
     {
@@ -55,7 +58,9 @@ public sealed class KeyWindowTests : IDisposable
         Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(shot);
         Raylib_cs.Color* px = Raylib_cs.Raylib.LoadImageColors(image);
         int w = image.Width, h = image.Height;
-        Raylib_cs.Color box = px[h / 2 * w + w / 2 - 175]; // beside the buttons
+        // beside the buttons, in the stage screen's layout scaled to the window (a landscape one by default)
+        float scale = Math.Min(w / 540f, h / 960f);
+        Raylib_cs.Color box = px[h / 2 * w + w / 2 - (int)(175 * scale)];
         Raylib_cs.Color corner = px[(h - 20) * w + 20];
         Raylib_cs.Raylib.UnloadImageColors(px);
         Raylib_cs.Raylib.UnloadImage(image);

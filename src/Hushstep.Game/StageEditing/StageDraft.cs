@@ -183,16 +183,24 @@ public sealed partial class StageDraft
     }
 
     /// <summary>
-    /// Writes the file as it stands: beside it first and then moved over it, so a failure halfway leaves the old
-    /// file whole. Gives the problems the game would refuse it for (none for a sound stage).
+    /// Writes the file as it stands, as the other stage tools write theirs (<see cref="FileRewrite"/>: a new file
+    /// beside it, renamed over it, so a failure halfway leaves the old file whole; a link written through); a file
+    /// not there yet is made new, never through whatever stands at its name. Gives the problems the game would refuse
+    /// it for (none for a sound stage). Fails with an <see cref="IOException"/> saying why.
     /// </summary>
     public IReadOnlyList<DraftProblem> Save()
     {
         EndGesture();
-        string temp = Path + ".saving";
-        File.WriteAllBytes(temp, Bytes);
-        File.Move(temp, Path, overwrite: true);
-        _saved = Bytes;
+        byte[] bytes = Bytes;
+        if (FileKinds.Of(Path, followLinks: false) == FileKind.Missing)
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            using var stream = new FileStream(Path, options);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        else FileRewrite.Replace(Path, StageFile.MaxFileBytes, _ => bytes);
+        _saved = bytes;
         return Problems;
     }
 
