@@ -44,10 +44,11 @@ public sealed class WindowTests : IDisposable
         string stage = Path.Combine(AppContext.BaseDirectory, "stages", "01-first-steps.json");
         // Space slides the start screen away and opens the first stage's tutorial panel; Space again, once the panel
         // has popped in, closes it and the stage label drops in. Each press waits for the game to say it is
-        // ready for it, and the run ends once the label is in place, however slow the machine's frames.
+        // ready for it, and the run ends once the label is in place, however slow the machine's frames. The window is
+        // the phone's shape, whose layout the checks below know.
         var log = new WindowDriver.LogLines();
         using var game = WindowDriver.Start(_dir, log, "--stage-file", stage, "--seconds", "600", "--seed", "1", "--screenshot", shot,
-            "--data-dir", Path.Combine(_dir, "data-" + language), "--language", language);
+            "--data-dir", Path.Combine(_dir, "data-" + language), "--language", language, "--window", "540x960");
         try
         {
             string window = WindowDriver.FindWindow(game, log);
