@@ -44,6 +44,7 @@ public static class Chinese
 
         // the start screen's and the pause menu's other ways
         ["start.stages"] = "选择阶段",
+        ["start.watch_best"] = "观看你的最佳通关",
         ["pause.stages"] = "选择阶段",
         ["pause.credits"] = "鸣谢",
 

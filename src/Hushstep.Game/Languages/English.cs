@@ -35,7 +35,7 @@ public static class English
         // the panels
         ["settings.title"] = "Settings",
         ["settings.sound"] = "Sound",
-        ["settings.haptics"] = "Haptics",
+        ["settings.haptics"] = "Rumble",
         ["skip.title"] = "Skip this stage?",
         ["skip.offer"] = "Watch a video to skip",
         ["skip.watch"] = "Watch",
@@ -46,6 +46,7 @@ public static class English
 
         // the start screen's and the pause menu's other ways
         ["start.stages"] = "Stages",
+        ["start.watch_best"] = "Watch your best run",
         ["pause.stages"] = "Stages",
         ["pause.credits"] = "Credits",
 

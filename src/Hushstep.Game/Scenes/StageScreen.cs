@@ -229,6 +229,14 @@ public static class StageScreen
             menu.Add(start);
         }
         menu.Add(stages);
+        // the replay of this stage's best clear, where the host keeps one
+        int record = gm.RecordStage;
+        if (BestRuns.CanWatch(record))
+        {
+            var watch = Say.Button(holder.Transform, "WatchBestButton", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 200), new Vector2(340, 64)), Paper, "start.watch_best", 28f, Ink);
+            watch.AddListener(() => BestRuns.Watch?.Invoke(record));
+            menu.Add(watch);
+        }
         holder.Object.AddComponent<StartButtons>().manager = gm;
     }
 
