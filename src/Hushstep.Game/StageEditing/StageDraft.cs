@@ -183,15 +183,16 @@ public sealed partial class StageDraft
     }
 
     /// <summary>
-    /// Writes the file as it stands: beside it first and then moved over it, so a failure halfway leaves the old
-    /// file whole. Gives the problems the game would refuse it for (none for a sound stage).
+    /// Writes the file as it stands, as the stage tools write: a new file of its own beside it, renamed over it, so
+    /// a failure halfway leaves the old file whole and nothing planted beside it is written through; a stage that is
+    /// a link is written through to its file, a read-only or foreign one refused. Gives the problems the game would
+    /// refuse it for (none for a sound stage).
     /// </summary>
     public IReadOnlyList<DraftProblem> Save()
     {
         EndGesture();
-        string temp = Path + ".saving";
-        File.WriteAllBytes(temp, Bytes);
-        File.Move(temp, Path, overwrite: true);
+        // a new stage is made here: the draft of a file not there yet
+        FileRewrite.Replace(Path, StageFile.MaxFileBytes, _ => Bytes, createMissing: true);
         _saved = Bytes;
         return Problems;
     }
