@@ -12,18 +12,30 @@ using Microsoft.AspNetCore.Builder;
 //
 //   dotnet run -c Release --project bench/Hushstep.AccessBench [-- --posts 20000 --connections 1,16,64 --stores sqlite,postgres]
 //   dotnet run -c Release --project bench/Hushstep.AccessBench -- --dashboard 1000000 [--stores sqlite,postgres]
+//   dotnet run -c Release --project bench/Hushstep.AccessBench -- --stalled-store [--stores sqlite,postgres]
 //
 // The second form fills each store with that many reports over 30 days and times the dashboard's view of them
 // (the store's figures and first page, and the whole page over HTTP): median and max of 20 views each.
+// The third holds each store from another connection (SQLite's write lock, PostgreSQL's lock on the reports table)
+// with a post waiting for it, and times /healthz and the stylesheet meanwhile: median and max of 50 each, which
+// should stay under 100 ms (a health probe that waits for the store is the fault this shows).
 //
 // Every post is a new device's report, so every one is stored. The PostgreSQL server is a throwaway cluster
 // (fsync off, as the tests run it); the SQLite file is in WAL mode with synchronous=NORMAL.
 int posts = 20_000, dashboardRows = 0;
+bool stalled = false;
 const int Rounds = 3;
 int[] counts = [1, 16, 64];
 string[] stores = ["sqlite", "postgres"];
-for (int i = 0; i + 1 < args.Length; i += 2)
+for (int i = 0; i < args.Length; i += 2)
 {
+    if (args[i] == "--stalled-store")
+    {
+        stalled = true;
+        i--;
+        continue;
+    }
+    if (i + 1 == args.Length) { Console.Error.WriteLine($"{args[i]} needs a value"); return 2; }
     switch (args[i])
     {
         case "--posts": posts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -35,6 +47,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 }
 
 if (dashboardRows > 0) return await Dashboards(stores, dashboardRows);
+if (stalled) return await StalledStores(stores);
 
 var baseline = Baseline();
 await baseline.StartAsync();
@@ -184,6 +197,91 @@ static async Task<int> Dashboards(string[] stores, int rows)
                 await app.StartAsync();
                 using var http = new HttpClient { BaseAddress = AccessApp.Address(app) };
                 await Time(kind, "GET / over HTTP, 30 days", () => http.GetStringAsync("/"));
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+    finally
+    {
+        cluster?.Dispose();
+    }
+    return 0;
+}
+
+static async Task<int> StalledStores(string[] stores)
+{
+    PostgresCluster? cluster = null;
+    Console.WriteLine("each store held by another connection, a post waiting for it; 50 requests each");
+    Console.WriteLine("store       what                  median ms    max ms  post still waiting  store still held");
+    try
+    {
+        foreach (string kind in stores)
+        {
+            if (kind == "postgres" && PostgresCluster.Missing is string why) { Console.WriteLine($"postgres: skipped, {why}"); continue; }
+            string dir = Directory.CreateTempSubdirectory("hushstep-accessbench-").FullName;
+            var options = new ServerOptions { Port = 0, Database = Path.Combine(dir, "reports.db"), StoreWait = TimeSpan.FromSeconds(30) };
+            if (kind == "postgres") options = options with { PostgresConnection = (cluster ??= new PostgresCluster()).NewDatabase() };
+            await using (var store = await ReportStore.OpenAsync(options))
+            {
+                await using var log = new RequestLog(_ => { }, TimeProvider.System);
+                var app = AccessApp.Build(options, store, TimeProvider.System, log);
+                await app.StartAsync();
+                using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = AccessApp.Address(app) };
+                // a first answer of each, so the run measures answering and not the first calls' compiling
+                (await http.GetAsync(AccessApp.HealthPath)).EnsureSuccessStatusCode();
+                (await http.GetAsync(AccessApp.StylePath)).EnsureSuccessStatusCode();
+                System.Data.Common.DbConnection holder;
+                Func<Task<bool>> holds;
+                if (kind == "sqlite")
+                {
+                    var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={options.Database};Pooling=false");
+                    await db.OpenAsync();
+                    await using (var begin = db.CreateCommand())
+                    {
+                        begin.CommandText = "BEGIN EXCLUSIVE";
+                        await begin.ExecuteNonQueryAsync();
+                    }
+                    holder = db;
+                    holds = () => Task.FromResult(SQLitePCL.raw.sqlite3_get_autocommit(db.Handle) == 0);
+                }
+                else
+                {
+                    var pg = new Npgsql.NpgsqlConnection(options.PostgresConnection + ";Pooling=false");
+                    await pg.OpenAsync();
+                    await using (var lockTable = new Npgsql.NpgsqlCommand("BEGIN; LOCK TABLE access_reports IN ACCESS EXCLUSIVE MODE", pg))
+                        await lockTable.ExecuteNonQueryAsync();
+                    holder = pg;
+                    holds = async () =>
+                    {
+                        await using var other = new Npgsql.NpgsqlConnection(options.PostgresConnection + ";Pooling=false");
+                        await other.OpenAsync();
+                        await using var locks = new Npgsql.NpgsqlCommand(
+                            "SELECT COUNT(*) FROM pg_locks WHERE relation = 'access_reports'::regclass AND mode = 'AccessExclusiveLock' AND granted AND pid = $1", other);
+                        locks.Parameters.Add(new Npgsql.NpgsqlParameter { Value = pg.ProcessID });
+                        return (long)(await locks.ExecuteScalarAsync())! == 1;
+                    };
+                }
+                var post = http.PostAsync(AccessApp.AccessPath, Form(1));
+                foreach (string path in (string[])[AccessApp.HealthPath, AccessApp.StylePath])
+                {
+                    var times = new double[50];
+                    for (int i = 0; i < times.Length; i++)
+                    {
+                        long start = Stopwatch.GetTimestamp();
+                        using var answer = await http.GetAsync(path);
+                        await answer.Content.ReadAsByteArrayAsync();
+                        times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                        answer.EnsureSuccessStatusCode();
+                    }
+                    Array.Sort(times);
+                    bool stillHeld = await holds();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{kind,-10}  {path,-20} {times[25],10:0.00} {times[^1],9:0.00}  {(post.IsCompleted ? "no" : "yes"),18}  {(stillHeld ? "yes" : "no"),16}"));
+                }
+                await holder.DisposeAsync();
+                using (var stored = await post) Console.WriteLine($"{kind,-10}  released: the post answered {(int)stored.StatusCode}");
                 await app.StopAsync();
                 await app.DisposeAsync();
             }

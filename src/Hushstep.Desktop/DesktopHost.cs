@@ -247,12 +247,12 @@ public static class DesktopHost
         {
             SaveScreenshot(path);
             log.Write($"screenshot saved: {path}");
-            overlay.Tell($"Screenshot saved: {path}");
+            overlay.Tell(Game.Languages.Tr.Format("host.screenshot_saved", path));
         }
         catch (LaunchException)
         {
             log.Write($"screenshot: cannot write {path}");
-            overlay.Tell($"Cannot write {path}");
+            overlay.Tell(Game.Languages.Tr.Format("host.screenshot_failed", path));
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Diagnostics;
 using System.Net;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -10,25 +9,58 @@ namespace Hushstep.AccessServer.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class StoreStallTests(PostgresFixture postgres)
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(1);
+    // long enough that a loaded machine answers /healthz well inside it; the answers are checked against the store's
+    // state, not timed (bench/Hushstep.AccessBench --stalled-store measures how fast they come)
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(3);
 
     /// <summary>Another program holding the store: SQLite's write lock, or PostgreSQL's lock on the reports table.</summary>
-    private static async Task<DbConnection> Hold(StoreKind kind, FreshStore fresh)
+    private sealed class Holder(StoreKind kind, DbConnection db, string? probe) : IAsyncDisposable
     {
-        if (kind == StoreKind.Sqlite)
+        public static async Task<Holder> Take(StoreKind kind, FreshStore fresh)
         {
-            var db = new SqliteConnection($"Data Source={fresh.SqliteFile};Pooling=false");
-            await db.OpenAsync();
-            await using var begin = db.CreateCommand();
-            begin.CommandText = "BEGIN EXCLUSIVE";
-            await begin.ExecuteNonQueryAsync();
-            return db;
+            if (kind == StoreKind.Sqlite)
+            {
+                var db = new SqliteConnection($"Data Source={fresh.SqliteFile};Pooling=false");
+                await db.OpenAsync();
+                await using var begin = db.CreateCommand();
+                begin.CommandText = "BEGIN EXCLUSIVE";
+                await begin.ExecuteNonQueryAsync();
+                return new Holder(kind, db, null);
+            }
+            string connection = fresh.Options.PostgresConnection + ";Pooling=false";
+            var pg = new NpgsqlConnection(connection);
+            await pg.OpenAsync();
+            await using var lockTable = new NpgsqlCommand("BEGIN; LOCK TABLE access_reports IN ACCESS EXCLUSIVE MODE", pg);
+            await lockTable.ExecuteNonQueryAsync();
+            return new Holder(kind, pg, connection);
         }
-        var pg = new NpgsqlConnection(fresh.Options.PostgresConnection + ";Pooling=false");
-        await pg.OpenAsync();
-        await using var lockTable = new NpgsqlCommand("BEGIN; LOCK TABLE access_reports IN ACCESS EXCLUSIVE MODE", pg);
-        await lockTable.ExecuteNonQueryAsync();
-        return pg;
+
+        /// <summary>Whether the lock is still held: SQLite's connection still inside its transaction, PostgreSQL's lock still granted to it.</summary>
+        public async Task<bool> StillHolds()
+        {
+            if (kind == StoreKind.Sqlite)
+                return SQLitePCL.raw.sqlite3_get_autocommit(((SqliteConnection)db).Handle) == 0;
+            await using var other = new NpgsqlConnection(probe);
+            await other.OpenAsync();
+            await using var locks = new NpgsqlCommand(
+                "SELECT COUNT(*) FROM pg_locks WHERE relation = 'access_reports'::regclass AND mode = 'AccessExclusiveLock' AND granted AND pid = $1", other);
+            locks.Parameters.Add(new NpgsqlParameter { Value = ((NpgsqlConnection)db).ProcessID });
+            return (long)(await locks.ExecuteScalarAsync())! == 1;
+        }
+
+        /// <summary>PostgreSQL: waits until a statement of the service's is waiting for this lock (SQLite's writer waits inside the library, unseen).</summary>
+        public async Task SeeWaiter()
+        {
+            if (kind == StoreKind.Sqlite) return;
+            await using var other = new NpgsqlConnection(probe);
+            await other.OpenAsync();
+            await using var waiting = new NpgsqlCommand(
+                "SELECT COUNT(*) FROM pg_stat_activity WHERE application_name = 'hushstep-access-server' AND wait_event_type = 'Lock'", other);
+            using var limit = new CancellationTokenSource(RunningService.Bound);
+            while ((long)(await waiting.ExecuteScalarAsync(limit.Token))! == 0) await Task.Delay(10, limit.Token);
+        }
+
+        public ValueTask DisposeAsync() => db.DisposeAsync();
     }
 
     [Theory]
@@ -37,27 +69,28 @@ public sealed class StoreStallTests(PostgresFixture postgres)
     public async Task A_held_store_gets_503_with_its_reason_while_healthz_answers_at_once_and_it_recovers_alone(StoreKind kind)
     {
         await using var s = new RunningService(kind, postgres, o => o with { StoreWait = Wait });
-        var held = await Hold(kind, s.Fresh);
-        var post = s.Post(AccessFormTests.Valid());
+        var held = await Holder.Take(kind, s.Fresh);
         var page = s.Http.GetAsync("/");
+        var post = s.Post(AccessFormTests.Valid());
+        await held.SeeWaiter();
 
-        // while the post waits for the store, what does not need it answers at once
-        var times = new List<double>();
-        for (int i = 0; i < 5; i++)
+        // while a post waits for the store, what does not need it answers: each answer arrives with the lock still
+        // held and a post sent just before it still unanswered (each a new one, so a slow turn of the machine
+        // between them does not use up one post's wait)
+        for (int i = 0; i < 3; i++)
         {
-            var clock = Stopwatch.StartNew();
+            var waiting = i == 0 ? post : s.Post(AccessFormTests.Valid());
             var health = await s.Http.GetAsync(AccessApp.HealthPath);
-            times.Add(clock.Elapsed.TotalMilliseconds);
             Assert.Equal(HttpStatusCode.OK, health.StatusCode);
             Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync(AccessApp.StylePath)).StatusCode);
+            Assert.False(waiting.IsCompleted, "the post came back before /healthz and the stylesheet did");
+            Assert.True(await held.StillHolds(), "the store was let go before /healthz and the stylesheet answered");
+            if (i > 0) Assert.Equal(HttpStatusCode.ServiceUnavailable, (await waiting.WaitAsync(RunningService.Bound)).StatusCode);
         }
-        Assert.False(post.IsCompleted, "the post came back before the store let it through");
-        times.Sort();
-        Assert.True(times[2] < 100, $"/healthz took {string.Join(", ", times.Select(t => $"{t:0.0} ms"))}");
 
         var refused = await post.WaitAsync(RunningService.Bound);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
-        Assert.StartsWith("the report store did not answer within 1 s", await refused.Content.ReadAsStringAsync());
+        Assert.StartsWith("the report store did not answer within 3 s", await refused.Content.ReadAsStringAsync());
         Assert.Equal("1", refused.Headers.RetryAfter?.ToString());
         var pageAnswer = await page.WaitAsync(RunningService.Bound);
         if (kind == StoreKind.Postgres) // SQLite's readers are not held by a writer's lock

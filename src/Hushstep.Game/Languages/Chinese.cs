@@ -38,6 +38,10 @@ public static class Chinese
         ["skip.offer"] = "看一段视频即可跳过",
         ["skip.watch"] = "观看",
 
+        // the window's own messages
+        ["host.screenshot_saved"] = "截图已保存：{0}",
+        ["host.screenshot_failed"] = "无法写入 {0}",
+
         // the start screen's and the pause menu's other ways
         ["start.stages"] = "选择阶段",
         ["pause.stages"] = "选择阶段",

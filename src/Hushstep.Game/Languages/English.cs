@@ -40,6 +40,10 @@ public static class English
         ["skip.offer"] = "Watch a video to skip",
         ["skip.watch"] = "Watch",
 
+        // the window's own messages
+        ["host.screenshot_saved"] = "Screenshot saved: {0}",
+        ["host.screenshot_failed"] = "Cannot write {0}",
+
         // the start screen's and the pause menu's other ways
         ["start.stages"] = "Stages",
         ["pause.stages"] = "Stages",

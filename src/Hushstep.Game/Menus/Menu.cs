@@ -58,13 +58,20 @@ public sealed class Menu : Behaviour
     {
         Open.Remove(this);
         Open.Add(this);
+        // only the menu on top shows where its focus is
+        if (Open.Count > 1) Open[^2].ShowFrame();
         // the focus stays where it was (items may still be coming into view as the panel opens)
         if (focus < 0 || focus >= items.Count) focus = 0;
         ShowFrame();
     }
 
     /// <summary>Takes the menu off the stack as its panel starts to close, so the next Esc reaches the one below.</summary>
-    public void Leave() => Open.Remove(this);
+    public void Leave()
+    {
+        if (!Open.Remove(this)) return;
+        ShowFrame();
+        Top?.ShowFrame();
+    }
 
     protected override void OnDestroyed() => Open.Remove(this);
 
@@ -127,7 +134,7 @@ public sealed class Menu : Behaviour
     private void ShowFrame()
     {
         for (int i = 0; i < _frames.Count; i++)
-            if (!_frames[i].IsDestroyed) _frames[i].SetActive(ShowFocus && i == focus);
+            if (!_frames[i].IsDestroyed) _frames[i].SetActive(ShowFocus && i == focus && Top == this);
     }
 
     internal void Refresh() => ShowFrame();

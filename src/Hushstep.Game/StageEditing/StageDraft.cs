@@ -183,17 +183,24 @@ public sealed partial class StageDraft
     }
 
     /// <summary>
-    /// Writes the file as it stands, as the stage tools write: a new file of its own beside it, renamed over it, so
-    /// a failure halfway leaves the old file whole and nothing planted beside it is written through; a stage that is
-    /// a link is written through to its file, a read-only or foreign one refused. Gives the problems the game would
-    /// refuse it for (none for a sound stage).
+    /// Writes the file as it stands, as the other stage tools write theirs (<see cref="FileRewrite"/>: a new file
+    /// beside it, renamed over it, so a failure halfway leaves the old file whole; a link written through); a file
+    /// not there yet is made new, never through whatever stands at its name. Gives the problems the game would refuse
+    /// it for (none for a sound stage). Fails with an <see cref="IOException"/> saying why.
     /// </summary>
     public IReadOnlyList<DraftProblem> Save()
     {
         EndGesture();
-        // a new stage is made here: the draft of a file not there yet
-        FileRewrite.Replace(Path, StageFile.MaxFileBytes, _ => Bytes, createMissing: true);
-        _saved = Bytes;
+        byte[] bytes = Bytes;
+        if (FileKinds.Of(Path, followLinks: false) == FileKind.Missing)
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            using var stream = new FileStream(Path, options);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        else FileRewrite.Replace(Path, StageFile.MaxFileBytes, _ => bytes);
+        _saved = bytes;
         return Problems;
     }
 

@@ -50,11 +50,14 @@ public sealed class MenuFocusTests
         Press(run, MenuCommand.Choose); // the key settings over the settings
         var keys = Named(run, "KeysPanel");
         Assert.True(keys.ActiveSelf);
+        var settingsFrame = Named(run, "OpenKeys").Transform.Find("Focus")!.Object;
+        Assert.False(settingsFrame.ActiveSelf); // only the menu on top shows its focus
 
         Press(run, MenuCommand.Back);
         run.Host.StepSeconds(0.6);
         Assert.False(keys.ActiveSelf);
         Assert.True(gm.settingPanel.ActiveSelf); // only the top one closed
+        Assert.True(settingsFrame.ActiveSelf);
 
         Press(run, MenuCommand.Back);
         run.Host.StepSeconds(0.6);

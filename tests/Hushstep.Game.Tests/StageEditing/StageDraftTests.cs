@@ -202,6 +202,25 @@ public sealed class StageDraftTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_save_the_file_refuses_is_said_and_the_changes_stay_unsaved()
+    {
+        var editor = OpenCopy("01-first-steps.json");
+        byte[] original = File.ReadAllBytes(editor.Draft.Path);
+        editor.Select(editor.Draft.View!.Objects[0].Id);
+        editor.Turn(90);
+        File.SetUnixFileMode(editor.Draft.Path, UnixFileMode.UserRead);
+        editor.Save();
+        Assert.Equal($"Cannot save {editor.Draft.Path}: {editor.Draft.Path}: is read-only; not rewritten", editor.Status);
+        Assert.True(editor.Draft.Unsaved);
+        Assert.Equal(original, File.ReadAllBytes(editor.Draft.Path));
+        File.SetUnixFileMode(editor.Draft.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        editor.Save();
+        Assert.False(editor.Draft.Unsaved);
+        Assert.Equal(editor.Draft.Bytes, File.ReadAllBytes(editor.Draft.Path));
+    }
+
+    [Fact]
     public void Moving_the_start_keeps_every_object_and_route_point_on_its_cell()
     {
         var editor = OpenCopy("20-the-last-round.json");
