@@ -29,7 +29,8 @@ public static class Program
             return 2;
         }
         // as the game does: its code compiled ahead on a worker, here waited for so that no bench times the compiler
-        if (FrameStats.Tiered)
+        // (the start-up bench times the start itself, compiling as the game does; the bare window is not the game)
+        if (FrameStats.Tiered && chosen.All(b => b.Name is not "startup" and not "barewindow"))
         {
             Hushstep.Platform.Hosting.CodeWarmup.Begin(typeof(Hushstep.Game.Session.GameSession).Assembly, typeof(Hushstep.Desktop.GameRun).Assembly);
             while (!Hushstep.Platform.Hosting.CodeWarmup.Done) Thread.Sleep(20);

@@ -16,8 +16,7 @@ namespace Hushstep.Bench;
 /// (every shipped stage read, stores in a fresh data folder), the boot scene and its splash, "Lobby", up to the first
 /// frame of the first stage. Frames are paced as a 60 Hz window paces them (a frame starts no sooner than 1/60 s after
 /// the last one started) and each is given the real time since the last one began; the longest frame is reported
-/// with the moments the clips were taken in, "Lobby" was loaded and the stage began. It measures a fresh process with tiered compilation on, as the game runs (the bench itself runs with it
-/// off); <c>--here</c> measures in this process instead. The game's code is compiled ahead on a worker as the executable
+/// with the moments the clips were taken in, "Lobby" was loaded and the stage began. It measures a fresh process with tiered compilation on, as the game runs; <c>--here</c> measures in this process instead. The game's code is compiled ahead on a worker as the executable
 /// has it (<see cref="CodeWarmup"/>); <c>--cold</c> leaves that out, to show what it saves.
 /// </summary>
 public static class StartupBench
@@ -26,9 +25,16 @@ public static class StartupBench
 
     public static void Run(string[] args)
     {
+        if (args.Contains("--window"))
+        {
+            InWindow(args);
+            return;
+        }
         if (!args.Contains("--here"))
         {
             var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            // run as `dotnet Hushstep.Bench.dll`, the child needs the assembly named too
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
             foreach (string a in Environment.GetCommandLineArgs().Skip(1)) start.ArgumentList.Add(a);
             start.ArgumentList.Add("--here");
             start.Environment["DOTNET_TieredCompilation"] = "1";
@@ -106,5 +112,64 @@ public static class StartupBench
         Console.WriteLine(Environment.GetCommandLineArgs().Contains("--cold")
             ? "  (--cold: the code was not compiled ahead; each method compiles at its first call)"
             : $"  code compiled ahead on a worker: {CodeWarmup.Prepared} methods, {(CodeWarmup.Done ? "all" : "not all")} by the first stage's first frame");
+    }
+
+    /// <summary>
+    /// <c>--window [rounds]</c>: the time from a process's start to its first frame in the window, the game's (its
+    /// first frame, as its log says) against the bare Raylib-cs window's (<see cref="BareWindowBench"/>, the same
+    /// flags, size and Raylib-cs), each a fresh <c>dotnet</c> process, the two in turn, 5 rounds unless told. Run
+    /// under an X server.
+    /// </summary>
+    private static void InWindow(string[] args)
+    {
+        int rounds = args.Select(a => int.TryParse(a, out int n) ? n : 0).FirstOrDefault(n => n > 0);
+        if (rounds == 0) rounds = 5;
+        string bench = typeof(StartupBench).Assembly.Location;
+        string game = Path.Combine(AppContext.BaseDirectory, "hushstep.dll");
+        if (!File.Exists(game)) throw new FileNotFoundException("build the game first (dotnet build -c Release)", game);
+        var bare = new List<double>();
+        var ours = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            bare.Add(FirstFrame([bench, "barewindow", "0.2"], null));
+            string data = Directory.CreateTempSubdirectory("hushstep-startup-").FullName;
+            ours.Add(FirstFrame([game, "--frames", "3", "--data-dir", data], Path.Combine(data, "hushstep.log")));
+        }
+        static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
+        Console.WriteLine($"start to the first frame in the window, {rounds} rounds, the two in turn, each a fresh process (tiered compilation, as the game runs)");
+        Console.WriteLine($"  bare Raylib-cs window: median {Median(bare):0} ms ({string.Join(", ", bare.Select(b => b.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"  the game:              median {Median(ours):0} ms ({string.Join(", ", ours.Select(b => b.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"  ratio of medians: {Median(ours) / Median(bare):F2} (target <= 1.3)");
+    }
+
+    /// <summary>
+    /// Runs one process to its end; the milliseconds from its start to its first frame, as it reports them. A run
+    /// whose window could not open at all (a busy virtual display refuses a connection now and then) is run again.
+    /// </summary>
+    private static double FirstFrame(string[] arguments, string? logFile)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return FirstFrameOnce(arguments, logFile); }
+            catch (InvalidOperationException e) when (attempt < 5 && e.Message.Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                Console.WriteLine($"  (the display refused a window; run again: {string.Join(' ', arguments.Skip(1).Take(1))})");
+            }
+        }
+    }
+
+    private static double FirstFrameOnce(string[] arguments, string? logFile)
+    {
+        if (logFile is not null && File.Exists(logFile)) File.Delete(logFile);
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in arguments) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120))) { p.Kill(); throw new TimeoutException(string.Join(' ', arguments) + " did not end"); }
+        string text = output.Result + errors.Result + (logFile is not null && File.Exists(logFile) ? File.ReadAllText(logFile) : "");
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"first frame shown (\d+) ms");
+        if (!m.Success) throw new InvalidOperationException($"{string.Join(' ', arguments)}: no first frame reported (exit {p.ExitCode}): {text[..Math.Min(600, text.Length)]}");
+        return double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -24,7 +24,7 @@ public static class CommandLine
     private static readonly Option<string> Screenshot = new("--screenshot")
     { HelpName = "file", Description = "save a PNG of the last frame (window only)" };
     private static readonly Option<string> Seed = new("--seed") { HelpName = "n", Description = "the random seed (default: from the clock)" };
-    private static readonly Option<string> Window = new("--window") { HelpName = "w>x<h", Description = "window size (default 540x960)" };
+    private static readonly Option<string> Window = new("--window") { HelpName = "w>x<h", Description = "window size (default 1280x720 fitted to the screen; 540x960 headless or with --input)" };
     private static readonly Option<string> RemoteSettings = new("--remote-settings") { HelpName = "file", Description = "remote flags to serve" };
     private static readonly Option<string> Record = new("--record")
     { HelpName = "file", Description = "write every frame of the window run as an animated GIF (window only)" };
@@ -135,7 +135,10 @@ public static class CommandLine
         if (screenshot is not null && headless) throw new LaunchException("--screenshot needs the window; it cannot go with --headless");
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new LaunchException($"--screenshot: '{screenshot}' must be a .png file");
-        (int width, int height) = ParseWindow(r.GetValue(Window));
+        // a window starts landscape; headless, or replaying a script, it has the phone's screen the scripts are written for
+        (int width, int height) = r.GetValue(Window) is null && !headless && r.GetValue(Input) is null
+            ? (LaunchOptions.WindowWidth, LaunchOptions.WindowHeight)
+            : ParseWindow(r.GetValue(Window));
         string? inputFile = r.GetValue(Input);
         IReadOnlyList<PointerEvent>? script = null;
         if (inputFile is not null)

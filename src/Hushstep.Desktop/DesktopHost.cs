@@ -27,7 +27,8 @@ public static class DesktopHost
     public static int Run(LaunchOptions options, ILogSink log)
     {
         // Raylib cannot be asked whether a window would open: it dies trying
-        string? noWindow = DisplayProbe.WhyNoWindow();
+        string? noWindow = DisplayProbe.WhyNoWindow(out DisplayHold? hold);
+        using DisplayHold? held = hold;
         if (noWindow is not null)
         {
             Console.Error.WriteLine($"hushstep: cannot open a window: {noWindow}; --headless runs without one");
@@ -52,6 +53,8 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | Antialiasing.Flags());
         Raylib.InitWindow(wanted.Width, wanted.Height, Title);
+        // the window's own connection keeps the display from resetting now
+        held?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("hushstep: cannot open a window: the window or its OpenGL context could not be made; --headless runs without one");
@@ -127,7 +130,7 @@ public static class DesktopHost
         using var haptics = run.Haptics;
         using var ads = new AdDrawer(font);
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
-        bool screenshotTaken = false;
+        bool screenshotTaken = false, firstFrameShown = false;
         using var stop = new StopSignals(log);
         using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
         try
@@ -208,6 +211,11 @@ public static class DesktopHost
                 }
                 overlay.Draw();
                 Raylib.EndDrawing();
+                if (!firstFrameShown)
+                {
+                    firstFrameShown = true;
+                    log.Write($"window: first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+                }
                 if (finalFrame) break;
             }
             if (options.ScreenshotFile is not null && !screenshotTaken)

@@ -6,8 +6,12 @@ namespace Hushstep.Desktop;
 /// <summary>A run as the command line asked for it, every file already checked.</summary>
 public sealed record LaunchOptions
 {
+    /// <summary>The size of a headless run, and of a window that replays an input script (scripts are written for it).</summary>
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
+    /// <summary>A window's first size otherwise: landscape, as a desktop's screen is (fitted to the work area).</summary>
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
     /// <summary>The remote flags served when --remote-settings is not given: a file in the data directory.</summary>
     public const string RemoteSettingsFileName = "remote-settings.json";
 

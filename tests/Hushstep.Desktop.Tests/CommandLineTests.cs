@@ -55,11 +55,13 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Without_options_the_window_is_portrait_and_nothing_stops_the_run()
+    public void Without_options_the_window_is_landscape_and_nothing_stops_the_run()
     {
         LaunchOptions o = Parse();
         Assert.False(o.Headless);
-        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        // headless, the phone's portrait screen the input scripts are written for
+        Assert.Equal((540, 960), (Parse("--headless").Width, Parse("--headless").Height));
         Assert.Null(o.Frames);
         Assert.Null(o.Seconds);
         Assert.Null(o.AccessUrl);

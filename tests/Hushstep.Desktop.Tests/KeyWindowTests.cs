@@ -15,7 +15,7 @@ public sealed class KeyWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
 
-    private static void Xdotool(params string[] args)
+    internal static void Xdotool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args) start.ArgumentList.Add(a);
@@ -24,7 +24,7 @@ public sealed class KeyWindowTests : IDisposable
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
     }
 
-    private static string FindWindow(Process game)
+    internal static string FindWindow(Process game)
     {
         // the window appears once the game has loaded; searched for until then
         var until = Stopwatch.StartNew();
@@ -90,7 +90,9 @@ public sealed class KeyWindowTests : IDisposable
         Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(shot);
         Raylib_cs.Color* px = Raylib_cs.Raylib.LoadImageColors(image);
         int w = image.Width, h = image.Height;
-        Raylib_cs.Color box = px[h / 2 * w + w / 2 - 175]; // beside the buttons
+        // beside the buttons, in the stage screen's layout scaled to the window (a landscape one by default)
+        float scale = Math.Min(w / 540f, h / 960f);
+        Raylib_cs.Color box = px[h / 2 * w + w / 2 - (int)(175 * scale)];
         Raylib_cs.Color corner = px[(h - 20) * w + 20];
         Raylib_cs.Raylib.UnloadImageColors(px);
         Raylib_cs.Raylib.UnloadImage(image);

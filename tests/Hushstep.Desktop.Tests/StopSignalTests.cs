@@ -18,6 +18,18 @@ public sealed partial class StopSignalTests : IDisposable
     /// <summary>Runs stage 01 on its own for far longer than the test waits, signals it once its stage has started, and reads its report.</summary>
     private JsonElement StopWith(int signal, bool window)
     {
+        // an X server under load now and then refuses a connection, and the window library then dies opening the window
+        // (exit 139, after "Failed to open display"): that launch is tried again, as the signal is what is tested here
+        for (int attempt = 1; ; attempt++)
+        {
+            var (attempts, displayRefused) = TryStopWith(signal, window);
+            if (attempts is JsonElement a) return a;
+            Assert.True(displayRefused && attempt < 3, "the game ended before its window showed");
+        }
+    }
+
+    private (JsonElement? Attempts, bool DisplayRefused) TryStopWith(int signal, bool window)
+    {
         string report = Path.Combine(_dir, $"report-{signal}-{window}.json");
         string stage = Path.Combine(AppContext.BaseDirectory, "stages", "01-first-steps.json");
         string dll = Path.Combine(AppContext.BaseDirectory, "hushstep.dll");
@@ -37,9 +49,16 @@ public sealed partial class StopSignalTests : IDisposable
             if (e.Data.Contains("stage 1 (", StringComparison.Ordinal) && e.Data.EndsWith("starts", StringComparison.Ordinal)) started.TrySetResult();
         };
         game.BeginErrorReadLine();
-        _ = game.StandardOutput.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
         try
         {
+            // a window out of focus holds the game (it waits for the player): it is given the focus, as a player would
+            if (window)
+            {
+                if (WindowOf(game, log) is not string shown)
+                    return (null, game.ExitCode == 139 && stdout.Result.Contains("Failed to open display", StringComparison.Ordinal));
+                KeyWindowTests.Xdotool("windowfocus", "--sync", shown);
+            }
             // waits for the stage to have started, however long a loaded machine takes; the limit only catches a hang
             Assert.True(started.Task.Wait(TimeSpan.FromMinutes(2)), $"the stage never started: {log}");
             Assert.Equal(0, Kill(game.Id, signal));
@@ -53,7 +72,27 @@ public sealed partial class StopSignalTests : IDisposable
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {log}");
         lock (log) Assert.Contains("stage 1 left unfinished", log.ToString(), StringComparison.Ordinal);
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));
-        return json.RootElement.GetProperty("attempts").Clone();
+        return (json.RootElement.GetProperty("attempts").Clone(), false);
+    }
+
+    /// <summary>The game's window, searched for until it shows; null when the game ended first.</summary>
+    private static string? WindowOf(Process game, System.Text.StringBuilder log)
+    {
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            if (game.HasExited) return null;
+            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in new[] { "search", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            string found = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            if (p.ExitCode == 0 && found.Length > 0) return found.Split('\n')[0];
+            Thread.Sleep(200);
+        }
+        lock (log) Assert.Fail($"no window showed within two minutes: {log}");
+        return null;
     }
 
     [Theory]
@@ -65,7 +104,7 @@ public sealed partial class StopSignalTests : IDisposable
         Assert.Equal("unfinished", attempts[0].GetProperty("outcome").GetString());
     }
 
-    [WindowFact]
+    [KeysWindowFact]
     public void A_signal_ends_a_window_run_with_its_report_and_the_attempt_left_unfinished()
     {
         foreach (int signal in new[] { SIGTERM, SIGINT })

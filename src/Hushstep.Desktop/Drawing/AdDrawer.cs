@@ -29,7 +29,8 @@ public sealed unsafe class AdDrawer : IDisposable
 
     private void DrawBanner(HouseAd ad, PixelBuffer picture, int width, int height)
     {
-        float scale = width / (float)Desktop.LaunchOptions.DefaultWidth;
+        // scaled as the stage screen is, to fit its 540 × 960 layout: not with the width alone, which blows it up on a wide window
+        float scale = MathF.Min(width / (float)Desktop.LaunchOptions.DefaultWidth, height / (float)Desktop.LaunchOptions.DefaultHeight);
         var size = BannerSize * scale;
         var r = new Rectangle((width - size.X) / 2, height - size.Y, size.X, size.Y);
         Raylib.DrawRectangleRec(r, new Color(250, 247, 240, 255));

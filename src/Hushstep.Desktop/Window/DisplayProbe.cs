@@ -5,13 +5,19 @@ namespace Hushstep.Desktop.Window;
 /// <summary>
 /// Asks the X server, before Raylib tries, whether a window with OpenGL can be opened here. Raylib's window set-up
 /// does not survive a missing display or a display without GLX (the process dies in native code), so the launch
-/// checks first and ends with one line instead.
+/// checks first and ends with one line instead. The probe's connection is kept open (<see cref="DisplayHold"/>)
+/// until the window exists: an X server whose last client leaves resets itself, and a window asked for while it
+/// resets cannot reach it (seen on a bare virtual display, where the probe was the only client).
 /// </summary>
 public static class DisplayProbe
 {
-    /// <summary>Why no window can be opened, or null when one can.</summary>
-    public static string? WhyNoWindow(Func<string, string?>? environment = null)
+    /// <summary>
+    /// Why no window can be opened, or null when one can; then <paramref name="hold"/> keeps the probe's connection
+    /// to the display open until it is disposed, once the window is made.
+    /// </summary>
+    public static string? WhyNoWindow(out DisplayHold? hold, Func<string, string?>? environment = null)
     {
+        hold = null;
         environment ??= Environment.GetEnvironmentVariable;
         if (!OperatingSystem.IsLinux()) return null;
         string? display = environment("DISPLAY");
@@ -25,12 +31,25 @@ public static class DisplayProbe
             var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
             IntPtr dpy = open(display);
             if (dpy == IntPtr.Zero) return $"the display '{display}' cannot be reached";
-            try { return WhyNoGl(dpy); }
-            finally { close(dpy); }
+            string? noGl;
+            try { noGl = WhyNoGl(dpy); }
+            catch
+            {
+                close(dpy);
+                throw;
+            }
+            if (noGl is not null)
+            {
+                close(dpy);
+                return noGl;
+            }
+            hold = new DisplayHold(x11, dpy, display => close(display));
+            x11 = IntPtr.Zero; // the hold frees the library once it has closed its connection
+            return null;
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            if (x11 != IntPtr.Zero) NativeLibrary.Free(x11);
         }
     }
 

@@ -92,6 +92,16 @@ public sealed class ViewFan : Behaviour
 
     protected override void OnFrame() => Rebuild();
 
+    /// <summary>Every <paramref name="step"/>-th corner of the fan as it is drawn (the apex first, the last corner always), in world space.</summary>
+    public void AddCorners(List<Vector3> into, int step = 1)
+    {
+        var points = _sight.Points;
+        var t = Transform;
+        for (int i = 0; i < points.Length; i += step) into.Add(t.Position + Vector3.Transform(new Vector3(points[i].X, 0f, points[i].Y), t.Rotation));
+        if (points.Length > 1 && (points.Length - 1) % step != 0)
+            into.Add(t.Position + Vector3.Transform(new Vector3(points[^1].X, 0f, points[^1].Y), t.Rotation));
+    }
+
     /// <summary>Lays the fan over what the walls leave of the cone, when the guard has moved or turned.</summary>
     public void Rebuild()
     {

@@ -35,7 +35,7 @@ public static class English
         // the panels
         ["settings.title"] = "Settings",
         ["settings.sound"] = "Sound",
-        ["settings.haptics"] = "Haptics",
+        ["settings.haptics"] = "Rumble",
         ["skip.title"] = "Skip this stage?",
         ["skip.offer"] = "Watch a video to skip",
         ["skip.watch"] = "Watch",

@@ -21,6 +21,14 @@ public sealed class Menu : Behaviour
     /// <summary>The open menus, bottom first.</summary>
     public static IReadOnlyList<Menu> Stack => Open;
 
+    private static long _leftOnFrame = -1;
+
+    /// <summary>
+    /// A press now belongs to a panel: one is open, or one was closed in this frame (by this very press, as the UI
+    /// takes its presses before the game reads the pointer).
+    /// </summary>
+    public static bool PanelHasThePress(long frame) => Top is { takesPresses: true } || _leftOnFrame == frame;
+
     /// <summary>Keys or a gamepad have moved or chosen in a menu: the focus frame is shown from then on.</summary>
     public static bool ShowFocus { get; private set; }
 
@@ -30,6 +38,8 @@ public sealed class Menu : Behaviour
     public int columns = 1;
     /// <summary>The keys and the gamepad do not steer the player while it is on top (off for the start screen's buttons).</summary>
     public bool modal = true;
+    /// <summary>A press made while it is on top is its own and never reaches the joystick (off for the start screen, whose tap the joystick has always seen).</summary>
+    public bool takesPresses = true;
     /// <summary>What going back does: close the panel.</summary>
     public Action? back;
     /// <summary>Takes a command before the menu does (a key being assigned); true when it was used.</summary>
@@ -69,6 +79,7 @@ public sealed class Menu : Behaviour
     public void Leave()
     {
         if (!Open.Remove(this)) return;
+        if (takesPresses) _leftOnFrame = Runtime.Time.FrameCount;
         ShowFrame();
         Top?.ShowFrame();
     }
@@ -78,6 +89,7 @@ public sealed class Menu : Behaviour
     internal static void Reset()
     {
         Open.Clear();
+        _leftOnFrame = -1;
         ShowFocus = false;
     }
 

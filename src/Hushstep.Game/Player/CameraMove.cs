@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hushstep.Game.GameFlow;
 using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
 using Hushstep.Platform.Rendering;
@@ -33,6 +34,13 @@ public sealed class CameraMove : Behaviour
     private Tweener? _fovTween;
     private Tweener? _sizeTween;
     private bool _zoomIsIdle;
+    // where the follow alone puts the camera; the framing stands it further back along its view
+    private Vector3 _followAt;
+    private readonly FollowFraming _framing = new();
+    private bool _caught;
+
+    /// <summary>How far behind the follow position the camera stands to keep the danger near the player in view.</summary>
+    public float FramingBack => _framing.Back;
 
     protected override void OnCreate()
     {
@@ -53,18 +61,44 @@ public sealed class CameraMove : Behaviour
         IdleCamera();
         if (chaseObj is not null) ori_dist = Transform.Position - chaseObj.Transform.Position;
         ori_rot = Transform.EulerAngles;
+        _followAt = Transform.Position;
+        _caught = false;
+        Frame(0f);
     }
 
     protected override void OnFrame()
     {
         float dt = Runtime.Time.DeltaTime;
-        // a stopped clock holds the camera exactly where it is
-        if (dt <= 0f) return;
+        // a stopped clock holds the camera where it is (a window resized meanwhile is framed again)
+        if (dt <= 0f)
+        {
+            Frame(0f);
+            return;
+        }
         if (chaseObj is not null)
-            Transform.Position = Vectors.Lerp(Transform.Position, chaseObj.Transform.Position + ori_dist, dt * FollowRate);
-        if (isGoal || _player is null) return;
-        Quaternion target = Rotations.Euler(ori_rot + new Vector3(0f, Sway(_player.Transform.EulerAngles.Y), 0f));
-        Transform.Rotation = Rotations.Lerp(Transform.Rotation, target, dt);
+            _followAt = Vectors.Lerp(_followAt, chaseObj.Transform.Position + ori_dist, dt * FollowRate);
+        if (!isGoal && _player is not null)
+        {
+            Quaternion target = Rotations.Euler(ori_rot + new Vector3(0f, Sway(_player.Transform.EulerAngles.Y), 0f));
+            Transform.Rotation = Rotations.Lerp(Transform.Rotation, target, dt);
+        }
+        Frame(dt);
+    }
+
+    /// <summary>
+    /// Stands the camera back from the follow position as far as the guards near the player need. From the catch
+    /// or the goal on, the distance stays as it was, so the close-ups play from where the camera stood.
+    /// </summary>
+    private void Frame(float dt)
+    {
+        var cam = _camera ??= GetComponent<Camera>();
+        if (cam is not null && !_caught && !isGoal && _player is not null && chaseObj is not null && GameManager.instace is { } gm)
+        {
+            Vector3? focus = ReferenceEquals(chaseObj, _player) ? null : chaseObj.Transform.Position;
+            _framing.Update(cam, _followAt, Transform.Rotation, _player.Transform.Position, focus, gm._enemys, dt);
+        }
+        Vector3 placed = _followAt - Transform.Forward * _framing.Back;
+        if (Transform.Position != placed) Transform.Position = placed;
     }
 
     /// <summary>
@@ -108,7 +142,11 @@ public sealed class CameraMove : Behaviour
         Zoom(GoalZoom);
     }
 
-    public void GotCatch() => Zoom(CatchZoom);
+    public void GotCatch()
+    {
+        _caught = true;
+        Zoom(CatchZoom);
+    }
 
     public void ReStart() => Zoom(RestartZoom);
 

@@ -139,11 +139,20 @@ public sealed partial class PlayerMove : Behaviour
     protected override void OnFrame()
     {
         var pointer = Runtime.Pointer;
-        if (pointer.Down) Press(pointer.Position);
+        // a press made while a panel is open is the panel's, to its release: it never falls through to the joystick,
+        // not even when it closes the panel and play resumes under the finger
+        if (pointer.Down) _panelsPress = Menus.Menu.PanelHasThePress(Runtime.Time.FrameCount);
+        if (_panelsPress)
+        {
+            if (pointer.Up || (!pointer.Down && !pointer.Held)) _panelsPress = false;
+        }
+        else if (pointer.Down) Press(pointer.Position);
         else if (pointer.Held) Hold(pointer.Position);
         else if (pointer.Up) Release();
         Speed *= SpeedDecay;
     }
+
+    private bool _panelsPress;
 
     protected override void OnPhysicsStep()
     {

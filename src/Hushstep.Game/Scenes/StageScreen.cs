@@ -220,6 +220,7 @@ public static class StageScreen
         stages.AddListener(openSelect);
         // the arrows move between these (they do not walk yet), Enter or Space on the prompt starts, Esc still pauses
         var menu = holder.Object.AddComponent<Menus.Menu>();
+        menu.takesPresses = false;
         menu.back = () => PauseMenu.instance?.Open();
         if (gm.taptostart is { } prompt)
         {

@@ -66,7 +66,11 @@ public sealed class Camera : Component
     protected internal override void OnDisable() => Runtime.Render.CameraList.Remove(this);
 
     /// <summary>Half the view's height and width at one unit in front of the camera (perspective), or in units (orthographic).</summary>
-    private Vector2 HalfExtent()
+    /// <summary>
+    /// Half the view's width and height: at one unit of depth for a perspective camera (the tangents of half its
+    /// angles), in world units for an orthographic one.
+    /// </summary>
+    public Vector2 HalfExtent()
     {
         float halfHeight = Orthographic ? OrthographicSize : MathF.Tan(FieldOfView * 0.5f * Maths.Maths.Deg2Rad);
         return new Vector2(halfHeight * Aspect, halfHeight);

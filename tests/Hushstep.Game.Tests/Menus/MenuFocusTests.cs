@@ -90,6 +90,38 @@ public sealed class MenuFocusTests
     }
 
     [Fact]
+    public void A_press_that_closes_a_panel_does_not_fall_through_to_the_joystick_and_the_next_press_walks()
+    {
+        using var run = Start(tapped: false);
+        var gm = GameManager.instace!;
+        gm.isTuto = true;
+        gm.tutoIndex = 1;
+        var middle = new System.Numerics.Vector2(run.Runtime.ScreenWidth / 2f, run.Runtime.ScreenHeight / 2f);
+        Tap(run, middle);
+        run.Host.StepSeconds(0.6);
+        var player = Game.Player.PlayerMove.instance!;
+        var start = player.Transform.Position;
+
+        // the press closes the tutorial and play resumes under the finger, which then drags as if to run
+        run.Host.PointerDown(middle.X, middle.Y);
+        run.Host.Step();
+        Assert.Equal(1f, run.Runtime.Time.TimeScale);
+        run.Host.PointerMove(middle.X, middle.Y - 300);
+        run.Host.StepSeconds(0.5);
+        run.Host.PointerUp();
+        run.Host.StepSeconds(0.3);
+        Assert.Equal(start, player.Transform.Position);
+
+        run.Host.PointerDown(middle.X, middle.Y);
+        run.Host.Step();
+        run.Host.PointerMove(middle.X, middle.Y - 100);
+        run.Host.StepSeconds(0.5);
+        run.Host.PointerUp();
+        run.Host.Step();
+        Assert.NotEqual(start, player.Transform.Position);
+    }
+
+    [Fact]
     public void Choose_and_back_close_the_tutorial_as_a_tap_does()
     {
         foreach (var command in new[] { MenuCommand.Choose, MenuCommand.Back })
