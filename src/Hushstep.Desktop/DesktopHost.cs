@@ -42,7 +42,10 @@ public static class DesktopHost
         };
         // the devices are read once a drawn frame; the game's logic frames take what was read in order
         var pointer = new QueuedPointer();
-        var run = new GameRun(options, log, pointer);
+        var run = new GameRun(options with { KeepBestRuns = true }, log, pointer);
+        // the start screen offers the replay of the stage's best clear, played in a window of its own
+        BestRuns.Has = stage => File.Exists(GameRun.BestRunFile(options.DataDirectory, stage));
+        BestRuns.Watch = stage => WatchBestRun(options, log, GameRun.BestRunFile(options.DataDirectory, stage));
         var prefs = run.Runtime.Stores.Prefs;
         WindowSettings wanted = options.WindowSizeGiven
             ? new WindowSettings(options.Width, options.Height, null, null, false)
@@ -189,6 +192,12 @@ public static class DesktopHost
                     // the game runs in logic frames of 1/60 s however fast the window draws; under the pause menu it
                     // stands still and only the menu works
                     stepped = run.WindowFrame(delta, focus.Paused) > 0;
+                    // a watched best clear draws nothing of what comes before its attempt
+                    if (run.FastForwarding && !run.Finished)
+                    {
+                        Raylib.PollInputEvents();
+                        continue;
+                    }
                     audio.Update(delta);
                     finalFrame = run.Finished;
                 }
@@ -234,6 +243,34 @@ public static class DesktopHost
         recorder?.Finish();
         run.Finish();
         return Program.ExitOk;
+    }
+
+    /// <summary>
+    /// Plays a kept best clear in a second window: this game, started again with the replay (its own throw-away data
+    /// folder; the replay brings the stores it needs, in memory). The game here waits under its focus pause.
+    /// </summary>
+    private static void WatchBestRun(LaunchOptions options, ILogSink log, string replay)
+    {
+        string data = Directory.CreateTempSubdirectory("hushstep-watch-").FullName;
+        string host = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(host) { UseShellExecute = false };
+        // run as `dotnet hushstep.dll`, the program is the library beside the host
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(typeof(DesktopHost).Assembly.Location);
+        foreach (string a in new[] { "--replay", replay, "--data-dir", data }) start.ArgumentList.Add(a);
+        if (options.AccessUrl is Uri url)
+        {
+            start.ArgumentList.Add("--access-url");
+            start.ArgumentList.Add(url.ToString());
+        }
+        try
+        {
+            using var watch = Process.Start(start);
+            log.Write($"watching the best clear {replay}");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            log.Write($"the best clear {replay} cannot be watched: {e.Message}");
+        }
     }
 
     /// <summary>The host's own keys; true when F12 asks for a screenshot of this frame.</summary>
