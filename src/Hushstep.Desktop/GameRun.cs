@@ -25,7 +25,8 @@ public sealed class GameRun
     private readonly GameSession _session;
 
     /// <param name="rumble">The gamepad's motors; by default the first gamepad that rumbles, found through the kernel.</param>
-    public GameRun(LaunchOptions options, ILogSink log, IPointerSource? livePointer = null, IRumbleMotor? rumble = null)
+    /// <param name="stores">The stores <see cref="OpenStores"/> gave, when the caller read them first; else they are opened here.</param>
+    public GameRun(LaunchOptions options, ILogSink log, IPointerSource? livePointer = null, IRumbleMotor? rumble = null, StoreSet? stores = null)
     {
         Haptics = new GamepadHaptics(rumble ?? new EvdevRumble(log));
         _options = options;
@@ -53,9 +54,7 @@ public sealed class GameRun
         var machineClock = TimeProvider.System;
         // the game's code is compiled on a worker while the splash shows, so the first scenes do not wait for it
         Platform.Hosting.CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(GameRun).Assembly);
-        // a replay plays against the stores its run started from, in memory: the player's own stay as they are
-        var stores = options.Replay is { } replay ? StoreSet.InMemory(replay.Save, replay.Prefs, log)
-            : StoreSet.Open(options.DataDirectory, log, machineClock);
+        stores ??= OpenStores(options, log);
         Game.Languages.LanguageChoice.ForStart(stores.Prefs, options.Language, Environment.GetEnvironmentVariable);
         _session = GameSession.Compose(new GameSetup
         {
@@ -94,6 +93,12 @@ public sealed class GameRun
         HouseAds = Runtime.Services.Ads as DesktopAdMediation;
         _openTestPanel = options.AdTestPanel;
     }
+
+    /// <summary>The stores a run plays against.</summary>
+    public static StoreSet OpenStores(LaunchOptions options, ILogSink log) =>
+        // a replay plays against the stores its run started from, in memory: the player's own stay as they are
+        options.Replay is { } replay ? StoreSet.InMemory(replay.Save, replay.Prefs, log)
+            : StoreSet.Open(options.DataDirectory, log, TimeProvider.System);
 
     private readonly IPointerSource? _livePointer;
     private readonly Replay? _recording;
