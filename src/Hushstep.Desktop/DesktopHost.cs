@@ -44,6 +44,10 @@ public static class DesktopHost
         };
         // the devices are read once a drawn frame; the game's logic frames take what was read in order
         var pointer = new QueuedPointer();
+        // the start screen offers the replay of the stage's best clear, played in a window of its own
+        BestRuns.Has = stage => File.Exists(GameRun.BestRunFile(options.DataDirectory, stage));
+        BestRuns.Watch = stage => WatchBestRun(options, log, GameRun.BestRunFile(options.DataDirectory, stage));
+        var runOptions = options with { KeepBestRuns = true };
         // the game is composed on a worker (stage files read, the run put together) while the window opens and
         // shows the splash; only the stores are read first, for the window's remembered size. A run that records a
         // replay takes its copy of the stores before they are opened, so it composes first, here.
@@ -51,13 +55,13 @@ public static class DesktopHost
         PreferencesStore prefs;
         if (options.SaveReplayFile is null)
         {
-            var stores = GameRun.OpenStores(options, log);
+            var stores = GameRun.OpenStores(runOptions, log);
             prefs = stores.Prefs;
-            composing = Task.Run(() => new GameRun(options, log, pointer, stores: stores));
+            composing = Task.Run(() => new GameRun(runOptions, log, pointer, stores: stores));
         }
         else
         {
-            var composed = new GameRun(options, log, pointer);
+            var composed = new GameRun(runOptions, log, pointer);
             prefs = composed.Runtime.Stores.Prefs;
             composing = Task.FromResult(composed);
         }
@@ -235,6 +239,12 @@ public static class DesktopHost
                     // the game runs in logic frames of 1/60 s however fast the window draws; under the pause menu it
                     // stands still and only the menu works
                     stepped = run.WindowFrame(delta, focus.Paused) > 0;
+                    // a watched best clear draws nothing of what comes before its attempt
+                    if (run.FastForwarding && !run.Finished)
+                    {
+                        Raylib.PollInputEvents();
+                        continue;
+                    }
                     audio.Update(delta);
                     finalFrame = run.Finished;
                 }
@@ -275,6 +285,34 @@ public static class DesktopHost
         recorder?.Finish();
         run.Finish();
         return Program.ExitOk;
+    }
+
+    /// <summary>
+    /// Plays a kept best clear in a second window: this game, started again with the replay (its own throw-away data
+    /// folder; the replay brings the stores it needs, in memory). The game here waits under its focus pause.
+    /// </summary>
+    private static void WatchBestRun(LaunchOptions options, ILogSink log, string replay)
+    {
+        string data = Directory.CreateTempSubdirectory("hushstep-watch-").FullName;
+        string host = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(host) { UseShellExecute = false };
+        // run as `dotnet hushstep.dll`, the program is the library beside the host
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(typeof(DesktopHost).Assembly.Location);
+        foreach (string a in new[] { "--replay", replay, "--data-dir", data }) start.ArgumentList.Add(a);
+        if (options.AccessUrl is Uri url)
+        {
+            start.ArgumentList.Add("--access-url");
+            start.ArgumentList.Add(url.ToString());
+        }
+        try
+        {
+            using var watch = Process.Start(start);
+            log.Write($"watching the best clear {replay}");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            log.Write($"the best clear {replay} cannot be watched: {e.Message}");
+        }
     }
 
     /// <summary>The host's own keys; true when F12 asks for a screenshot of this frame.</summary>

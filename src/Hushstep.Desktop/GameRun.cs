@@ -31,8 +31,8 @@ public sealed class GameRun
         Haptics = new GamepadHaptics(rumble ?? new EvdevRumble(log));
         _options = options;
         _log = log;
-        var (stages, onItsOwn) = GameScenes.Stages(options);
-        if (options.SaveReplayFile is not null)
+        var (stages, onItsOwn) = LaunchStages.Stages(options);
+        if (options.SaveReplayFile is not null || (options.KeepBestRuns && options.Replay is null && !onItsOwn))
         {
             // the stores as the run finds them, before anything is read or written
             _recording = new Replay
@@ -64,7 +64,10 @@ public sealed class GameRun
             Log = log,
             Stores = stores,
             WallClock = machineClock,
-            AccessEndpoint = options.AccessUrl is Uri url ? AccessEndpoint.At(url) : AccessEndpoint.PlatformDefault,
+            // a replay sends no access report: the day's report was its run's to send (and from the stores the run
+            // started with it would report a first install again)
+            AccessEndpoint = options.Replay is not null ? AccessEndpoint.Nowhere
+                : options.AccessUrl is Uri url ? AccessEndpoint.At(url) : AccessEndpoint.PlatformDefault,
             // a run that writes no report (the window, played for hours) counts its attempts but keeps none
             KeepAttempts = options.ReportFile is not null,
             Services = runtime =>
@@ -80,6 +83,7 @@ public sealed class GameRun
             },
         });
         TellStages(log);
+        GameManager.AttemptEnded += OnAttemptEnded;
         Runtime.ScreenWidth = options.Width;
         Runtime.ScreenHeight = options.Height;
         // a script replaces the live pointer: a replay must not mix with the mouse
@@ -101,7 +105,7 @@ public sealed class GameRun
             : StoreSet.Open(options.DataDirectory, log, TimeProvider.System);
 
     private readonly IPointerSource? _livePointer;
-    private readonly Replay? _recording;
+    private Replay? _recording;
     private readonly Replay? _playing;
     private readonly ReplayPointer _replayPointer = new();
     private int _playAt;
@@ -134,13 +138,90 @@ public sealed class GameRun
     }
 
     private GameManager? _toldStart;
+    private long _attemptFrom;
+    private int _bestToKeep;
+    private bool _watchDone;
+    /// <summary>Beyond this many steps a run keeps no more best clears (some hours of play), so memory stays bounded.</summary>
+    public const int MaxRecordedSteps = 1_000_000;
+
+    /// <summary>The folder of the data directory where the best clears' replays are kept.</summary>
+    public const string BestRunsFolder = "best-runs";
+
+    /// <summary>The replay of a stage's best clear (by its record number) in a data directory.</summary>
+    public static string BestRunFile(string dataDirectory, int stage) =>
+        Path.Combine(dataDirectory, BestRunsFolder, string.Create(CultureInfo.InvariantCulture, $"stage-{stage:00}.replay"));
+
+    /// <summary>True while a best clear's replay plays what comes before its attempt, unseen.</summary>
+    public bool FastForwarding => _playing is { WatchStage: not null } && Frames < _playing.WatchFrom - 1;
+
+    private void OnAttemptEnded(AttemptResult attempt)
+    {
+        if (!ReferenceEquals(Platform.Runtime.HasCurrent ? Platform.Runtime.Current : null, Runtime)) return;
+        // a best clear watched: the run ends with its attempt
+        if (_playing is { WatchStage: not null } && Frames >= _playing.WatchFrom - 1) _watchDone = true;
+        if (_recording is null || !_options.KeepBestRuns || attempt.Outcome != AttemptOutcome.Cleared) return;
+        if (DataManager.instance?.LastResult is { NewBest: true } && GameManager.instace is { } gm)
+            _bestToKeep = gm.RecordStage > 0 ? gm.RecordStage : attempt.Stage;
+    }
+
+    /// <summary>
+    /// Writes the run so far as the replay of a best clear, to be watched from its attempt's start; on a worker, so the
+    /// frame does not wait for the disk.
+    /// </summary>
+    private void KeepBestRun(int stage)
+    {
+        if (_recording is null) return;
+        var kept = new Replay
+        {
+            Seed = _recording.Seed, StageFile = _recording.StageFile, StageHash = _recording.StageHash,
+            Save = _recording.Save, Prefs = _recording.Prefs, Width = _recording.Width, Height = _recording.Height,
+            Steps = new List<ReplayStep>(_recording.Steps), WatchStage = stage, WatchFrom = _attemptFrom,
+        };
+        string path = BestRunFile(_options.DataDirectory, stage);
+        var log = _log;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                kept.WriteTo(path);
+                log.Write($"the best clear of stage {stage} is kept: {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"the best clear of stage {stage} could not be kept in {path}: {e.Message}");
+            }
+        });
+    }
 
     /// <summary>A stage's controller has numbered its attempt (in its first frame): the stage has started.</summary>
     private void TellStart()
     {
         if (GameManager.instace is not { AttemptStage: > 0 } gm || ReferenceEquals(gm, _toldStart)) return;
         _toldStart = gm;
+        _attemptFrom = Frames;
         _log.Write($"stage {gm.AttemptStage} ({Runtime.ActiveScene.Name}) starts");
+    }
+
+    private bool _tutorialShown, _menuOpen, _labelMoving;
+
+    /// <summary>
+    /// Logs the states a player waits on, as they change: the tutorial panel opening and gone, the pause menu opening,
+    /// the stage label in place. Whoever drives the window from outside (a test sending keys) waits for these lines.
+    /// </summary>
+    private void TellStates()
+    {
+        if (GameManager.instace is not { } gm) return;
+        bool tutorial = false;
+        foreach (var panel in gm.tutopanel) tutorial |= panel.ActiveSelf;
+        if (tutorial != _tutorialShown) _log.Write(tutorial ? "tutorial panel opens" : "tutorial panel closed");
+        _tutorialShown = tutorial;
+        bool menu = PauseMenu.instance is { IsOpen: true };
+        if (menu && !_menuOpen) _log.Write("pause menu opens");
+        _menuOpen = menu;
+        bool moving = gm.stageTxt?.GetComponent<Platform.UI.UiRect>() is { } label && Runtime.Tweens.IsTweening(label);
+        if (_labelMoving && !moving) _log.Write("stage label in place");
+        _labelMoving = moving;
     }
 
     /// <summary>The desktop's haptics: the gamepad's rumble.</summary>
@@ -187,7 +268,7 @@ public sealed class GameRun
 
     /// <summary>True once the frame or time limit of the command line is reached.</summary>
     public bool Finished =>
-        (_playing is not null && _playAt >= _playing.Steps.Count) ||
+        (_playing is not null && (_playAt >= _playing.Steps.Count || _watchDone)) ||
         (_options.Frames is long n && Frames >= n) || (_options.Seconds is double s && RealSeconds >= s - 1e-9) ||
         // a headless check of one stage file ends with the stage's first attempt
         (_options.Headless && _options.StageFile is not null && _session.Recorder.Recorded > 0);
@@ -226,7 +307,19 @@ public sealed class GameRun
         if (focusPaused) return 0;
         if (_playing is not null)
         {
-            int due = Clock.Due(drawnSeconds), played = 0;
+            int played = 0;
+            if (FastForwarding)
+            {
+                // what comes before a watched best clear plays unseen, a few seconds of it a drawn frame
+                while (played < FastForwardFrames && FastForwarding && !Finished)
+                {
+                    PlayStep(step);
+                    played++;
+                }
+                Clock.Reset();
+                return played;
+            }
+            int due = Clock.Due(drawnSeconds);
             while (played < due && !Finished)
             {
                 PlayStep(step);
@@ -242,6 +335,9 @@ public sealed class GameRun
         return DrawnFrame(drawnSeconds, step);
     }
 
+    /// <summary>Logic frames a drawn frame plays while a watched replay moves on to its attempt.</summary>
+    public const int FastForwardFrames = 180;
+
     /// <summary>A drawn frame while the pause menu is open: the menu works, the game stands still.</summary>
     public void HeldFrame(double realSeconds)
     {
@@ -256,13 +352,13 @@ public sealed class GameRun
             Game.Menus.MenuDriver.Deliver();
             menu.Hold();
         });
-        _recording?.Steps.Add(new ReplayStep(ReplayStepKind.Held, _pointer?.Last ?? default, realSeconds));
+        Note(new ReplayStep(ReplayStepKind.Held, _pointer?.Last ?? default, realSeconds));
     }
 
     /// <summary>The window lost its focus: the pause menu opens and the game is told it is paused.</summary>
     public void FocusLost()
     {
-        _recording?.Steps.Add(new ReplayStep(ReplayStepKind.FocusLost));
+        Note(new ReplayStep(ReplayStepKind.FocusLost));
         // the player comes back to the pause menu, not to a stage that went on without them
         PauseMenu.instance?.Open();
         Runtime.SendAppPause(true);
@@ -272,7 +368,7 @@ public sealed class GameRun
     /// <summary>The window has its focus back.</summary>
     public void FocusBack()
     {
-        _recording?.Steps.Add(new ReplayStep(ReplayStepKind.FocusBack));
+        Note(new ReplayStep(ReplayStepKind.FocusBack));
         Runtime.SendAppFocus(true);
         Runtime.SendAppPause(false);
     }
@@ -331,10 +427,10 @@ public sealed class GameRun
             (names ??= new()).Add(command.ToString());
             Game.Menus.MenuInput.Post(command);
         }
-        if (names is not null) _recording.Steps.Add(new ReplayStep(ReplayStepKind.MenuCommands, Text: string.Join(' ', names)));
+        if (names is not null) Note(new ReplayStep(ReplayStepKind.MenuCommands, Text: string.Join(' ', names)));
         if (Game.Menus.MenuInput.TakeKey() is string key)
         {
-            _recording.Steps.Add(new ReplayStep(ReplayStepKind.MenuKey, Text: key));
+            Note(new ReplayStep(ReplayStepKind.MenuKey, Text: key));
             Game.Menus.MenuInput.PostKey(key);
         }
     }
@@ -344,7 +440,7 @@ public sealed class GameRun
     {
         if (_recording is null || (Runtime.ScreenWidth, Runtime.ScreenHeight) == _screen) return;
         _screen = (Runtime.ScreenWidth, Runtime.ScreenHeight);
-        _recording.Steps.Add(new ReplayStep(ReplayStepKind.Screen, Width: _screen.Width, Height: _screen.Height));
+        Note(new ReplayStep(ReplayStepKind.Screen, Width: _screen.Width, Height: _screen.Height));
     }
 
     /// <summary>The pointer of a replay: what the recorded frame read.</summary>
@@ -372,7 +468,7 @@ public sealed class GameRun
             var sample = _pointer?.ReadCovered(Runtime.Time.RealtimeSinceStartup) ?? default;
             HouseAds.Advance(realDelta, sample, Runtime.ScreenWidth);
             if (HouseAds.Cover is null) _pointer?.AdClosed(Runtime);
-            _recording?.Steps.Add(new ReplayStep(ReplayStepKind.Logic, sample));
+            Note(new ReplayStep(ReplayStepKind.Logic, sample));
             return;
         }
         if (step is null) Runtime.Frame(realDelta);
@@ -385,7 +481,26 @@ public sealed class GameRun
             Game.Monetization.AdTestScript.Toggle(Runtime);
         }
         TellStart();
-        _recording?.Steps.Add(new ReplayStep(ReplayStepKind.Logic, _pointer?.Last ?? default));
+        TellStates();
+        Note(new ReplayStep(ReplayStepKind.Logic, _pointer?.Last ?? default));
+        if (_bestToKeep > 0)
+        {
+            KeepBestRun(_bestToKeep);
+            _bestToKeep = 0;
+        }
+    }
+
+    /// <summary>A step of the replay being made.</summary>
+    private void Note(ReplayStep step)
+    {
+        if (_recording is null) return;
+        if (_recording.Steps.Count >= MaxRecordedSteps && _options.SaveReplayFile is null)
+        {
+            _log.Write("this run is too long to keep its best clears any longer");
+            _recording = null;
+            return;
+        }
+        _recording.Steps.Add(step);
     }
 
     /// <summary>

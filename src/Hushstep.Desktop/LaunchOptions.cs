@@ -34,6 +34,8 @@ public sealed record LaunchOptions
     /// <summary>Of the frames shown, every this many is recorded (1: all of them).</summary>
     public int RecordEvery { get; init; } = 1;
     public int Seed { get; init; }
+    /// <summary>Keep the replay of each new best clear in the data directory (the window's campaign).</summary>
+    public bool KeepBestRuns { get; init; }
     /// <summary>Write a replay of the run here when it ends.</summary>
     public string? SaveReplayFile { get; init; }
     /// <summary>The replay played (its stage file, seed and input replace those of the command line).</summary>

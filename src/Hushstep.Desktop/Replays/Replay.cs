@@ -52,6 +52,10 @@ public sealed class Replay
     public int Width { get; init; }
     public int Height { get; init; }
     public List<ReplayStep> Steps { get; init; } = new();
+    /// <summary>A best clear kept to be watched: the stage (by its record number) whose attempt is the one to show.</summary>
+    public int? WatchStage { get; init; }
+    /// <summary>The logic frame at which that attempt's stage started: what comes before it is played unseen.</summary>
+    public long WatchFrom { get; init; }
 
     public long LogicFrames => Steps.Count(s => s.Kind == ReplayStepKind.Logic);
 
@@ -59,7 +63,7 @@ public sealed class Replay
     public static string HashOf(IEnumerable<string> files)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (string f in files) sha.AppendData(File.ReadAllBytes(f));
+        foreach (string f in files) sha.AppendData(BoundedFile.ReadAllBytes(f, Hushstep.Game.StageFiles.StageFile.MaxFileBytes));
         return Convert.ToHexStringLower(sha.GetHashAndReset());
     }
 
@@ -74,6 +78,7 @@ public sealed class Replay
         s.Append(c, $"save {Bytes(Save)}\n");
         s.Append(c, $"prefs {Bytes(Prefs)}\n");
         s.Append(c, $"screen {Width} {Height}\n");
+        if (WatchStage is int watch) s.Append(c, $"watch {watch} {WatchFrom}\n");
         for (int i = 0; i < Steps.Count; i++)
         {
             var step = Steps[i];
@@ -176,10 +181,19 @@ public sealed class Replay
         byte[]? prefs = Bytes(Field("prefs"));
         string[] screen = Field("screen").Split(' ');
         if (screen.Length != 2) throw new FormatException($"{Where()}: expected 'screen <width> <height>'; the replay is damaged");
+        int? watchStage = null;
+        long watchFrom = 0;
+        if (at < lines.Length && lines[at].StartsWith("watch ", StringComparison.Ordinal))
+        {
+            string[] w = Field("watch").Split(' ');
+            if (w.Length != 2) throw new FormatException($"{Where()}: expected 'watch <stage> <frame>'; the replay is damaged");
+            watchStage = Int(w[0]);
+            watchFrom = Long(w[1]);
+        }
         var replay = new Replay
         {
             Seed = seed, StageFile = stageFile, StageHash = hash, Save = save, Prefs = prefs,
-            Width = Side(screen[0]), Height = Side(screen[1]),
+            Width = Side(screen[0]), Height = Side(screen[1]), WatchStage = watchStage, WatchFrom = watchFrom,
         };
         int bodyEnd = 0;
         while (true)

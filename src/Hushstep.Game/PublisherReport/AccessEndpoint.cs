@@ -18,7 +18,13 @@ public sealed class AccessEndpoint
     /// <summary>Each platform's own endpoint.</summary>
     public static AccessEndpoint PlatformDefault { get; } = new(null);
 
+    /// <summary>No report at all: a replay plays a run again, and the day's report was that run's to send.</summary>
+    public static AccessEndpoint Nowhere { get; } = new(null) { Sends = false };
+
     private AccessEndpoint(Uri? url) => Override = url;
+
+    /// <summary>False for <see cref="Nowhere"/>.</summary>
+    public bool Sends { get; private init; } = true;
 
     /// <summary>The endpoint a host named, or null for each platform's own.</summary>
     public Uri? Override { get; }

@@ -59,7 +59,10 @@ public static class Vantlow
     public static bool IsReadyToAccess() =>
         identifier is not null && referrer is not null && identifier.IsIdentifierReady && referrer.IsReferrerReady;
 
-    public static void OnAccessReady() => accessor!.Access();
+    public static void OnAccessReady()
+    {
+        if (Endpoint.Sends) accessor!.Access();
+    }
 
     /// <summary>Forgets the parts of an earlier run and sets where this run's reports go.</summary>
     internal static void Reset(AccessEndpoint endpoint)

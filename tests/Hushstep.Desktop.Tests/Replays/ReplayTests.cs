@@ -32,7 +32,11 @@ public sealed class ReplayTests : IDisposable
         var played = Executable.Run(_dir, "--headless", "--replay", replay, "--report", again, "--data-dir", Path.Combine(_dir, "b"));
         Assert.True(played.ExitCode == 0, played.Error);
         Assert.Equal(File.ReadAllText(first), File.ReadAllText(again));
-        Assert.Contains("rewarded video", File.ReadAllText(Path.Combine(_dir, "b", "hushstep.log")));
+        string replayed = File.ReadAllText(Path.Combine(_dir, "b", "hushstep.log"));
+        Assert.Contains("rewarded video", replayed);
+        // the run tried to send the day's access report (to a closed port); its replay sends none
+        Assert.Contains("[VANTLOW] ERROR", File.ReadAllText(Path.Combine(_dir, "a", "hushstep.log")));
+        Assert.DoesNotContain("[VANTLOW] ERROR", replayed);
     }
 
     private readonly record struct Seen(long Frame, bool Down, bool Held, bool Up, Vector3? Player);
@@ -184,5 +188,72 @@ public sealed class ReplayRefusalTests : IDisposable
         Assert.Equal((stage, 2, 540, 960, 3), (o.StageFile, o.Seed, o.Width, o.Height, o.Replay!.Steps.Count));
         var e = Assert.Throws<LaunchException>(() => CommandLine.Parse(["--replay", replay, "--seed", "3", "--data-dir", Path.Combine(_dir, "d")], TextWriter.Null));
         Assert.Contains("brings its own stage, seed and input", e.Message);
+    }
+}
+
+/// <summary>The best clear of a stage in the campaign is kept in the data folder and plays back to the same clear.</summary>
+public sealed class BestRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-best-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_new_best_clear_is_kept_and_its_replay_shows_that_clear_again()
+    {
+        var options = new LaunchOptions { DataDirectory = _dir, KeepBestRuns = true, Seed = 6 };
+        var pointer = new QueuedPointer();
+        var run = new GameRun(options, new MemoryLogSink(), pointer);
+        var cleared = new List<Hushstep.Platform.Hosting.StageAttempt>();
+        var watched = new List<Hushstep.Platform.Hosting.StageAttempt>();
+        Action<Hushstep.Game.GameFlow.AttemptResult> onEnd = a =>
+            (a.Outcome == Hushstep.Platform.Hosting.AttemptOutcome.Cleared ? cleared : watched).Add(new(a.Stage, a.Outcome, a.Seconds));
+        Hushstep.Game.GameFlow.GameManager.AttemptEnded += onEnd;
+        try
+        {
+            Watch(run, pointer, cleared, watched);
+        }
+        finally
+        {
+            Hushstep.Game.GameFlow.GameManager.AttemptEnded -= onEnd;
+        }
+    }
+
+    private void Watch(GameRun run, QueuedPointer pointer, List<Hushstep.Platform.Hosting.StageAttempt> cleared, List<Hushstep.Platform.Hosting.StageAttempt> watched)
+    {
+        run.Start();
+        // the campaign's first stage, played with its solution from the frame it starts
+        for (int i = 0; i < 2000 && Hushstep.Game.GameFlow.GameManager.instace is not { AttemptStage: 1 }; i++) run.Frame(LogicClock.FrameSeconds);
+        Assert.Equal(1, Hushstep.Game.GameFlow.GameManager.instace?.AttemptStage);
+        var solution = new ScriptedPointer(ScriptedPointer.Load(Path.Combine(AppContext.BaseDirectory, "stages", "01-first-steps.solution")));
+        double t = 0;
+        for (int i = 0; i < 6000 && cleared.Count == 0; i++)
+        {
+            pointer.Add(solution.Read(t += LogicClock.FrameSeconds));
+            run.Frame(LogicClock.FrameSeconds);
+        }
+        Assert.Single(cleared);
+        string kept = GameRun.BestRunFile(_dir, 1);
+        for (int i = 0; i < 500 && !File.Exists(kept); i++) Thread.Sleep(20); // written on a worker
+        Assert.True(File.Exists(kept), "the best clear was not kept");
+
+        var replay = Replay.Load(kept);
+        Assert.Equal(1, replay.WatchStage);
+        var watch = new GameRun(new LaunchOptions { DataDirectory = _dir, Replay = replay, Seed = replay.Seed, Headless = true }, new MemoryLogSink());
+        int before = cleared.Count;
+        // a composition forgets the last one's listeners
+        Hushstep.Game.GameFlow.GameManager.AttemptEnded += a =>
+            (a.Outcome == Hushstep.Platform.Hosting.AttemptOutcome.Cleared ? cleared : watched).Add(new(a.Stage, a.Outcome, a.Seconds));
+        watch.Start();
+        bool forwarded = false;
+        for (int i = 0; i < 100_000 && !watch.Finished; i++)
+        {
+            forwarded |= watch.FastForwarding;
+            watch.PlayStep();
+        }
+        Assert.True(forwarded, "nothing before the attempt was played unseen");
+        // the watched run ends with the kept attempt, cleared in the same seconds
+        Assert.Equal(before + 1, cleared.Count);
+        Assert.Equal(cleared[0], cleared[^1]);
     }
 }
