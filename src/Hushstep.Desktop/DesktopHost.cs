@@ -49,22 +49,10 @@ public static class DesktopHost
         BestRuns.Watch = stage => WatchBestRun(options, log, GameRun.BestRunFile(options.DataDirectory, stage));
         var runOptions = options with { KeepBestRuns = true };
         // the game is composed on a worker (stage files read, the run put together) while the window opens and
-        // shows the splash; only the stores are read first, for the window's remembered size. A run that records a
-        // replay takes its copy of the stores before they are opened, so it composes first, here.
-        Task<GameRun> composing;
-        PreferencesStore prefs;
-        if (options.SaveReplayFile is null)
-        {
-            var stores = GameRun.OpenStores(runOptions, log);
-            prefs = stores.Prefs;
-            composing = Task.Run(() => new GameRun(runOptions, log, pointer, stores: stores));
-        }
-        else
-        {
-            var composed = new GameRun(runOptions, log, pointer);
-            prefs = composed.Runtime.Stores.Prefs;
-            composing = Task.FromResult(composed);
-        }
+        // shows the splash; only the stores are read first, for the window's remembered size
+        var stores = GameRun.OpenStores(runOptions, log);
+        var prefs = stores.Stores.Prefs;
+        Task<GameRun> composing = Task.Run(() => new GameRun(runOptions, log, pointer, stores: stores));
         WindowSettings wanted = options.WindowSizeGiven
             ? new WindowSettings(options.Width, options.Height, null, null, false)
             : WindowPlacement.Load(prefs, options.Width, options.Height);
