@@ -18,18 +18,6 @@ public sealed partial class StopSignalTests : IDisposable
     /// <summary>Runs stage 01 on its own for far longer than the test waits, signals it once its stage has started, and reads its report.</summary>
     private JsonElement StopWith(int signal, bool window)
     {
-        // an X server under load now and then refuses a connection, and the window library then dies opening the window
-        // (exit 139, after "Failed to open display"): that launch is tried again, as the signal is what is tested here
-        for (int attempt = 1; ; attempt++)
-        {
-            var (attempts, displayRefused) = TryStopWith(signal, window);
-            if (attempts is JsonElement a) return a;
-            Assert.True(displayRefused && attempt < 3, "the game ended before its window showed");
-        }
-    }
-
-    private (JsonElement? Attempts, bool DisplayRefused) TryStopWith(int signal, bool window)
-    {
         string report = Path.Combine(_dir, $"report-{signal}-{window}.json");
         string stage = Path.Combine(AppContext.BaseDirectory, "stages", "01-first-steps.json");
         string dll = Path.Combine(AppContext.BaseDirectory, "hushstep.dll");
@@ -56,7 +44,10 @@ public sealed partial class StopSignalTests : IDisposable
             if (window)
             {
                 if (WindowOf(game, log) is not string shown)
-                    return (null, game.ExitCode == 139 && stdout.Result.Contains("Failed to open display", StringComparison.Ordinal));
+                {
+                    Assert.Fail($"the game ended (exit {game.ExitCode}) before its window showed: {stdout.Result} {log}");
+                    return default;
+                }
                 KeyWindowTests.Xdotool("windowfocus", "--sync", shown);
             }
             // waits for the stage to have started, however long a loaded machine takes; the limit only catches a hang
@@ -72,7 +63,7 @@ public sealed partial class StopSignalTests : IDisposable
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {log}");
         lock (log) Assert.Contains("stage 1 left unfinished", log.ToString(), StringComparison.Ordinal);
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));
-        return (json.RootElement.GetProperty("attempts").Clone(), false);
+        return json.RootElement.GetProperty("attempts").Clone();
     }
 
     /// <summary>The game's window, searched for until it shows; null when the game ended first.</summary>
