@@ -13,25 +13,28 @@ using Microsoft.AspNetCore.Builder;
 //   dotnet run -c Release --project bench/Hushstep.AccessBench [-- --posts 20000 --connections 1,16,64 --stores sqlite,postgres]
 //   dotnet run -c Release --project bench/Hushstep.AccessBench -- --dashboard 1000000 [--stores sqlite,postgres]
 //   dotnet run -c Release --project bench/Hushstep.AccessBench -- --stalled-store [--stores sqlite,postgres]
+//   dotnet run -c Release --project bench/Hushstep.AccessBench -- --store-alone [--posts 20000 --connections 1,16,64 --stores sqlite,postgres]
 //
 // The second form fills each store with that many reports over 30 days and times the dashboard's view of them
 // (the store's figures and first page, and the whole page over HTTP): median and max of 20 views each.
 // The third holds each store from another connection (SQLite's write lock, PostgreSQL's lock on the reports table)
 // with a post waiting for it, and times /healthz and the stylesheet meanwhile: median and max of 50 each, which
 // should stay under 100 ms (a health probe that waits for the store is the fault this shows).
+// The fourth calls the store itself from that many callers, without HTTP: what the store alone takes.
 //
 // Every post is a new device's report, so every one is stored. The PostgreSQL server is a throwaway cluster
 // (fsync off, as the tests run it); the SQLite file is in WAL mode with synchronous=NORMAL.
 int posts = 20_000, dashboardRows = 0;
-bool stalled = false;
+bool stalled = false, alone = false;
 const int Rounds = 3;
 int[] counts = [1, 16, 64];
 string[] stores = ["sqlite", "postgres"];
 for (int i = 0; i < args.Length; i += 2)
 {
-    if (args[i] == "--stalled-store")
+    if (args[i] is "--stalled-store" or "--store-alone")
     {
-        stalled = true;
+        stalled |= args[i] == "--stalled-store";
+        alone |= args[i] == "--store-alone";
         i--;
         continue;
     }
@@ -48,6 +51,7 @@ for (int i = 0; i < args.Length; i += 2)
 
 if (dashboardRows > 0) return await Dashboards(stores, dashboardRows);
 if (stalled) return await StalledStores(stores);
+if (alone) return await StoresAlone(stores, counts, posts);
 
 var baseline = Baseline();
 await baseline.StartAsync();
@@ -201,6 +205,60 @@ static async Task<int> Dashboards(string[] stores, int rows)
                 await app.DisposeAsync();
             }
             Directory.Delete(dir, recursive: true);
+        }
+    }
+    finally
+    {
+        cluster?.Dispose();
+    }
+    return 0;
+}
+
+static async Task<int> StoresAlone(string[] stores, int[] counts, int posts)
+{
+    PostgresCluster? cluster = null;
+    Console.WriteLine($"{posts} reports a turn straight to the store, {Rounds} turns; {Environment.ProcessorCount} cores");
+    Console.WriteLine("store     callers  reports/s    p50 ms    p99 ms    max ms");
+    try
+    {
+        foreach (string kind in stores)
+        {
+            if (kind == "postgres" && PostgresCluster.Missing is string why) { Console.WriteLine($"postgres: skipped, {why}"); continue; }
+            foreach (int callers in counts)
+            {
+                string dir = Directory.CreateTempSubdirectory("hushstep-accessbench-").FullName;
+                var options = new ServerOptions { Port = 0, Database = Path.Combine(dir, "reports.db"), StoreWait = TimeSpan.FromSeconds(30) };
+                if (kind == "postgres") options = options with { PostgresConnection = (cluster ??= new PostgresCluster()).NewDatabase() };
+                await using (var store = await ReportStore.OpenAsync(options))
+                {
+                    var rates = new List<double>();
+                    var all = new List<double>();
+                    for (int round = 0; round < Rounds; round++)
+                    {
+                        var times = new double[posts];
+                        int next = -1, first = round * posts;
+                        var clock = Stopwatch.StartNew();
+                        await Task.WhenAll(Enumerable.Range(0, callers).Select(_ => Task.Run(async () =>
+                        {
+                            int i;
+                            while ((i = Interlocked.Increment(ref next)) < posts)
+                            {
+                                long start = Stopwatch.GetTimestamp();
+                                int device = first + i;
+                                await store.AddAsync(new AccessReport("install", "US", "unknown", "com.hushstep.game",
+                                    device.ToString("x32", CultureInfo.InvariantCulture), $"bench-device-{device}", "", null, null) { ReceivedAt = DateTimeOffset.UtcNow });
+                                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                            }
+                        })));
+                        rates.Add(posts / clock.Elapsed.TotalSeconds);
+                        if (round > 0) all.AddRange(times); // the first turn warms up
+                    }
+                    var sorted = all.Order().ToArray();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{kind,-10} {callers,6} {Median(rates),10:0} {sorted[sorted.Length / 2],9:0.00} {sorted[(int)(sorted.Length * 0.99)],9:0.00} {sorted[^1],9:0.00}"));
+                }
+                Directory.Delete(dir, recursive: true);
+            }
         }
     }
     finally

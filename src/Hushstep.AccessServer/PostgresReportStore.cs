@@ -6,37 +6,68 @@ namespace Hushstep.AccessServer;
 
 /// <summary>
 /// The reports in PostgreSQL, through one pooled data source. A batch is one statement, so one round trip however
-/// many reports it holds.
+/// many reports it holds, and it stores only the reports: a folder beside the writers adds what they stored to the
+/// per-day figures, and a view folds what is left before it reads them.
 /// </summary>
+/// <remarks>
+/// Each report is folded exactly once. Every writer connection takes a number of its own and stamps its reports
+/// with it; one connection's batches commit one after another, and each takes its ids after the last one
+/// committed, so what a folder sees of one writer is always everything up to some id. The folder keeps, per
+/// writer, the highest id it has folded (<c>fold_marks</c>), and moves it in the same transaction as the figures
+/// it adds; folders (a view's, the background one, another service's) take turns under one advisory lock. A
+/// connection that failed is never used again under its number, so a batch that commits late on the server after
+/// its writer gave up is still below nobody's mark.
+/// </remarks>
 public sealed class PostgresReportStore : ReportStore
 {
     /// <summary>
-    /// A whole batch in one statement, so one round trip and its own transaction: the reports come as arrays; each
-    /// is inserted unless its key is there, each stored report's device-day unless it is there, and the per-day
-    /// figures and breakdowns grow by what was new. Rows are taken in key order, so two writers never wait on each
-    /// other in a ring. The answer is the keys that were stored.
+    /// A whole batch in one statement, so one round trip and its own transaction: each report is inserted unless
+    /// its key is there, stamped with the writer's number. Rows are taken in key order, so two writers never wait
+    /// on each other in a ring. The answer is the keys that were stored.
     /// </summary>
     private const string InsertBatch =
-        "WITH input AS (SELECT * FROM unnest($1::bigint[], $2::text[], $3::text[], $4::text[], $5::text[], $6::text[], $7::text[], $8::text[], " +
-        "$9::text[], $10::text[], $11::text[]) WITH ORDINALITY AS t(" + Columns + ", ord)), " +
-        "ins AS (INSERT INTO access_reports (" + Columns + ") SELECT " + Columns + " FROM input ORDER BY cuid, access_type, utc_day, ord " +
-        "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING RETURNING cuid, access_type, utc_day, platform, cc, network), " +
-        "dev AS (INSERT INTO day_devices (utc_day, cuid) SELECT DISTINCT utc_day, cuid FROM ins ORDER BY utc_day, cuid " +
+        "INSERT INTO access_reports (" + Columns + ", writer) SELECT " + Columns + ", $12 FROM unnest($1::bigint[], $2::text[], $3::text[], $4::text[], " +
+        "$5::text[], $6::text[], $7::text[], $8::text[], $9::text[], $10::text[], $11::text[]) WITH ORDINALITY AS t(" + Columns + ", ord) " +
+        "ORDER BY cuid, access_type, utc_day, ord " +
+        "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING RETURNING cuid, access_type, utc_day";
+
+    /// <summary>Reports a fold takes at most from one writer; a fold that took as many goes on at once.</summary>
+    private const int FoldLimit = 20_000;
+
+    /// <summary>Folders anywhere on this database take turns under this lock ("hushfold").</summary>
+    private const long FoldLock = 0x68757368666f6c64;
+
+    /// <summary>
+    /// One fold: the reports each writer stored above its mark, the marks moved to the highest of them, each new
+    /// device-day recorded, and the per-day figures and breakdowns grown by what was new. A device's day is put
+    /// under the values of its first report folded.
+    /// </summary>
+    private static readonly string Fold =
+        "WITH fresh AS (SELECT r.id, r.writer, r.utc_day, r.access_type, r.cuid, r.platform, r.cc, r.network FROM fold_marks m " +
+        $"CROSS JOIN LATERAL (SELECT * FROM access_reports a WHERE a.writer = m.writer AND a.id > m.folded_to ORDER BY a.id LIMIT {FoldLimit}) r), " +
+        "moved AS (UPDATE fold_marks f SET folded_to = x.top FROM (SELECT writer, MAX(id) AS top FROM fresh GROUP BY writer) x WHERE f.writer = x.writer), " +
+        "dev AS (INSERT INTO day_devices (utc_day, cuid) SELECT DISTINCT utc_day, cuid FROM fresh ORDER BY utc_day, cuid " +
         "ON CONFLICT DO NOTHING RETURNING utc_day, cuid), " +
-        "firsts AS (SELECT DISTINCT ON (i.utc_day, i.cuid) i.utc_day, i.platform, i.cc, i.network FROM ins i " +
-        "JOIN dev d ON d.utc_day = i.utc_day AND d.cuid = i.cuid ORDER BY i.utc_day, i.cuid), " +
+        "firsts AS (SELECT DISTINCT ON (i.utc_day, i.cuid) i.utc_day, i.platform, i.cc, i.network FROM fresh i " +
+        "JOIN dev d ON d.utc_day = i.utc_day AND d.cuid = i.cuid ORDER BY i.utc_day, i.cuid, i.id), " +
         "counts AS (INSERT INTO daily_figures (utc_day, writer, installs, accesses, devices) " +
-        "SELECT utc_day, $12, SUM(installs), SUM(accesses), SUM(devices) FROM (" +
-        "SELECT utc_day, CASE WHEN access_type = 'install' THEN 1 ELSE 0 END AS installs, CASE WHEN access_type = 'access' THEN 1 ELSE 0 END AS accesses, 0 AS devices FROM ins " +
+        "SELECT utc_day, 0, SUM(installs), SUM(accesses), SUM(devices) FROM (" +
+        "SELECT utc_day, CASE WHEN access_type = 'install' THEN 1 ELSE 0 END AS installs, CASE WHEN access_type = 'access' THEN 1 ELSE 0 END AS accesses, 0 AS devices FROM fresh " +
         "UNION ALL SELECT utc_day, 0, 0, 1 FROM dev) x GROUP BY utc_day ORDER BY utc_day " +
         "ON CONFLICT (utc_day, writer) DO UPDATE SET installs = daily_figures.installs + excluded.installs, " +
         "accesses = daily_figures.accesses + excluded.accesses, devices = daily_figures.devices + excluded.devices), " +
-        "split AS (INSERT INTO daily_breakdown (utc_day, dimension, value, writer, devices) SELECT utc_day, dimension, value, $12, COUNT(*) FROM (" +
+        "split AS (INSERT INTO daily_breakdown (utc_day, dimension, value, writer, devices) SELECT utc_day, dimension, value, 0, COUNT(*) FROM (" +
         "SELECT utc_day, 'platform' AS dimension, platform AS value FROM firsts UNION ALL SELECT utc_day, 'region', cc FROM firsts " +
         "UNION ALL SELECT utc_day, 'network', COALESCE(network, 'none') FROM firsts) y GROUP BY utc_day, dimension, value ORDER BY utc_day, dimension, value " +
         "ON CONFLICT (utc_day, dimension, value, writer) DO UPDATE SET devices = daily_breakdown.devices + excluded.devices) " +
-        "SELECT cuid, access_type, utc_day FROM ins";
+        "SELECT COUNT(*) FROM fresh";
 
+    /// <summary>How long the background folder rests when it found nothing, or less than a full fold.</summary>
+    private static readonly TimeSpan FoldRest = TimeSpan.FromMilliseconds(100);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, object> WriterNumbers = new();
+    private readonly CancellationTokenSource _closing = new();
+    private Task? _folder;
     private readonly NpgsqlDataSource _source;
     private readonly TimeSpan _startWait;
     private readonly Action<string>? _say;
@@ -75,6 +106,61 @@ public sealed class PostgresReportStore : ReportStore
     protected override int Writers => 4;
 
     protected override string IdColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+
+    /// <summary>
+    /// The writer's number on each report (none on reports stored before there was a folder: their figures were
+    /// kept as they were stored), and each writer's fold mark.
+    /// </summary>
+    protected override IEnumerable<string> MoreSchema =>
+    [
+        "ALTER TABLE access_reports ADD COLUMN IF NOT EXISTS writer BIGINT NULL",
+        "CREATE INDEX IF NOT EXISTS access_reports_by_writer ON access_reports (writer, id) WHERE writer IS NOT NULL",
+        "CREATE SEQUENCE IF NOT EXISTS access_writers",
+        "CREATE TABLE IF NOT EXISTS fold_marks (writer BIGINT PRIMARY KEY, folded_to BIGINT NOT NULL)",
+    ];
+
+    protected override async Task BeforeViewAsync(DbConnection db, CancellationToken cancel)
+    {
+        while (await FoldAsync((NpgsqlConnection)db, cancel) >= FoldLimit) { }
+    }
+
+    /// <summary>One fold under the folders' lock; how many reports it folded.</summary>
+    private static async Task<long> FoldAsync(NpgsqlConnection db, CancellationToken cancel)
+    {
+        await using var tx = await db.BeginTransactionAsync(cancel);
+        await using (var take = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({FoldLock})", db, tx))
+            await take.ExecuteNonQueryAsync(cancel);
+        // a statement of its own after the lock, so it sees what the folder before it committed
+        long folded;
+        await using (var fold = new NpgsqlCommand(Fold, db, tx))
+            folded = (long)(await fold.ExecuteScalarAsync(cancel))!;
+        await tx.CommitAsync(cancel);
+        return folded;
+    }
+
+    /// <summary>Folds what the writers store, a little after they store it, until the store closes.</summary>
+    private async Task FoldLoop(CancellationToken closing)
+    {
+        while (!closing.IsCancellationRequested)
+        {
+            try
+            {
+                long folded;
+                using var limit = CancellationTokenSource.CreateLinkedTokenSource(closing);
+                limit.CancelAfter(Wait);
+                await using (var db = await _source.OpenConnectionAsync(limit.Token))
+                    folded = await FoldAsync(db, limit.Token);
+                if (folded < FoldLimit) await Task.Delay(FoldRest, closing);
+            }
+            catch (OperationCanceledException) when (closing.IsCancellationRequested) { return; }
+            catch (Exception)
+            {
+                // the store is away or busy: a view folds what is left itself, and the next turn tries again
+                try { await Task.Delay(TimeSpan.FromSeconds(1), closing); }
+                catch (OperationCanceledException) { return; }
+            }
+        }
+    }
 
     /// <summary>The first connection is tried again for a while: a server started beside this one may not be up yet.</summary>
     protected override async Task<DbConnection> OpenWriterAsync(CancellationToken cancel)
@@ -119,12 +205,22 @@ public sealed class PostgresReportStore : ReportStore
 
     protected override async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel)
     {
+        // a connection's number, taken with its first batch; a new connection (after a failure) takes a new one
+        if (!WriterNumbers.TryGetValue(db, out object? number))
+        {
+            await using var take = new NpgsqlCommand("INSERT INTO fold_marks (writer, folded_to) VALUES (nextval('access_writers'), 0) RETURNING writer", (NpgsqlConnection)db);
+            number = (long)(await take.ExecuteScalarAsync(cancel))!;
+            WriterNumbers.AddOrUpdate(db, number);
+            // the folder starts with the first writer, once the tables are there
+            if (Interlocked.CompareExchange(ref _folder, Task.CompletedTask, null) is null)
+                _folder = Task.Run(() => FoldLoop(_closing.Token), CancellationToken.None);
+        }
         await using var insert = new NpgsqlCommand(InsertBatch, (NpgsqlConnection)db);
         insert.Parameters.Add(new NpgsqlParameter { Value = reports.Select(r => r.ReceivedAt.ToUnixTimeMilliseconds()).ToArray() });
         foreach (var column in (Func<AccessReport, string?>[])[r => Day(r.ReceivedAt), r => r.AccessType, r => r.Cc, r => r.Platform, r => r.PackageName,
                      r => r.Cuid, r => r.Idfv, r => r.Idfa, r => r.Network, r => r.DeeplinkContent])
             insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text, Value = reports.Select(column).ToArray() });
-        insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Integer, Value = writer });
+        insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint, Value = (long)number });
         // the keys that were stored; a key given twice in the batch is stored once, for the first of its reports here
         var stored = new HashSet<(string, string, string)>();
         await using (var rows = await insert.ExecuteReaderAsync(cancel))
@@ -145,5 +241,15 @@ public sealed class PostgresReportStore : ReportStore
         _ => base.Reason(e),
     };
 
-    protected override ValueTask CloseAsync() => _source.DisposeAsync();
+    protected override async ValueTask CloseAsync()
+    {
+        await _closing.CancelAsync();
+        if (_folder is not null)
+        {
+            try { await _folder.WaitAsync(Wait); }
+            catch (TimeoutException) { }
+        }
+        await _source.DisposeAsync();
+        _closing.Dispose();
+    }
 }

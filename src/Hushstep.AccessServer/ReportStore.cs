@@ -14,8 +14,10 @@ public sealed class StoreUnavailableException(string message, Exception? inner =
 /// <summary>
 /// The accepted reports, in SQLite (one file) or PostgreSQL. A report is one device's day: cuid, access_type and the
 /// UTC day it arrived are a unique key, and posting it again stores nothing new. A writer (one on SQLite, a few on
-/// PostgreSQL) takes whatever reports arrived together and stores them in one transaction, together with the per-day figures the dashboard reads (so a
-/// view never scans the reports). Reads go on connections of their own. Every call waits a bounded time for the
+/// PostgreSQL) takes whatever reports arrived together and stores them in one transaction. The per-day figures the
+/// dashboard reads (so a view never scans the reports) are kept in that transaction on SQLite; PostgreSQL folds the
+/// stored reports into them beside the writers, and a view folds what is still left first, so it always shows
+/// every stored report once. Reads go on connections of their own. Every call waits a bounded time for the
 /// store and then fails with <see cref="StoreUnavailableException"/>; a store that comes back is used again at once.
 /// </summary>
 public abstract class ReportStore : IAsyncDisposable, IDisposable
@@ -93,7 +95,11 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
 
     /// <summary>The dashboard's figures for a range of days and a page of its reports.</summary>
     public Task<Dashboard> DashboardAsync(DashboardQuery query, CancellationToken cancel = default) =>
-        ReadAsync((db, token) => ReadDashboardAsync(db, query, token), cancel);
+        ReadAsync(async (db, token) =>
+        {
+            await BeforeViewAsync(db, token);
+            return await ReadDashboardAsync(db, query, token);
+        }, cancel);
 
     /// <summary>Opens the store: schema, indexes, and for a store made by an older version the figures rebuilt from its rows.</summary>
     private async Task PrepareAsync(CancellationToken cancel)
@@ -104,10 +110,18 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         await using var tx = await db.BeginTransactionAsync(cancel);
         foreach (string sql in Schema(figuresMissing && reportsThere))
             await Execute(db, tx, sql, cancel);
+        foreach (string sql in MoreSchema) await Execute(db, tx, sql, cancel);
         if (figuresMissing && reportsThere)
             foreach (string sql in RebuildFigures) await Execute(db, tx, sql, cancel);
         await tx.CommitAsync(cancel);
+        await BeforeViewAsync(db, cancel);
     }
+
+    /// <summary>What a store adds to the shared tables (columns, indexes, tables of its own), made after them in the same transaction.</summary>
+    protected virtual IEnumerable<string> MoreSchema => [];
+
+    /// <summary>Brings the per-day figures up to the stored reports before a view reads them (and once on opening), where a store keeps them apart from its writes.</summary>
+    protected virtual Task BeforeViewAsync(DbConnection db, CancellationToken cancel) => Task.CompletedTask;
 
     /// <summary>
     /// The statements that make the tables. When <paramref name="keepRepeats"/>, reports stored twice by an older

@@ -73,6 +73,12 @@ public sealed class KillTests(PostgresFixture postgres)
         }
 
         int posted = answered.Count + unanswered.Count;
+        // the figures as a view sees them (opening the store brings them up to every stored report, as a view does)
+        await using (var reopened = await ReportStore.OpenAsync(fresh.Options))
+        {
+            var totals = (await reopened.DashboardAsync(DashboardQuery.LastDays(DateTimeOffset.UtcNow, 2))).Totals;
+            Assert.Equal(((long)posted, (long)posted), (totals.Installs, totals.DeviceDays));
+        }
         Assert.Equal((long)posted, await Scalar(kind, fresh, "SELECT COUNT(*) FROM access_reports"));
         Assert.Equal((long)posted, await Scalar(kind, fresh, "SELECT COUNT(DISTINCT cuid) FROM access_reports"));
         Assert.Equal((long)posted, await Scalar(kind, fresh, "SELECT SUM(installs) FROM daily_figures"));

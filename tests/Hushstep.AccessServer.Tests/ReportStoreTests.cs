@@ -131,4 +131,43 @@ public sealed class ReportStoreTests(PostgresFixture postgres)
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    /// <summary>
+    /// Two services on one store, each with its writers, posting side by side while views keep reading (on
+    /// PostgreSQL each view and each service's background folder folds what was stored): every stored report is
+    /// counted once, whoever folded it.
+    /// </summary>
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Reports_from_two_services_at_once_with_views_between_count_once(StoreKind kind)
+    {
+        // thousands of reports at once on a loaded machine: a long wait, so only a store that never answers fails
+        using var fresh = new FreshStore(kind, postgres, o => o with { StoreWait = RunningService.Bound });
+        await using var other = fresh.Reopen();
+        var day = new DateTimeOffset(2026, 3, 5, 12, 0, 0, TimeSpan.Zero);
+        const int Devices = 600;
+        var posting = Task.WhenAll(Enumerable.Range(0, 4 * Devices).Select(i =>
+        {
+            // each device's install on the 5th and access on the 6th, every one sent by both services
+            int device = i % Devices;
+            var report = Report(i / Devices % 2 == 0 ? "install" : "access", day.AddDays(i / Devices % 2), device.ToString("x32"));
+            return (i / (2 * Devices) == 0 ? fresh.Store : other).AddAsync(report);
+        }));
+        var viewing = Task.WhenAll(Enumerable.Range(0, 3).Select(v => Task.Run(async () =>
+        {
+            var store = v % 2 == 0 ? fresh.Store : other;
+            while (!posting.IsCompleted) await store.DashboardAsync(March(5, 6));
+        })));
+        var results = await posting.WaitAsync(RunningService.Bound);
+        await viewing.WaitAsync(RunningService.Bound);
+
+        Assert.Equal(2 * Devices, results.Count(r => r == AddResult.Stored));
+        foreach (var store in (ReportStore[])[fresh.Store, other])
+        {
+            var d = await store.DashboardAsync(March(5, 6));
+            Assert.Equal([new DayFigures("2026-03-05", Devices, 0, Devices), new DayFigures("2026-03-06", 0, Devices, Devices)], d.Days);
+            Assert.Equal([new BreakdownRow("unknown", 2 * Devices)], d.Breakdowns.Platform);
+        }
+    }
 }

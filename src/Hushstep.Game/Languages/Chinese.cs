@@ -119,6 +119,22 @@ public static class Chinese
         ["tutorial.close.click"] = "点击关闭",
         ["tutorial.close.tap"] = "轻触关闭",
 
+        // the device cards, where a stage first uses a device
+        ["hint.bush.touch"] = "走进灌木丛就能藏起来。\n守卫看不见也听不见你。",
+        ["hint.bush.mouse"] = "走进灌木丛藏起来：\n守卫看不见也听不见你。",
+        ["hint.speedPad.touch"] = "踩上加速板：\n五秒内速度加倍。",
+        ["hint.speedPad.mouse"] = "走上加速板：\n五秒内速度加倍。",
+        ["hint.door.touch"] = "踩到钥匙，\n锁着的门就会打开。",
+        ["hint.door.mouse"] = "走到钥匙上，\n它的门就会打开。",
+        ["hint.cctv.touch"] = "摄像头的光束会抓住你。\n踩它的按钮就能关掉。",
+        ["hint.cctv.mouse"] = "别进入摄像头的光束。\n它的按钮能关掉它。",
+        ["hint.alarm.touch"] = "别踩警报按钮：\n铃声会叫来守卫。",
+        ["hint.alarm.mouse"] = "别走上警报按钮：\n它会叫来守卫。",
+        ["hint.branch.touch"] = "树枝踩上去会断，\n守卫听得见。",
+        ["hint.branch.mouse"] = "绕开树枝走：\n守卫听得见它们断裂。",
+        ["hint.obstacleDoor.touch"] = "身后的闸门会升起：\n没有回头路。",
+        ["hint.obstacleDoor.mouse"] = "闸门会在身后升起：\n没有回头路。",
+
         // the pause menu
         ["pause.title"] = "已暂停",
         ["pause.resume"] = "继续",

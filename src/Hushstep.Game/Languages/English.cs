@@ -121,6 +121,22 @@ public static class English
         ["tutorial.close.click"] = "click to close",
         ["tutorial.close.tap"] = "tap to close",
 
+        // the device cards, where a stage first uses a device
+        ["hint.bush.touch"] = "Walk into a bush to hide.\nGuards can't see or hear you.",
+        ["hint.bush.mouse"] = "Walk into a bush to hide:\nguards can't see or hear you.",
+        ["hint.speedPad.touch"] = "Step on a speed pad:\nfive seconds at double speed.",
+        ["hint.speedPad.mouse"] = "Walk onto a speed pad:\nfive seconds at double speed.",
+        ["hint.door.touch"] = "A locked door opens\nwhen you step on its key.",
+        ["hint.door.mouse"] = "Walk onto the key\nand its door opens.",
+        ["hint.cctv.touch"] = "A camera's beam catches you.\nStep on its button: it goes off.",
+        ["hint.cctv.mouse"] = "Keep out of the camera's beam.\nIts button switches it off.",
+        ["hint.alarm.touch"] = "Keep off the alarm button:\nits ring calls the guards.",
+        ["hint.alarm.mouse"] = "Don't walk onto the alarm\nbutton: it calls the guards.",
+        ["hint.branch.touch"] = "Branches snap underfoot,\nand guards hear it.",
+        ["hint.branch.mouse"] = "Walk around the branches:\nguards hear them snap.",
+        ["hint.obstacleDoor.touch"] = "A gate rises behind you:\nthere is no way back.",
+        ["hint.obstacleDoor.mouse"] = "Gates rise behind you:\nthere is no way back.",
+
         // the pause menu
         ["pause.title"] = "Paused",
         ["pause.resume"] = "Resume",

@@ -129,6 +129,7 @@ public static class StageScreen
         MonetizationBuilder.BuildCrossPromotion(root);
 
         if (stage.TutorialIndex >= 0) gmObject.AddComponent<TutoManager>().tuto_index = stage.TutorialIndex;
+        else if (stage.Hint is string card) gmObject.AddComponent<TutoManager>().tuto_index = DeviceCards.Panel(card);
         gm.tutopanel = TutorialPanels(root, gm, mouse);
         // the start screen's way to the stage select, over the cover like the cross-promotion button
         StageSelect? select = null;
@@ -280,14 +281,17 @@ public static class StageScreen
     /// <summary>The tutorial panels by number, each in its own container, all hidden until the tap opens one.</summary>
     private static SceneObject[] TutorialPanels(Transform root, GameManager gm, bool mouse)
     {
-        var texts = mouse ? MouseTutorialTexts : TutorialTexts;
+        // the tutorial panels, then the device cards, all in the same style
+        var texts = (mouse ? MouseTutorialTexts : TutorialTexts)
+            .Concat(DeviceCards.Names.Select(n => mouse ? DeviceCards.MouseText(n) : DeviceCards.TouchText(n))).ToList();
         var panels = new SceneObject[texts.Count];
         for (int i = 0; i < texts.Count; i++)
         {
             var container = UiBuilder.CreatePanel(root, $"Tutorial{i}", Dim);
             container.RaycastTarget = false;
             var panel = UiBuilder.CreateImage(container.Transform, $"TutorialPanel{i}", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(420, 260)), Paper, ImageShape.RoundedRectangle);
-            Say.Text(panel.Transform, "Text", UiPlacement.Stretch(20, 60, 20, 20), texts[i], 32f, Ink);
+            // a card says a little more than a tutorial panel: a smaller size keeps its lines inside the panel
+            Say.Text(panel.Transform, "Text", UiPlacement.Stretch(20, 60, 20, 20), texts[i], i < TutorialTexts.Count ? 32f : 27f, Ink);
             Say.Text(panel.Transform, "Hint", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 30), new Vector2(300, 40)), mouse ? "tutorial.close.click" : "tutorial.close.tap", 22f, Accent);
             int index = i;
             panel.PointerDown += () => gm.tutoPanelOff(index);

@@ -49,7 +49,7 @@ public sealed class StageFile
     /// <summary>The top-level field naming the JSON Schema an editor checks the file with; the game reads nothing from it.</summary>
     public const string SchemaField = "$schema";
 
-    private static readonly string[] TopFields = [SchemaField, "name", "floor", "legend", "camera", "objects", "tutorial", "swamp", "par"];
+    private static readonly string[] TopFields = [SchemaField, "name", "floor", "legend", "camera", "objects", "tutorial", "hint", "swamp", "par"];
     private static readonly string[] CameraFields = ["offset", "pitch", "fov", "shot"];
 
     public required string Path { get; init; }
@@ -64,6 +64,8 @@ public sealed class StageFile
     public CameraShot Shot { get; init; } = CameraShot.Follow;
     public IReadOnlyList<StageObject> Objects { get; init; } = Array.Empty<StageObject>();
     public int TutorialIndex { get; init; } = NoTutorial;
+    /// <summary>The device card opened at the start tap instead of a tutorial panel (a name of <see cref="Scenes.DeviceCards"/>), or null.</summary>
+    public string? Hint { get; init; }
     /// <summary>The floor is a swamp: footsteps squelch.</summary>
     public bool IsSwamp { get; init; }
     /// <summary>The par time: the game seconds a good clear takes, or null when the stage gives none.</summary>
@@ -203,6 +205,7 @@ public sealed class StageFile
             float cameraPitch = DefaultCameraPitch, cameraFov = DefaultCameraFieldOfView;
             var shot = CameraShot.Follow;
             int tutorial = NoTutorial;
+            string? hint = null;
             bool swamp = false;
             float? par = null;
             if (camera.ValueKind == JsonValueKind.Object)
@@ -213,6 +216,7 @@ public sealed class StageFile
                 if (camera.TryGetProperty("shot", out var shotValue)) Read(() => shot = ReadShot(shotValue, path));
             }
             if (root.TryGetProperty("tutorial", out var tut)) Read(() => tutorial = ReadTutorial(tut, path));
+            if (root.TryGetProperty("hint", out var hn)) Read(() => hint = ReadHint(hn, path, tutorial));
             if (root.TryGetProperty("swamp", out var sw)) Read(() => swamp = ReadBool(sw, path, "swamp"));
             if (root.TryGetProperty("par", out var pr)) Read(() => par = ReadPar(pr, path));
             var objects = new List<StageObject>();
@@ -229,6 +233,7 @@ public sealed class StageFile
                 Shot = shot,
                 Objects = objects,
                 TutorialIndex = tutorial,
+                Hint = hint,
                 IsSwamp = swamp,
                 Par = par,
             };
@@ -436,6 +441,22 @@ public sealed class StageFile
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int index) || index < 0 || index > last)
             throw new StageFileException($"{path}: field 'tutorial': {Short(v)} is not a tutorial panel (a whole number from 0 to {last})");
         return index;
+    }
+
+    /// <summary>The name of a device card; a stage opens one panel at its start, so not beside a tutorial panel.</summary>
+    private static string ReadHint(JsonElement v, string path, int tutorial)
+    {
+        var names = Scenes.DeviceCards.Names;
+        if (v.ValueKind != JsonValueKind.String)
+            throw new StageFileException($"{path}: field 'hint': {Short(v)} is not a device card (one of {string.Join(", ", names)})");
+        string name = v.GetString()!;
+        if (IndexOf(names, name) < 0)
+            throw new StageFileException(FieldNames.Nearest(name, names.ToArray()) is string near
+                ? $"{path}: field 'hint': '{Cut(name)}' is not a device card (did you mean '{near}'?)"
+                : $"{path}: field 'hint': '{Cut(name)}' is not a device card (one of {string.Join(", ", names)})");
+        if (tutorial != NoTutorial)
+            throw new StageFileException($"{path}: field 'hint': the stage already opens tutorial panel {tutorial}; a stage opens one panel at its start");
+        return name;
     }
 
     /// <summary>The longest par time: an hour of play is more than any stage asks.</summary>
