@@ -38,5 +38,6 @@ if [ ! -x /usr/bin/chromium ] || [ ! -x /usr/bin/chromedriver ]; then
 fi
 dotnet build Hushstep.sln -c Release -nologo -v q
 runner=()
-if command -v xvfb-run >/dev/null 2>&1; then runner=(xvfb-run -a -s "-screen 0 1280x1024x24"); fi
+# -noreset: the X server stays up between the window tests' games, so the next one never meets it resetting
+if command -v xvfb-run >/dev/null 2>&1; then runner=(xvfb-run -a -s "-screen 0 1280x1024x24 -noreset"); fi
 "${runner[@]}" dotnet test Hushstep.sln -c Release --no-build -nologo -v q

@@ -30,7 +30,7 @@ public sealed class GameRun
         Haptics = new GamepadHaptics(rumble ?? new EvdevRumble(log));
         _options = options;
         _log = log;
-        var (stages, onItsOwn) = GameScenes.Stages(options);
+        var (stages, onItsOwn) = LaunchStages.Stages(options);
         if (options.SaveReplayFile is not null || (options.KeepBestRuns && options.Replay is null && !onItsOwn))
         {
             // the stores as the run finds them, before anything is read or written
@@ -196,6 +196,27 @@ public sealed class GameRun
         _toldStart = gm;
         _attemptFrom = Frames;
         _log.Write($"stage {gm.AttemptStage} ({Runtime.ActiveScene.Name}) starts");
+    }
+
+    private bool _tutorialShown, _menuOpen, _labelMoving;
+
+    /// <summary>
+    /// Logs the states a player waits on, as they change: the tutorial panel opening and gone, the pause menu opening,
+    /// the stage label in place. Whoever drives the window from outside (a test sending keys) waits for these lines.
+    /// </summary>
+    private void TellStates()
+    {
+        if (GameManager.instace is not { } gm) return;
+        bool tutorial = false;
+        foreach (var panel in gm.tutopanel) tutorial |= panel.ActiveSelf;
+        if (tutorial != _tutorialShown) _log.Write(tutorial ? "tutorial panel opens" : "tutorial panel closed");
+        _tutorialShown = tutorial;
+        bool menu = PauseMenu.instance is { IsOpen: true };
+        if (menu && !_menuOpen) _log.Write("pause menu opens");
+        _menuOpen = menu;
+        bool moving = gm.stageTxt?.GetComponent<Platform.UI.UiRect>() is { } label && Runtime.Tweens.IsTweening(label);
+        if (_labelMoving && !moving) _log.Write("stage label in place");
+        _labelMoving = moving;
     }
 
     /// <summary>The desktop's haptics: the gamepad's rumble.</summary>
@@ -455,6 +476,7 @@ public sealed class GameRun
             Game.Monetization.AdTestScript.Toggle(Runtime);
         }
         TellStart();
+        TellStates();
         Note(new ReplayStep(ReplayStepKind.Logic, _pointer?.Last ?? default));
         if (_bestToKeep > 0)
         {

@@ -1,7 +1,44 @@
+using Hushstep.Game.GameFlow;
+using Hushstep.Platform.Diagnostics;
+
 namespace Hushstep.Desktop.Tests;
 
-public class FocusPauseTests
+public sealed class FocusPauseTests : IDisposable
 {
+    private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-focus-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Losing_the_focus_in_a_stage_opens_the_pause_menu_which_stays_open_when_the_focus_comes_back()
+    {
+        string path = Path.Combine(_dir, "03-focus.json");
+        File.WriteAllText(path, """{ "name": "focus", "floor": ["XXXXX", "X#P#X", "XXXXX"], "objects": [ { "id": "goal", "kind": "goal", "at": [1, 0] } ] }""");
+        var run = new GameRun(new LaunchOptions { DataDirectory = Path.Combine(_dir, "data"), StageFile = path, Seed = 1 }, new MemoryLogSink());
+        run.Start();
+        var focus = new FocusPause();
+        void Pass(bool focused)
+        {
+            switch (focus.Update(focused))
+            {
+                case FocusChange.Lost: run.FocusLost(); break;
+                case FocusChange.Regained: run.FocusBack(); break;
+            }
+            if (!focus.Paused) run.Frame(HeadlessLoop.FrameSeconds);
+        }
+        for (int i = 0; i < 30; i++) Pass(focused: true);
+        Assert.False(PauseMenu.instance!.IsOpen);
+
+        Pass(focused: false);
+        Assert.True(PauseMenu.instance!.IsOpen);
+        Assert.True(focus.Paused);
+        for (int i = 0; i < 30; i++) Pass(focused: true);
+        // back at the window: the menu waits for the player, the game with it
+        Assert.True(PauseMenu.instance!.IsOpen);
+        Assert.False(focus.Paused);
+        run.Finish();
+    }
+
     [Theory]
     // a window that never had the focus keeps running
     [InlineData("---", "NNN", "...")]

@@ -5,8 +5,9 @@ namespace Hushstep.Desktop.Tests;
 
 /// <summary>
 /// The real window under an X server, played from the keyboard as a player would, with keys sent by xdotool: Space
-/// starts the stage and closes its tutorial, W walks ahead, Esc opens the pause menu. The run ends after a time, and
-/// every step of the script leaves slack, so a busy machine only makes it wait longer.
+/// starts the stage and closes its tutorial, W walks ahead, Esc opens the pause menu. Each key is sent once the game
+/// says (in its log, on standard error) that it is ready for it, and the run is ended once the menu is open, so a
+/// busy machine only makes it wait longer.
 /// </summary>
 public sealed class KeyWindowTests : IDisposable
 {
@@ -14,34 +15,8 @@ public sealed class KeyWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-
-    internal static void Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), $"xdotool {string.Join(' ', args)} hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-    }
-
-    internal static string FindWindow(Process game)
-    {
-        // the window appears once the game has loaded; searched for until then
-        var until = Stopwatch.StartNew();
-        while (until.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
-        {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { "search", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-                start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            string found = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit();
-            if (p.ExitCode == 0 && found.Length > 0) return found.Split('\n')[0];
-            Thread.Sleep(200);
-        }
-        Assert.Fail(game.HasExited ? $"the game ended before its window showed: {game.StandardError.ReadToEnd()}" : "no window showed within a minute");
-        return "";
-    }
+    /// <summary>xdotool with these arguments (for the other window tests).</summary>
+    internal static void Xdotool(params string[] args) => WindowDriver.Xdotool(args);
 
     [KeysWindowFact]
     public unsafe void Keys_start_the_stage_walk_the_player_ahead_and_open_the_pause_menu()
@@ -49,33 +24,26 @@ public sealed class KeyWindowTests : IDisposable
         string shot = Path.Combine(_dir, "paused.png");
         string report = Path.Combine(_dir, "report.json");
         string stage = Path.Combine(AppContext.BaseDirectory, "stages", "02-the-hall.json");
-        string dll = Path.Combine(AppContext.BaseDirectory, "hushstep.dll");
-        string host = Environment.ProcessPath is string pp && Path.GetFileNameWithoutExtension(pp) == "dotnet" ? pp : "dotnet";
-        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _dir };
-        foreach (string a in new[] { dll, "--stage-file", stage, "--seconds", "14", "--seed", "1", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data") })
-            start.ArgumentList.Add(a);
-        using var game = Process.Start(start)!;
-        var errors = game.StandardError.ReadToEndAsync();
+        var log = new WindowDriver.LogLines();
+        // the run is ended by the test once the menu shows; the limit only stops a game that hangs
+        using var game = WindowDriver.Start(_dir, log, "--stage-file", stage, "--seconds", "600", "--seed", "1", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data"));
         try
         {
-            string window = FindWindow(game);
-            Xdotool("windowfocus", "--sync", window);
-            Thread.Sleep(1200); // the cover fades in unscaled time; a tap is taken at once anyway
-            Xdotool("key", "--window", window, "space"); // start: the tutorial pops in
-            Thread.Sleep(1500);
-            Xdotool("key", "--window", window, "space"); // close it; play begins
-            Thread.Sleep(600);
-            Xdotool("keydown", "--window", window, "w");
-            Thread.Sleep(1500);
-            Xdotool("keyup", "--window", window, "w");
-            Thread.Sleep(500);
-            Xdotool("key", "--window", window, "Escape");
+            string window = WindowDriver.FindWindow(game, log);
+            WindowDriver.Xdotool("windowfocus", "--sync", window);
+            int at = log.WaitFor("stage 2 (", 0, game);
+            at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel opens", at, game); // start: the tutorial pops in
+            at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel closed", at, game); // close it; play begins
+            WindowDriver.Xdotool("keydown", "--window", window, "w");
+            Thread.Sleep(1500); // how long the key is held: the walk, not a wait for the game
+            WindowDriver.Xdotool("keyup", "--window", window, "w");
+            WindowDriver.KeyUntil(window, "Escape", log, "pause menu opens", at, game);
         }
         finally
         {
-            if (!game.WaitForExit(TimeSpan.FromMinutes(2))) game.Kill(entireProcessTree: true);
+            WindowDriver.Stop(game);
         }
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {errors.Result}");
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {log}");
         if (Environment.GetEnvironmentVariable("HUSHSTEP_KEEP_SHOT") is string keep) File.Copy(shot, keep, overwrite: true);
 
         using (var json = JsonDocument.Parse(File.ReadAllBytes(report)))

@@ -69,6 +69,14 @@ public sealed class StageReloadTests : IDisposable
         Assert.Null(run.Runtime.FindFirst<StageErrorScreen>());
         Assert.Equal(5, GridWidth(run));
         Assert.NotNull(run.Runtime.FindObject("Goal"));
+
+        // an edit that keeps the file's length (the goal moved a tile) is a save like any other
+        restarts.Clear();
+        string moved = Small.Replace("\"at\": [1, 0]", "\"at\": [-1, 0]", StringComparison.Ordinal).Replace("small\"", "smal\"", StringComparison.Ordinal);
+        Assert.Equal(Small.Length, moved.Length);
+        Save(run, path, moved, restarts);
+        Assert.Equal(1, restarts.Count(r => r));
+        Assert.Equal(-1f, run.Runtime.FindObject("Goal")!.Transform.Position.X);
         run.Finish();
     }
 }

@@ -9,7 +9,7 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [WindowFact]
+    [KeysWindowFact]
     public unsafe void A_few_seconds_in_the_window_draw_the_scene_and_the_stage_label()
     {
         string shot = PlayFirstStage("zh");
@@ -42,20 +42,32 @@ public sealed class WindowTests : IDisposable
     {
         string shot = Path.Combine(_dir, $"frame-{language}.png");
         string stage = Path.Combine(AppContext.BaseDirectory, "stages", "01-first-steps.json");
-        // a tap slides the start screen away and opens the first stage's tutorial panel; a second tap, once the panel
-        // has popped in, closes it and the stage label drops in within a second. The script runs on the real clock,
-        // so it leaves room for a frame stalled by a busy machine (the panel refuses taps while it pops in), and the
-        // run ends after a time, not a number of frames, so the camera has moved as far whatever the frame rate.
-        string tap = Path.Combine(_dir, "tap.txt");
-        File.WriteAllText(tap, "0.2 down 270 600\n0.3 up\n1.8 down 270 480\n1.9 up\n");
-        var result = Executable.Run(_dir, "--stage-file", stage, "--input", tap, "--seconds", "3.4", "--seed", "1", "--screenshot", shot,
-            "--data-dir", Path.Combine(_dir, "data-" + language), "--language", language);
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        // Space slides the start screen away and opens the first stage's tutorial panel; Space again, once the panel
+        // has popped in, closes it and the stage label drops in. Each press waits for the game to say it is
+        // ready for it, and the run ends once the label is in place, however slow the machine's frames. The window is
+        // the phone's shape, whose layout the checks below know.
+        var log = new WindowDriver.LogLines();
+        using var game = WindowDriver.Start(_dir, log, "--stage-file", stage, "--seconds", "600", "--seed", "1", "--screenshot", shot,
+            "--data-dir", Path.Combine(_dir, "data-" + language), "--language", language, "--window", "540x960");
+        try
+        {
+            string window = WindowDriver.FindWindow(game, log);
+            WindowDriver.Xdotool("windowfocus", "--sync", window);
+            int at = log.WaitFor("stage 1 (", 0, game);
+            at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel opens", at, game);
+            at = WindowDriver.KeyUntil(window, "space", log, "tutorial panel closed", at, game);
+            log.WaitFor("stage label in place", at, game);
+        }
+        finally
+        {
+            WindowDriver.Stop(game);
+        }
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {log}");
         Assert.True(File.Exists(shot), "no screenshot was written");
         return shot;
     }
 
-    [WindowFact]
+    [KeysWindowFact]
     public void In_english_the_label_reads_stage_and_the_number()
     {
         Grey label = Grey.FromPng(PlayFirstStage("en")).Crop(160, 20, 220, 110);

@@ -63,7 +63,7 @@ public sealed class Replay
     public static string HashOf(IEnumerable<string> files)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (string f in files) sha.AppendData(File.ReadAllBytes(f));
+        foreach (string f in files) sha.AppendData(BoundedFile.ReadAllBytes(f, Hushstep.Game.StageFiles.StageFile.MaxFileBytes));
         return Convert.ToHexStringLower(sha.GetHashAndReset());
     }
 

@@ -135,6 +135,11 @@ public static class Chinese
         ["hint.obstacleDoor.touch"] = "身后的闸门会升起：\n没有回头路。",
         ["hint.obstacleDoor.mouse"] = "闸门会在身后升起：\n没有回头路。",
 
+        // the ending, after the last stage
+        ["ending.title"] = "所有阶段都已通过！",
+        ["ending.totals"] = "通过的阶段：{0} / {1}\n最佳时间合计：{2}\n被抓次数：{3}",
+        ["ending.on"] = "继续游戏",
+
         // the pause menu
         ["pause.title"] = "已暂停",
         ["pause.resume"] = "继续",

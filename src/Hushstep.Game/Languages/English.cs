@@ -137,6 +137,11 @@ public static class English
         ["hint.obstacleDoor.touch"] = "A gate rises behind you:\nthere is no way back.",
         ["hint.obstacleDoor.mouse"] = "Gates rise behind you:\nthere is no way back.",
 
+        // the ending, after the last stage
+        ["ending.title"] = "Every stage crossed!",
+        ["ending.totals"] = "Stages cleared: {0} of {1}\nBest times together: {2}\nTimes caught: {3}",
+        ["ending.on"] = "Play on",
+
         // the pause menu
         ["pause.title"] = "Paused",
         ["pause.resume"] = "Resume",

@@ -136,6 +136,7 @@ public static class StageScreen
         void OpenSelect() => select?.Open();
         StartButtons(root, gm, OpenSelect);
         // over everything, the cover too: its taps must reach the menu, not start the stage
+        BuildEnding(root, gmObject, runtime);
         BuildPauseMenu(root, gmObject, OpenSelect);
         // the stage select over the pause menu it is opened from
         select = MenuScreens.StageSelect(root);
@@ -171,6 +172,29 @@ public static class StageScreen
         follow.stageName = name;
         follow.result = resultText;
         follow.images = new[] { plate, resultPlate };
+    }
+
+    /// <summary>The ending after the last stage: over the start screen, under the pause menu and the credits it opens.</summary>
+    private static void BuildEnding(Transform root, SceneObject gmObject, Runtime runtime)
+    {
+        var ending = UiBuilder.CreateRect(root, "Ending", UiPlacement.Fill).Object;
+        UiBuilder.CreatePanel(ending.Transform, "EndingDim", new Colour(0f, 0f, 0f, 0.7f));
+        var box = UiBuilder.CreateImage(ending.Transform, "EndingBox", UiPlacement.At(Anchors.Center, Vector2.Zero, new Vector2(440, 520)), Paper, ImageShape.RoundedRectangle);
+        Say.Text(box.Transform, "Heading", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -60), new Vector2(400, 80)), "ending.title", 36f, Ink);
+        var totals = Say.Text(box.Transform, "Totals", UiPlacement.At(Anchors.Center, new Vector2(0, 30), new Vector2(400, 180)), "ending.title", 28f, Ink);
+        var card = gmObject.AddComponent<EndingCard>();
+        card.root = ending;
+        card.totals = totals;
+        card.stages = Math.Max(1, runtime.Scenes.Count - DataManager.FirstStageScene);
+        var credits = Say.Button(box.Transform, "EndingCredits", UiPlacement.At(Anchors.BottomCenter, new Vector2(-105, 60), new Vector2(190, 64)), new Colour(0.86f, 0.86f, 0.88f), "pause.credits", 28f, Ink);
+        credits.AddListener(() => PauseMenu.instance?.ShowCredits());
+        var onward = Say.Button(box.Transform, "EndingOn", UiPlacement.At(Anchors.BottomCenter, new Vector2(105, 60), new Vector2(190, 64)), Accent, "ending.on", 28f, Ink);
+        onward.AddListener(card.Close);
+        var keys = ending.AddComponent<Menus.Menu>();
+        keys.Add(onward);
+        keys.Add(credits);
+        keys.back = card.Close;
+        ending.SetActive(false);
     }
 
     /// <summary>

@@ -38,8 +38,9 @@ public static class FileRewrite
     /// Reads <paramref name="path"/> (a regular file of at most <paramref name="maxBytes"/> bytes, or a link to one),
     /// hands its bytes to <paramref name="change"/> and writes what it returns in place of the file; null writes
     /// nothing. Throws a <see cref="BoundedFileException"/> naming the path and why when the file may not be rewritten.
+    /// With <paramref name="createMissing"/>, a file that is not there is made (read as empty, mode rw-r--r--).
     /// </summary>
-    public static RewriteOutcome Replace(string path, long maxBytes, Func<byte[], byte[]?> change)
+    public static RewriteOutcome Replace(string path, long maxBytes, Func<byte[], byte[]?> change, bool createMissing = false)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(change);
@@ -59,6 +60,13 @@ public static class FileRewrite
         // rename, so a lock on it would not hold the next rewrite back
         using var folder = OpenFolder(path, Path.GetDirectoryName(target)!);
         TakeTurn(folder, path);
+        if (createMissing && through is null && FileKinds.Of(target, followLinks: false) == FileKind.Missing)
+        {
+            byte[]? made = change([]);
+            if (made is null) return new RewriteOutcome(false, null);
+            WriteOver(target, made, 0b110_100_100);
+            return new RewriteOutcome(true, null);
+        }
         var before = Check(path, target);
         byte[] bytes;
         using (var held = Open(path, target))

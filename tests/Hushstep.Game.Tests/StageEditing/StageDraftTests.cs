@@ -399,4 +399,30 @@ public sealed class StageDraftTests : IDisposable
 
         protected override void Build(StageBuildContext context, StageObject o, object config) { }
     }
+
+    [Fact]
+    public void Saving_never_writes_through_what_is_planted_beside_the_stage_and_writes_a_link_through_to_its_file()
+    {
+        var editor = OpenCopy("01-first-steps.json");
+        string other = Path.Combine(_dir, "other.txt");
+        File.WriteAllText(other, "keep me");
+        File.CreateSymbolicLink(editor.Draft.Path + ".saving", other); // the name saving used to write to
+        editor.Select(editor.Draft.View!.Objects[0].Id);
+        editor.Turn(45);
+        editor.Save();
+        Assert.Equal("keep me", File.ReadAllText(other));
+        Assert.Equal(editor.Draft.Bytes, File.ReadAllBytes(editor.Draft.Path));
+        Assert.Equal(Platform.Storage.FileKind.Regular, Platform.Storage.FileKinds.Of(editor.Draft.Path, followLinks: false));
+
+        // a stage opened through a link is saved into the file the link names; the link stays
+        string real = Path.Combine(_dir, "real.json"), link = Path.Combine(_dir, "linked.json");
+        File.Copy(editor.Draft.Path, real);
+        File.CreateSymbolicLink(link, real);
+        var linked = new StageEditor(StageDraft.Open(link));
+        linked.Select(linked.Draft.View!.Objects[0].Id);
+        linked.Turn(45);
+        linked.Save();
+        Assert.Equal(linked.Draft.Bytes, File.ReadAllBytes(real));
+        Assert.Equal(Platform.Storage.FileKind.SymbolicLink, Platform.Storage.FileKinds.Of(link, followLinks: false));
+    }
 }

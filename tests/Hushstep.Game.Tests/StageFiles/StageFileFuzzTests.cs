@@ -124,6 +124,22 @@ public sealed class StageFileFuzzTests(ITestOutputHelper output)
     public void Kept_cases_are_played_or_refused(string json) => ReadsOrRefuses(Encoding.UTF8.GetBytes(json), new Drag(270, 700, 0, 120, 60));
 
     [Fact]
+    public void The_generator_makes_stages_that_read_with_every_kind_and_its_links()
+    {
+        // so that the fuzzing plays every kind, linked pairs among them, and not only refusals
+        var read = new HashSet<string>(StringComparer.Ordinal);
+        StageGen.Any.Sample(text =>
+        {
+            try
+            {
+                foreach (var o in StageFile.Parse(text, Path).Objects) read.Add(o.KindName);
+            }
+            catch (StageFileException) { }
+        }, iter: 3000, seed: "0000000000001");
+        Assert.Empty(StageKinds.Game.Names.Except(read));
+    }
+
+    [Fact]
     public void Fuzz_a_generated_stage_file_is_played_or_refused()
     {
         var gen = Gen.Select(StageGen.Any, Drags);

@@ -2,13 +2,15 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using CsCheck;
+using Hushstep.Game.StageFiles;
 
 namespace Hushstep.Game.Tests.StageFiles;
 
 /// <summary>
-/// Stage files made by a generator: mostly well-formed plans and objects that stand on floor (so that many parse and
-/// get played), with fields now and then at the edges of what the format takes, past them, of the wrong type, unknown,
-/// missing or nested deep. Places are fractions of the plan, so a shrunk case keeps its objects on the plan.
+/// Stage files made by a generator: mostly well-formed plans and objects of every kind, with the fields each kind
+/// lists and the partners its links name (so that many parse and get played), with fields now and then at the edges
+/// of what the format takes, past them, of the wrong type, unknown, missing or nested deep. Places are fractions of
+/// the plan, so a shrunk case keeps its objects on the plan.
 /// </summary>
 internal sealed class StageGen
 {
@@ -58,8 +60,14 @@ internal sealed class StageGen
 
     private static readonly string[] GuardKinds = ["patrolGuard", "postGuard", "turningGuard", "sleepingGuard"];
 
-    private Gen<string> Kind => Mix(
-        22, Gen.Frequency((3, Gen.Const("goal")), (8, Gen.OneOf(GuardKinds))), 1, Gen.OneOf("dragon", "Goal", "", "goal ", "patrolguard"));
+    /// <summary>Every kind the game reads, with the fields it lists.</summary>
+    private static readonly StageObjectKind[] Kinds = StageKinds.Game.Names.Select(n => StageKinds.Game.Find(n)!).ToArray();
+
+    private static readonly string[] OtherKinds = Kinds.Select(k => k.Name).Where(n => n != "goal" && !GuardKinds.Contains(n)).ToArray();
+
+    private Gen<string> KindName => Mix(
+        22, Gen.Frequency((3, Gen.Const("goal")), (8, Gen.OneOf(GuardKinds)), (8, Gen.OneOf(OtherKinds))),
+        1, Gen.OneOf("dragon", "Goal", "", "goal ", "patrolguard"));
 
     // ids a case names twice now and then, so that the check of unique ids is reached too
     private Gen<string> Id => Mix(20, Gen.Int[1, 30].Select(i => $"o{i}"), 1, Gen.OneOf("", "goal", "o1", "\u0000", "阶段", new string('i', 3000)));
@@ -68,33 +76,56 @@ internal sealed class StageGen
     private static Gen<(string, string)> Field(string name, Gen<string> value) =>
         Gen.Frequency((3, value.Select(v => (name, v))), (1, Gen.Const((name, (string)null!))));
 
-    private Gen<string> Object => Gen.Select(
-        Gen.Select(Id, Kind, At),
-        Gen.Select(Field("facing", Num(-720, 720)), Field("speed", Num(0.1, 10)), Field("route", Route),
-            Field("rotateSpeed", WholeNum(-20, 20))),
-        Gen.Select(Field("viewRange", Num(0.5, 10)), Field("viewAngle", Num(1, 180)), Field("catchRadius", Num(0.05, 3))),
-        Mix(40, Gen.Const(""), 1, Gen.OneOf("\"facin\": 1", "\"colour\": \"red\"", "\"at\": [1, 1]", "\"kind\": \"goal\"", "\"id\": 3")),
-        (head, a, b, extra) =>
+    /// <summary>A value for a field of a kind, inside its range as the kind lists it (a facing anywhere in two turns).</summary>
+    private Gen<string> Value(StageField f) => f.Type switch
+    {
+        StageFieldType.Number => Num((f.Least ?? -720f) + (f.LeastExcluded ? 0.001 : 0), f.Most ?? 720f),
+        StageFieldType.Whole => WholeNum((int)(f.Least ?? -20f), (int)(f.Most ?? 20f)),
+        StageFieldType.Positions => Route,
+        StageFieldType.Position => At,
+        StageFieldType.TrueOrFalse => Gen.OneOf("true", "false"),
+        _ => Gen.Const("\"x\""),
+    };
+
+    /// <summary>
+    /// One object of <paramref name="kind"/>: each field it lists, a required one always (unless odd), an optional one
+    /// now and then; a field naming another object names the one in <paramref name="links"/>, or the partner made with it.
+    /// </summary>
+    private Gen<string> ObjectOf(StageObjectKind? kind, string kindName, string id, IReadOnlyDictionary<string, string> links)
+    {
+        var fields = Gen.Const(new List<string> { $"\"id\": {Quote(id)}", $"\"kind\": {Quote(kindName)}" });
+        foreach (var f in kind?.Fields ?? [StageField.At])
         {
-            var (id, kind, at) = head;
-            var fields = new List<string> { $"\"id\": {Quote(id)}", $"\"kind\": {Quote(kind)}", $"\"at\": {at}" };
-            // a field only some kinds take is written for the kinds that take it, and now and then for one that does not
-            bool guard = GuardKinds.Contains(kind);
-            foreach (var (name, value) in new[] { a.Item1, a.Item2, a.Item3, a.Item4, b.Item1, b.Item2, b.Item3 })
+            if (f.Type == StageFieldType.Id)
             {
-                if (value is null) continue;
-                bool takes = name == "facing" || (guard && name switch
-                {
-                    "route" => kind == "patrolGuard",
-                    "rotateSpeed" => kind == "turningGuard",
-                    _ => true,
-                });
-                if (takes || (_odd > 0 && value.Length % 7 == 0)) fields.Add($"\"{name}\": {value}");
+                string target = links.TryGetValue(f.Name, out var to) ? to : $"{id}-{f.Name}";
+                var linked = Mix(40, Gen.Const(Quote(target)), 1, Gen.OneOf("\"\"", "\"nobody\"", "3", Quote(id)));
+                fields = Gen.Select(fields, linked, (l, v) => { l.Add($"\"{f.Name}\": {v}"); return l; });
+                continue;
             }
-            if (kind == "patrolGuard" && !fields.Any(f => f.StartsWith("\"route\"", StringComparison.Ordinal))) fields.Add("\"route\": [@0.5,0.5]");
-            if (extra.Length > 0) fields.Add(extra);
-            return "{ " + string.Join(", ", fields) + " }";
-        });
+            var value = f.Required || f.Name == "at" ? Mix(40, Value(f), 1, Gen.Const((string)null!)) : Field(f.Name, Value(f)).Select(p => p.Item2);
+            fields = Gen.Select(fields, value, (l, v) => { if (v is not null) l.Add($"\"{f.Name}\": {v}"); return l; });
+        }
+        // now and then a field the kind does not take, or a second id, kind or place
+        var extra = Mix(40, Gen.Const(""), 1, Gen.OneOf("\"facin\": 1", "\"colour\": \"red\"", "\"at\": [1, 1]", "\"kind\": \"goal\"", "\"id\": 3",
+            "\"route\": [[0, 0]]", "\"rotateSpeed\": 3", "\"pair\": \"o1\""));
+        return Gen.Select(fields, extra, (l, e) => "{ " + string.Join(", ", e.Length > 0 ? l.Append(e) : l) + " }");
+    }
+
+    /// <summary>An object with the partners its links name, each naming it back where its kind must.</summary>
+    private Gen<string[]> Group => Gen.Select(Id, KindName).SelectMany(p =>
+    {
+        var (id, name) = p;
+        var kind = StageKinds.Game.Find(name);
+        var parts = new List<Gen<string>> { ObjectOf(kind, name, id, new Dictionary<string, string>()) };
+        foreach (var f in kind?.Fields.Where(f => f.Type == StageFieldType.Id) ?? [])
+        {
+            var partner = StageKinds.Game.Find(f.Names[0])!;
+            var back = f.BackField is string b ? new Dictionary<string, string> { [b] = id } : new Dictionary<string, string>();
+            parts.Add(ObjectOf(partner, partner.Name, $"{id}-{f.Name}", back));
+        }
+        return parts.Aggregate(Gen.Const(Array.Empty<string>()), (all, g) => Gen.Select(all, g, (a, o) => a.Append(o).ToArray()));
+    });
 
     private static readonly Gen<char> Cell = Gen.Frequency(
         (30, Gen.Const('#')), (4, Gen.Const('X')), (2, Gen.Const('.')), (1, Gen.Const(' ')));
@@ -156,9 +187,10 @@ internal sealed class StageGen
     private StageGen(int odd) => _odd = odd;
 
     /// <summary>A whole stage file as text.</summary>
-    private Gen<string> Stage => Gen.Select(Plan, Legend, Camera, Tutorial, Top, Object.Array[0, 7], OddCell,
-        (plan, legend, camera, tutorial, top, objects, odd) =>
+    private Gen<string> Stage => Gen.Select(Plan, Legend, Camera, Tutorial, Top, Group.Array[0, 5], OddCell,
+        (plan, legend, camera, tutorial, top, groups, odd) =>
         {
+            var objects = groups.SelectMany(g => g).ToArray();
             // with a legend that knows 'o', every third floor cell is written as one
             if (legend.Contains("\"o\": \"floor\"", StringComparison.Ordinal))
                 plan = plan.Select(r => new string(r.Select((c, i) => c == '#' && i % 3 == 1 ? 'o' : c).ToArray())).ToArray();

@@ -72,6 +72,51 @@ public sealed class ScriptedPointerFuzzTests(ITestOutputHelper output)
         output.WriteLine(Fuzz.Check("input script", Script, ReadsOrRefuses, stream: 11, iter: 20_000, print: s => "script: " + System.Text.Json.JsonSerializer.Serialize(s)));
     }
 
+    /// <summary>Coordinates about a window's edges and far past them, in every notation a float takes.</summary>
+    private static readonly Gen<string> Coordinate = Gen.OneOf(
+        Gen.Float[-2000, 3000].Select(f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture)),
+        Gen.Float.Select(f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture)),
+        Gen.Int[-20, 38].Select(e => $"{(e % 2 == 0 ? "" : "-")}1e{e}"),
+        Gen.OneOf("-540", "-540.0001", "1080", "1080.0001", "-960", "1920", "1920.0001", "3.4028235e38", "-3.4028235e38", "1e19"));
+
+    private static readonly Gen<string> FarScript = Gen.Select(Gen.Double[0, 0.1], Gen.OneOf("down", "move", "up"), Coordinate, Coordinate,
+            (dt, k, x, y) => (dt, k, x, y)).Array[1, 20]
+        .Select(lines =>
+        {
+            double t = 0;
+            return string.Join("\n", lines.Select(l => FormattableString.Invariant($"{t += l.dt:0.####} {l.k} {l.x} {l.y}")));
+        });
+
+    /// <summary>Read for a 540 x 960 window: every position kept lies within reach of it, or the line is refused.</summary>
+    private static void KeepsWithinReach(string text)
+    {
+        List<PointerEvent> events;
+        try { events = ScriptedPointer.Parse(text, Source, 540, 960); }
+        catch (FormatException e)
+        {
+            Assert.Matches(@"^fuzz\.txt:\d+: ", e.Message);
+            return;
+        }
+        foreach (var e in events)
+        {
+            Assert.InRange(e.TopLeftPosition.X, -540f, 1080f);
+            Assert.InRange(e.TopLeftPosition.Y, -960f, 1920f);
+        }
+    }
+
+    [Fact]
+    public void Fuzz_a_script_s_positions_are_kept_within_reach_of_the_window_or_refused_on_their_line()
+    {
+        output.WriteLine(Fuzz.Check("script coordinates", FarScript, KeepsWithinReach, stream: 12, iter: 20_000, print: s => "script: " + System.Text.Json.JsonSerializer.Serialize(s)));
+        output.WriteLine(Fuzz.Check("device position", Gen.Select(Gen.Float, Gen.Float, Gen.Int[1, 16384], Gen.Int[1, 16384]), c =>
+        {
+            var p = PointerBounds.Within(new(c.Item1, c.Item2), c.Item3, c.Item4, last: new(1, 2));
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), p.ToString());
+            Assert.InRange(p.X, -c.Item3, 2f * c.Item3);
+            Assert.InRange(p.Y, -c.Item4, 2f * c.Item4);
+        }, stream: 13, iter: 20_000, print: c => c.ToString()));
+    }
+
     [Theory]
     [InlineData("0 down 1 2\n1 up")]
     [InlineData("NaN down 1 2")]

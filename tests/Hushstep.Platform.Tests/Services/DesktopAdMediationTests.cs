@@ -87,7 +87,12 @@ public sealed class DesktopAdMediationTests
         // a press on the close button's place before it shows does nothing
         TapClose(n);
         Assert.NotNull(n.Cover);
-        Run(n, DesktopAdMediation.CloseAfter);
+        // the close button shows three seconds into the ad, not before
+        Run(n, 2.9);
+        Assert.False(n.Cover!.CloseShown);
+        TapClose(n);
+        Assert.NotNull(n.Cover);
+        Run(n, 0.2);
         Assert.True(n.Cover!.CloseShown);
         // a press elsewhere does nothing either
         n.Advance(1 / 60.0, new PointerSample(true, new Vector2(270, 480)), Width);

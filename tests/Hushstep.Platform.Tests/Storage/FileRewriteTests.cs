@@ -33,6 +33,12 @@ public sealed class FileRewriteTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead, File.GetUnixFileMode(path));
         Assert.Equal(["s.json"], _dir.Names());
         Assert.False(FileRewrite.Replace(path, 1024, _ => null).Written);
+
+        // a file not there is refused, or made when asked
+        string fresh = _dir.File("new.json");
+        Assert.Throws<BoundedFileException>(() => FileRewrite.Replace(fresh, 1024, Shout));
+        Assert.True(FileRewrite.Replace(fresh, 1024, _ => "made"u8.ToArray(), createMissing: true).Written);
+        Assert.Equal("made", File.ReadAllText(fresh));
     }
 
     [Fact]

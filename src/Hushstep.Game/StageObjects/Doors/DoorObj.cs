@@ -31,16 +31,8 @@ public sealed class DoorObj : Behaviour
         _camera = Camera.Main?.GetComponent<CameraMove>();
         // the dust's puffs found and the two sinks made now, dead, so opening the door makes nothing
         dustEffect?.GetComponent<DustCloud>()?.Gather();
-        if (_key is not null)
-        {
-            _keyDown = KeyDown(_key);
-            _keyDown.Kill();
-        }
-        if (_door is not null)
-        {
-            _leafDown = LeafDown(_door);
-            _leafDown.Kill();
-        }
+        if (_key is not null) _keyDown = Dead(KeyDown(_key));
+        if (_door is not null) _leafDown = Dead(LeafDown(_door));
     }
 
     private Tweener? _keyDown, _leafDown;
@@ -64,7 +56,7 @@ public sealed class DoorObj : Behaviour
         SoundManager.instance?.Play(SoundId.DoorCreak);
         dustEffect?.SetActive(true);
         Haptic.Play(HapticKind.Light);
-        if (_key is not null) _ = Again(_keyDown, _key.Transform) ?? KeyDown(_key);
-        if (_door is not null) _ = Again(_leafDown, _door.Transform) ?? LeafDown(_door);
+        if (_key is not null) Again(_keyDown, _key.Transform);
+        if (_door is not null) Again(_leafDown, _door.Transform);
     }
 }

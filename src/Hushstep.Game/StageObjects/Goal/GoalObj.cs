@@ -47,7 +47,7 @@ public sealed class GoalObj : Behaviour
         }
         if (_light is not null) (_lightUp = LightUp(_light)).Kill();
         if (Curtain() is { } image) (_curtainFade = CurtainFade(image)).Kill();
-        _restart = MakeRoutine(RestartCor());
+        _ = RestartCor;
     }
 
     // the ending's tweens, made here so that the closures in them are made only when a tween is
@@ -58,7 +58,6 @@ public sealed class GoalObj : Behaviour
 
     private static Image? Curtain() => GameManager.instace?.startPanel?.GetComponent<Image>();
 
-    /// <summary><paramref name="kept"/> played again when it is dead and keyed by <paramref name="target"/>; else null.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(PlayerBody.Tag)) return;
@@ -76,9 +75,9 @@ public sealed class GoalObj : Behaviour
             if (_mesh is not null)
             {
                 var material = _mesh.Material;
-                _ = Again(_doorFade, material) ?? DoorFade(material);
+                Again(_doorFade, material);
             }
-            _ = Again(_doorPop, transparentDoor.Transform) ?? DoorPop(transparentDoor);
+            Again(_doorPop, transparentDoor.Transform);
         }
         GameManager.instace?.GoalReached();
         GameManager.instace?.EnemyDestroy();
@@ -90,17 +89,16 @@ public sealed class GoalObj : Behaviour
         _player?.Goal(Object);
         if (FacebookManager.instance is not null && DataManager.instance is not null)
             FacebookManager.instance.ClearStage(DataManager.instance.StageIndex + 1);
-        if (_restart is { IsDone: true }) RestartRoutine(_restart);
-        else StartRoutine(RestartCor());
+        if (RestartCor.IsDone) RestartRoutine(RestartCor);
     }
 
-    /// <summary>The ending's timed steps, from their start.</summary>
-    public IEnumerator RestartCor() => new RestartSteps(this);
+    /// <summary>The ending's timed steps, made once, when the stage opens.</summary>
+    public Routine RestartCor => _restart ??= MakeRoutine(new RestartSteps(this));
 
     private void Flare()
     {
         SoundManager.instance?.Play(SoundId.GoalSparkle);
-        if (_light is not null) _ = Again(_lightUp, _light) ?? LightUp(_light);
+        if (_light is not null) Again(_lightUp, _light);
         SoundManager.instance?.Play(SoundId.GoalChime);
     }
 
@@ -113,7 +111,7 @@ public sealed class GoalObj : Behaviour
         Tween.KillTarget(image);
         image.Color = new Colour(1f, 1f, 1f, 0f);
         curtain.SetActive(true);
-        _ = Again(_curtainFade, image) ?? CurtainFade(image);
+        Again(_curtainFade, image);
     }
 
     private static void NextStage()

@@ -40,7 +40,7 @@ public sealed class CCTVObj : Behaviour
         _line = cctvObj?.GetComponent<LineRenderer>();
         if (_line is not null) defulatLineLength = _line.GetPosition(1).X;
         _camera = Camera.Main?.GetComponent<CameraMove>();
-        _lineOff = MakeRoutine(LineOffCor());
+        _ = LineOffCor;
         StartRoutine(LaserCheckCor());
     }
 
@@ -80,13 +80,12 @@ public sealed class CCTVObj : Behaviour
     public void ClickCCTVBtn()
     {
         StopAllRoutines();
-        if (_lineOff is not null) RestartRoutine(_lineOff);
-        else StartRoutine(LineOffCor());
+        RestartRoutine(LineOffCor);
         Haptic.Play(HapticKind.Light);
     }
 
-    /// <summary>The flare and fade of the beam, one width step a frame, then the beam goes out.</summary>
-    public IEnumerator LineOffCor() => new LineOff(this);
+    /// <summary>The flare and fade of the beam, one width step a frame, then the beam goes out; made once, when the stage opens.</summary>
+    public Routine LineOffCor => _lineOff ??= MakeRoutine(new LineOff(this));
 
     // Written out rather than a compiler-made iterator so that it can go back to its start: the button's sequence
     // is made when the stage opens and started then, making nothing.

@@ -235,6 +235,10 @@ public class AlarmTests
         Assert.False(Sound(SoundId.ButtonPress).IsPlaying);
         Assert.Same(run.Player.Object, Follow.chaseObj);
         Assert.Equal(_state.Patrol, walker.stateIndex);
+        // the guard has stepped off: the button takes the player's step at once
+        run.Place(Button);
+        run.PhysicsSteps(2);
+        Assert.True(Alarm(run).IsRinging);
     }
 
     [Fact]

@@ -262,6 +262,37 @@ public class BushTests
         Assert.Null(run.Outcome);
     }
 
+    [Fact]
+    public void A_guard_walking_through_the_bush_the_player_hides_in_leaves_them_hidden_and_their_leaving_shows_them()
+    {
+        // a bush two tiles across; the guard's route crosses it clear of the player's body
+        using var run = StageRun.Start(StageRun.Open("""
+            { "id": "bush", "kind": "bush", "at": [0, 2], "size": 2 },
+            { "id": "w", "kind": "patrolGuard", "at": [-4, 2.6], "facing": 90, "route": [[4, 2.6], [-4, 2.6]], "viewRange": 1, "viewAngle": 20, "speed": 2 }
+            """));
+        var bush = Bush(run);
+        run.HoldPlayer(new Vector3(0, 0, 1.6f));
+        run.PhysicsSteps(2);
+        Assert.True(run.Player.isHide);
+        var walker = run.Guard<WalkEnemy>("w");
+        Assert.True(run.Host.StepUntil(() => walker.Transform.Position.X > 3f, 600), "the guard walks through the bush and out");
+        run.Host.StepSeconds(1);
+        // still hidden, still behind the tint, the leaves and the dark shirt
+        Assert.True(run.Player.isHide);
+        Assert.True(bush.HoldsPlayer);
+        Assert.True(Tint.Object.ActiveSelf);
+        Assert.Equal(LeavesIn, LeafPlaces);
+        Assert.Equal(Colour.Black, PlayerColour(run));
+
+        run.Place(new Vector3(0, 0, -2f));
+        run.PhysicsSteps(2);
+        Assert.False(run.Player.isHide);
+        Assert.False(bush.HoldsPlayer);
+        run.Host.StepSeconds(1);
+        Assert.False(Tint.Object.ActiveSelf);
+        Assert.Equal(PlayerBuilder.Body, PlayerColour(run));
+    }
+
     // the post guard at (0, 4) looks down at a bush at (0, 2) from 2 away: in its cone and well inside its hearing
     private static readonly string WatchedBush = StageRun.Open("""
         { "id": "bush", "kind": "bush", "at": [0, 2] },

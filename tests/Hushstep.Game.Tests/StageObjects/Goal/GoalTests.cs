@@ -57,6 +57,10 @@ public class GoalTests
         Assert.False(walker.Object.ActiveSelf);
         Assert.False(Goal(run).GetComponent<Collider>()!.Enabled);
         Assert.True(Goal(run).transparentDoor!.ActiveSelf);
+        // the publisher hears of the clear of stage 1
+        var events = (Platform.Services.RecordingAppEvents)run.Run.Services.AppEvents;
+        var clear = Assert.Single(events.Events, e => e.Name == "clear");
+        Assert.Equal(1, (int)clear.Parameters.Single(p => p.Key == "stage").Value);
 
         // out and in again: nothing more happens
         run.Place(new Vector3(0, 0, 1));

@@ -83,8 +83,11 @@ public class CctvTests
 
         // the beam stays where it caught the player: nothing measures it again
         run.Place(new Vector3(-1, 0, 0));
-        run.Host.Step(10);
+        run.Host.Step(15);
         Assert.Equal(toPlayer, Beam(run).GetPosition(1).X, 4);
+        // and the view closes in on the catch as a guard's does: field of view 25, size 4, in a fifth of a second
+        var view = Platform.Rendering.Camera.Main!;
+        Assert.Equal((25f, 4f), (view.FieldOfView, view.OrthographicSize));
     }
 
     [Fact]

@@ -2,8 +2,8 @@ using Hushstep.Game.StageFiles;
 
 namespace Hushstep.Desktop;
 
-/// <summary>The stage files a run plays.</summary>
-public static class GameScenes
+/// <summary>The stage files a launch plays (the game's scene list is made from them by the game's own GameScenes).</summary>
+public static class LaunchStages
 {
     /// <summary>
     /// The whole game's stages, from the files beside the program; or, with --stage-file, that one stage played on
