@@ -51,7 +51,8 @@ public sealed class CPButton : Behaviour
                 SetImages(false);
                 return;
             }
-            if (!isEmptyUrl()) break;
+            // a clip that could not be decoded is passed over as an entry without a link is
+            if (!isEmptyUrl() && _videoList!.list[_mediaIndex].videoClip is not { IsBroken: true }) break;
         }
         if (_vp is null) return;
         _vp.Clip = _videoList!.list[_mediaIndex].videoClip;

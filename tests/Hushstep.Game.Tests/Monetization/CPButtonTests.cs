@@ -48,6 +48,23 @@ public class CPButtonTests
     }
 
     [Fact]
+    public async Task A_pick_passes_over_an_entry_whose_clip_could_not_be_decoded()
+    {
+        var broken = VideoClip.Deferred("clips/bad.gif", 4, 4, () => throw new ArgumentOutOfRangeException("row"), new Hushstep.Platform.Diagnostics.MemoryLogSink());
+        broken.Prepare();
+        await broken.Decoded;
+        using var a = WithList(DevicePlatform.Other, ("bad", "https://example.org/bad", ""), ("good", "https://example.org/good", ""));
+        var b = Button(a);
+        b._videoList!.list[0].videoClip = broken;
+        for (int i = 0; i < 40; i++)
+        {
+            b.shuffleVideo();
+            if (!Shown(b)) continue;
+            Assert.Equal(1, b._mediaIndex);
+        }
+    }
+
+    [Fact]
     public void Ten_picks_without_a_link_hide_the_images_and_play_nothing()
     {
         using var a = WithList(DevicePlatform.Other, ("a", "", "https://example.org/a"), ("b", "", "https://example.org/b"));
