@@ -11,7 +11,7 @@ namespace Hushstep.Bench;
 /// each frame and nothing more. Prints the time from the process's start to the first frame shown and, at the end,
 /// the peak resident memory (VmHWM); with <c>--font</c> it also loads the game's font (every glyph of the language
 /// tables at the game's size, with its smaller copies), to show that part of the game's memory. Run under an X server:
-/// <c>xvfb-run -a dotnet bench/Hushstep.Bench/bin/Release/net10.0/Hushstep.Bench.dll barewindow [seconds] [--font]</c> (default 60).
+/// <c>xvfb-run -a dotnet bench/Hushstep.Bench/bin/Release/net10.0/Hushstep.Bench.dll barewindow [seconds] [--font [--font-size PX]]</c> (default 60).
 /// </summary>
 public static class BareWindowBench
 {
@@ -28,8 +28,10 @@ public static class BareWindowBench
         Raylib.InitWindow(LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight, "bare window");
         Raylib.SetTargetFPS(60);
         bool withFont = args.Contains("--font");
-        Font? font = withFont ? FontSet.Load(new Hushstep.Platform.Diagnostics.MemoryLogSink()) : null;
-        if (font is { } f) Console.WriteLine($"the game's font: {f.GlyphCount} glyphs at {FontSet.BaseSize} px, atlas {f.Texture.Width} x {f.Texture.Height} with {f.Texture.Mipmaps} levels");
+        int at = Array.IndexOf(args, "--font-size");
+        int size = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int n) ? n : FontSet.BaseSize;
+        Font? font = withFont ? FontSet.Load(new Hushstep.Platform.Diagnostics.MemoryLogSink(), baseSize: size) : null;
+        if (font is { } f) Console.WriteLine($"the game's font: {f.GlyphCount} glyphs at {f.BaseSize} px, atlas {f.Texture.Width} x {f.Texture.Height} with {f.Texture.Mipmaps} levels");
         var clock = Stopwatch.StartNew();
         bool first = true;
         while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)

@@ -6,6 +6,8 @@ using Hushstep.Desktop.Input;
 using Hushstep.Desktop.Window;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Menus;
+using Hushstep.Game.Scenes;
+using Hushstep.Platform.Storage;
 using Hushstep.Platform.Diagnostics;
 using Raylib_cs;
 
@@ -42,11 +44,15 @@ public static class DesktopHost
         };
         // the devices are read once a drawn frame; the game's logic frames take what was read in order
         var pointer = new QueuedPointer();
-        var run = new GameRun(options with { KeepBestRuns = true }, log, pointer);
         // the start screen offers the replay of the stage's best clear, played in a window of its own
         BestRuns.Has = stage => File.Exists(GameRun.BestRunFile(options.DataDirectory, stage));
         BestRuns.Watch = stage => WatchBestRun(options, log, GameRun.BestRunFile(options.DataDirectory, stage));
-        var prefs = run.Runtime.Stores.Prefs;
+        var runOptions = options with { KeepBestRuns = true };
+        // the game is composed on a worker (stage files read, the run put together) while the window opens and
+        // shows the splash; only the stores are read first, for the window's remembered size
+        var stores = GameRun.OpenStores(runOptions, log);
+        var prefs = stores.Stores.Prefs;
+        Task<GameRun> composing = Task.Run(() => new GameRun(runOptions, log, pointer, stores: stores));
         WindowSettings wanted = options.WindowSizeGiven
             ? new WindowSettings(options.Width, options.Height, null, null, false)
             : WindowPlacement.Load(prefs, options.Width, options.Height);
@@ -60,6 +66,9 @@ public static class DesktopHost
         held?.Dispose();
         if (!Raylib.IsWindowReady())
         {
+            // what the worker was doing is let finish, so nothing it writes is cut short
+            try { composing.Wait(); }
+            catch (AggregateException) { }
             Console.Error.WriteLine("hushstep: cannot open a window: the window or its OpenGL context could not be made; --headless runs without one");
             return Program.ExitFault;
         }
@@ -71,7 +80,9 @@ public static class DesktopHost
             var window = new WindowState(wanted, workArea, options.WindowSizeGiven);
             HostWindow.IsFullscreen = () => window.Fullscreen;
             HostWindow.ToggleFullscreen = window.Toggle;
-            int status = Loop(options, log, run, window, devices.Keys, options.InputScript is null && options.Replay is null ? (devices, pointer) : null);
+            ShowSplashField();
+            log.Write($"window: first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            int status = Loop(options, log, composing, window, devices.Keys, options.InputScript is null && options.Replay is null ? (devices, pointer) : null);
             WindowPlacement.Save(prefs, window.Remembered);
             return status;
         }
@@ -119,21 +130,45 @@ public static class DesktopHost
     }
 
     /// <param name="live">The devices and the queue they feed, unless an input script or a replay replaces them.</param>
-    private static int Loop(LaunchOptions options, ILogSink log, GameRun run, WindowState window, KeyMap keys, (DevicePointer Devices, QueuedPointer Queue)? live)
+    /// <summary>A frame of the splash's field, shown while the game is put together behind it.</summary>
+    private static void ShowSplashField()
     {
+        var field = BootScene.Field;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color((byte)(field.R * 255), (byte)(field.G * 255), (byte)(field.B * 255), (byte)255));
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The composed run, the window kept answering (the splash's field redrawn) until the worker is done.</summary>
+    private static GameRun Composed(Task<GameRun> composing)
+    {
+        while (!composing.Wait(15)) ShowSplashField();
+        return composing.GetAwaiter().GetResult();
+    }
+
+    private static int Loop(LaunchOptions options, ILogSink log, Task<GameRun> composing, WindowState window, KeyMap keys, (DevicePointer Devices, QueuedPointer Queue)? live)
+    {
+        // the drawers' textures and shaders are made here, on the window's thread, while the worker composes
+        Font font = FontSet.Load(log);
+        using var scene = new SceneDrawer(font);
+        using var ui = new UiDrawer(font);
+        var overlay = new HostOverlay(font);
+        using var ads = new AdDrawer(font);
+        GameRun run;
+        try { run = Composed(composing); }
+        catch
+        {
+            Raylib.UnloadFont(font);
+            throw;
+        }
         if (!run.Replaying)
         {
             run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
             run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
         }
-        Font font = FontSet.Load(log);
-        using var scene = new SceneDrawer(font);
-        using var ui = new UiDrawer(font);
-        var overlay = new HostOverlay(font);
         using var haptics = run.Haptics;
-        using var ads = new AdDrawer(font);
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
-        bool screenshotTaken = false, firstFrameShown = false;
+        bool screenshotTaken = false;
         using var stop = new StopSignals(log);
         using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
         try
@@ -220,11 +255,6 @@ public static class DesktopHost
                 }
                 overlay.Draw();
                 Raylib.EndDrawing();
-                if (!firstFrameShown)
-                {
-                    firstFrameShown = true;
-                    log.Write($"window: first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
-                }
                 if (finalFrame) break;
             }
             if (options.ScreenshotFile is not null && !screenshotTaken)

@@ -25,8 +25,10 @@ public sealed class GameRun
     private readonly GameSession _session;
 
     /// <param name="rumble">The gamepad's motors; by default the first gamepad that rumbles, found through the kernel.</param>
-    public GameRun(LaunchOptions options, ILogSink log, IPointerSource? livePointer = null, IRumbleMotor? rumble = null)
+    /// <param name="stores">The stores <see cref="OpenStores"/> gave, when the caller read them first; else they are opened here.</param>
+    public GameRun(LaunchOptions options, ILogSink log, IPointerSource? livePointer = null, IRumbleMotor? rumble = null, OpenedStores? stores = null)
     {
+        stores ??= OpenStores(options, log);
         Haptics = new GamepadHaptics(rumble ?? new EvdevRumble(log));
         _options = options;
         _log = log;
@@ -39,8 +41,8 @@ public sealed class GameRun
                 Seed = options.Seed,
                 StageFile = options.StageFile,
                 StageHash = Replay.HashOf(stages.Select(e => e.Path)),
-                Save = Snapshot(options.DataDirectory, StoreSet.SaveFileName),
-                Prefs = Snapshot(options.DataDirectory, StoreSet.PreferencesFileName),
+                Save = stores.Save,
+                Prefs = stores.Prefs,
                 Width = options.Width,
                 Height = options.Height,
             };
@@ -53,17 +55,14 @@ public sealed class GameRun
         var machineClock = TimeProvider.System;
         // the game's code is compiled on a worker while the splash shows, so the first scenes do not wait for it
         Platform.Hosting.CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(GameRun).Assembly);
-        // a replay plays against the stores its run started from, in memory: the player's own stay as they are
-        var stores = options.Replay is { } replay ? StoreSet.InMemory(replay.Save, replay.Prefs, log)
-            : StoreSet.Open(options.DataDirectory, log, machineClock);
-        Game.Languages.LanguageChoice.ForStart(stores.Prefs, options.Language, Environment.GetEnvironmentVariable);
+        Game.Languages.LanguageChoice.ForStart(stores.Stores.Prefs, options.Language, Environment.GetEnvironmentVariable);
         _session = GameSession.Compose(new GameSetup
         {
             Stages = stages,
             StageOnItsOwn = onItsOwn,
             Seed = options.Seed,
             Log = log,
-            Stores = stores,
+            Stores = stores.Stores,
             WallClock = machineClock,
             // a replay sends no access report: the day's report was its run's to send (and from the stores the run
             // started with it would report a first install again)
@@ -97,6 +96,23 @@ public sealed class GameRun
         }
         HouseAds = Runtime.Services.Ads as DesktopAdMediation;
         _openTestPanel = options.AdTestPanel;
+    }
+
+    /// <summary>The stores a run plays against, and the bytes of the data folder's two files as they were before.</summary>
+    public sealed record OpenedStores(StoreSet Stores, byte[]? Save, byte[]? Prefs);
+
+    /// <summary>
+    /// The stores a run plays against. The files are copied first, as the run finds them before anything is read or
+    /// written (opening moves a damaged file aside): a run that records a replay starts it from those.
+    /// </summary>
+    public static OpenedStores OpenStores(LaunchOptions options, ILogSink log)
+    {
+        byte[]? save = Snapshot(options.DataDirectory, StoreSet.SaveFileName);
+        byte[]? prefs = Snapshot(options.DataDirectory, StoreSet.PreferencesFileName);
+        // a replay plays against the stores its run started from, in memory: the player's own stay as they are
+        var stores = options.Replay is { } replay ? StoreSet.InMemory(replay.Save, replay.Prefs, log)
+            : StoreSet.Open(options.DataDirectory, log, TimeProvider.System);
+        return new OpenedStores(stores, save, prefs);
     }
 
     private readonly IPointerSource? _livePointer;

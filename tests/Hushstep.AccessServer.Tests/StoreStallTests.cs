@@ -55,7 +55,7 @@ public sealed class StoreStallTests(PostgresFixture postgres)
             await using var other = new NpgsqlConnection(probe);
             await other.OpenAsync();
             await using var waiting = new NpgsqlCommand(
-                "SELECT COUNT(*) FROM pg_stat_activity WHERE application_name = 'hushstep-access-server' AND wait_event_type = 'Lock'", other);
+                "SELECT COUNT(*) FROM pg_stat_activity WHERE datname = current_database() AND application_name = 'hushstep-access-server' AND wait_event_type = 'Lock'", other);
             using var limit = new CancellationTokenSource(RunningService.Bound);
             while ((long)(await waiting.ExecuteScalarAsync(limit.Token))! == 0) await Task.Delay(10, limit.Token);
         }

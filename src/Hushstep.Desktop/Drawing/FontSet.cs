@@ -33,7 +33,12 @@ public static class FontSet
         return list.ToArray();
     }
 
-    public static Font Load(ILogSink log, string? path = null)
+    /// <summary>The font file is a shipped asset of a few megabytes; anything far larger is not it.</summary>
+    private const long MaxFileBytes = 64L << 20;
+    /// <summary>Room left round each glyph in the atlas so the smaller copies of neighbours do not bleed into it.</summary>
+    private const int GlyphPadding = 4;
+
+    public static Font Load(ILogSink log, string? path = null, int baseSize = BaseSize)
     {
         path ??= DefaultPath;
         if (Hushstep.Platform.Storage.FileKinds.Of(path) != Hushstep.Platform.Storage.FileKind.Regular)
@@ -41,16 +46,60 @@ public static class FontSet
             log.Write($"font '{path}' is missing; text falls back to Latin only");
             return Raylib.GetFontDefault();
         }
-        int[] codepoints = Codepoints();
-        Font font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        byte[] data;
+        try
+        {
+            data = Hushstep.Platform.Storage.BoundedFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (IOException e)
+        {
+            log.Write($"font '{path}' could not be read ({e.Message}); text falls back to Latin only");
+            return Raylib.GetFontDefault();
+        }
+        Font font = Rasterise(data, Codepoints(), baseSize);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {
+            if (font.GlyphCount > 0) Raylib.UnloadFont(font);
             log.Write($"font '{path}' could not be read; text falls back to Latin only");
             return Raylib.GetFontDefault();
         }
         // small texts take the smaller copies of the glyphs, so they stay sharp instead of shimmering
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    /// <summary>
+    /// The glyphs drawn into one atlas texture. Drawing text reads only the texture and the glyphs' places and
+    /// metrics; a glyph's own picture is read only where a text is made into a picture (the marks' '?' and '!'),
+    /// so only the Latin glyphs keep theirs. At this size the others' pictures would hold about as many bytes
+    /// again as the atlas.
+    /// </summary>
+    internal static bool KeepsPicture(int codepoint) => codepoint is >= 32 and <= 126;
+
+    private static unsafe Font Rasterise(byte[] data, int[] codepoints, int baseSize)
+    {
+        var font = new Font { BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = 0 };
+        fixed (byte* file = data)
+        fixed (int* wanted = codepoints)
+            font.Glyphs = Raylib.LoadFontData(file, data.Length, baseSize, wanted, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null)
+        {
+            font.GlyphCount = 0;
+            return font;
+        }
+        font.GlyphPadding = GlyphPadding;
+        Rectangle* recs = null;
+        Image atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, baseSize, GlyphPadding, 0);
+        font.Recs = recs;
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            // the picture as the atlas holds it (coverage in alpha), the form a text made into a picture draws from
+            font.Glyphs[i].Image = KeepsPicture(font.Glyphs[i].Value) ? Raylib.ImageFromImage(atlas, recs[i]) : default;
+        }
+        Raylib.UnloadImage(atlas);
         return font;
     }
 }

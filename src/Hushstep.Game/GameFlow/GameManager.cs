@@ -71,6 +71,9 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The stage label: the one-based stage number in the current language ("Stage 7", "阶段 7").</summary>
     public static string StageLabel(int stageIndex) => Languages.Tr.Format("stage.label", stageIndex + 1);
 
+    /// <summary>The faintest the pulsing tap-to-start prompt (and its text) gets.</summary>
+    public const float PromptLowestAlpha = 0.6f;
+
     /// <summary>The tap-to-start sequence has run in this stage.</summary>
     public bool StartPanelDone => startpaneldone;
 
@@ -146,7 +149,8 @@ public sealed partial class GameManager : Behaviour
         }
 
         var prompt = taptostart?.GetComponent<Image>();
-        prompt?.TweenFade(0f, 1f).SetUnscaled().SetLoops(-1, LoopType.Yoyo);
+        // it pulses, but never so faint that it cannot be read
+        prompt?.TweenFade(PromptLowestAlpha, 1f).SetUnscaled().SetLoops(-1, LoopType.Yoyo);
 
         Time.TimeScale = 0f;
 

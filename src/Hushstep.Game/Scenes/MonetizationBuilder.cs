@@ -97,16 +97,18 @@ public static class MonetizationBuilder
     /// </summary>
     public static CPButton BuildCrossPromotion(Transform parent)
     {
-        var rect = UiBuilder.CreateRect(parent, "CPButton", UiPlacement.At(Anchors.BottomLeft, new Vector2(95, 390), new Vector2(150, 250)));
+        // in the bottom-left corner, below the prompt and beside the banner: clear of the start screen's texts and of the
+        // middle of the view, where the player and the guards near them stand
+        var rect = UiBuilder.CreateRect(parent, "CPButton", UiPlacement.At(Anchors.BottomLeft, new Vector2(57, 90), new Vector2(104, 172)));
         var player = rect.Object.AddComponent<VideoPlayer>();
         player.IsLooping = true;
         rect.Object.AddComponent<Button>();
         var frame = UiBuilder.CreateRawImage(rect.Transform, "Frame", UiPlacement.Stretch(0, 0, 0, 0), Accent);
         frame.Texture = Solid(Colour.White);
-        var video = UiBuilder.CreateRawImage(rect.Transform, "Video", UiPlacement.Stretch(6, 44, 6, 6));
+        var video = UiBuilder.CreateRawImage(rect.Transform, "Video", UiPlacement.Stretch(5, 34, 5, 5));
         video.Texture = new PixelBuffer(135, 240);
         player.Target = video.Texture;
-        var label = Say.Text(frame.Transform, "Label", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 20), new Vector2(150, 36)), "ads.more_games", 22f, Ink);
+        var label = Say.Text(frame.Transform, "Label", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 16), new Vector2(104, 30)), "ads.more_games", 17f, Ink);
         label.RaycastTarget = false;
         rect.Object.AddComponent<StartScreenOnly>();
         return rect.Object.AddComponent<CPButton>();

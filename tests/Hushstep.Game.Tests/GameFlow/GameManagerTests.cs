@@ -82,7 +82,8 @@ public class GameManagerTests
         float low = prompt.Color.A;
         run.Host.StepSeconds(1.0);
         float high = prompt.Color.A;
-        Assert.True(low < 0.05f, $"after one second the prompt is faded out ({low})");
+        // down to its faintest, which still reads, never out
+        Assert.True(Math.Abs(low - GameManager.PromptLowestAlpha) < 0.05f, $"after one second the prompt is at its faintest ({low})");
         Assert.True(high > authored - 0.05f, $"after two it is back near its authored {authored} ({high})");
     }
 
