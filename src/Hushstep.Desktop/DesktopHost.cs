@@ -81,6 +81,7 @@ public static class DesktopHost
             HostWindow.IsFullscreen = () => window.Fullscreen;
             HostWindow.ToggleFullscreen = window.Toggle;
             ShowSplashField();
+            FrameGaps.Shown();
             log.Write($"window: first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
             int status = Loop(options, log, composing, window, devices.Keys, options.InputScript is null && options.Replay is null ? (devices, pointer) : null);
             WindowPlacement.Save(prefs, window.Remembered);
@@ -131,6 +132,31 @@ public static class DesktopHost
 
     /// <param name="live">The devices and the queue they feed, unless an input script or a replay replaces them.</param>
     /// <summary>A frame of the splash's field, shown while the game is put together behind it.</summary>
+    /// <summary>
+    /// The longest time between two shown frames from the first one until the first stage plays, told once in the
+    /// log: what the player waits on a still picture at start-up.
+    /// </summary>
+    private static class FrameGaps
+    {
+        private static readonly Stopwatch Clock = new();
+        private static double _longest;
+        private static bool _told;
+
+        public static void Shown()
+        {
+            if (_told) return;
+            if (Clock.IsRunning) _longest = Math.Max(_longest, Clock.Elapsed.TotalMilliseconds);
+            Clock.Restart();
+        }
+
+        public static void Tell(ILogSink log)
+        {
+            if (_told) return;
+            _told = true;
+            log.Write($"window: longest frame from the first to the first stage's play {_longest:0.0} ms");
+        }
+    }
+
     private static void ShowSplashField()
     {
         var field = BootScene.Field;
@@ -139,23 +165,29 @@ public static class DesktopHost
         Raylib.EndDrawing();
     }
 
-    /// <summary>The composed run, the window kept answering (the splash's field redrawn) until the worker is done.</summary>
-    private static GameRun Composed(Task<GameRun> composing)
+    /// <summary>A worker's result, the window kept answering (the splash's field redrawn) until it is done.</summary>
+    private static T ShownWhile<T>(Task<T> work)
     {
-        while (!composing.Wait(15)) ShowSplashField();
-        return composing.GetAwaiter().GetResult();
+        while (!work.Wait(15))
+        {
+            ShowSplashField();
+            FrameGaps.Shown();
+        }
+        return work.GetAwaiter().GetResult();
     }
 
     private static int Loop(LaunchOptions options, ILogSink log, Task<GameRun> composing, WindowState window, KeyMap keys, (DevicePointer Devices, QueuedPointer Queue)? live)
     {
-        // the drawers' textures and shaders are made here, on the window's thread, while the worker composes
-        Font font = FontSet.Load(log);
+        // the font's glyphs are drawn on a worker too, the splash's field shown meanwhile; the textures and
+        // shaders are made here, on the window's thread, while the run is still being composed
+        Task<FontSet.Rasterised> glyphs = Task.Run(() => FontSet.Rasterise());
+        Font font = FontSet.Upload(ShownWhile(glyphs), log);
         using var scene = new SceneDrawer(font);
         using var ui = new UiDrawer(font);
         var overlay = new HostOverlay(font);
         using var ads = new AdDrawer(font);
         GameRun run;
-        try { run = Composed(composing); }
+        try { run = ShownWhile(composing); }
         catch
         {
             Raylib.UnloadFont(font);
@@ -255,6 +287,8 @@ public static class DesktopHost
                 }
                 overlay.Draw();
                 Raylib.EndDrawing();
+                FrameGaps.Shown();
+                if (run.StageStarted) FrameGaps.Tell(log);
                 if (finalFrame) break;
             }
             if (options.ScreenshotFile is not null && !screenshotTaken)

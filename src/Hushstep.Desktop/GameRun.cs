@@ -149,6 +149,9 @@ public sealed class GameRun
     }
 
     private GameManager? _toldStart;
+
+    /// <summary>Whether a stage has started in this run (its controller numbered its attempt).</summary>
+    public bool StageStarted => _toldStart is not null;
     private long _attemptFrom;
     private int _bestToKeep;
     private bool _watchDone;

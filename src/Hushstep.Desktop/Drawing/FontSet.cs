@@ -38,14 +38,26 @@ public static class FontSet
     /// <summary>Room left round each glyph in the atlas so the smaller copies of neighbours do not bleed into it.</summary>
     private const int GlyphPadding = 4;
 
-    public static Font Load(ILogSink log, string? path = null, int baseSize = BaseSize)
+    /// <summary>The glyphs rasterised into an atlas picture, not yet a texture; or why there are none.</summary>
+    public sealed class Rasterised
+    {
+        internal Font Font;
+        internal Image Atlas;
+        internal string? Fault;
+    }
+
+    /// <summary>Reads the font into a texture: <see cref="Rasterise"/> then <see cref="Upload"/>, on the window's thread.</summary>
+    public static Font Load(ILogSink log, string? path = null, int baseSize = BaseSize) => Upload(Rasterise(path, baseSize), log);
+
+    /// <summary>
+    /// Reads the font file and draws its glyphs into the atlas picture: the slow part of loading (a tenth of a second
+    /// or more), and one that needs no graphics context, so any thread may run it.
+    /// </summary>
+    public static Rasterised Rasterise(string? path = null, int baseSize = BaseSize)
     {
         path ??= DefaultPath;
         if (Hushstep.Platform.Storage.FileKinds.Of(path) != Hushstep.Platform.Storage.FileKind.Regular)
-        {
-            log.Write($"font '{path}' is missing; text falls back to Latin only");
-            return Raylib.GetFontDefault();
-        }
+            return new Rasterised { Fault = $"font '{path}' is missing; text falls back to Latin only" };
         byte[] data;
         try
         {
@@ -53,14 +65,29 @@ public static class FontSet
         }
         catch (IOException e)
         {
-            log.Write($"font '{path}' could not be read ({e.Message}); text falls back to Latin only");
+            return new Rasterised { Fault = $"font '{path}' could not be read ({e.Message}); text falls back to Latin only" };
+        }
+        var glyphs = Rasterise(data, Codepoints(), baseSize);
+        if (glyphs.Font.GlyphCount == 0) glyphs.Fault = $"font '{path}' could not be read; text falls back to Latin only";
+        return glyphs;
+    }
+
+    /// <summary>The rasterised glyphs made a texture (on the window's thread); Raylib's own font where there are none.</summary>
+    public static unsafe Font Upload(Rasterised glyphs, ILogSink log)
+    {
+        if (glyphs.Fault is not null)
+        {
+            log.Write(glyphs.Fault);
             return Raylib.GetFontDefault();
         }
-        Font font = Rasterise(data, Codepoints(), baseSize);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        Font font = glyphs.Font;
+        font.Texture = Raylib.LoadTextureFromImage(glyphs.Atlas);
+        Raylib.UnloadImage(glyphs.Atlas);
+        glyphs.Atlas = default;
+        if (!Raylib.IsFontValid(font))
         {
-            if (font.GlyphCount > 0) Raylib.UnloadFont(font);
-            log.Write($"font '{path}' could not be read; text falls back to Latin only");
+            Raylib.UnloadFont(font);
+            log.Write("font: its atlas could not be made a texture; text falls back to Latin only");
             return Raylib.GetFontDefault();
         }
         // small texts take the smaller copies of the glyphs, so they stay sharp instead of shimmering
@@ -77,7 +104,7 @@ public static class FontSet
     /// </summary>
     internal static bool KeepsPicture(int codepoint) => codepoint is >= 32 and <= 126;
 
-    private static unsafe Font Rasterise(byte[] data, int[] codepoints, int baseSize)
+    private static unsafe Rasterised Rasterise(byte[] data, int[] codepoints, int baseSize)
     {
         var font = new Font { BaseSize = baseSize, GlyphCount = codepoints.Length, GlyphPadding = 0 };
         fixed (byte* file = data)
@@ -86,20 +113,18 @@ public static class FontSet
         if (font.Glyphs == null)
         {
             font.GlyphCount = 0;
-            return font;
+            return new Rasterised { Font = font };
         }
         font.GlyphPadding = GlyphPadding;
         Rectangle* recs = null;
         Image atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, baseSize, GlyphPadding, 0);
         font.Recs = recs;
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
         for (int i = 0; i < font.GlyphCount; i++)
         {
             Raylib.UnloadImage(font.Glyphs[i].Image);
             // the picture as the atlas holds it (coverage in alpha), the form a text made into a picture draws from
             font.Glyphs[i].Image = KeepsPicture(font.Glyphs[i].Value) ? Raylib.ImageFromImage(atlas, recs[i]) : default;
         }
-        Raylib.UnloadImage(atlas);
-        return font;
+        return new Rasterised { Font = font, Atlas = atlas };
     }
 }
