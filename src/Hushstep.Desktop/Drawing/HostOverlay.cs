@@ -33,7 +33,8 @@ public sealed class HostOverlay(Font font)
         {
             _smoothed += (Raylib.GetFrameTime() - _smoothed) * 0.1;
             if (_frame++ % 10 == 0)
-                _stats = string.Create(CultureInfo.InvariantCulture, $"{_smoothed * 1000:0.0} ms  {Raylib.GetFPS()} fps");
+                // both figures from the same smoothed frame time, so they always agree
+                _stats = string.Create(CultureInfo.InvariantCulture, $"{_smoothed * 1000:0.0} ms  {1.0 / Math.Max(_smoothed, 1e-4):0} fps");
             Box(_stats, new Vector2(8, 8) * scale, 22f * scale, 1f);
         }
         if (_message is not null)
@@ -47,7 +48,14 @@ public sealed class HostOverlay(Font font)
             float alpha = (float)Math.Clamp((MessageSeconds - age) / 0.5, 0, 1);
             float size = 18f * scale;
             Vector2 measured = Raylib.MeasureTextEx(font, _message, size, 1f);
-            float x = MathF.Max(4, (Raylib.GetScreenWidth() - measured.X) / 2);
+            // a long message (a screenshot's path) is set smaller until it fits inside the window, its box too
+            float room = Raylib.GetScreenWidth() - 24f;
+            if (measured.X > room && measured.X > 0)
+            {
+                size *= room / measured.X;
+                measured = Raylib.MeasureTextEx(font, _message, size, 1f);
+            }
+            float x = MathF.Max(12, (Raylib.GetScreenWidth() - measured.X) / 2);
             Box(_message, new Vector2(x, Raylib.GetScreenHeight() - measured.Y - 24 * scale), size, alpha);
         }
     }
