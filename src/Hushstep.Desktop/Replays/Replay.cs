@@ -119,12 +119,15 @@ public sealed class Replay
             string.Create(CultureInfo.InvariantCulture, $"{(p.Pressed ? 'p' : 'u')} {p.TopLeftPosition.X} {p.TopLeftPosition.Y}");
     }
 
-    /// <summary>Writes the replay through a temporary file and a rename, so a replay is there whole or not at all.</summary>
+    /// <summary>
+    /// Writes the replay as the stores write their files: a temporary file of its own, made new beside it and renamed
+    /// over it, so a replay is there whole or not at all, nothing standing at a temporary name is written through, and
+    /// two replays kept at once take turns.
+    /// </summary>
     public void WriteTo(string path)
     {
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, ToText());
-        File.Move(temp, path, overwrite: true);
+        byte[] bytes = Encoding.UTF8.GetBytes(ToText());
+        FileRewrite.Replace(path, MaxFileBytes, _ => bytes, createMissing: true);
     }
 
     private static string Hash(string text)

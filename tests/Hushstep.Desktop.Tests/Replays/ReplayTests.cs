@@ -181,6 +181,17 @@ public sealed class ReplayRefusalTests : IDisposable
     }
 
     [Fact]
+    public void A_link_left_at_the_old_temporary_name_is_not_written_through()
+    {
+        string victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "untouched");
+        File.CreateSymbolicLink(Path.Combine(_dir, "whole.replay.tmp"), victim);
+        var (replay, _) = Whole();
+        Assert.Equal("untouched", File.ReadAllText(victim));
+        Assert.StartsWith("hushstep replay 1", File.ReadAllText(replay));
+    }
+
+    [Fact]
     public void A_whole_replay_brings_its_stage_seed_and_screen_and_takes_no_other()
     {
         var (replay, stage) = Whole();
