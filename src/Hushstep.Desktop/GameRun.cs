@@ -377,6 +377,8 @@ public sealed class GameRun
         PauseMenu.instance?.Open();
         Runtime.SendAppPause(true);
         Runtime.SendAppFocus(false);
+        // no logic frame runs under the menu to tell it: told here, for whoever waits on the log
+        TellStates();
     }
 
     /// <summary>The window has its focus back.</summary>
