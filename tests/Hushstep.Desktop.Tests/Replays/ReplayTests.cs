@@ -247,7 +247,7 @@ public sealed class BestRunTests : IDisposable
         }
         Assert.Single(cleared);
         string kept = DesktopRun.BestRunFile(_dir, 1);
-        for (int i = 0; i < 500 && !File.Exists(kept); i++) Thread.Sleep(20); // written on a worker
+        Assert.True(run.BestRunKept.Wait(TimeSpan.FromMinutes(2)), "the best clear's write never ended"); // written on a worker
         Assert.True(File.Exists(kept), "the best clear was not kept");
 
         var replay = Replay.Load(kept);
