@@ -264,13 +264,22 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     /// <summary>Lets a store drop what it kept on a writer's connection (its prepared statements) before the connection closes.</summary>
     protected virtual void WriterClosing(DbConnection db) { }
 
-    /// <summary>Stores a batch in one transaction: each report unless its key is there, and what it adds to the per-day figures.</summary>
-    protected virtual async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel)
-    {
-        await using var tx = await db.BeginTransactionAsync(cancel);
-        var outcome = await InsertAsync(db, tx, reports, cancel);
+    /// <summary>
+    /// Stores a batch in one transaction: each report unless its key is there, and what it adds to the per-day
+    /// figures where the store keeps them with its writes. The answer for each report, in the batch's order.
+    /// </summary>
+    protected abstract Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel);
 
-        var days = new Dictionary<string, (long Installs, long Accesses, long Devices)>(StringComparer.Ordinal);
+    /// <summary>
+    /// What a batch adds to the per-day figures, from what its inserts found for each report (stored, and the
+    /// device's first that day): the installs, accesses and new devices of each day, and each day's new devices
+    /// under their platform, region and network.
+    /// </summary>
+    protected static (AddResult[] Results, Dictionary<string, (long Installs, long Accesses, long Devices)> Days,
+        Dictionary<(string Day, string Dimension, string Value), long> Breakdown) Tally(IReadOnlyList<AccessReport> reports, IReadOnlyList<string> days,
+        (bool Stored, bool NewDevice)[] outcome)
+    {
+        var perDay = new Dictionary<string, (long Installs, long Accesses, long Devices)>(StringComparer.Ordinal);
         var breakdown = new Dictionary<(string Day, string Dimension, string Value), long>();
         var results = new AddResult[reports.Count];
         for (int i = 0; i < reports.Count; i++)
@@ -279,22 +288,15 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             results[i] = stored ? AddResult.Stored : AddResult.AlreadyStored;
             if (!stored) continue;
             var r = reports[i];
-            string day = Day(r.ReceivedAt);
-            var d = days.GetValueOrDefault(day);
-            days[day] = (d.Installs + (r.AccessType == "install" ? 1 : 0), d.Accesses + (r.AccessType == "access" ? 1 : 0), d.Devices + (newDevice ? 1 : 0));
+            string day = days[i];
+            var d = perDay.GetValueOrDefault(day);
+            perDay[day] = (d.Installs + (r.AccessType == "install" ? 1 : 0), d.Accesses + (r.AccessType == "access" ? 1 : 0), d.Devices + (newDevice ? 1 : 0));
             if (!newDevice) continue;
             foreach (var key in (ReadOnlySpan<(string, string, string)>)[(day, "platform", r.Platform), (day, "region", r.Cc), (day, "network", r.Network ?? "none")])
                 breakdown[key] = breakdown.GetValueOrDefault(key) + 1;
         }
-        if (days.Count > 0) await AddFiguresAsync(db, tx, writer, days, breakdown, cancel);
-        await tx.CommitAsync(cancel);
-        return results;
+        return (results, perDay, breakdown);
     }
-
-    /// <summary>For <see cref="WriteBatchAsync"/>: adds a batch's new installs, accesses and devices to the per-day figures.</summary>
-    protected virtual Task AddFiguresAsync(DbConnection db, DbTransaction tx, int writer, IReadOnlyDictionary<string, (long Installs, long Accesses, long Devices)> days,
-        IReadOnlyDictionary<(string Day, string Dimension, string Value), long> breakdown, CancellationToken cancel) =>
-        throw new NotSupportedException("this store writes its batches its own way");
 
     /// <summary>A read on a connection of its own, bounded by <see cref="Wait"/> both for its turn and for its answer.</summary>
     private async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> read, CancellationToken cancel)
@@ -420,13 +422,6 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     protected abstract Task<DbConnection> OpenReaderAsync(CancellationToken cancel);
 
     protected abstract Task<bool> TableExistsAsync(DbConnection db, string table, CancellationToken cancel);
-
-    /// <summary>
-    /// For <see cref="WriteBatchAsync"/>: inserts each report unless its key is there already; for each, whether it
-    /// was stored and whether it is the device's first that day. A store that writes a batch its own way needs none.
-    /// </summary>
-    protected virtual Task<(bool Stored, bool NewDevice)[]> InsertAsync(DbConnection db, DbTransaction tx, IReadOnlyList<AccessReport> reports, CancellationToken cancel) =>
-        throw new NotSupportedException("this store writes its batches its own way");
 
     /// <summary>The short reason of a store failure, for a 503 and the log.</summary>
     protected virtual string Reason(Exception e) => e switch

@@ -15,6 +15,7 @@ public sealed class SqliteReportStore : ReportStore
     private readonly string _path;
     private readonly string _write;
     private readonly string _read;
+    private readonly int _busyMilliseconds;
     private readonly CancellationTokenSource _closing = new();
     private Task? _checkpoints;
 
@@ -22,6 +23,7 @@ public sealed class SqliteReportStore : ReportStore
     {
         _path = Path.GetFullPath(path);
         int seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+        _busyMilliseconds = seconds * 1000;
         // the busy timeout: how long a statement waits for a lock another process holds before it fails
         _write = new SqliteConnectionStringBuilder { DataSource = _path, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = seconds }.ToString();
         _read = new SqliteConnectionStringBuilder { DataSource = _path, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = seconds }.ToString();
@@ -47,6 +49,8 @@ public sealed class SqliteReportStore : ReportStore
             // The writer makes no checkpoints itself: they sync the disk, so a task of their own makes them beside it.
             setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;";
             await setup.ExecuteNonQueryAsync(cancel);
+            // the writer's own statements wait for another process's lock inside SQLite, for the same time
+            raw.sqlite3_busy_timeout(db.Handle, _busyMilliseconds);
             if (Interlocked.CompareExchange(ref _checkpoints, Task.CompletedTask, null) is null)
                 _checkpoints = Task.Run(() => Checkpoints(_closing.Token), CancellationToken.None);
             return db;
@@ -101,69 +105,80 @@ public sealed class SqliteReportStore : ReportStore
     }
 
     /// <summary>
-    /// Inserts each report unless its key is there, and records the device-day of each one stored. The writer's
-    /// statements are prepared once on its connection and stepped straight through SQLite's own interface: a batch
-    /// is a few microseconds a report.
+    /// Stores a batch in one transaction: each report unless its key is there, the device-day of each one stored,
+    /// and what they add to the per-day figures. The writer's statements (the transaction's own included) are
+    /// prepared once on its connection and stepped straight through SQLite's own interface: a few microseconds a
+    /// report. A failure rolls the whole batch back.
     /// </summary>
-    protected override Task<(bool Stored, bool NewDevice)[]> InsertAsync(DbConnection db, DbTransaction tx, IReadOnlyList<AccessReport> reports, CancellationToken cancel)
+    protected override Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel)
     {
         var statements = Statements(db);
-        var results = new (bool, bool)[reports.Count];
-        for (int i = 0; i < reports.Count; i++)
+        Step(statements, statements.Begin);
+        try
         {
-            var r = reports[i];
-            string day = Day(r.ReceivedAt);
-            var insert = statements.Report;
-            raw.sqlite3_bind_int64(insert, 1, r.ReceivedAt.ToUnixTimeMilliseconds());
-            Text(insert, 2, day);
-            Text(insert, 3, r.AccessType);
-            Text(insert, 4, r.Cc);
-            Text(insert, 5, r.Platform);
-            Text(insert, 6, r.PackageName);
-            Text(insert, 7, r.Cuid);
-            Text(insert, 8, r.Idfv);
-            Text(insert, 9, r.Idfa);
-            Text(insert, 10, r.Network);
-            Text(insert, 11, r.DeeplinkContent);
-            bool stored = Step(statements, insert) == 1;
-            bool newDevice = false;
-            if (stored)
+            var days = new string[reports.Count];
+            var outcome = new (bool, bool)[reports.Count];
+            for (int i = 0; i < reports.Count; i++)
             {
-                Text(statements.Device, 1, day);
-                Text(statements.Device, 2, r.Cuid);
-                newDevice = Step(statements, statements.Device) == 1;
+                var r = reports[i];
+                string day = days[i] = Day(r.ReceivedAt);
+                var insert = statements.Report;
+                raw.sqlite3_bind_int64(insert, 1, r.ReceivedAt.ToUnixTimeMilliseconds());
+                Text(insert, 2, day);
+                Text(insert, 3, r.AccessType);
+                Text(insert, 4, r.Cc);
+                Text(insert, 5, r.Platform);
+                Text(insert, 6, r.PackageName);
+                Text(insert, 7, r.Cuid);
+                Text(insert, 8, r.Idfv);
+                Text(insert, 9, r.Idfa);
+                Text(insert, 10, r.Network);
+                Text(insert, 11, r.DeeplinkContent);
+                bool stored = Step(statements, insert) == 1;
+                bool newDevice = false;
+                if (stored)
+                {
+                    Text(statements.Device, 1, day);
+                    Text(statements.Device, 2, r.Cuid);
+                    newDevice = Step(statements, statements.Device) == 1;
+                }
+                outcome[i] = (stored, newDevice);
             }
-            results[i] = (stored, newDevice);
+            var (results, perDay, breakdown) = Tally(reports, days, outcome);
+            foreach (var (day, (installs, accesses, devices)) in perDay)
+            {
+                var add = statements.Day;
+                Text(add, 1, day);
+                raw.sqlite3_bind_int64(add, 2, writer);
+                raw.sqlite3_bind_int64(add, 3, installs);
+                raw.sqlite3_bind_int64(add, 4, accesses);
+                raw.sqlite3_bind_int64(add, 5, devices);
+                Step(statements, add);
+            }
+            foreach (var ((day, dimension, value), devices) in breakdown)
+            {
+                var split = statements.Breakdown;
+                Text(split, 1, day);
+                Text(split, 2, dimension);
+                Text(split, 3, value);
+                raw.sqlite3_bind_int64(split, 4, writer);
+                raw.sqlite3_bind_int64(split, 5, devices);
+                Step(statements, split);
+            }
+            Step(statements, statements.Commit);
+            return Task.FromResult(results);
         }
-        return Task.FromResult(results);
+        catch
+        {
+            RollBack(statements.Handle);
+            throw;
+        }
     }
 
-    /// <summary>Adds a batch's new installs, accesses and devices to the per-day figures, through the writer's prepared statements.</summary>
-    protected override Task AddFiguresAsync(DbConnection db, DbTransaction tx, int writer, IReadOnlyDictionary<string, (long Installs, long Accesses, long Devices)> days,
-        IReadOnlyDictionary<(string Day, string Dimension, string Value), long> breakdown, CancellationToken cancel)
+    /// <summary>Ends a transaction left open by a failure; a connection never goes back to the pool inside one.</summary>
+    private static void RollBack(sqlite3 handle)
     {
-        var statements = Statements(db);
-        foreach (var (day, (installs, accesses, devices)) in days)
-        {
-            var add = statements.Day;
-            Text(add, 1, day);
-            raw.sqlite3_bind_int64(add, 2, writer);
-            raw.sqlite3_bind_int64(add, 3, installs);
-            raw.sqlite3_bind_int64(add, 4, accesses);
-            raw.sqlite3_bind_int64(add, 5, devices);
-            Step(statements, add);
-        }
-        foreach (var ((day, dimension, value), devices) in breakdown)
-        {
-            var split = statements.Breakdown;
-            Text(split, 1, day);
-            Text(split, 2, dimension);
-            Text(split, 3, value);
-            raw.sqlite3_bind_int64(split, 4, writer);
-            raw.sqlite3_bind_int64(split, 5, devices);
-            Step(statements, split);
-        }
-        return Task.CompletedTask;
+        if (raw.sqlite3_get_autocommit(handle) == 0) raw.sqlite3_exec(handle, "ROLLBACK");
     }
 
     private static void Text(sqlite3_stmt statement, int index, string? value)
@@ -194,6 +209,7 @@ public sealed class SqliteReportStore : ReportStore
 
     protected override void WriterClosing(DbConnection db)
     {
+        if (((SqliteConnection)db).Handle is sqlite3 handle) RollBack(handle);
         _statements?.Dispose();
         _statements = null;
     }
@@ -203,6 +219,9 @@ public sealed class SqliteReportStore : ReportStore
         public WriterStatements(sqlite3 handle)
         {
             Handle = handle;
+            // IMMEDIATE: the write lock is taken at the start (waiting out another process's for the busy timeout)
+            Begin = Prepare("BEGIN IMMEDIATE");
+            Commit = Prepare("COMMIT");
             Report = Prepare("INSERT INTO access_reports (" + Columns + ") VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11) " +
                 "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING");
             Device = Prepare("INSERT INTO day_devices (utc_day, cuid) VALUES (?1, ?2) ON CONFLICT DO NOTHING");
@@ -214,6 +233,8 @@ public sealed class SqliteReportStore : ReportStore
         }
 
         public sqlite3 Handle { get; }
+        public sqlite3_stmt Begin { get; }
+        public sqlite3_stmt Commit { get; }
         public sqlite3_stmt Report { get; }
         public sqlite3_stmt Device { get; }
         public sqlite3_stmt Day { get; }
@@ -228,7 +249,7 @@ public sealed class SqliteReportStore : ReportStore
 
         public void Dispose()
         {
-            foreach (var statement in (sqlite3_stmt[])[Report, Device, Day, Breakdown]) statement.Dispose();
+            foreach (var statement in (sqlite3_stmt[])[Begin, Commit, Report, Device, Day, Breakdown]) statement.Dispose();
         }
     }
 
