@@ -285,4 +285,37 @@ public class BuiltShapesTests
         Outward(45, 80, 0, 1);
         Outward(45, 79, 0, -1);
     }
+    [Fact]
+    public void A_bushs_leaf_burst_is_nine_leaves_in_a_ring_round_the_players_middle_over_a_ring_on_the_floor()
+    {
+        using var run = Everything();
+        var bush = run.Host.Find("bu")!.GetComponent<Hushstep.Game.StageObjects.Bush.BushObj>()!;
+        var burst = bush.BushEffect!;
+        // its own object, off until the player steps in, so the bush's pulse never swells it
+        Assert.Null(burst.Transform.Parent);
+        Assert.False(burst.ActiveSelf);
+        var spin = burst.Transform.Find("Spin")!;
+        var angles = new List<float>();
+        for (int i = 0; i < 9; i++)
+        {
+            var at = spin.Find("Leaf" + i)!.LocalPosition;
+            Assert.Equal(0.6f, new Vector2(at.X, at.Z).Length(), 3);
+            // between the player's knees and chest, the player's middle standing at the burst's origin
+            Assert.InRange(at.Y, -0.81f, -0.09f);
+            angles.Add(MathF.Round(MathF.Atan2(at.X, at.Z) * 180f / MathF.PI + 360f) % 360f);
+        }
+        Assert.Equal([0f, 40f, 80f, 120f, 160f, 200f, 240f, 280f, 320f], angles);
+        Assert.Null(spin.Find("Leaf9"));
+        var ring = spin.Find("Ring")!;
+        Assert.Equal(-0.96f, ring.LocalPosition.Y, 3);
+        Assert.Equal(0.75f, ring.LocalScale.X, 3);
+
+        // the dark patch under the leaves is a little wider than the bush, for any size
+        foreach (var (id, size) in new[] { ("bu", 1f), ("big", 2f) })
+        {
+            var (min, max) = Shown(run.Host.Find(id)!.Transform.Find("Ground")!, run.Host.Find(id)!.Transform.Position);
+            Assert.Equal(1.05f * size, max.X - min.X, 3);
+            Assert.Equal(0f, min.Y, 3);
+        }
+    }
 }
