@@ -4,7 +4,7 @@ namespace Hushstep.Platform.Services;
 /// One instance of each outside service the game calls. Every service must be given (a registry that leaves one
 /// out does not compile): the desktop's are composed by the desktop host, tests and benchmarks take
 /// <see cref="Doubles"/> and replace what they watch. The host hands it to <see cref="Runtime.Services"/> before
-/// the first scene is built, and the game reads its services from there through <see cref="Current"/>.
+/// the first scene is built, and the game reads them from there: a behaviour from its own runtime.
 /// (Not named after its namespace, which would make every mention of it ambiguous in the runtime's own code.)
 /// </summary>
 public sealed class ServiceRegistry
@@ -17,11 +17,6 @@ public sealed class ServiceRegistry
     private IDeviceFacts _device = null!;
     private IUrlOpener _urls = null!;
     private IHttpFormPoster _http = null!;
-
-    /// <summary>The services of the current runtime; throws while it has none.</summary>
-    public static ServiceRegistry Current => Runtime.Current.Services;
-
-    public static bool HasCurrent => Runtime.HasCurrent && Runtime.Current.HasServices;
 
     public required IRemoteSettings RemoteSettings { get => _remoteSettings; set => _remoteSettings = value ?? throw new ArgumentNullException(nameof(value)); }
     public required IHaptics Haptics { get => _haptics; set => _haptics = value ?? throw new ArgumentNullException(nameof(value)); }

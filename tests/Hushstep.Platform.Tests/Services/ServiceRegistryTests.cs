@@ -15,15 +15,15 @@ public sealed class ServiceRegistryTests
     }
 
     [Fact]
-    public void Current_is_the_current_runtime_s_and_a_runtime_without_services_says_so()
+    public void A_runtime_without_services_says_so_and_keeps_the_ones_it_is_given()
     {
         var runtime = new Runtime();
-        var e = Assert.Throws<InvalidOperationException>(() => ServiceRegistry.Current);
+        var e = Assert.Throws<InvalidOperationException>(() => runtime.Services);
         Assert.Contains("no services", e.Message);
-        Assert.False(ServiceRegistry.HasCurrent);
+        Assert.False(runtime.HasServices);
         var registry = ServiceRegistry.Doubles();
         runtime.Services = registry;
-        Assert.Same(registry, ServiceRegistry.Current);
+        Assert.Same(registry, runtime.Services);
         Assert.Throws<ArgumentNullException>(() => runtime.Services = null!);
     }
 
