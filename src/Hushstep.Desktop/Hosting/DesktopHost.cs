@@ -78,6 +78,7 @@ public static class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            LibraryCaptures.TurnAway();
             Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
             var window = new WindowState(wanted, workArea, options.WindowSizeGiven);
             HostWindow.IsFullscreen = () => window.Fullscreen;
@@ -164,7 +165,7 @@ public static class DesktopHost
         var field = BootScene.Field;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color((byte)(field.R * 255), (byte)(field.G * 255), (byte)(field.B * 255), (byte)255));
-        Raylib.EndDrawing();
+        LibraryCaptures.EndDrawing();
     }
 
     /// <summary>A worker's result, the window kept answering (the splash's field redrawn) until it is done.</summary>
@@ -288,7 +289,7 @@ public static class DesktopHost
                     screenshotTaken = true;
                 }
                 overlay.Draw();
-                Raylib.EndDrawing();
+                LibraryCaptures.EndDrawing();
                 FrameGaps.Shown();
                 if (run.StageStarted) FrameGaps.Tell(log);
                 if (finalFrame) break;
@@ -299,7 +300,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 DrawAll(run, scene, ui, ads);
                 SaveScreenshot(options.ScreenshotFile);
-                Raylib.EndDrawing();
+                LibraryCaptures.EndDrawing();
             }
         }
         finally
