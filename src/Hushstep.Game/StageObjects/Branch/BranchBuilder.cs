@@ -55,7 +55,7 @@ public static class BranchBuilder
     {
         // the piece's pivot lies on the middle line (local x 0), so that its sideways jump lands it to one side
         var piece = new SceneObject(name, root);
-        piece.Transform.LocalPosition = new Vector3(0f, 0.07f, side * HalfLength / 2f);
+        piece.Transform.LocalPosition = new Vector3(0f, 0.09f, side * HalfLength / 2f);
         var stick = SceneKit.Primitive("Stick", Mesh.Capsule, bark, Vector3.Zero, new Vector3(0.17f, HalfLength / 2f, 0.17f), piece.Transform);
         stick.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
         var twig = SceneKit.Primitive("Twig", Mesh.Capsule, bark, new Vector3(side * 0.09f, 0f, side * 0.12f), new Vector3(0.08f, 0.11f, 0.08f), piece.Transform);
@@ -70,7 +70,7 @@ public static class BranchBuilder
     private static SceneObject Splinter(Transform root, string name, float side, Material wood)
     {
         var piece = new SceneObject(name, root);
-        piece.Transform.LocalPosition = new Vector3(0f, 0.07f, side * 0.03f);
+        piece.Transform.LocalPosition = new Vector3(0f, 0.09f, side * 0.03f);
         SceneKit.Primitive("Chip", Mesh.Cube, wood, Vector3.Zero, new Vector3(0.09f, 0.09f, 0.07f), piece.Transform)
             .Transform.LocalRotation = Rotations.Euler(0f, 0f, 45f);
         return piece;
