@@ -168,21 +168,42 @@ public static class DesktopHost
     /// <summary>A worker's result, the window kept answering (the splash's field redrawn) until it is done.</summary>
     private static T ShownWhile<T>(Task<T> work)
     {
-        while (!work.Wait(15))
-        {
-            ShowSplashField();
-            FrameGaps.Shown();
-        }
+        while (!work.Wait(15)) SplashFrame();
         return work.GetAwaiter().GetResult();
+    }
+
+    /// <summary>A frame of the splash's field between two pieces of the start-up's work on the window's thread.</summary>
+    private static void SplashFrame()
+    {
+        ShowSplashField();
+        FrameGaps.Shown();
+    }
+
+    /// <summary>
+    /// The start-up's drawing that needs no graphics context: the font's glyphs with their smaller copies, the marks'
+    /// pictures (from the glyphs; none when the font could not be read) and the built-in shapes' meshes.
+    /// </summary>
+    private static (FontSet.Rasterised, MarkTextures.Pictures?) DrawGlyphs()
+    {
+        var glyphs = FontSet.Rasterise();
+        var marks = glyphs.Fault is null ? MarkTextures.Draw(glyphs.Font) : null;
+        _ = Platform.Rendering.Mesh.Cube;
+        return (glyphs, marks);
     }
 
     private static int Loop(LaunchOptions options, ILogSink log, Task<GameRun> composing, WindowState window, KeyMap keys, (DevicePointer Devices, QueuedPointer Queue)? live)
     {
-        // the font's glyphs are drawn on a worker too, the splash's field shown meanwhile; the textures and
-        // shaders are made here, on the window's thread, while the run is still being composed
-        Task<FontSet.Rasterised> glyphs = Task.Run(() => FontSet.Rasterise());
-        Font font = FontSet.Upload(ShownWhile(glyphs), log);
-        using var scene = new SceneDrawer(font);
+        // the font's glyphs, their smaller copies and the marks' pictures are drawn on a worker too, the splash's
+        // field shown meanwhile; the textures and shaders are made here, on the window's thread, a piece a frame,
+        // while the run is still being composed
+        Task<(FontSet.Rasterised Glyphs, MarkTextures.Pictures? Marks)> drawing = Task.Run(DrawGlyphs);
+        var (glyphs, marks) = ShownWhile(drawing);
+        var upload = new FontUpload(glyphs, log);
+        while (!upload.Step()) SplashFrame();
+        Font font = upload.Font;
+        SplashFrame();
+        using var scene = new SceneDrawer(marks ?? MarkTextures.Draw(font));
+        SplashFrame();
         using var ui = new UiDrawer(font);
         var overlay = new HostOverlay(font);
         using var ads = new AdDrawer(font);
@@ -199,13 +220,16 @@ public static class DesktopHost
             run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
         }
         using var haptics = run.Haptics;
+        SplashFrame();
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
+        SplashFrame();
         bool screenshotTaken = false;
         using var stop = new StopSignals(log);
         using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
         try
         {
             run.Start();
+            SplashFrame();
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
             var focus = new FocusPause();
