@@ -157,11 +157,22 @@ public static class DesktopHost
         }
     }
 
-    private static void ShowSplashField()
+    private static Color SplashColour => new((byte)(BootScene.Field.R * 255), (byte)(BootScene.Field.G * 255), (byte)(BootScene.Field.B * 255), (byte)255);
+
+    /// <param name="under">Drawn first and then covered by the field: the renderer makes ready what that drawing
+    /// needs (its shaders for this window) while the player sees the field.</param>
+    private static void ShowSplashField(Action? under = null)
     {
-        var field = BootScene.Field;
+        var colour = SplashColour;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color((byte)(field.R * 255), (byte)(field.G * 255), (byte)(field.B * 255), (byte)255));
+        Raylib.ClearBackground(colour);
+        if (under is not null)
+        {
+            under();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), colour);
+        }
         Raylib.EndDrawing();
     }
 
@@ -173,9 +184,9 @@ public static class DesktopHost
     }
 
     /// <summary>A frame of the splash's field between two pieces of the start-up's work on the window's thread.</summary>
-    private static void SplashFrame()
+    private static void SplashFrame(Action? under = null)
     {
-        ShowSplashField();
+        ShowSplashField(under);
         FrameGaps.Shown();
     }
 
@@ -226,10 +237,29 @@ public static class DesktopHost
         bool screenshotTaken = false;
         using var stop = new StopSignals(log);
         using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
+        using var held = new HeldPicture();
+        // the copy a scene switch keeps, and its showing, made once on the field so the first switch finds them
+        // ready
+        held.Take(() => Raylib.ClearBackground(SplashColour));
+        FrameGaps.Shown();
+        held.Show();
+        FrameGaps.Shown();
+        held.Release();
+        // the scene the frame leaves is drawn once more just before a switch, and that picture stays on the screen
+        // while the next scene is built and set up (a replay fast-forwarding shows nothing)
+        run.Runtime.SceneSwitching += () =>
+        {
+            if (run.FastForwarding) return;
+            held.Take(() => DrawAll(run, scene, ui, ads));
+            FrameGaps.Shown();
+        };
         try
         {
             run.Start();
-            SplashFrame();
+            // the boot scene drawn once under the field (its 3D view, then its UI): its first frame on the screen then
+            // finds the drawing code and the renderer's shaders ready
+            SplashFrame(() => scene.Draw(run.Runtime));
+            SplashFrame(() => ui.Draw(run.Runtime));
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
             var focus = new FocusPause();
@@ -296,9 +326,15 @@ public static class DesktopHost
                 {
                     // a scene built at the end of this frame is drawn once its first-frame calls have run: the window
                     // keeps the last picture for this frame (no black flash before a stage's white cover)
-                    Raylib.PollInputEvents();
+                    if (held.Holding)
+                    {
+                        held.Show();
+                        FrameGaps.Shown();
+                    }
+                    else Raylib.PollInputEvents();
                     continue;
                 }
+                held.Release();
                 Raylib.BeginDrawing();
                 DrawAll(run, scene, ui, ads);
                 if (screenshotAsked) TakeScreenshot(options, log, overlay);

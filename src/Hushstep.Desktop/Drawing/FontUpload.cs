@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Hushstep.Platform.Diagnostics;
 using Raylib_cs;
 
@@ -13,7 +12,7 @@ namespace Hushstep.Desktop.Drawing;
 /// </summary>
 public sealed unsafe class FontUpload
 {
-    private const int Texture2DTarget = 0x0DE1, Red = 0x1903, R8 = 0x8229, UnsignedByte = 0x1401, One = 1;
+    private const int Texture2DTarget = GlCalls.Texture2D, Red = 0x1903, R8 = 0x8229, UnsignedByte = GlCalls.UnsignedByte, One = 1;
     private const int MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, MaxLevel = 0x813D, SwizzleRgba = 0x8E46;
     private const int Linear = 0x2601, LinearMipmapLinear = 0x2703, Repeat = 0x2901, UnpackAlignment = 0x0CF5;
 
@@ -47,38 +46,38 @@ public sealed unsafe class FontUpload
             return _done = true;
         }
         Image atlas = _glyphs.Atlas;
-        if (!Gl.Found)
+        if (!GlCalls.Found)
         {
             _font.Texture = RaylibTexture(atlas);
             return Finish();
         }
-        Gl.PixelStorei(UnpackAlignment, 1);
+        GlCalls.PixelStorei(UnpackAlignment, 1);
         if (_id == 0)
         {
             uint id;
-            Gl.GenTextures(1, &id);
+            GlCalls.GenTextures(1, &id);
             _id = id;
-            Gl.BindTexture(Texture2DTarget, _id);
+            GlCalls.BindTexture(Texture2DTarget, _id);
             int* swizzle = stackalloc int[] { One, One, One, Red };
-            Gl.TexParameteriv(Texture2DTarget, SwizzleRgba, swizzle);
-            Gl.TexParameteri(Texture2DTarget, WrapS, Repeat);
-            Gl.TexParameteri(Texture2DTarget, WrapT, Repeat);
-            Gl.TexParameteri(Texture2DTarget, MagFilter, Linear);
-            Gl.TexParameteri(Texture2DTarget, MinFilter, LinearMipmapLinear);
-            Gl.TexParameteri(Texture2DTarget, MaxLevel, atlas.Mipmaps - 1);
-            Gl.TexImage2D(Texture2DTarget, 0, R8, atlas.Width, atlas.Height, 0, Red, UnsignedByte, atlas.Data);
-            Gl.BindTexture(Texture2DTarget, 0);
+            GlCalls.TexParameteriv(Texture2DTarget, SwizzleRgba, swizzle);
+            GlCalls.TexParameteri(Texture2DTarget, WrapS, Repeat);
+            GlCalls.TexParameteri(Texture2DTarget, WrapT, Repeat);
+            GlCalls.TexParameteri(Texture2DTarget, MagFilter, Linear);
+            GlCalls.TexParameteri(Texture2DTarget, MinFilter, LinearMipmapLinear);
+            GlCalls.TexParameteri(Texture2DTarget, MaxLevel, atlas.Mipmaps - 1);
+            GlCalls.TexImage2D(Texture2DTarget, 0, R8, atlas.Width, atlas.Height, 0, Red, UnsignedByte, atlas.Data);
+            GlCalls.BindTexture(Texture2DTarget, 0);
             return false;
         }
-        Gl.BindTexture(Texture2DTarget, _id);
+        GlCalls.BindTexture(Texture2DTarget, _id);
         long offset = (long)atlas.Width * atlas.Height;
         for (int level = 1; level < atlas.Mipmaps; level++)
         {
             int width = Math.Max(1, atlas.Width >> level), height = Math.Max(1, atlas.Height >> level);
-            Gl.TexImage2D(Texture2DTarget, level, R8, width, height, 0, Red, UnsignedByte, (byte*)atlas.Data + offset);
+            GlCalls.TexImage2D(Texture2DTarget, level, R8, width, height, 0, Red, UnsignedByte, (byte*)atlas.Data + offset);
             offset += (long)width * height;
         }
-        Gl.BindTexture(Texture2DTarget, 0);
+        GlCalls.BindTexture(Texture2DTarget, 0);
         // the texture's own format: one byte a pixel, read as white with it for alpha
         _font.Texture = new Texture2D { Id = _id, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = PixelFormat.UncompressedGrayscale };
         return Finish();
@@ -118,40 +117,5 @@ public sealed unsafe class FontUpload
         }
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         return true;
-    }
-
-    /// <summary>The GL library's calls, from the library the window's context came from.</summary>
-    private static class Gl
-    {
-        public static readonly bool Found;
-        public static readonly delegate* unmanaged<int, uint*, void> GenTextures;
-        public static readonly delegate* unmanaged<int, uint, void> BindTexture;
-        public static readonly delegate* unmanaged<int, int, void> PixelStorei;
-        public static readonly delegate* unmanaged<int, int, int, void> TexParameteri;
-        public static readonly delegate* unmanaged<int, int, int*, void> TexParameteriv;
-        public static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
-
-        static Gl()
-        {
-            if (!OperatingSystem.IsLinux()) return;
-            foreach (string name in new[] { "libGL.so.1", "libOpenGL.so.0" })
-            {
-                if (!NativeLibrary.TryLoad(name, out IntPtr library)) continue;
-                if (!TryGet(library, "glGenTextures", out IntPtr gen) || !TryGet(library, "glBindTexture", out IntPtr bind) ||
-                    !TryGet(library, "glPixelStorei", out IntPtr store) || !TryGet(library, "glTexParameteri", out IntPtr parameter) ||
-                    !TryGet(library, "glTexParameteriv", out IntPtr parameters) || !TryGet(library, "glTexImage2D", out IntPtr image))
-                    continue;
-                GenTextures = (delegate* unmanaged<int, uint*, void>)gen;
-                BindTexture = (delegate* unmanaged<int, uint, void>)bind;
-                PixelStorei = (delegate* unmanaged<int, int, void>)store;
-                TexParameteri = (delegate* unmanaged<int, int, int, void>)parameter;
-                TexParameteriv = (delegate* unmanaged<int, int, int*, void>)parameters;
-                TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image;
-                Found = true;
-                return;
-            }
-        }
-
-        private static bool TryGet(IntPtr library, string name, out IntPtr call) => NativeLibrary.TryGetExport(library, name, out call);
     }
 }
