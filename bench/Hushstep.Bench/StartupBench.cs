@@ -8,6 +8,7 @@ using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Bench;
 
@@ -57,7 +58,7 @@ public static class StartupBench
     private static void Measure(Stopwatch clock, string data)
     {
         // as the executable does before it composes the game
-        if (!Environment.GetCommandLineArgs().Contains("--cold")) CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(Hushstep.Desktop.GameRun).Assembly);
+        if (!Environment.GetCommandLineArgs().Contains("--cold")) CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(DesktopRun).Assembly);
         var log = new MemoryLogSink();
         var session = GameSession.Compose(new GameSetup
         {

@@ -28,7 +28,7 @@ public static class ClassWide
         RemoteSetter.easyControl = false;
         InGameScaler.scale = 1f;
         GameManager.ClearListeners();
-        Vantlow.Reset(AccessEndpoint.PlatformDefault);
+        Vantlow.Reset(AccessEndpoint.PlatformDefault, runtime: null);
         PauseMenu.instance = null;
         PauseMenu.ClearQuit();
         Menus.MenuDriver.instance = null;

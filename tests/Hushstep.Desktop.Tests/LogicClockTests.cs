@@ -3,6 +3,8 @@ using Hushstep.Game.Player;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Input;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Desktop.Tests;
 
@@ -74,7 +76,7 @@ public sealed class LogicClockTests : IDisposable
             ReportFile = Path.Combine(_dir, "report.json"),
             Seed = 3,
         };
-        var run = new GameRun(options, new MemoryLogSink());
+        var run = new DesktopRun(options, new MemoryLogSink());
         var host = new HeadlessHost(run.Runtime);
         var seen = new List<Seen>();
         Action<double> step = _ =>
@@ -111,7 +113,7 @@ public sealed class LogicClockTests : IDisposable
     [Fact]
     public void A_drawn_frame_runs_nothing_after_the_frame_that_builds_a_scene_and_owes_none_of_its_time()
     {
-        var run = new GameRun(new LaunchOptions
+        var run = new DesktopRun(new LaunchOptions
         {
             DataDirectory = Directory.CreateDirectory(Path.Combine(_dir, "campaign")).FullName,
             Headless = true,

@@ -12,6 +12,8 @@ using Hushstep.Game.StageFiles;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Storage;
 using Raylib_cs;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Desktop.Editing;
 
@@ -103,7 +105,7 @@ public static partial class EditorWindow
                 };
                 var pointer = new QueuedPointer();
                 var menuKeys = new MenuKeys();
-                var run = new GameRun(options with { StageFile = copy, EditFile = null, ScreenshotFile = null, Headless = false }, log, pointer);
+                var run = new DesktopRun(options with { StageFile = copy, EditFile = null, ScreenshotFile = null, Headless = false }, log, pointer);
                 run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
                 run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
                 using var scene = new SceneDrawer(font);

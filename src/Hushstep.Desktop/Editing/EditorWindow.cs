@@ -12,6 +12,7 @@ using Hushstep.Game.StageFiles;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Storage;
 using Raylib_cs;
+using Hushstep.Desktop.Launch;
 
 namespace Hushstep.Desktop.Editing;
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Hushstep.Desktop.Launch;
 
 namespace Hushstep.Desktop.Recording;
 
@@ -6,22 +7,27 @@ namespace Hushstep.Desktop.Recording;
 public sealed unsafe class ScreenRecorder(string path, int every = 1) : IDisposable
 {
     private readonly GifRecorder _gif = new(path);
-    private long _shown;
+    private long _count;
 
     /// <summary>
     /// Takes what has been drawn of this frame (call before the buffers swap), shown from <paramref name="atSeconds"/>;
-    /// of every <c>every</c> frames only the first.
+    /// of every <c>every</c> frames only the first, counted from the first frame the clip keeps (the blank
+    /// frames it opens on are each looked at, so it starts with the first one that shows the game).
     /// </summary>
     public void Capture(double atSeconds)
     {
-        if (_shown++ % every != 0) return;
+        bool due = _count++ % every == 0;
+        if (!due && _gif.Begun) return;
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            _gif.Add(pixels, image.Width, image.Height, atSeconds);
+            bool begun = _gif.Begun;
+            _gif.Add(pixels, image.Width, image.Height, atSeconds, due);
+            // the clip's first frame starts the count of n
+            if (!begun && _gif.Begun) _count = 1;
         }
         finally
         {

@@ -16,7 +16,7 @@ public sealed class RemoteSetter : Behaviour
 
     protected override void OnFirstFrame()
     {
-        _service = ServiceRegistry.Current.RemoteSettings;
+        _service = Runtime.Services.RemoteSettings;
         ReadFlags();
         _service.Updated += OnUpdated;
     }
@@ -38,7 +38,7 @@ public sealed class RemoteSetter : Behaviour
 
     private void ReadFlags()
     {
-        var s = _service ?? ServiceRegistry.Current.RemoteSettings;
+        var s = _service ?? Runtime.Services.RemoteSettings;
         testStage = s.GetBool("AD3", defaultTestStage);
         easyControl = s.GetBool("EasyControl", defaultEasyControl);
     }

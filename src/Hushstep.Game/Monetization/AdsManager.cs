@@ -32,7 +32,7 @@ public sealed class AdsManager : Behaviour
     private bool _interstitialHandlers;
     private bool _rewardedHandlers;
 
-    private IAdMediation Sdk => _sdk ??= ServiceRegistry.Current.Ads;
+    private IAdMediation Sdk => _sdk ??= Runtime.Services.Ads;
 
     protected override void OnCreate()
     {

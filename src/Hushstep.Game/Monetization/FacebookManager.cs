@@ -19,7 +19,7 @@ public sealed class FacebookManager : Behaviour
     public Retention? Retention;
 
     private IAppEvents? _sdk;
-    private IAppEvents Sdk => _sdk ??= ServiceRegistry.Current.AppEvents;
+    private IAppEvents Sdk => _sdk ??= Runtime.Services.AppEvents;
 
     protected override void OnCreate()
     {

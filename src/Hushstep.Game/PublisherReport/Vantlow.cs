@@ -1,4 +1,4 @@
-using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform;
 
 namespace Hushstep.Game.PublisherReport;
 
@@ -15,6 +15,9 @@ public static class Vantlow
 
     /// <summary>Where reports go; the composition of a run sets it.</summary>
     internal static AccessEndpoint Endpoint { get; private set; } = AccessEndpoint.PlatformDefault;
+
+    /// <summary>The run the library reports for: its device, region, stores, wall clock and HTTP; the composition sets it.</summary>
+    private static Runtime? _runtime;
 
     public static string CustomUserID
     {
@@ -39,10 +42,11 @@ public static class Vantlow
     /// <summary>Builds the three parts anew (a report still in flight goes on) and starts both providers.</summary>
     public static void initialize()
     {
-        Log.Write("[VANTLOW] INIT");
-        identifier = new Identifier(OnIdentifierReady);
+        var runtime = _runtime ?? throw new InvalidOperationException("the publisher's library starts inside a composed run, and none was given");
+        runtime.Log.Write("[VANTLOW] INIT");
+        identifier = new Identifier(runtime, OnIdentifierReady);
         referrer = new Referrer(OnReferrerReady);
-        accessor = new Accessor();
+        accessor = new Accessor(runtime);
         identifier.initialize();
         referrer.initialize();
     }
@@ -64,9 +68,10 @@ public static class Vantlow
         if (Endpoint.Sends) accessor!.Access();
     }
 
-    /// <summary>Forgets the parts of an earlier run and sets where this run's reports go.</summary>
-    internal static void Reset(AccessEndpoint endpoint)
+    /// <summary>Forgets the parts of an earlier run and sets the run it reports for and where its reports go.</summary>
+    internal static void Reset(AccessEndpoint endpoint, Runtime? runtime)
     {
+        _runtime = runtime;
         identifier = null;
         referrer = null;
         accessor = null;

@@ -70,7 +70,6 @@ public sealed class GameSession
         DataManager.OneStageRun = setup.StageOnItsOwn && setup.Stages.Count == 1;
         // the clips are made on a worker thread while the splash shows; nothing on the main loop waits for them
         Audio.SoundBank.Begin();
-        Vantlow.Reset(setup.AccessEndpoint);
         // the session's own list, so that a stage file read again can take its entry's place
         var stages = setup.Stages.ToList();
         var runtime = new Runtime(GameScenes.Create(stages), setup.Seed, setup.Log) { FaultPolicy = setup.Faults };
@@ -79,6 +78,7 @@ public sealed class GameSession
         Languages.Tr.Use(Languages.LanguageChoice.Kept(setup.Stores.Prefs));
         runtime.WallClock = setup.WallClock;
         runtime.Services = setup.Services(runtime);
+        Vantlow.Reset(setup.AccessEndpoint, runtime);
         Audio.VolumeLevels.Apply(runtime);
         // the publisher's library starts once, after the first scene has loaded (whichever scene that is)
         Action<Platform.Scenes.Scene>? afterFirstScene = null;

@@ -68,6 +68,84 @@ public sealed class GifRecorderTests : IDisposable
         Assert.False(File.Exists(path));
     }
 
+    /// <summary>
+    /// A frame of the game: a floor of shades from dark to light, under a curtain of <paramref name="curtain"/>
+    /// (black or white) as opaque as <paramref name="cover"/>, with a button drawn over the curtain in a corner.
+    /// </summary>
+    private static byte[] Scene(int w, int h, byte curtain, double cover)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            int i = (y * w + x) * 4;
+            bool button = x < w / 5 && y >= h - h / 5;
+            byte shade = (byte)(40 + 150 * (x + y) / (w + h));
+            byte v = button ? (byte)200 : (byte)Math.Round(shade * (1 - cover) + curtain * cover);
+            (px[i], px[i + 1], px[i + 2], px[i + 3]) = (v, button ? (byte)140 : v, button ? (byte)40 : v, (byte)255);
+        }
+        return px;
+    }
+
+    [Theory]
+    // the stage's black curtain and a cleared stage's white one, a button over each
+    [InlineData(0, 1.0, true)]
+    [InlineData(255, 1.0, true)]
+    [InlineData(0, 0.95, true)]
+    // a tenth of the way through the curtain's fade, the picture shows
+    [InlineData(0, 0.7, false)]
+    [InlineData(255, 0.5, false)]
+    [InlineData(0, 0.0, false)]
+    public void A_frame_is_blank_under_a_curtain_and_a_picture_once_the_curtain_fades(byte curtain, double cover, bool blank) =>
+        Assert.Equal(blank, GifRecorder.IsBlank(Scene(40, 30, curtain, cover)));
+
+    [Fact]
+    public void A_flat_field_is_blank() => Assert.True(GifRecorder.IsBlank(Frame(24, 16, 99, (245, 242, 235))));
+
+    [Fact]
+    public void A_clip_that_opens_under_the_curtain_starts_at_the_first_frame_that_shows_the_game()
+    {
+        string path = Path.Combine(_dir, "fade.gif");
+        using (var rec = new GifRecorder(path))
+        {
+            rec.Add(Scene(40, 30, 0, 1.0), 40, 30, 0.0);
+            rec.Add(Scene(40, 30, 0, 0.97), 40, 30, 0.1, due: false);
+            Assert.False(rec.Begun);
+            // the first picture starts the clip even off the caller's count of n
+            rec.Add(Scene(40, 30, 0, 0.6), 40, 30, 0.2, due: false);
+            Assert.True(rec.Begun);
+            rec.Add(Scene(40, 30, 0, 0.0), 40, 30, 0.5);
+            // a catch's curtain later in the clip is part of it
+            rec.Add(Scene(40, 30, 0, 1.0), 40, 30, 0.8);
+            Assert.True(rec.Finish());
+        }
+        using var gif = Image.Load<Rgba32>(path);
+        Assert.Equal(3, gif.Frames.Count);
+        Assert.False(IsBlankFrame(gif.Frames.CloneFrame(0)));
+        Assert.Equal([30, 30, 30], Enumerable.Range(0, 3).Select(i => gif.Frames[i].Metadata.GetGifMetadata().FrameDelay));
+    }
+
+    [Fact]
+    public void A_run_that_shows_only_its_curtain_is_recorded_as_it_was()
+    {
+        string path = Path.Combine(_dir, "dark.gif");
+        using (var rec = new GifRecorder(path))
+        {
+            for (int i = 0; i < 4; i++) rec.Add(Scene(40, 30, 0, 1.0), 40, 30, i / 10.0, due: i % 2 == 0);
+            Assert.True(rec.Finish());
+        }
+        using var gif = Image.Load<Rgba32>(path);
+        Assert.Equal(2, gif.Frames.Count);
+        Assert.Equal(20, gif.Frames[0].Metadata.GetGifMetadata().FrameDelay);
+    }
+
+    private static bool IsBlankFrame(Image<Rgba32> frame)
+    {
+        var px = new byte[frame.Width * frame.Height * 4];
+        frame.CopyPixelDataTo(px);
+        return GifRecorder.IsBlank(px);
+    }
+
     [Fact]
     public void The_shipped_clip_of_the_swoop_is_a_gif_of_the_window_s_size()
     {
@@ -75,5 +153,7 @@ public sealed class GifRecorderTests : IDisposable
         using var gif = Image.Load<Rgba32>(clip);
         Assert.Equal((540, 960), (gif.Width, gif.Height));
         Assert.InRange(gif.Frames.Count, 5, 40);
+        // every preview of it shows its first frame
+        Assert.False(IsBlankFrame(gif.Frames.CloneFrame(0)));
     }
 }

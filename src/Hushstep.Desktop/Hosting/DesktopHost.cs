@@ -10,8 +10,10 @@ using Hushstep.Game.Scenes;
 using Hushstep.Platform.Storage;
 using Hushstep.Platform.Diagnostics;
 using Raylib_cs;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Replays;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Hosting;
 
 /// <summary>
 /// The window: drawn frames at the target frame rate, timed by a real clock that stops while the window is out of
@@ -45,14 +47,14 @@ public static class DesktopHost
         // the devices are read once a drawn frame; the game's logic frames take what was read in order
         var pointer = new QueuedPointer();
         // the start screen offers the replay of the stage's best clear, played in a window of its own
-        BestRuns.Has = stage => File.Exists(GameRun.BestRunFile(options.DataDirectory, stage));
-        BestRuns.Watch = stage => WatchBestRun(options, log, GameRun.BestRunFile(options.DataDirectory, stage));
+        BestRuns.Has = stage => File.Exists(DesktopRun.BestRunFile(options.DataDirectory, stage));
+        BestRuns.Watch = stage => WatchBestRun(options, log, DesktopRun.BestRunFile(options.DataDirectory, stage));
         var runOptions = options with { KeepBestRuns = true };
         // the game is composed on a worker (stage files read, the run put together) while the window opens and
         // shows the splash; only the stores are read first, for the window's remembered size
-        var stores = GameRun.OpenStores(runOptions, log);
+        var stores = DesktopRun.OpenStores(runOptions, log);
         var prefs = stores.Stores.Prefs;
-        Task<GameRun> composing = Task.Run(() => new GameRun(runOptions, log, pointer, stores: stores));
+        Task<DesktopRun> composing = Task.Run(() => new DesktopRun(runOptions, log, pointer, stores: stores));
         WindowSettings wanted = options.WindowSizeGiven
             ? new WindowSettings(options.Width, options.Height, null, null, false)
             : WindowPlacement.Load(prefs, options.Width, options.Height);
@@ -202,7 +204,7 @@ public static class DesktopHost
         return (glyphs, marks);
     }
 
-    private static int Loop(LaunchOptions options, ILogSink log, Task<GameRun> composing, WindowState window, KeyMap keys, (DevicePointer Devices, QueuedPointer Queue)? live)
+    private static int Loop(LaunchOptions options, ILogSink log, Task<DesktopRun> composing, WindowState window, KeyMap keys, (DevicePointer Devices, QueuedPointer Queue)? live)
     {
         // the font's glyphs, their smaller copies and the marks' pictures are drawn on a worker too, the splash's
         // field shown meanwhile; the textures and shaders are made here, on the window's thread, a piece a frame,
@@ -218,7 +220,7 @@ public static class DesktopHost
         using var ui = new UiDrawer(font);
         var overlay = new HostOverlay(font);
         using var ads = new AdDrawer(font);
-        GameRun run;
+        DesktopRun run;
         try { run = ShownWhile(composing); }
         catch
         {
@@ -425,7 +427,7 @@ public static class DesktopHost
         }
     }
 
-    internal static void DrawAll(GameRun run, SceneDrawer scene, UiDrawer ui, AdDrawer ads)
+    internal static void DrawAll(DesktopRun run, SceneDrawer scene, UiDrawer ui, AdDrawer ads)
     {
         scene.Draw(run.Runtime);
         ui.Draw(run.Runtime);
