@@ -33,7 +33,10 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly float[] _pointRanges = new float[LitShader.MaxPointLights];
     private bool _culling = true;
 
-    public SceneDrawer(Font font) { _marks = new MarkTextures(font); }
+    public SceneDrawer(Font font) : this(MarkTextures.Draw(font)) { }
+
+    /// <param name="marks">The marks' pictures, drawn beforehand (on a worker, say).</param>
+    public SceneDrawer(MarkTextures.Pictures marks) { _marks = new MarkTextures(marks); }
 
     /// <summary>
     /// Whether the solid built-in shapes are drawn together, a call per shape (the default), or each piece by
