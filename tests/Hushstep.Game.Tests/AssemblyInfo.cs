@@ -1,3 +1,1 @@
-// The runtime is reached through class-wide state (the current runtime, the game's single instances),
-// so tests of one assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each run keeps the game's state on its own runtime, current in the test's own flow.
