@@ -1,7 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
-using System.Runtime.CompilerServices;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 
 namespace Hushstep.AccessServer;
 
@@ -32,14 +31,14 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     protected const string Columns =
         "received_at, utc_day, access_type, cc, platform, package_name, cuid, idfv, idfa, network, deeplink_content";
 
-    private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(QueueLimit)
-    {
-        SingleReader = false,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
+    private readonly WriteQueue _queue = new(QueueLimit);
     private readonly SemaphoreSlim _readGate = new(ReadLimit, ReadLimit);
     private Task? _writer;
     private volatile string? _problem;
+    // which batch last said how the store is: writers side by side end their batches out of order, and a batch
+    // that started before one that worked says nothing newer about the store
+    private readonly Lock _outcomeLock = new();
+    private long _batches, _outcomeOf;
     private int _disposed;
 
     protected ReportStore(TimeSpan wait, string description)
@@ -72,7 +71,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             await store.DisposeAsync();
             throw;
         }
-        store._writer = Task.WhenAll(Enumerable.Range(0, store.Writers).Select(w => Task.Run(() => store.WriteLoop(w), CancellationToken.None)));
+        store._writer = Task.WhenAll(Enumerable.Range(0, store.Writers).Select(store.StartWriter));
         return store;
     }
 
@@ -80,7 +79,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     public async Task<AddResult> AddAsync(AccessReport report, CancellationToken cancel = default)
     {
         var pending = new Pending(report);
-        if (!_queue.Writer.TryWrite(pending))
+        if (!_queue.TryAdd(pending))
             throw new StoreUnavailableException($"{QueueLimit} reports are already waiting for the store" + Because());
         try
         {
@@ -177,58 +176,110 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             $"GROUP BY r.utc_day, {d.Item2}"),
     ];
 
-    private const string AddDay =
-        "INSERT INTO daily_figures (utc_day, writer, installs, accesses, devices) VALUES (@utc_day, @writer, @installs, @accesses, @devices) " +
-        "ON CONFLICT (utc_day, writer) DO UPDATE SET installs = daily_figures.installs + excluded.installs, " +
-        "accesses = daily_figures.accesses + excluded.accesses, devices = daily_figures.devices + excluded.devices";
-
-    private const string AddBreakdown =
-        "INSERT INTO daily_breakdown (utc_day, dimension, value, writer, devices) VALUES (@utc_day, @dimension, @value, @writer, @devices) " +
-        "ON CONFLICT (utc_day, dimension, value, writer) DO UPDATE SET devices = daily_breakdown.devices + excluded.devices";
-
     /// <summary>How many writers take batches at once: SQLite has one; a server store may take a few side by side.</summary>
     protected virtual int Writers => 1;
 
+    /// <summary>
+    /// Whether each writer has a thread of its own, blocked while nothing waits: for a store whose calls never give
+    /// their thread back (SQLite's run to the end on the caller's thread), so a batch never waits for a pool thread
+    /// behind the requests, and the answers it completes go straight to the pool instead of queueing behind its next batch.
+    /// </summary>
+    protected virtual bool WritesOnOwnThread => false;
+
+    private Task StartWriter(int writer)
+    {
+        if (!WritesOnOwnThread) return Task.Run(() => WriteLoop(writer, ownThread: false), CancellationToken.None);
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                WriteLoop(writer, ownThread: true).GetAwaiter().GetResult();
+                ended.TrySetResult();
+            }
+            catch (Exception e) { ended.TrySetException(e); }
+        })
+        {
+            IsBackground = true,
+            Name = $"report writer {writer}",
+        };
+        thread.Start();
+        return ended.Task;
+    }
+
     /// <summary>A writer: each turn stores what has arrived since its last, in one transaction, on a connection it keeps.</summary>
-    private async Task WriteLoop(int writer)
+    private async Task WriteLoop(int writer, bool ownThread)
     {
         var batch = new List<Pending>(MaxBatch);
         DbConnection? db = null;
-        while (await _queue.Reader.WaitToReadAsync())
+        while (ownThread ? _queue.WaitForReports() : await _queue.WaitForReportsAsync())
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var next)) batch.Add(next);
+            _queue.Take(batch, MaxBatch);
+            if (batch.Count == 0) continue;
+            long number = Interlocked.Increment(ref _batches);
             try
             {
                 using var limit = new CancellationTokenSource(Wait);
                 db ??= await OpenWriterAsync(limit.Token);
                 var results = await WriteBatchAsync(db, batch.ConvertAll(p => p.Report), writer, limit.Token);
+                Outcome(number, null);
                 for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
-                _problem = null;
             }
             catch (Exception e)
             {
                 // whatever went wrong, the writer goes on: the reports that were in it are answered 503 and sent again
                 string reason = Reason(e);
-                _problem = reason;
+                Outcome(number, reason);
                 var failed = new StoreUnavailableException($"the report store failed: {reason}", e);
                 foreach (var p in batch) p.Done.TrySetException(failed);
                 // the connection may be broken: the next turn opens a new one
-                if (db is not null) await db.DisposeAsync();
+                if (db is not null)
+                {
+                    WriterClosing(db);
+                    await db.DisposeAsync();
+                }
                 db = null;
-                await Task.Delay(TimeSpan.FromMilliseconds(50));
+                if (ownThread) Thread.Sleep(50);
+                else await Task.Delay(TimeSpan.FromMilliseconds(50));
             }
         }
-        if (db is not null) await db.DisposeAsync();
+        if (db is not null)
+        {
+            WriterClosing(db);
+            await db.DisposeAsync();
+        }
     }
 
-    /// <summary>Stores a batch in one transaction: each report unless its key is there, and what it adds to the per-day figures.</summary>
-    protected virtual async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel)
+    /// <summary>What a batch found (null: the store answered), unless a batch that started later has already said.</summary>
+    private void Outcome(long batch, string? problem)
     {
-        await using var tx = await db.BeginTransactionAsync(cancel);
-        var outcome = await InsertAsync(db, tx, reports, cancel);
+        lock (_outcomeLock)
+        {
+            if (batch < _outcomeOf) return;
+            _outcomeOf = batch;
+            _problem = problem;
+        }
+    }
 
-        var days = new Dictionary<string, (long Installs, long Accesses, long Devices)>(StringComparer.Ordinal);
+    /// <summary>Lets a store drop what it kept on a writer's connection (its prepared statements) before the connection closes.</summary>
+    protected virtual void WriterClosing(DbConnection db) { }
+
+    /// <summary>
+    /// Stores a batch in one transaction: each report unless its key is there, and what it adds to the per-day
+    /// figures where the store keeps them with its writes. The answer for each report, in the batch's order.
+    /// </summary>
+    protected abstract Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel);
+
+    /// <summary>
+    /// What a batch adds to the per-day figures, from what its inserts found for each report (stored, and the
+    /// device's first that day): the installs, accesses and new devices of each day, and each day's new devices
+    /// under their platform, region and network.
+    /// </summary>
+    protected static (AddResult[] Results, Dictionary<string, (long Installs, long Accesses, long Devices)> Days,
+        Dictionary<(string Day, string Dimension, string Value), long> Breakdown) Tally(IReadOnlyList<AccessReport> reports, IReadOnlyList<string> days,
+        (bool Stored, bool NewDevice)[] outcome)
+    {
+        var perDay = new Dictionary<string, (long Installs, long Accesses, long Devices)>(StringComparer.Ordinal);
         var breakdown = new Dictionary<(string Day, string Dimension, string Value), long>();
         var results = new AddResult[reports.Count];
         for (int i = 0; i < reports.Count; i++)
@@ -237,60 +288,14 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             results[i] = stored ? AddResult.Stored : AddResult.AlreadyStored;
             if (!stored) continue;
             var r = reports[i];
-            string day = Day(r.ReceivedAt);
-            var d = days.GetValueOrDefault(day);
-            days[day] = (d.Installs + (r.AccessType == "install" ? 1 : 0), d.Accesses + (r.AccessType == "access" ? 1 : 0), d.Devices + (newDevice ? 1 : 0));
+            string day = days[i];
+            var d = perDay.GetValueOrDefault(day);
+            perDay[day] = (d.Installs + (r.AccessType == "install" ? 1 : 0), d.Accesses + (r.AccessType == "access" ? 1 : 0), d.Devices + (newDevice ? 1 : 0));
             if (!newDevice) continue;
             foreach (var key in (ReadOnlySpan<(string, string, string)>)[(day, "platform", r.Platform), (day, "region", r.Cc), (day, "network", r.Network ?? "none")])
                 breakdown[key] = breakdown.GetValueOrDefault(key) + 1;
         }
-        if (days.Count > 0) await AddFiguresAsync(db, tx, writer, days, breakdown, cancel);
-        await tx.CommitAsync(cancel);
-        return results;
-    }
-
-    /// <summary>
-    /// Adds a batch's new installs, accesses and devices to the per-day figures. The rows are taken in key order, so
-    /// two writers that touch the same rows lock them in the same order.
-    /// </summary>
-    protected virtual async Task AddFiguresAsync(DbConnection db, DbTransaction tx, int writer, IReadOnlyDictionary<string, (long Installs, long Accesses, long Devices)> days,
-        IReadOnlyDictionary<(string Day, string Dimension, string Value), long> breakdown, CancellationToken cancel)
-    {
-        var add = Kept(db, tx, AddDay, "utc_day", "writer", "installs", "accesses", "devices");
-        foreach (var (day, (installs, accesses, devices)) in days.OrderBy(d => d.Key, StringComparer.Ordinal))
-        {
-            Set(add, day, writer, installs, accesses, devices);
-            await add.ExecuteNonQueryAsync(cancel);
-        }
-        var split = Kept(db, tx, AddBreakdown, "utc_day", "dimension", "value", "writer", "devices");
-        foreach (var ((day, dimension, value), devices) in breakdown.OrderBy(b => b.Key))
-        {
-            Set(split, day, dimension, value, writer, devices);
-            await split.ExecuteNonQueryAsync(cancel);
-        }
-    }
-
-    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> KeptCommands = new();
-
-    /// <summary>A writer's statement, prepared once on its connection and kept for the next batches, with its parameters in the order named.</summary>
-    protected static DbCommand Kept(DbConnection db, DbTransaction tx, string sql, params string[] names)
-    {
-        var commands = KeptCommands.GetValue(db, _ => new Dictionary<string, DbCommand>(StringComparer.Ordinal));
-        if (!commands.TryGetValue(sql, out var command))
-        {
-            command = Command(db, tx, sql);
-            foreach (string name in names) Parameter(command, name);
-            command.Prepare();
-            commands[sql] = command;
-        }
-        command.Transaction = tx;
-        return command;
-    }
-
-    /// <summary>The values of a kept statement's parameters, in their order; null is SQL's NULL.</summary>
-    protected static void Set(DbCommand command, params object?[] values)
-    {
-        for (int i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i] ?? DBNull.Value;
+        return (results, perDay, breakdown);
     }
 
     /// <summary>A read on a connection of its own, bounded by <see cref="Wait"/> both for its turn and for its answer.</summary>
@@ -301,6 +306,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         // the gate is given back when the read really ends, not when its caller stops waiting
         var work = Task.Run(async () =>
         {
+            long number = Interlocked.Increment(ref _batches);
             try
             {
                 using var limit = new CancellationTokenSource(Wait);
@@ -417,13 +423,6 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
 
     protected abstract Task<bool> TableExistsAsync(DbConnection db, string table, CancellationToken cancel);
 
-    /// <summary>
-    /// For <see cref="WriteBatchAsync"/>: inserts each report unless its key is there already; for each, whether it
-    /// was stored and whether it is the device's first that day. A store that writes a batch its own way needs none.
-    /// </summary>
-    protected virtual Task<(bool Stored, bool NewDevice)[]> InsertAsync(DbConnection db, DbTransaction tx, IReadOnlyList<AccessReport> reports, CancellationToken cancel) =>
-        throw new NotSupportedException("this store writes its batches its own way");
-
     /// <summary>The short reason of a store failure, for a 503 and the log.</summary>
     protected virtual string Reason(Exception e) => e switch
     {
@@ -466,16 +465,75 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         public TaskCompletionSource<AddResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
+    /// <summary>
+    /// The reports waiting for a writer, at most a limit of them. A writer sleeps until one arrives, on its own
+    /// thread or as a task; once closed, no report is taken and the writers end when the queue is empty.
+    /// </summary>
+    private sealed class WriteQueue(int limit)
+    {
+        private readonly ConcurrentQueue<Pending> _items = new();
+        // one count for each report added, so a writer never sleeps while one waits
+        private readonly SemaphoreSlim _arrived = new(0);
+        private int _count;
+        private volatile bool _closed;
+
+        public bool TryAdd(Pending pending)
+        {
+            if (Interlocked.Increment(ref _count) > limit || _closed)
+            {
+                Interlocked.Decrement(ref _count);
+                return false;
+            }
+            _items.Enqueue(pending);
+            _arrived.Release();
+            return true;
+        }
+
+        /// <summary>Blocks until a report may be there; false once closed and empty.</summary>
+        public bool WaitForReports()
+        {
+            _arrived.Wait();
+            return !_closed || !_items.IsEmpty;
+        }
+
+        public async ValueTask<bool> WaitForReportsAsync()
+        {
+            await _arrived.WaitAsync();
+            return !_closed || !_items.IsEmpty;
+        }
+
+        /// <summary>Moves up to <paramref name="most"/> waiting reports into <paramref name="batch"/>, which is emptied first.</summary>
+        public void Take(List<Pending> batch, int most)
+        {
+            batch.Clear();
+            while (batch.Count < most && _items.TryDequeue(out var next)) batch.Add(next);
+            Interlocked.Add(ref _count, -batch.Count);
+            // the counts of the reports taken beside the one that woke this writer, so no other writer wakes for them
+            for (int i = 1; i < batch.Count && _arrived.Wait(0); i++) { }
+        }
+
+        /// <summary>Takes no more reports; each writer wakes, finishes what is there, and ends.</summary>
+        public void Close(int writers)
+        {
+            _closed = true;
+            _arrived.Release(writers);
+        }
+    }
+
     /// <summary>Stops taking reports, lets the writer finish what it has, and closes the store.</summary>
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
-        _queue.Writer.TryComplete();
+        _queue.Close(Writers);
         if (_writer is not null)
         {
             try { await _writer.WaitAsync(Wait + Wait); }
             catch (TimeoutException) { }
         }
+        // a report that came in as the store closed is answered at once, not after the wait
+        var left = new List<Pending>();
+        _queue.Take(left, int.MaxValue);
+        foreach (var p in left) p.Done.TrySetException(new StoreUnavailableException("the report store is closing"));
         // the read gate stays: a read still running at the store gives its turn back when it ends
         await CloseAsync();
         GC.SuppressFinalize(this);

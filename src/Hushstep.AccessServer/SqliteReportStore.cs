@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Hushstep.AccessServer;
 
@@ -14,6 +15,7 @@ public sealed class SqliteReportStore : ReportStore
     private readonly string _path;
     private readonly string _write;
     private readonly string _read;
+    private readonly int _busyMilliseconds;
     private readonly CancellationTokenSource _closing = new();
     private Task? _checkpoints;
 
@@ -21,12 +23,16 @@ public sealed class SqliteReportStore : ReportStore
     {
         _path = Path.GetFullPath(path);
         int seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+        _busyMilliseconds = seconds * 1000;
         // the busy timeout: how long a statement waits for a lock another process holds before it fails
         _write = new SqliteConnectionStringBuilder { DataSource = _path, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = seconds }.ToString();
         _read = new SqliteConnectionStringBuilder { DataSource = _path, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = seconds }.ToString();
     }
 
     protected override string IdColumn => "INTEGER PRIMARY KEY";
+
+    /// <summary>SQLite's calls run on the caller's thread to the end, so the writer has a thread of its own.</summary>
+    protected override bool WritesOnOwnThread => true;
 
     protected override string KeyedTable => " WITHOUT ROWID";
 
@@ -43,6 +49,8 @@ public sealed class SqliteReportStore : ReportStore
             // The writer makes no checkpoints itself: they sync the disk, so a task of their own makes them beside it.
             setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;";
             await setup.ExecuteNonQueryAsync(cancel);
+            // the writer's own statements wait for another process's lock inside SQLite, for the same time
+            raw.sqlite3_busy_timeout(db.Handle, _busyMilliseconds);
             if (Interlocked.CompareExchange(ref _checkpoints, Task.CompletedTask, null) is null)
                 _checkpoints = Task.Run(() => Checkpoints(_closing.Token), CancellationToken.None);
             return db;
@@ -96,28 +104,153 @@ public sealed class SqliteReportStore : ReportStore
         return Convert.ToInt64(await query.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
-    protected override Task<(bool Stored, bool NewDevice)[]> InsertAsync(DbConnection db, DbTransaction tx, IReadOnlyList<AccessReport> reports, CancellationToken cancel)
+    /// <summary>
+    /// Stores a batch in one transaction: each report unless its key is there, the device-day of each one stored,
+    /// and what they add to the per-day figures. The writer's statements (the transaction's own included) are
+    /// prepared once on its connection and stepped straight through SQLite's own interface: a few microseconds a
+    /// report. A failure rolls the whole batch back.
+    /// </summary>
+    protected override Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel)
     {
-        var insert = Kept(db, tx, "INSERT INTO access_reports (" + Columns + ") VALUES " +
-            "(@received_at, @utc_day, @access_type, @cc, @platform, @package_name, @cuid, @idfv, @idfa, @network, @deeplink_content) " +
-            "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING", Columns.Split(", "));
-        var device = Kept(db, tx, "INSERT INTO day_devices (utc_day, cuid) VALUES (@utc_day, @cuid) ON CONFLICT DO NOTHING", "utc_day", "cuid");
-        var results = new (bool, bool)[reports.Count];
-        for (int i = 0; i < reports.Count; i++)
+        var statements = Statements(db);
+        Step(statements, statements.Begin);
+        try
         {
-            var r = reports[i];
-            string day = Day(r.ReceivedAt);
-            Set(insert, r.ReceivedAt.ToUnixTimeMilliseconds(), day, r.AccessType, r.Cc, r.Platform, r.PackageName, r.Cuid, r.Idfv, r.Idfa, r.Network, r.DeeplinkContent);
-            bool stored = insert.ExecuteNonQuery() == 1;
-            bool newDevice = false;
-            if (stored)
+            var days = new string[reports.Count];
+            var outcome = new (bool, bool)[reports.Count];
+            for (int i = 0; i < reports.Count; i++)
             {
-                Set(device, day, r.Cuid);
-                newDevice = device.ExecuteNonQuery() == 1;
+                var r = reports[i];
+                string day = days[i] = Day(r.ReceivedAt);
+                var insert = statements.Report;
+                raw.sqlite3_bind_int64(insert, 1, r.ReceivedAt.ToUnixTimeMilliseconds());
+                Text(insert, 2, day);
+                Text(insert, 3, r.AccessType);
+                Text(insert, 4, r.Cc);
+                Text(insert, 5, r.Platform);
+                Text(insert, 6, r.PackageName);
+                Text(insert, 7, r.Cuid);
+                Text(insert, 8, r.Idfv);
+                Text(insert, 9, r.Idfa);
+                Text(insert, 10, r.Network);
+                Text(insert, 11, r.DeeplinkContent);
+                bool stored = Step(statements, insert) == 1;
+                bool newDevice = false;
+                if (stored)
+                {
+                    Text(statements.Device, 1, day);
+                    Text(statements.Device, 2, r.Cuid);
+                    newDevice = Step(statements, statements.Device) == 1;
+                }
+                outcome[i] = (stored, newDevice);
             }
-            results[i] = (stored, newDevice);
+            var (results, perDay, breakdown) = Tally(reports, days, outcome);
+            foreach (var (day, (installs, accesses, devices)) in perDay)
+            {
+                var add = statements.Day;
+                Text(add, 1, day);
+                raw.sqlite3_bind_int64(add, 2, writer);
+                raw.sqlite3_bind_int64(add, 3, installs);
+                raw.sqlite3_bind_int64(add, 4, accesses);
+                raw.sqlite3_bind_int64(add, 5, devices);
+                Step(statements, add);
+            }
+            foreach (var ((day, dimension, value), devices) in breakdown)
+            {
+                var split = statements.Breakdown;
+                Text(split, 1, day);
+                Text(split, 2, dimension);
+                Text(split, 3, value);
+                raw.sqlite3_bind_int64(split, 4, writer);
+                raw.sqlite3_bind_int64(split, 5, devices);
+                Step(statements, split);
+            }
+            Step(statements, statements.Commit);
+            return Task.FromResult(results);
         }
-        return Task.FromResult(results);
+        catch
+        {
+            RollBack(statements.Handle);
+            throw;
+        }
+    }
+
+    /// <summary>Ends a transaction left open by a failure; a connection never goes back to the pool inside one.</summary>
+    private static void RollBack(sqlite3 handle)
+    {
+        if (raw.sqlite3_get_autocommit(handle) == 0) raw.sqlite3_exec(handle, "ROLLBACK");
+    }
+
+    private static void Text(sqlite3_stmt statement, int index, string? value)
+    {
+        if (value is null) raw.sqlite3_bind_null(statement, index);
+        else raw.sqlite3_bind_text(statement, index, value);
+    }
+
+    /// <summary>Runs a statement that returns no rows; how many rows it changed. A failure throws as the library's own calls do.</summary>
+    private static int Step(WriterStatements statements, sqlite3_stmt statement)
+    {
+        int rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, statements.Handle);
+        return raw.sqlite3_changes(statements.Handle);
+    }
+
+    private WriterStatements? _statements;
+
+    /// <summary>The writer's statements on its connection, prepared with its first batch (again on a new connection after a failure).</summary>
+    private WriterStatements Statements(DbConnection db)
+    {
+        var handle = ((SqliteConnection)db).Handle!;
+        if (_statements?.Handle == handle) return _statements;
+        _statements?.Dispose();
+        return _statements = new WriterStatements(handle);
+    }
+
+    protected override void WriterClosing(DbConnection db)
+    {
+        if (((SqliteConnection)db).Handle is sqlite3 handle) RollBack(handle);
+        _statements?.Dispose();
+        _statements = null;
+    }
+
+    private sealed class WriterStatements : IDisposable
+    {
+        public WriterStatements(sqlite3 handle)
+        {
+            Handle = handle;
+            // IMMEDIATE: the write lock is taken at the start (waiting out another process's for the busy timeout)
+            Begin = Prepare("BEGIN IMMEDIATE");
+            Commit = Prepare("COMMIT");
+            Report = Prepare("INSERT INTO access_reports (" + Columns + ") VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11) " +
+                "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING");
+            Device = Prepare("INSERT INTO day_devices (utc_day, cuid) VALUES (?1, ?2) ON CONFLICT DO NOTHING");
+            Day = Prepare("INSERT INTO daily_figures (utc_day, writer, installs, accesses, devices) VALUES (?1, ?2, ?3, ?4, ?5) " +
+                "ON CONFLICT (utc_day, writer) DO UPDATE SET installs = daily_figures.installs + excluded.installs, " +
+                "accesses = daily_figures.accesses + excluded.accesses, devices = daily_figures.devices + excluded.devices");
+            Breakdown = Prepare("INSERT INTO daily_breakdown (utc_day, dimension, value, writer, devices) VALUES (?1, ?2, ?3, ?4, ?5) " +
+                "ON CONFLICT (utc_day, dimension, value, writer) DO UPDATE SET devices = daily_breakdown.devices + excluded.devices");
+        }
+
+        public sqlite3 Handle { get; }
+        public sqlite3_stmt Begin { get; }
+        public sqlite3_stmt Commit { get; }
+        public sqlite3_stmt Report { get; }
+        public sqlite3_stmt Device { get; }
+        public sqlite3_stmt Day { get; }
+        public sqlite3_stmt Breakdown { get; }
+
+        private sqlite3_stmt Prepare(string sql)
+        {
+            int rc = raw.sqlite3_prepare_v2(Handle, sql, out var statement);
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, Handle);
+            return statement;
+        }
+
+        public void Dispose()
+        {
+            foreach (var statement in (sqlite3_stmt[])[Begin, Commit, Report, Device, Day, Breakdown]) statement.Dispose();
+        }
     }
 
     protected override string Reason(Exception e) => e switch

@@ -180,6 +180,9 @@ public sealed class DesktopRun
             _bestToKeep = gm.RecordStage > 0 ? gm.RecordStage : attempt.Stage;
     }
 
+    /// <summary>The last best clear's write (done at once when none was started); whoever reads the file waits on it.</summary>
+    public Task BestRunKept { get; private set; } = Task.CompletedTask;
+
     /// <summary>
     /// Writes the run so far as the replay of a best clear, to be watched from its attempt's start; on a worker, so the
     /// frame does not wait for the disk.
@@ -195,7 +198,7 @@ public sealed class DesktopRun
         };
         string path = BestRunFile(_options.DataDirectory, stage);
         var log = _log;
-        _ = Task.Run(() =>
+        BestRunKept = Task.Run(() =>
         {
             try
             {
@@ -310,6 +313,9 @@ public sealed class DesktopRun
             ran++;
             // the menu opened from a tap in this frame holds the rest
             if (Held) break;
+            // a new scene is shown before it runs on, and the frames still due are let go (it would start with a
+            // burst of them): building a scene and setting it up never fall in one drawn frame
+            if (Runtime.SceneAwaitingFirstFrame) break;
         }
         return ran;
     }
@@ -379,6 +385,8 @@ public sealed class DesktopRun
         PauseMenu.instance?.Open();
         Runtime.SendAppPause(true);
         Runtime.SendAppFocus(false);
+        // no logic frame runs under the menu to tell it: told here, for whoever waits on the log
+        TellStates();
     }
 
     /// <summary>The window has its focus back.</summary>

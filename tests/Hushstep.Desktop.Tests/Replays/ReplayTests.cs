@@ -247,7 +247,7 @@ public sealed class BestRunTests : IDisposable
         }
         Assert.Single(cleared);
         string kept = DesktopRun.BestRunFile(_dir, 1);
-        for (int i = 0; i < 500 && !File.Exists(kept); i++) Thread.Sleep(20); // written on a worker
+        Assert.True(run.BestRunKept.Wait(TimeSpan.FromMinutes(2)), "the best clear's write never ended"); // written on a worker
         Assert.True(File.Exists(kept), "the best clear was not kept");
 
         var replay = Replay.Load(kept);
@@ -268,5 +268,8 @@ public sealed class BestRunTests : IDisposable
         // the watched run ends with the kept attempt, cleared in the same seconds
         Assert.Equal(before + 1, cleared.Count);
         Assert.Equal(cleared[0], cleared[^1]);
+        // both runs end as a run does, so nothing of theirs is still being written when the folder goes
+        run.Finish();
+        watch.Finish();
     }
 }
