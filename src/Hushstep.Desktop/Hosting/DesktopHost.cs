@@ -228,6 +228,8 @@ public static class DesktopHost
             Raylib.UnloadFont(font);
             throw;
         }
+        // composed on a worker: the window's thread takes the run as its current one from here on
+        run.Runtime.MakeCurrent();
         if (!run.Replaying)
         {
             run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
