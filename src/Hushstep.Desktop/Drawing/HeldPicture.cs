@@ -39,7 +39,7 @@ public sealed unsafe class HeldPicture : IDisposable
     {
         Raylib.BeginDrawing();
         DrawHeld();
-        Raylib.EndDrawing();
+        Window.LibraryCaptures.EndDrawing();
     }
 
     /// <summary>Draws the held picture over the whole screen, in a frame the caller has begun.</summary>

@@ -74,6 +74,7 @@ public static class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            LibraryCaptures.TurnAway();
             Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
             var window = new WindowState(wanted, workArea, options.WindowSizeGiven);
             HostWindow.IsFullscreen = () => window.Fullscreen;
@@ -174,7 +175,7 @@ public static class DesktopHost
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), colour);
         }
-        Raylib.EndDrawing();
+        LibraryCaptures.EndDrawing();
     }
 
     /// <summary>A worker's result, the window kept answering (the splash's field redrawn) until it is done.</summary>
@@ -226,6 +227,8 @@ public static class DesktopHost
             Raylib.UnloadFont(font);
             throw;
         }
+        // composed on a worker: the window's thread takes the run as its current one from here on
+        run.Runtime.MakeCurrent();
         if (!run.Replaying)
         {
             run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
@@ -347,7 +350,7 @@ public static class DesktopHost
                     screenshotTaken = true;
                 }
                 overlay.Draw();
-                Raylib.EndDrawing();
+                LibraryCaptures.EndDrawing();
                 FrameGaps.Shown();
                 if (run.StageStarted) FrameGaps.Tell(log);
                 if (finalFrame) break;
@@ -358,7 +361,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 DrawAll(run, scene, ui, ads);
                 SaveScreenshot(options.ScreenshotFile);
-                Raylib.EndDrawing();
+                LibraryCaptures.EndDrawing();
             }
         }
         finally

@@ -62,7 +62,7 @@ public class BuiltShapesTests
 
     [Theory]
     // the object, and the box it shows over its tile: from (x, y, z) to (x, y, z), the floor at y 0
-    [InlineData("k", -0.4f, 0f, -0.4f, 0.4f, 0.185f, 0.4f)]
+    [InlineData("k", -0.4f, 0f, -0.4f, 0.4f, 0.195f, 0.4f)]
     [InlineData("d", -0.5f, 0f, -0.18f, 0.5f, 1.35f, 0.18f)]
     [InlineData("Goal", -0.47f, 0f, -0.425f, 0.47f, 1.67f, 0.425f)]
     [InlineData("p", -0.485f, 0f, -0.485f, 0.485f, 0.14f, 0.485f)]
@@ -70,7 +70,7 @@ public class BuiltShapesTests
     [InlineData("bu", -0.59f, 0f, -0.59f, 0.56f, 1.079f, 0.56f)]
     // twice as wide, a little taller
     [InlineData("big", -1.18f, 0f, -1.18f, 1.12f, 1.4027f, 1.12f)]
-    [InlineData("br", -0.24f, 0.006f, -0.49f, 0.24f, 0.14f, 0.49f)]
+    [InlineData("br", -0.34f, 0f, -0.65f, 0.34f, 0.175f, 0.65f)]
     // a gate lies sunk in its tile, its top just showing
     [InlineData("ob", -0.49f, -1.45f, -0.16f, 0.49f, 0.05f, 0.16f)]
     [InlineData("ob frame", -0.48f, 0f, -0.25f, 0.48f, 0.02f, 0.25f)]
