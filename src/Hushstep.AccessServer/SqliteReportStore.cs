@@ -6,7 +6,9 @@ namespace Hushstep.AccessServer;
 
 /// <summary>
 /// The reports in one SQLite file, in write-ahead-log mode: the one writer never blocks the readers, and a commit
-/// is one append to the log. A process killed mid-write loses only the transaction it had not committed.
+/// is one append to the log. A process killed mid-write loses only the transaction it had not committed. A batch
+/// touches only the reports and their indexes, so its commit is small; the per-day figures are folded in by the
+/// writer between batches, behind one mark.
 /// </summary>
 public sealed class SqliteReportStore : ReportStore
 {
@@ -105,10 +107,11 @@ public sealed class SqliteReportStore : ReportStore
     }
 
     /// <summary>
-    /// Stores a batch in one transaction: each report unless its key is there, the device-day of each one stored,
-    /// and what they add to the per-day figures. The writer's statements (the transaction's own included) are
-    /// prepared once on its connection and stepped straight through SQLite's own interface: a few microseconds a
-    /// report. A failure rolls the whole batch back.
+    /// Stores a batch in one transaction: each report unless its key is there. The writer's statements (the
+    /// transaction's own included) are prepared once on its connection and stepped straight through SQLite's own
+    /// interface. The per-day figures are not touched here: the writer folds the new reports into them a little
+    /// later, many at once (<see cref="WriterTurn"/>), and a view counts what is not folded yet itself. A failure
+    /// rolls the whole batch back.
     /// </summary>
     protected override Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel)
     {
@@ -116,15 +119,14 @@ public sealed class SqliteReportStore : ReportStore
         Step(statements, statements.Begin);
         try
         {
-            var days = new string[reports.Count];
-            var outcome = new (bool, bool)[reports.Count];
+            var results = new AddResult[reports.Count];
+            bool any = false;
             for (int i = 0; i < reports.Count; i++)
             {
                 var r = reports[i];
-                string day = days[i] = Day(r.ReceivedAt);
                 var insert = statements.Report;
                 raw.sqlite3_bind_int64(insert, 1, r.ReceivedAt.ToUnixTimeMilliseconds());
-                Text(insert, 2, day);
+                Text(insert, 2, Day(r.ReceivedAt));
                 Text(insert, 3, r.AccessType);
                 Text(insert, 4, r.Cc);
                 Text(insert, 5, r.Platform);
@@ -135,37 +137,11 @@ public sealed class SqliteReportStore : ReportStore
                 Text(insert, 10, r.Network);
                 Text(insert, 11, r.DeeplinkContent);
                 bool stored = Step(statements, insert) == 1;
-                bool newDevice = false;
-                if (stored)
-                {
-                    Text(statements.Device, 1, day);
-                    Text(statements.Device, 2, r.Cuid);
-                    newDevice = Step(statements, statements.Device) == 1;
-                }
-                outcome[i] = (stored, newDevice);
-            }
-            var (results, perDay, breakdown) = Tally(reports, days, outcome);
-            foreach (var (day, (installs, accesses, devices)) in perDay)
-            {
-                var add = statements.Day;
-                Text(add, 1, day);
-                raw.sqlite3_bind_int64(add, 2, writer);
-                raw.sqlite3_bind_int64(add, 3, installs);
-                raw.sqlite3_bind_int64(add, 4, accesses);
-                raw.sqlite3_bind_int64(add, 5, devices);
-                Step(statements, add);
-            }
-            foreach (var ((day, dimension, value), devices) in breakdown)
-            {
-                var split = statements.Breakdown;
-                Text(split, 1, day);
-                Text(split, 2, dimension);
-                Text(split, 3, value);
-                raw.sqlite3_bind_int64(split, 4, writer);
-                raw.sqlite3_bind_int64(split, 5, devices);
-                Step(statements, split);
+                results[i] = stored ? AddResult.Stored : AddResult.AlreadyStored;
+                any |= stored;
             }
             Step(statements, statements.Commit);
+            if (any) _unfolded = true;
             return Task.FromResult(results);
         }
         catch
@@ -174,6 +150,168 @@ public sealed class SqliteReportStore : ReportStore
             throw;
         }
     }
+
+    /// <summary>How often a busy writer folds what it stored into the per-day figures; an idle one folds this long after its last batch.</summary>
+    private static readonly TimeSpan FoldEvery = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>Reports one fold takes at most, so a fold holds the writer for a few milliseconds; more wait for the next turn.</summary>
+    private const int FoldLimit = 2000;
+
+    // written and read by the writer's thread only
+    private bool _unfolded;
+    private long _lastFold;
+
+    protected override TimeSpan IdleTurn => _unfolded ? FoldEvery : Timeout.InfiniteTimeSpan;
+
+    protected override void WriterTurn(DbConnection db, bool idle)
+    {
+        if (!_unfolded || (!idle && System.Diagnostics.Stopwatch.GetElapsedTime(_lastFold) < FoldEvery)) return;
+        _lastFold = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Fold(Statements(db)) < FoldLimit) _unfolded = false;
+    }
+
+    /// <summary>Folds what an earlier run (or another service on the same file) left unfolded, before the first batch.</summary>
+    protected override Task OpenedAsync(DbConnection db, CancellationToken cancel)
+    {
+        using var statements = new WriterStatements(((SqliteConnection)db).Handle!);
+        while (Fold(statements) == FoldLimit) { }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// One fold, in one transaction: the reports above the fold mark, oldest first (up to <see cref="FoldLimit"/>),
+    /// each device-day recorded, the per-day figures and breakdowns grown by them, and the mark moved to the last.
+    /// A device's day counts under the values of its first report. Reports are numbered in the order they were
+    /// committed (the writer holds the file's write lock), so everything up to the mark is folded exactly once,
+    /// whichever service on the file folded it. How many reports it folded.
+    /// </summary>
+    private static int Fold(WriterStatements statements)
+    {
+        Step(statements, statements.Begin);
+        try
+        {
+            long mark = Scalar(statements, statements.Mark);
+            var fresh = statements.Fresh;
+            raw.sqlite3_bind_int64(fresh, 1, mark);
+            raw.sqlite3_bind_int64(fresh, 2, FoldLimit);
+            var reports = new List<AccessReport>();
+            var days = new List<string>();
+            long last = mark;
+            int rc;
+            while ((rc = raw.sqlite3_step(fresh)) == raw.SQLITE_ROW)
+            {
+                last = raw.sqlite3_column_int64(fresh, 0);
+                days.Add(Column(fresh, 1)!);
+                // only what the figures count is read: the kind, the device and the three breakdowns
+                reports.Add(new AccessReport(Column(fresh, 2)!, Column(fresh, 5)!, Column(fresh, 4)!, "", Column(fresh, 3)!, "", null, Column(fresh, 6), null));
+            }
+            raw.sqlite3_reset(fresh);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, statements.Handle);
+            if (reports.Count > 0)
+            {
+                var outcome = new (bool, bool)[reports.Count];
+                for (int i = 0; i < reports.Count; i++)
+                {
+                    Text(statements.Device, 1, days[i]);
+                    Text(statements.Device, 2, reports[i].Cuid);
+                    outcome[i] = (true, Step(statements, statements.Device) == 1);
+                }
+                var (_, perDay, breakdown) = Tally(reports, days, outcome);
+                foreach (var (day, (installs, accesses, devices)) in perDay)
+                {
+                    var add = statements.Day;
+                    Text(add, 1, day);
+                    raw.sqlite3_bind_int64(add, 2, 0);
+                    raw.sqlite3_bind_int64(add, 3, installs);
+                    raw.sqlite3_bind_int64(add, 4, accesses);
+                    raw.sqlite3_bind_int64(add, 5, devices);
+                    Step(statements, add);
+                }
+                foreach (var ((day, dimension, value), devices) in breakdown)
+                {
+                    var split = statements.Breakdown;
+                    Text(split, 1, day);
+                    Text(split, 2, dimension);
+                    Text(split, 3, value);
+                    raw.sqlite3_bind_int64(split, 4, 0);
+                    raw.sqlite3_bind_int64(split, 5, devices);
+                    Step(statements, split);
+                }
+                raw.sqlite3_bind_int64(statements.MoveMark, 1, last);
+                Step(statements, statements.MoveMark);
+            }
+            Step(statements, statements.Commit);
+            return reports.Count;
+        }
+        catch
+        {
+            RollBack(statements.Handle);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// One row of fold marks (writer 0: every writer on the file shares it). A file from before there was a fold
+    /// starts with its mark at its last report, since its figures were kept as its reports were stored.
+    /// </summary>
+    protected override IEnumerable<string> MoreSchema =>
+    [
+        "CREATE TABLE IF NOT EXISTS fold_marks (writer BIGINT PRIMARY KEY, folded_to BIGINT NOT NULL)",
+        "INSERT INTO fold_marks (writer, folded_to) SELECT 0, (SELECT COALESCE(MAX(id), 0) FROM access_reports) WHERE NOT EXISTS (SELECT 1 FROM fold_marks WHERE writer = 0)",
+    ];
+
+    /// <summary>A view reads in one snapshot: the figures, the fold mark and the reports above it agree.</summary>
+    protected override async Task BeforeViewAsync(DbConnection db, CancellationToken cancel)
+    {
+        await using var begin = Command(db, null, "BEGIN");
+        await begin.ExecuteNonQueryAsync(cancel);
+    }
+
+    protected override async Task AfterViewAsync(DbConnection db)
+    {
+        await using var end = Command(db, null, "COMMIT");
+        await end.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>The reports above the fold mark in the view's range, counted as a fold would count them: a device-day is new unless it is recorded, for its first report here.</summary>
+    protected override async Task<Figures?> UnfoldedAsync(DbConnection db, string from, string to, CancellationToken cancel)
+    {
+        await using var query = Command(db, null,
+            "SELECT r.utc_day, r.access_type, r.cuid, r.platform, r.cc, r.network, " +
+            "EXISTS (SELECT 1 FROM day_devices d WHERE d.utc_day = r.utc_day AND d.cuid = r.cuid) " +
+            "FROM access_reports r WHERE r.id > (SELECT folded_to FROM fold_marks WHERE writer = 0) AND r.utc_day >= @from AND r.utc_day <= @to ORDER BY r.id");
+        Parameter(query, "from", from);
+        Parameter(query, "to", to);
+        var reports = new List<AccessReport>();
+        var days = new List<string>();
+        var outcome = new List<(bool, bool)>();
+        var seen = new HashSet<(string, string)>();
+        await using (var rows = await query.ExecuteReaderAsync(cancel))
+        {
+            while (await rows.ReadAsync(cancel))
+            {
+                string day = rows.GetString(0), cuid = rows.GetString(2);
+                days.Add(day);
+                reports.Add(new AccessReport(rows.GetString(1), rows.GetString(4), rows.GetString(3), "", cuid, "", null, rows.IsDBNull(5) ? null : rows.GetString(5), null));
+                outcome.Add((true, rows.GetInt64(6) == 0 && seen.Add((day, cuid))));
+            }
+        }
+        if (reports.Count == 0) return null;
+        var (_, perDay, breakdown) = Tally(reports, days, [.. outcome]);
+        return new Figures(perDay, breakdown);
+    }
+
+    private static long Scalar(WriterStatements statements, sqlite3_stmt statement)
+    {
+        int rc = raw.sqlite3_step(statement);
+        long value = rc == raw.SQLITE_ROW ? raw.sqlite3_column_int64(statement, 0) : 0;
+        raw.sqlite3_reset(statement);
+        if (rc != raw.SQLITE_ROW && rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, statements.Handle);
+        return value;
+    }
+
+    private static string? Column(sqlite3_stmt statement, int index) =>
+        raw.sqlite3_column_type(statement, index) == raw.SQLITE_NULL ? null : raw.sqlite3_column_text(statement, index).utf8_to_string();
 
     /// <summary>Ends a transaction left open by a failure; a connection never goes back to the pool inside one.</summary>
     private static void RollBack(sqlite3 handle)
@@ -230,6 +368,9 @@ public sealed class SqliteReportStore : ReportStore
                 "accesses = daily_figures.accesses + excluded.accesses, devices = daily_figures.devices + excluded.devices");
             Breakdown = Prepare("INSERT INTO daily_breakdown (utc_day, dimension, value, writer, devices) VALUES (?1, ?2, ?3, ?4, ?5) " +
                 "ON CONFLICT (utc_day, dimension, value, writer) DO UPDATE SET devices = daily_breakdown.devices + excluded.devices");
+            Mark = Prepare("SELECT folded_to FROM fold_marks WHERE writer = 0");
+            Fresh = Prepare("SELECT id, utc_day, access_type, cuid, platform, cc, network FROM access_reports WHERE id > ?1 ORDER BY id LIMIT ?2");
+            MoveMark = Prepare("UPDATE fold_marks SET folded_to = ?1 WHERE writer = 0");
         }
 
         public sqlite3 Handle { get; }
@@ -239,6 +380,9 @@ public sealed class SqliteReportStore : ReportStore
         public sqlite3_stmt Device { get; }
         public sqlite3_stmt Day { get; }
         public sqlite3_stmt Breakdown { get; }
+        public sqlite3_stmt Mark { get; }
+        public sqlite3_stmt Fresh { get; }
+        public sqlite3_stmt MoveMark { get; }
 
         private sqlite3_stmt Prepare(string sql)
         {
@@ -249,7 +393,7 @@ public sealed class SqliteReportStore : ReportStore
 
         public void Dispose()
         {
-            foreach (var statement in (sqlite3_stmt[])[Begin, Commit, Report, Device, Day, Breakdown]) statement.Dispose();
+            foreach (var statement in (sqlite3_stmt[])[Begin, Commit, Report, Device, Day, Breakdown, Mark, Fresh, MoveMark]) statement.Dispose();
         }
     }
 
