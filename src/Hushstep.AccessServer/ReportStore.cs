@@ -294,6 +294,9 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     /// </summary>
     protected virtual void WriterTurn(DbConnection db, bool idle) { }
 
+    /// <summary>Whether reports are waiting for a writer, for a writer's turn that should give way to them.</summary>
+    protected bool ReportsWaiting => _queue.Waiting > 0;
+
     private void Turn(DbConnection db, bool idle)
     {
         try { WriterTurn(db, idle); }
@@ -320,34 +323,6 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     /// figures where the store keeps them with its writes. The answer for each report, in the batch's order.
     /// </summary>
     protected abstract Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel);
-
-    /// <summary>
-    /// What a batch adds to the per-day figures, from what its inserts found for each report (stored, and the
-    /// device's first that day): the installs, accesses and new devices of each day, and each day's new devices
-    /// under their platform, region and network.
-    /// </summary>
-    protected static (AddResult[] Results, Dictionary<string, (long Installs, long Accesses, long Devices)> Days,
-        Dictionary<(string Day, string Dimension, string Value), long> Breakdown) Tally(IReadOnlyList<AccessReport> reports, IReadOnlyList<string> days,
-        (bool Stored, bool NewDevice)[] outcome)
-    {
-        var perDay = new Dictionary<string, (long Installs, long Accesses, long Devices)>(StringComparer.Ordinal);
-        var breakdown = new Dictionary<(string Day, string Dimension, string Value), long>();
-        var results = new AddResult[reports.Count];
-        for (int i = 0; i < reports.Count; i++)
-        {
-            var (stored, newDevice) = outcome[i];
-            results[i] = stored ? AddResult.Stored : AddResult.AlreadyStored;
-            if (!stored) continue;
-            var r = reports[i];
-            string day = days[i];
-            var d = perDay.GetValueOrDefault(day);
-            perDay[day] = (d.Installs + (r.AccessType == "install" ? 1 : 0), d.Accesses + (r.AccessType == "access" ? 1 : 0), d.Devices + (newDevice ? 1 : 0));
-            if (!newDevice) continue;
-            foreach (var key in (ReadOnlySpan<(string, string, string)>)[(day, "platform", r.Platform), (day, "region", r.Cc), (day, "network", r.Network ?? "none")])
-                breakdown[key] = breakdown.GetValueOrDefault(key) + 1;
-        }
-        return (results, perDay, breakdown);
-    }
 
     /// <summary>A read on a connection of its own, bounded by <see cref="Wait"/> both for its turn and for its answer.</summary>
     private async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> read, CancellationToken cancel)
@@ -537,6 +512,8 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         private readonly SemaphoreSlim _arrived = new(0);
         private int _count;
         private volatile bool _closed;
+
+        public int Waiting => Volatile.Read(ref _count);
 
         public bool TryAdd(Pending pending)
         {

@@ -155,7 +155,7 @@ public sealed class SqliteReportStore : ReportStore
     private static readonly TimeSpan FoldEvery = TimeSpan.FromMilliseconds(20);
 
     /// <summary>Reports one fold takes at most, so a fold holds the writer for a few milliseconds; more wait for the next turn.</summary>
-    private const int FoldLimit = 2000;
+    private const int FoldLimit = 1000;
 
     // written and read by the writer's thread only
     private bool _unfolded;
@@ -166,8 +166,14 @@ public sealed class SqliteReportStore : ReportStore
     protected override void WriterTurn(DbConnection db, bool idle)
     {
         if (!_unfolded || (!idle && System.Diagnostics.Stopwatch.GetElapsedTime(_lastFold) < FoldEvery)) return;
-        _lastFold = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Fold(Statements(db)) < FoldLimit) _unfolded = false;
+        var statements = Statements(db);
+        // a full fold means more is left: idle, fold on until it is all in or a report arrives; busy, fold
+        // again after the next batch instead of waiting a turn, so the fold keeps up with the writes
+        int folded;
+        do folded = Fold(statements);
+        while (folded == FoldLimit && idle && !ReportsWaiting);
+        _unfolded = folded == FoldLimit;
+        _lastFold = _unfolded ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     /// <summary>Folds what an earlier run (or another service on the same file) left unfolded, before the first batch.</summary>
@@ -191,33 +197,22 @@ public sealed class SqliteReportStore : ReportStore
         try
         {
             long mark = Scalar(statements, statements.Mark);
-            var fresh = statements.Fresh;
-            raw.sqlite3_bind_int64(fresh, 1, mark);
-            raw.sqlite3_bind_int64(fresh, 2, FoldLimit);
-            var reports = new List<AccessReport>();
-            var days = new List<string>();
-            long last = mark;
-            int rc;
-            while ((rc = raw.sqlite3_step(fresh)) == raw.SQLITE_ROW)
+            raw.sqlite3_bind_int64(statements.Top, 1, mark);
+            raw.sqlite3_bind_int64(statements.Top, 2, FoldLimit);
+            int rc = raw.sqlite3_step(statements.Top);
+            long top = raw.sqlite3_column_int64(statements.Top, 0);
+            int count = raw.sqlite3_column_int(statements.Top, 1);
+            raw.sqlite3_reset(statements.Top);
+            if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, statements.Handle);
+            if (count > 0)
             {
-                last = raw.sqlite3_column_int64(fresh, 0);
-                days.Add(Column(fresh, 1)!);
-                // only what the figures count is read: the kind, the device and the three breakdowns
-                reports.Add(new AccessReport(Column(fresh, 2)!, Column(fresh, 5)!, Column(fresh, 4)!, "", Column(fresh, 3)!, "", null, Column(fresh, 6), null));
-            }
-            raw.sqlite3_reset(fresh);
-            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, statements.Handle);
-            if (reports.Count > 0)
-            {
-                var outcome = new (bool, bool)[reports.Count];
-                for (int i = 0; i < reports.Count; i++)
-                {
-                    Text(statements.Device, 1, days[i]);
-                    Text(statements.Device, 2, reports[i].Cuid);
-                    outcome[i] = (true, Step(statements, statements.Device) == 1);
-                }
-                var (_, perDay, breakdown) = Tally(reports, days, outcome);
-                foreach (var (day, (installs, accesses, devices)) in perDay)
+                var added = new Figures([], []);
+                Count(statements, statements.Kinds, mark, top, (row, _) => added.Days[Column(row, 0)!] = (raw.sqlite3_column_int64(row, 1), raw.sqlite3_column_int64(row, 2), 0));
+                Count(statements, statements.NewDevices, mark, top, (row, _) => AddNew(added, Column(row, 0)!, Column(row, 1)!, Column(row, 2)!, raw.sqlite3_column_int64(row, 3)));
+                raw.sqlite3_bind_int64(statements.Devices, 1, mark);
+                raw.sqlite3_bind_int64(statements.Devices, 2, top);
+                Step(statements, statements.Devices);
+                foreach (var (day, (installs, accesses, devices)) in added.Days)
                 {
                     var add = statements.Day;
                     Text(add, 1, day);
@@ -227,7 +222,7 @@ public sealed class SqliteReportStore : ReportStore
                     raw.sqlite3_bind_int64(add, 5, devices);
                     Step(statements, add);
                 }
-                foreach (var ((day, dimension, value), devices) in breakdown)
+                foreach (var ((day, dimension, value), devices) in added.Breakdown)
                 {
                     var split = statements.Breakdown;
                     Text(split, 1, day);
@@ -237,11 +232,11 @@ public sealed class SqliteReportStore : ReportStore
                     raw.sqlite3_bind_int64(split, 5, devices);
                     Step(statements, split);
                 }
-                raw.sqlite3_bind_int64(statements.MoveMark, 1, last);
+                raw.sqlite3_bind_int64(statements.MoveMark, 1, top);
                 Step(statements, statements.MoveMark);
             }
             Step(statements, statements.Commit);
-            return reports.Count;
+            return count;
         }
         catch
         {
@@ -249,6 +244,46 @@ public sealed class SqliteReportStore : ReportStore
             throw;
         }
     }
+
+    /// <summary>Steps a query over the reports numbered above <paramref name="mark"/> up to <paramref name="top"/>, every day, handing each row on.</summary>
+    private static void Count(WriterStatements statements, sqlite3_stmt query, long mark, long top, Action<sqlite3_stmt, int> row)
+    {
+        raw.sqlite3_bind_int64(query, 1, mark);
+        raw.sqlite3_bind_int64(query, 2, top);
+        Text(query, 3, "");
+        Text(query, 4, "~");
+        int rc, n = 0;
+        while ((rc = raw.sqlite3_step(query)) == raw.SQLITE_ROW) row(query, n++);
+        raw.sqlite3_reset(query);
+        if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, statements.Handle);
+    }
+
+    /// <summary>Adds a day's new devices under one value of one breakdown; the platform rows also count them for the day.</summary>
+    private static void AddNew(Figures figures, string day, string dimension, string value, long devices)
+    {
+        figures.Breakdown[(day, dimension, value)] = figures.Breakdown.GetValueOrDefault((day, dimension, value)) + devices;
+        if (dimension != "platform") return;
+        var d = figures.Days.GetValueOrDefault(day);
+        figures.Days[day] = (d.Installs, d.Accesses, d.Devices + devices);
+    }
+
+    /// <summary>
+    /// The installs and accesses of each day among the reports numbered above ?1 up to ?2 on days from ?3 to ?4,
+    /// and (below) the device-days among them that are new: not recorded yet, each under its first report's values.
+    /// A fold and a view count the same way. The reports are always found by their numbers (a few above the mark):
+    /// "+utc_day" keeps SQLite from reading them through the day's index instead.
+    /// </summary>
+    private const string KindsSql =
+        "SELECT utc_day, SUM(access_type = 'install'), SUM(access_type = 'access') FROM access_reports " +
+        "WHERE id > ?1 AND id <= ?2 AND +utc_day >= ?3 AND +utc_day <= ?4 GROUP BY utc_day";
+
+    private const string NewDevicesSql =
+        "WITH firsts AS (SELECT r.utc_day, r.platform, r.cc, COALESCE(r.network, 'none') AS network FROM access_reports r " +
+        "JOIN (SELECT MIN(id) AS id FROM access_reports WHERE id > ?1 AND id <= ?2 AND +utc_day >= ?3 AND +utc_day <= ?4 GROUP BY utc_day, cuid) f ON f.id = r.id " +
+        "WHERE NOT EXISTS (SELECT 1 FROM day_devices d WHERE d.utc_day = r.utc_day AND d.cuid = r.cuid)) " +
+        "SELECT utc_day, 'platform', platform, COUNT(*) FROM firsts GROUP BY utc_day, platform " +
+        "UNION ALL SELECT utc_day, 'region', cc, COUNT(*) FROM firsts GROUP BY utc_day, cc " +
+        "UNION ALL SELECT utc_day, 'network', network, COUNT(*) FROM firsts GROUP BY utc_day, network";
 
     /// <summary>
     /// One row of fold marks (writer 0: every writer on the file shares it). A file from before there was a fold
@@ -273,32 +308,29 @@ public sealed class SqliteReportStore : ReportStore
         await end.ExecuteNonQueryAsync();
     }
 
-    /// <summary>The reports above the fold mark in the view's range, counted as a fold would count them: a device-day is new unless it is recorded, for its first report here.</summary>
+    /// <summary>The reports above the fold mark in the view's range, counted as a fold counts them.</summary>
     protected override async Task<Figures?> UnfoldedAsync(DbConnection db, string from, string to, CancellationToken cancel)
     {
-        await using var query = Command(db, null,
-            "SELECT r.utc_day, r.access_type, r.cuid, r.platform, r.cc, r.network, " +
-            "EXISTS (SELECT 1 FROM day_devices d WHERE d.utc_day = r.utc_day AND d.cuid = r.cuid) " +
-            "FROM access_reports r WHERE r.id > (SELECT folded_to FROM fold_marks WHERE writer = 0) AND r.utc_day >= @from AND r.utc_day <= @to ORDER BY r.id");
-        Parameter(query, "from", from);
-        Parameter(query, "to", to);
-        var reports = new List<AccessReport>();
-        var days = new List<string>();
-        var outcome = new List<(bool, bool)>();
-        var seen = new HashSet<(string, string)>();
-        await using (var rows = await query.ExecuteReaderAsync(cancel))
+        long mark;
+        await using (var read = Command(db, null, "SELECT folded_to FROM fold_marks WHERE writer = 0"))
+            mark = Convert.ToInt64(await read.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
+        var added = new Figures([], []);
+        async Task Each(string sql, Action<DbDataReader> row)
         {
-            while (await rows.ReadAsync(cancel))
+            await using var query = Command(db, null, sql);
+            foreach (var (name, value) in (ReadOnlySpan<(string, object)>)[("?1", mark), ("?2", long.MaxValue), ("?3", from), ("?4", to)])
             {
-                string day = rows.GetString(0), cuid = rows.GetString(2);
-                days.Add(day);
-                reports.Add(new AccessReport(rows.GetString(1), rows.GetString(4), rows.GetString(3), "", cuid, "", null, rows.IsDBNull(5) ? null : rows.GetString(5), null));
-                outcome.Add((true, rows.GetInt64(6) == 0 && seen.Add((day, cuid))));
+                var p = query.CreateParameter();
+                p.ParameterName = name;
+                p.Value = value;
+                query.Parameters.Add(p);
             }
+            await using var rows = await query.ExecuteReaderAsync(cancel);
+            while (await rows.ReadAsync(cancel)) row(rows);
         }
-        if (reports.Count == 0) return null;
-        var (_, perDay, breakdown) = Tally(reports, days, [.. outcome]);
-        return new Figures(perDay, breakdown);
+        await Each(KindsSql, r => added.Days[r.GetString(0)] = (r.GetInt64(1), r.GetInt64(2), 0));
+        await Each(NewDevicesSql, r => AddNew(added, r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
+        return added.Days.Count == 0 ? null : added;
     }
 
     private static long Scalar(WriterStatements statements, sqlite3_stmt statement)
@@ -362,14 +394,18 @@ public sealed class SqliteReportStore : ReportStore
             Commit = Prepare("COMMIT");
             Report = Prepare("INSERT INTO access_reports (" + Columns + ") VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11) " +
                 "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING");
-            Device = Prepare("INSERT INTO day_devices (utc_day, cuid) VALUES (?1, ?2) ON CONFLICT DO NOTHING");
             Day = Prepare("INSERT INTO daily_figures (utc_day, writer, installs, accesses, devices) VALUES (?1, ?2, ?3, ?4, ?5) " +
                 "ON CONFLICT (utc_day, writer) DO UPDATE SET installs = daily_figures.installs + excluded.installs, " +
                 "accesses = daily_figures.accesses + excluded.accesses, devices = daily_figures.devices + excluded.devices");
             Breakdown = Prepare("INSERT INTO daily_breakdown (utc_day, dimension, value, writer, devices) VALUES (?1, ?2, ?3, ?4, ?5) " +
                 "ON CONFLICT (utc_day, dimension, value, writer) DO UPDATE SET devices = daily_breakdown.devices + excluded.devices");
             Mark = Prepare("SELECT folded_to FROM fold_marks WHERE writer = 0");
-            Fresh = Prepare("SELECT id, utc_day, access_type, cuid, platform, cc, network FROM access_reports WHERE id > ?1 ORDER BY id LIMIT ?2");
+            // the last number and the count of the next reports to fold
+            Top = Prepare("SELECT COALESCE(MAX(id), 0), COUNT(*) FROM (SELECT id FROM access_reports WHERE id > ?1 ORDER BY id LIMIT ?2)");
+            Kinds = Prepare(KindsSql);
+            NewDevices = Prepare(NewDevicesSql);
+            // "AND true" keeps SQLite from reading the ON CONFLICT as part of the SELECT
+            Devices = Prepare("INSERT INTO day_devices (utc_day, cuid) SELECT utc_day, cuid FROM access_reports WHERE id > ?1 AND id <= ?2 AND true ON CONFLICT DO NOTHING");
             MoveMark = Prepare("UPDATE fold_marks SET folded_to = ?1 WHERE writer = 0");
         }
 
@@ -377,11 +413,13 @@ public sealed class SqliteReportStore : ReportStore
         public sqlite3_stmt Begin { get; }
         public sqlite3_stmt Commit { get; }
         public sqlite3_stmt Report { get; }
-        public sqlite3_stmt Device { get; }
         public sqlite3_stmt Day { get; }
         public sqlite3_stmt Breakdown { get; }
         public sqlite3_stmt Mark { get; }
-        public sqlite3_stmt Fresh { get; }
+        public sqlite3_stmt Top { get; }
+        public sqlite3_stmt Kinds { get; }
+        public sqlite3_stmt NewDevices { get; }
+        public sqlite3_stmt Devices { get; }
         public sqlite3_stmt MoveMark { get; }
 
         private sqlite3_stmt Prepare(string sql)
@@ -393,7 +431,7 @@ public sealed class SqliteReportStore : ReportStore
 
         public void Dispose()
         {
-            foreach (var statement in (sqlite3_stmt[])[Begin, Commit, Report, Device, Day, Breakdown, Mark, Fresh, MoveMark]) statement.Dispose();
+            foreach (var statement in (sqlite3_stmt[])[Begin, Commit, Report, Day, Breakdown, Mark, Top, Kinds, NewDevices, Devices, MoveMark]) statement.Dispose();
         }
     }
 
