@@ -135,6 +135,12 @@ public sealed class Runtime
     /// <summary>Runs after each scene switch, once the new scene's objects got their creation calls.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Runs at the end of a frame just before a scene switch, while the old scene still stands as the frame left it:
+    /// a host can draw it once more (the window keeps that picture while the new scene is built and set up).
+    /// </summary>
+    public event Action? SceneSwitching;
+
     internal long Register(SceneObject obj)
     {
         _objects.Add(obj);
@@ -299,6 +305,7 @@ public sealed class Runtime
             if (op.AllowSceneActivation && op.Progress >= 0.9f)
             {
                 _backgroundLoads.RemoveAt(0);
+                SceneSwitching?.Invoke();
                 SwitchScene(op.BuildIndex);
                 SceneAwaitingFirstFrame = true;
                 op.Progress = 1f;
@@ -308,6 +315,7 @@ public sealed class Runtime
         if (_pendingSceneLoad is int index)
         {
             _pendingSceneLoad = null;
+            SceneSwitching?.Invoke();
             SwitchScene(index);
             SceneAwaitingFirstFrame = true;
         }

@@ -161,7 +161,7 @@ public static partial class EditorWindow
                     Label(Tr.Get("editor.play.back"), new Vector2(10, Raylib.GetScreenHeight() - 28), 16, new Color(255, 255, 255, 230), new Color(0, 0, 0, 160));
                     if (KeyPresses.WasPressed(KeyboardKey.F12))
                         Screenshot(Path.Combine(options.DataDirectory, "editor-play-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
-                    Raylib.EndDrawing();
+                    Window.LibraryCaptures.EndDrawing();
                 }
                 run.Finish();
                 log.Write("back in the editor");

@@ -78,6 +78,7 @@ public static class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            LibraryCaptures.TurnAway();
             Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
             var window = new WindowState(wanted, workArea, options.WindowSizeGiven);
             HostWindow.IsFullscreen = () => window.Fullscreen;
@@ -159,32 +160,64 @@ public static class DesktopHost
         }
     }
 
-    private static void ShowSplashField()
+    private static Color SplashColour => new((byte)(BootScene.Field.R * 255), (byte)(BootScene.Field.G * 255), (byte)(BootScene.Field.B * 255), (byte)255);
+
+    /// <param name="under">Drawn first and then covered by the field: the renderer makes ready what that drawing
+    /// needs (its shaders for this window) while the player sees the field.</param>
+    private static void ShowSplashField(Action? under = null)
     {
-        var field = BootScene.Field;
+        var colour = SplashColour;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color((byte)(field.R * 255), (byte)(field.G * 255), (byte)(field.B * 255), (byte)255));
-        Raylib.EndDrawing();
+        Raylib.ClearBackground(colour);
+        if (under is not null)
+        {
+            under();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), colour);
+        }
+        LibraryCaptures.EndDrawing();
     }
 
     /// <summary>A worker's result, the window kept answering (the splash's field redrawn) until it is done.</summary>
     private static T ShownWhile<T>(Task<T> work)
     {
-        while (!work.Wait(15))
-        {
-            ShowSplashField();
-            FrameGaps.Shown();
-        }
+        while (!work.Wait(15)) SplashFrame();
         return work.GetAwaiter().GetResult();
+    }
+
+    /// <summary>A frame of the splash's field between two pieces of the start-up's work on the window's thread.</summary>
+    private static void SplashFrame(Action? under = null)
+    {
+        ShowSplashField(under);
+        FrameGaps.Shown();
+    }
+
+    /// <summary>
+    /// The start-up's drawing that needs no graphics context: the font's glyphs with their smaller copies, the marks'
+    /// pictures (from the glyphs; none when the font could not be read) and the built-in shapes' meshes.
+    /// </summary>
+    private static (FontSet.Rasterised, MarkTextures.Pictures?) DrawGlyphs()
+    {
+        var glyphs = FontSet.Rasterise();
+        var marks = glyphs.Fault is null ? MarkTextures.Draw(glyphs.Font) : null;
+        _ = Platform.Rendering.Mesh.Cube;
+        return (glyphs, marks);
     }
 
     private static int Loop(LaunchOptions options, ILogSink log, Task<DesktopRun> composing, WindowState window, KeyMap keys, (DevicePointer Devices, QueuedPointer Queue)? live)
     {
-        // the font's glyphs are drawn on a worker too, the splash's field shown meanwhile; the textures and
-        // shaders are made here, on the window's thread, while the run is still being composed
-        Task<FontSet.Rasterised> glyphs = Task.Run(() => FontSet.Rasterise());
-        Font font = FontSet.Upload(ShownWhile(glyphs), log);
-        using var scene = new SceneDrawer(font);
+        // the font's glyphs, their smaller copies and the marks' pictures are drawn on a worker too, the splash's
+        // field shown meanwhile; the textures and shaders are made here, on the window's thread, a piece a frame,
+        // while the run is still being composed
+        Task<(FontSet.Rasterised Glyphs, MarkTextures.Pictures? Marks)> drawing = Task.Run(DrawGlyphs);
+        var (glyphs, marks) = ShownWhile(drawing);
+        var upload = new FontUpload(glyphs, log);
+        while (!upload.Step()) SplashFrame();
+        Font font = upload.Font;
+        SplashFrame();
+        using var scene = new SceneDrawer(marks ?? MarkTextures.Draw(font));
+        SplashFrame();
         using var ui = new UiDrawer(font);
         var overlay = new HostOverlay(font);
         using var ads = new AdDrawer(font);
@@ -201,13 +234,35 @@ public static class DesktopHost
             run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
         }
         using var haptics = run.Haptics;
+        SplashFrame();
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
+        SplashFrame();
         bool screenshotTaken = false;
         using var stop = new StopSignals(log);
         using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
+        using var held = new HeldPicture();
+        // the copy a scene switch keeps, and its showing, made once on the field so the first switch finds them
+        // ready
+        held.Take(() => Raylib.ClearBackground(SplashColour));
+        FrameGaps.Shown();
+        held.Show();
+        FrameGaps.Shown();
+        held.Release();
+        // the scene the frame leaves is drawn once more just before a switch, and that picture stays on the screen
+        // while the next scene is built and set up (a replay fast-forwarding shows nothing)
+        run.Runtime.SceneSwitching += () =>
+        {
+            if (run.FastForwarding) return;
+            held.Take(() => DrawAll(run, scene, ui, ads));
+            FrameGaps.Shown();
+        };
         try
         {
             run.Start();
+            // the boot scene drawn once under the field (its 3D view, then its UI): its first frame on the screen then
+            // finds the drawing code and the renderer's shaders ready
+            SplashFrame(() => scene.Draw(run.Runtime));
+            SplashFrame(() => ui.Draw(run.Runtime));
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
             var focus = new FocusPause();
@@ -274,9 +329,15 @@ public static class DesktopHost
                 {
                     // a scene built at the end of this frame is drawn once its first-frame calls have run: the window
                     // keeps the last picture for this frame (no black flash before a stage's white cover)
-                    Raylib.PollInputEvents();
+                    if (held.Holding)
+                    {
+                        held.Show();
+                        FrameGaps.Shown();
+                    }
+                    else Raylib.PollInputEvents();
                     continue;
                 }
+                held.Release();
                 Raylib.BeginDrawing();
                 DrawAll(run, scene, ui, ads);
                 if (screenshotAsked) TakeScreenshot(options, log, overlay);
@@ -288,7 +349,7 @@ public static class DesktopHost
                     screenshotTaken = true;
                 }
                 overlay.Draw();
-                Raylib.EndDrawing();
+                LibraryCaptures.EndDrawing();
                 FrameGaps.Shown();
                 if (run.StageStarted) FrameGaps.Tell(log);
                 if (finalFrame) break;
@@ -299,7 +360,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 DrawAll(run, scene, ui, ads);
                 SaveScreenshot(options.ScreenshotFile);
-                Raylib.EndDrawing();
+                LibraryCaptures.EndDrawing();
             }
         }
         finally

@@ -313,6 +313,9 @@ public sealed class DesktopRun
             ran++;
             // the menu opened from a tap in this frame holds the rest
             if (Held) break;
+            // a new scene is shown before it runs on, and the frames still due are let go (it would start with a
+            // burst of them): building a scene and setting it up never fall in one drawn frame
+            if (Runtime.SceneAwaitingFirstFrame) break;
         }
         return ran;
     }

@@ -268,5 +268,8 @@ public sealed class BestRunTests : IDisposable
         // the watched run ends with the kept attempt, cleared in the same seconds
         Assert.Equal(before + 1, cleared.Count);
         Assert.Equal(cleared[0], cleared[^1]);
+        // both runs end as a run does, so nothing of theirs is still being written when the folder goes
+        run.Finish();
+        watch.Finish();
     }
 }
