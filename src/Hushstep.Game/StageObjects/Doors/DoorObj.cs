@@ -56,7 +56,12 @@ public sealed class DoorObj : Behaviour
         SoundManager.instance?.Play(SoundId.DoorCreak);
         dustEffect?.SetActive(true);
         Haptic.Play(HapticKind.Light);
-        if (_key is not null) Again(_keyDown, _key.Transform);
+        if (_key is not null)
+        {
+            // a spent key no longer shows through what hides it
+            foreach (var part in _key.GetComponentsInChildren<MeshRenderer>()) part.SilhouetteColour = null;
+            Again(_keyDown, _key.Transform);
+        }
         if (_door is not null) Again(_leafDown, _door.Transform);
     }
 }
