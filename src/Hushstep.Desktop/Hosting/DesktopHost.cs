@@ -50,11 +50,10 @@ public static class DesktopHost
         BestRuns.Has = stage => File.Exists(DesktopRun.BestRunFile(options.DataDirectory, stage));
         BestRuns.Watch = stage => WatchBestRun(options, log, DesktopRun.BestRunFile(options.DataDirectory, stage));
         var runOptions = options with { KeepBestRuns = true };
-        // the game is composed on a worker (stage files read, the run put together) while the window opens and
-        // shows the splash; only the stores are read first, for the window's remembered size
+        // only the stores are read before the window opens, for its remembered size
         var stores = DesktopRun.OpenStores(runOptions, log);
         var prefs = stores.Stores.Prefs;
-        Task<DesktopRun> composing = Task.Run(() => new DesktopRun(runOptions, log, pointer, stores: stores));
+
         WindowSettings wanted = options.WindowSizeGiven
             ? new WindowSettings(options.Width, options.Height, null, null, false)
             : WindowPlacement.Load(prefs, options.Width, options.Height);
@@ -68,9 +67,6 @@ public static class DesktopHost
         held?.Dispose();
         if (!Raylib.IsWindowReady())
         {
-            // what the worker was doing is let finish, so nothing it writes is cut short
-            try { composing.Wait(); }
-            catch (AggregateException) { }
             Console.Error.WriteLine("hushstep: cannot open a window: the window or its OpenGL context could not be made; --headless runs without one");
             return Program.ExitFault;
         }
@@ -86,6 +82,9 @@ public static class DesktopHost
             ShowSplashField();
             FrameGaps.Shown();
             log.Write($"window: first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            // the game is composed on a worker (stage files read, the run put together) once the window shows a frame:
+            // begun earlier, its compiling and reading slow the window's own opening down
+            Task<DesktopRun> composing = Task.Run(() => new DesktopRun(runOptions, log, pointer, stores: stores));
             int status = Loop(options, log, composing, window, devices.Keys, options.InputScript is null && options.Replay is null ? (devices, pointer) : null);
             WindowPlacement.Save(prefs, window.Remembered);
             return status;
@@ -228,6 +227,8 @@ public static class DesktopHost
             Raylib.UnloadFont(font);
             throw;
         }
+        // composed on a worker: the window's thread takes the run as its current one from here on
+        run.Runtime.MakeCurrent();
         if (!run.Replaying)
         {
             run.Runtime.ScreenWidth = Raylib.GetScreenWidth();

@@ -9,8 +9,8 @@ public sealed class RemoteSetter : Behaviour
     public bool defaultTestStage;
     public bool defaultEasyControl;
 
-    public static bool testStage { get; set; }
-    public static bool easyControl { get; set; }
+    public static bool testStage { get => RunState.Current.TestStage; set => RunState.Current.TestStage = value; }
+    public static bool easyControl { get => RunState.Current.EasyControl; set => RunState.Current.EasyControl = value; }
 
     private IRemoteSettings? _service;
 

@@ -13,7 +13,7 @@ namespace Hushstep.Game.Monetization;
 /// </summary>
 public sealed class FacebookManager : Behaviour
 {
-    public static FacebookManager? instance;
+    public static FacebookManager? instance { get => RunState.Current.FacebookManager; set => RunState.Current.FacebookManager = value; }
 
     /// <summary>The retention-day counter; set in the scene.</summary>
     public Retention? Retention;

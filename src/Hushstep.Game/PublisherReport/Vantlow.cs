@@ -9,15 +9,13 @@ namespace Hushstep.Game.PublisherReport;
 /// </summary>
 public static class Vantlow
 {
-    public static Identifier? identifier;
-    public static Referrer? referrer;
-    public static Accessor? accessor;
+    // the library's parts are the running game's, kept with its run
+    public static Identifier? identifier { get => RunState.Current.Identifier; set => RunState.Current.Identifier = value; }
+    public static Referrer? referrer { get => RunState.Current.Referrer; set => RunState.Current.Referrer = value; }
+    public static Accessor? accessor { get => RunState.Current.Accessor; set => RunState.Current.Accessor = value; }
 
     /// <summary>Where reports go; the composition of a run sets it.</summary>
-    internal static AccessEndpoint Endpoint { get; private set; } = AccessEndpoint.PlatformDefault;
-
-    /// <summary>The run the library reports for: its device, region, stores, wall clock and HTTP; the composition sets it.</summary>
-    private static Runtime? _runtime;
+    internal static AccessEndpoint Endpoint => RunState.Current.Endpoint;
 
     public static string CustomUserID
     {
@@ -42,7 +40,8 @@ public static class Vantlow
     /// <summary>Builds the three parts anew (a report still in flight goes on) and starts both providers.</summary>
     public static void initialize()
     {
-        var runtime = _runtime ?? throw new InvalidOperationException("the publisher's library starts inside a composed run, and none was given");
+        // the run the library reports for: its device, region, stores, wall clock and HTTP
+        var runtime = Runtime.Current;
         runtime.Log.Write("[VANTLOW] INIT");
         identifier = new Identifier(runtime, OnIdentifierReady);
         referrer = new Referrer(OnReferrerReady);
@@ -68,13 +67,6 @@ public static class Vantlow
         if (Endpoint.Sends) accessor!.Access();
     }
 
-    /// <summary>Forgets the parts of an earlier run and sets the run it reports for and where its reports go.</summary>
-    internal static void Reset(AccessEndpoint endpoint, Runtime? runtime)
-    {
-        _runtime = runtime;
-        identifier = null;
-        referrer = null;
-        accessor = null;
-        Endpoint = endpoint;
-    }
+    /// <summary>Sets where the reports of <paramref name="runtime"/>'s run go.</summary>
+    internal static void SendTo(Runtime runtime, AccessEndpoint endpoint) => RunState.Of(runtime).Endpoint = endpoint;
 }
