@@ -119,6 +119,8 @@ public sealed class PostgresReportStore : ReportStore
         "CREATE TABLE IF NOT EXISTS fold_marks (writer BIGINT PRIMARY KEY, folded_to BIGINT NOT NULL)",
     ];
 
+    protected override Task OpenedAsync(DbConnection db, CancellationToken cancel) => BeforeViewAsync(db, cancel);
+
     protected override async Task BeforeViewAsync(DbConnection db, CancellationToken cancel)
     {
         while (await FoldAsync((NpgsqlConnection)db, cancel) >= FoldLimit) { }

@@ -242,4 +242,80 @@ public class BuiltShapesTests
         Assert.Equal(-0.44f, Vector3.Dot(lowerMin, along), 3);
         Assert.Equal(0f, Vector3.Dot(lowerMax, along), 3);
     }
+    [Fact]
+    public void Inside_a_hole_the_screen_shows_earth_closing_in_from_its_edges_darker_at_the_rim_and_clear_in_the_middle()
+    {
+        using var run = Everything();
+        var earth = Hushstep.Game.GameFlow.GameManager.instace!.HoleFocus!.Texture!;
+        Assert.Equal((90, 160), (earth.Width, earth.Height));
+        (int R, int G, int B, int A) At(int x, int y)
+        {
+            int i = (y * earth.Width + x) * 4;
+            return (earth.Rgba[i], earth.Rgba[i + 1], earth.Rgba[i + 2], earth.Rgba[i + 3]);
+        }
+        // the middle and halfway out to each edge are clear
+        foreach (var (x, y) in new[] { (45, 80), (22, 80), (67, 80), (45, 40), (45, 120) }) Assert.Equal(0, At(x, y).A);
+        // the corners and the middle of each edge are earth, darkened to about two thirds of its brown
+        foreach (var (x, y) in new[] { (0, 0), (89, 0), (0, 159), (89, 159), (0, 80), (89, 80), (45, 0), (45, 159) })
+        {
+            var (r, g, b, a) = At(x, y);
+            Assert.Equal(255, a);
+            Assert.InRange(r, 103, 108);
+            Assert.InRange(g, 75, 79);
+            Assert.InRange(b, 51, 54);
+        }
+        // the earth's edge is soft, a dozen pixels from clear to solid, and its inner side the full brown
+        Assert.Equal(0, At(70, 80).A);
+        Assert.InRange(At(75, 80).A, 60, 140);
+        Assert.Equal((160, 118, 80), (At(75, 80).R, At(75, 80).G, At(75, 80).B));
+        Assert.Equal(255, At(81, 80).A);
+        // from the middle out to each edge it only ever thickens
+        void Outward(int x, int y, int dx, int dy)
+        {
+            int last = 0;
+            for (; x >= 0 && x < earth.Width && y >= 0 && y < earth.Height; x += dx, y += dy)
+            {
+                Assert.True(At(x, y).A >= last, $"the earth thins out at ({x}, {y})");
+                last = At(x, y).A;
+            }
+            Assert.Equal(255, last);
+        }
+        Outward(45, 80, 1, 0);
+        Outward(44, 80, -1, 0);
+        Outward(45, 80, 0, 1);
+        Outward(45, 79, 0, -1);
+    }
+    [Fact]
+    public void A_bushs_leaf_burst_is_nine_leaves_in_a_ring_round_the_players_middle_over_a_ring_on_the_floor()
+    {
+        using var run = Everything();
+        var bush = run.Host.Find("bu")!.GetComponent<Hushstep.Game.StageObjects.Bush.BushObj>()!;
+        var burst = bush.BushEffect!;
+        // its own object, off until the player steps in, so the bush's pulse never swells it
+        Assert.Null(burst.Transform.Parent);
+        Assert.False(burst.ActiveSelf);
+        var spin = burst.Transform.Find("Spin")!;
+        var angles = new List<float>();
+        for (int i = 0; i < 9; i++)
+        {
+            var at = spin.Find("Leaf" + i)!.LocalPosition;
+            Assert.Equal(0.6f, new Vector2(at.X, at.Z).Length(), 3);
+            // between the player's knees and chest, the player's middle standing at the burst's origin
+            Assert.InRange(at.Y, -0.81f, -0.09f);
+            angles.Add(MathF.Round(MathF.Atan2(at.X, at.Z) * 180f / MathF.PI + 360f) % 360f);
+        }
+        Assert.Equal([0f, 40f, 80f, 120f, 160f, 200f, 240f, 280f, 320f], angles);
+        Assert.Null(spin.Find("Leaf9"));
+        var ring = spin.Find("Ring")!;
+        Assert.Equal(-0.96f, ring.LocalPosition.Y, 3);
+        Assert.Equal(0.75f, ring.LocalScale.X, 3);
+
+        // the dark patch under the leaves is a little wider than the bush, for any size
+        foreach (var (id, size) in new[] { ("bu", 1f), ("big", 2f) })
+        {
+            var (min, max) = Shown(run.Host.Find(id)!.Transform.Find("Ground")!, run.Host.Find(id)!.Transform.Position);
+            Assert.Equal(1.05f * size, max.X - min.X, 3);
+            Assert.Equal(0f, min.Y, 3);
+        }
+    }
 }
