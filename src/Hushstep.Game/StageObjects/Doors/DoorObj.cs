@@ -29,7 +29,7 @@ public sealed class DoorObj : Behaviour
         _meshRender_key = _key?.GetComponentInChildren<MeshRenderer>();
         _material_key = _meshRender_key?.Material;
         _keyParts = _key is null ? [] : [.. _key.GetComponentsInChildren<MeshRenderer>()];
-        _camera = Camera.Main?.GetComponent<CameraMove>();
+        _camera = Camera.FindMain(Runtime)?.GetComponent<CameraMove>();
         // the dust's puffs found and the two sinks made now, dead, so opening the door makes nothing
         dustEffect?.GetComponent<DustCloud>()?.Gather();
         if (_key is not null) _keyDown = Dead(KeyDown(_key));
