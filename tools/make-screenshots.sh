@@ -8,8 +8,8 @@
 #   tools/make-screenshots.sh stage-04-start hint-09-leaf-cover ...   # only these (names without .png)
 #   OUT=/tmp/shots tools/make-screenshots.sh  # somewhere else than docs/screenshots
 #
-# Needs what ./test.sh installs (xvfb, xdotool, chromium for the access server's pages) and ImageMagick for the
-# contact sheet; each is installed from Debian's packages when missing (as root).
+# Needs what ./test.sh installs (xvfb, xdotool, chromium for the access server's pages), ImageMagick for the contact
+# sheet and curl to post the dashboard's reports; each is installed from Debian's packages when missing (as root).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 ROOT=$PWD
@@ -21,6 +21,7 @@ if [ -z "${HUSHSTEP_SHOTS_UNDER_X:-}" ]; then
   command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
   command -v montage >/dev/null 2>&1 || missing+=(imagemagick)
   [ -x /usr/bin/chromium ] || missing+=(chromium)
+  command -v curl >/dev/null 2>&1 || missing+=(curl)
   if [ ${#missing[@]} -gt 0 ]; then
     if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
       echo "make-screenshots: installing ${missing[*]}"
@@ -86,16 +87,25 @@ shot() {
 stage() { ls "$ROOT"/stages/"$1"-*.json | head -1; }
 # A script's lines later by $2 seconds, its comments left out: a stage's solution played in the campaign, after the
 # publisher's splash and the lobby (3.3 s) that come before the first start screen.
-later() { awk -v d="$2" '{ sub(/#.*/, ""); if (NF == 0) next; $1 = sprintf("%.4f", $1 + d); print }' "$1" >"$WORK/later-$(basename "$1")"; echo "$WORK/later-$(basename "$1")"; }
-# A save of a player who has reached stage $1 (its number less one is StageIndex).
-save_at() { printf '{"format": "hushstep-save", "version": 1, "values": {"StageIndex": {"int": %d}}}' $(($1 - 1)) >save.json; }
+later() {
+  local f="$WORK/later-$2-$(basename "$1")"
+  awk -v d="$2" '{ sub(/#.*/, ""); if (NF == 0) next; $1 = sprintf("%.4f", $1 + d); print }' "$1" >"$f"
+  echo "$f"
+}
+# A save of a player who has reached stage $1 (its number less one is StageIndex), with a best time for each stage
+# before it.
+save_at() {
+  local n bests=""
+  for n in $(seq 1 $(($1 - 1))); do bests="$bests$(printf ', "bestTime.%02d": {"float": %d.%d}' "$n" $((8 + n * 2)) $((n % 10)))"; done
+  printf '{"format": "hushstep-save", "version": 1, "values": {"StageIndex": {"int": %d}%s}}' $(($1 - 1)) "$bests" >save.json
+}
 solution() { local s; s=$(stage "$1"); echo "${s%.json}.solution"; }
 careless() { local s; s=$(stage "$1"); echo "${s%.json}.careless"; }
 
 # drive NAME [game options...]: a window run driven from outside by the steps in STEPS, one a word:
 #   log:TEXT   wait until the game's log holds TEXT (a _ stands for a space)
 #   key:K      send the key K (xdotool's names: Escape, Down, Return, ...); hold:K holds it down until the end
-#   click:X,Y  press and let go the left button at X, Y of the window
+#   click:X,Y  press and let go the left button at X, Y of the window; down:X,Y move:X,Y up for a drag
 #   pause:S    let S seconds of real time pass (a panel's tween, which runs on real time under the pause menu)
 #   f12        F12's screenshot into the data directory is the picture (the stage editor keeps it so)
 # then SIGTERM ends the run as closing the window would, and its last frame is kept. The game's options go after
@@ -111,7 +121,7 @@ drive() {
   local last=(--screenshot "$OUT/$name.png" --seed 1)
   [ "${1:-}" = edit ] && last=()
   dotnet "$GAME" "$@" --data-dir "$data" --language "${LANGUAGE:-en}" "${last[@]}" >"$log" 2>&1 &
-  local pid=$! win="" step ok=1 i held=()
+  local pid=$! win="" step ok=1 i held=() xy
   for i in $(seq 1 600); do
     win=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | head -1 || true)
     [ -n "$win" ] && break
@@ -130,8 +140,11 @@ drive() {
       key:*) xdotool key --window "$win" "${step#key:}" ;;
       hold:*) xdotool keydown --window "$win" "${step#hold:}"; held+=("${step#hold:}") ;;
       click:*)
-        local xy=${step#click:}
+        xy=${step#click:}
         xdotool mousemove --window "$win" "${xy%,*}" "${xy#*,}" click 1 ;;
+      down:*) xy=${step#down:}; xdotool mousemove --window "$win" "${xy%,*}" "${xy#*,}" mousedown 1 ;;
+      move:*) xy=${step#move:}; xdotool mousemove --window "$win" "${xy%,*}" "${xy#*,}" ;;
+      up) xdotool mouseup 1 ;;
       pause:*) sleep "${step#pause:}" ;;
       f12)
         xdotool key --window "$win" F12
@@ -195,12 +208,12 @@ shot edge-marker-goal 930 --stage-file "$(stage 11)" --input "$(solution 11)"
 shot bush-hidden-in-cone 677 --stage-file "$(stage 09)" --input "$(solution 09)"
 shot hole-hop 480 --stage-file "$(stage 10)" --input "$(solution 10)"
 shot hole-waiting-hint 602 --stage-file "$(stage 10)" --input "$(solution 10)"
-shot guards-clear-white 1092 --stage-file "$(stage 10)" --input "$(solution 10)"
+shot guards-clear-white 1100 --stage-file "$(stage 10)" --input "$(solution 10)"
 shot result-after-clear 1202 --stage-file "$(stage 10)" --input "$(solution 10)"
 shot speed-pad-sprint 692 --stage-file "$(stage 11)" --input "$(solution 11)"
-shot door-sinking 200 --stage-file "$(stage 14)" --input "$(solution 14)"
+shot door-sinking 330 --stage-file "$(stage 14)" --input "$(solution 14)"
 shot walking-past-a-guard 572 --stage-file "$(stage 14)" --input "$(solution 14)"
-shot guard-alert 1730 --stage-file "$(stage 14)" --input "$(solution 14)"
+shot guard-alert 1478 --stage-file "$(stage 14)" --input "$(solution 14)"
 shot laser-cut-by-wall 250 --stage-file "$(stage 15)" --input "$(solution 15)"
 shot laser-switched-off 490 --stage-file "$(stage 15)" --input "$(solution 15)"
 shot branch-broken 175 --stage-file "$(stage 17)" --input "$(careless 17)"
@@ -229,25 +242,24 @@ if wanted watch-best-run; then
   mkdir -p "$WORK/best-run"
   dotnet "$GAME" --data-dir "$WORK/best-run" --seed 1 --language en --ads none --frames 900 \
     --input "$(later "$(solution 01)" 3.3)" >"$WORK/best-run.log" 2>&1 || true
-  PREP="cp -r '$WORK/best-run/.' . && sed -i -E 's/(\"StageIndex\": *\{ *\"int\": *)[0-9]+/\\10/' save.json" \
+  PREP="cp -r '$WORK/best-run/.' . && sed -i -E '/\"StageIndex\"/{n;s/\"int\": *[0-9]+/\"int\": 0/}' save.json" \
     shot watch-best-run 300 --window 540x960
 fi
 
-# ---- the ads: a rewarded video from the Skip button's offer, the stage skipped after it, the banner from the
-# second stage start on, an interstitial from the ad test panel
+# ---- the ads: a rewarded video from the Skip button's offer, the stage skipped after it, the banner, an
+# interstitial from the ad test panel
 watch=$(script "0.3 down 270 480" "0.35 up" "3.0 down 455 70" "3.05 up" "4.0 down 270 580" "4.05 up")
 shot ads-rewarded-countdown 420 --stage-file "$(stage 04)" --input "$watch"
 shot ads-skipped-stage 900 --stage-file "$(stage 04)" --input "$watch"
-shot ads-banner 2100 --stage-file "$(stage 04)" --input "$(script "$(grep -v '^#' "$(solution 04)")" "33.0 down 270 480" "33.05 up")"
-shot ads-interstitial 420 --stage-file "$(stage 04)" --ad-test-panel --input "$(script "3.0 down 415 465" "3.05 up")"
+# the banner shows from the third stage start of a run: stage 1 cleared twice
+cat "$(later "$(solution 01)" 0)" "$(later "$(solution 01)" 11)" >"$WORK/twice.txt"
+shot ads-banner 1500 --stage-file "$(stage 01)" --input "$WORK/twice.txt"
+# (the panel's interstitial keeps to the minute between ads)
+shot ads-interstitial 3900 --stage-file "$(stage 04)" --ad-test-panel --input "$(script "61.0 down 415 465" "61.05 up")"
 
 # ---- menus
 # a player who has reached stage 9, with best times of the first eight, some within par
-PREP="$(cat <<'PREP'
-printf '{"format": "hushstep-save", "version": 1, "values": {"StageIndex": {"int": 8}%s}}' \
-  "$(for n in 1 2 3 4 5 6 7 8; do printf ', "bestTime.%02d": {"float": %d.%d}' $n $((10 + n * 3)) $n; done)" >save.json
-PREP
-)" shot stage-select 420 --input "$(script "5.0 down 270 830" "5.05 up")"
+PREP="save_at 9" shot stage-select 420 --input "$(script "5.0 down 270 830" "5.05 up")"
 shot settings-panel 200 --stage-file "$(stage 04)" --input "$(script "0.3 down 270 480" "0.35 up" "2.0 down 85 70" "2.05 up")"
 STEPS="log:stage_label_in_place pause:0.5 key:Escape log:pause_menu_opens pause:1.5" \
   drive pause-menu --stage-file "$(stage 04)" --input "$TAP"
@@ -268,8 +280,11 @@ STEPS="log:editor_ready pause:1 f12" drive editor-stage-20 edit stages/20-the-la
 STEPS="log:editor_ready pause:1 f12" drive stage-editor edit "$problems" --window 1600x900
 STEPS="log:editor_ready pause:1 key:c pause:0.5 f12" drive editor-camera-view edit stages/20-the-last-round.json --window 1600x900
 STEPS="log:editor_ready pause:1 key:F5 log:(The_last_round)_starts pause:1 key:space log:stage_label_in_place pause:1 f12" drive editor-play edit stages/20-the-last-round.json --window 1600x900
-STEPS="log:editor_ready pause:1 key:F5 log:(The_last_round)_starts pause:1 key:Escape log:back_in_the_editor pause:1 f12" \
+STEPS="log:editor_ready pause:1 key:F5 log:(The_last_round)_starts pause:1 key:space log:stage_label_in_place pause:0.5 key:Escape log:back_in_the_editor pause:1 f12" \
   drive editor-back-from-play edit stages/20-the-last-round.json --window 1600x900
+# a link being dragged from the camera's button across the hall (tool 6, links)
+STEPS="log:editor_ready pause:1 key:6 pause:0.3 down:601,244 pause:0.2 move:650,270 pause:0.2 move:760,320 pause:0.5 f12 up" \
+  drive editor-link-drag edit stages/20-the-last-round.json --window 1600x900
 LANGUAGE=zh STEPS="log:editor_ready pause:1 f12" drive editor-new-stage-zh edit "$WORK/new-stage.json" --window 1600x900
 
 # ---- the access server's dashboard in headless Chromium, over a day's reports from 60 devices (the page shows the
@@ -318,5 +333,13 @@ if wanted recorded-swoop; then
 fi
 
 for name in "${FAILED[@]}"; do echo "not made: $name" >&2; done
+# a picture in the folder that this script does not make documents nothing it can show again
+if [ ${#WANTED[@]} -eq 0 ]; then
+  for f in "$OUT"/*; do
+    base=$(basename "$f")
+    base=${base%.*}
+    printf '%s\n' "${MADE[@]}" "${FAILED[@]}" | grep -qxF "$base" || echo "not made by this script (remove it, or add it here): $(basename "$f")" >&2
+  done
+fi
 echo "${#MADE[@]} made, ${#FAILED[@]} failed"
 [ ${#FAILED[@]} -eq 0 ]
