@@ -40,4 +40,5 @@ dotnet build Hushstep.sln -c Release -nologo -v q
 runner=()
 # -noreset: the X server stays up between the window tests' games, so the next one never meets it resetting
 if command -v xvfb-run >/dev/null 2>&1; then runner=(xvfb-run -a -s "-screen 0 1280x1024x24 -noreset"); fi
-"${runner[@]}" dotnet test Hushstep.sln -c Release --no-build -nologo -v q
+# minimal: a failing test prints its message and stack, not just its name
+"${runner[@]}" dotnet test Hushstep.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal"

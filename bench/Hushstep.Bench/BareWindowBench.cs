@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Hushstep.Desktop;
 using Hushstep.Desktop.Drawing;
 using Raylib_cs;
+using Hushstep.Desktop.Launch;
 
 namespace Hushstep.Bench;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Bench;
 
@@ -32,7 +33,7 @@ public static class Program
         // (the start-up bench times the start itself, compiling as the game does; the bare window is not the game)
         if (FrameStats.Tiered && chosen.All(b => b.Name is not "startup" and not "barewindow"))
         {
-            Hushstep.Platform.Hosting.CodeWarmup.Begin(typeof(Hushstep.Game.Session.GameSession).Assembly, typeof(Hushstep.Desktop.GameRun).Assembly);
+            Hushstep.Platform.Hosting.CodeWarmup.Begin(typeof(Hushstep.Game.Session.GameSession).Assembly, typeof(DesktopRun).Assembly);
             while (!Hushstep.Platform.Hosting.CodeWarmup.Done) Thread.Sleep(20);
         }
         foreach (var b in chosen)

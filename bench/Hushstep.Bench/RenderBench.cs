@@ -11,6 +11,7 @@ using Hushstep.Platform.Input;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
 using Raylib_cs;
+using Hushstep.Desktop.Replays;
 
 namespace Hushstep.Bench;
 
@@ -192,7 +193,7 @@ public static class RenderBench
         /// </summary>
         public static OursFrame Stage(string file)
         {
-            var (session, host) = Hushstep.Desktop.SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"));
+            var (session, host) = SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"));
             session.Runtime.ScreenWidth = RunWidth;
             session.Runtime.ScreenHeight = RunHeight;
             session.Start();

@@ -10,6 +10,8 @@ using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Input;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
+using Hushstep.Desktop.Hosting;
+using Hushstep.Desktop.Replays;
 
 namespace Hushstep.Bench;
 
@@ -40,7 +42,7 @@ public static class SoakBench
         foreach (string file in StageCatalog.FilesIn(stages).Order(StringComparer.Ordinal))
         {
             var log = new CountingLog();
-            var (session, host) = Hushstep.Desktop.SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"), log);
+            var (session, host) = SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"), log);
             session.Start();
             int frames = 0;
             while (session.Recorder.Recorded == 0 && frames < 20_000)
@@ -73,7 +75,7 @@ public static class SoakBench
                 // grow with the run; the access report goes to a closed port
                 Services = runtime =>
                 {
-                    var services = ServiceRegistry.ForDesktop(runtime, log, new DesktopServiceOptions { DataDirectory = dataDir });
+                    var services = DesktopServices.Create(runtime, log, new DesktopServiceOptions { DataDirectory = dataDir });
                     services.Urls = new NoUrlOpener(); // the random finger taps the cross-promotion button: open no browser
                     return services;
                 },

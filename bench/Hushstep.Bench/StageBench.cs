@@ -8,6 +8,7 @@ using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Input;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
+using Hushstep.Desktop.Replays;
 
 namespace Hushstep.Bench;
 
@@ -48,7 +49,7 @@ public static class StageBench
     /// <summary>Plays the stage once; the median play frame, in microseconds.</summary>
     private static double PlayOnce(string file, string[] args, bool report)
     {
-        var (session, host) = Hushstep.Desktop.SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"),
+        var (session, host) = SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"),
             appEvents: new CountingAppEvents());
         var recorder = session.Recorder;
         session.Start();

@@ -8,6 +8,7 @@ using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Bench;
 
@@ -57,7 +58,7 @@ public static class StartupBench
     private static void Measure(Stopwatch clock, string data)
     {
         // as the executable does before it composes the game
-        if (!Environment.GetCommandLineArgs().Contains("--cold")) CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(Hushstep.Desktop.GameRun).Assembly);
+        if (!Environment.GetCommandLineArgs().Contains("--cold")) CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(DesktopRun).Assembly);
         var log = new MemoryLogSink();
         var session = GameSession.Compose(new GameSetup
         {
@@ -117,8 +118,9 @@ public static class StartupBench
     /// <summary>
     /// <c>--window [rounds]</c>: the time from a process's start to its first frame in the window, the game's (its
     /// first frame, as its log says) against the bare Raylib-cs window's (<see cref="BareWindowBench"/>, the same
-    /// flags, size and Raylib-cs), each a fresh <c>dotnet</c> process, the two in turn, 5 rounds unless told. Run
-    /// under an X server.
+    /// flags, size and Raylib-cs), each a fresh <c>dotnet</c> process, the two in turn, 5 rounds unless told; and the
+    /// game's longest frame from its first to the first stage's play (its log says it), each run played on into the
+    /// first stage from a fresh data folder. Run under an X server.
     /// </summary>
     private static void InWindow(string[] args)
     {
@@ -129,24 +131,33 @@ public static class StartupBench
         if (!File.Exists(game)) throw new FileNotFoundException("build the game first (dotnet build -c Release)", game);
         var bare = new List<double>();
         var ours = new List<double>();
+        var longest = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            bare.Add(FirstFrame([bench, "barewindow", "0.2"], null));
+            bare.Add(FirstFrame([bench, "barewindow", "0.2"], null).First);
             string data = Directory.CreateTempSubdirectory("hushstep-startup-").FullName;
-            ours.Add(FirstFrame([game, "--frames", "3", "--data-dir", data], Path.Combine(data, "hushstep.log")));
+            // on past the splash into the first stage, for the longest frame before it plays
+            var (first, wait) = FirstFrame([game, "--frames", "300", "--data-dir", data], Path.Combine(data, "hushstep.log"));
+            ours.Add(first);
+            if (wait is double w) longest.Add(w);
+            Directory.Delete(data, recursive: true);
         }
         static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
         Console.WriteLine($"start to the first frame in the window, {rounds} rounds, the two in turn, each a fresh process (tiered compilation, as the game runs)");
         Console.WriteLine($"  bare Raylib-cs window: median {Median(bare):0} ms ({string.Join(", ", bare.Select(b => b.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))})");
         Console.WriteLine($"  the game:              median {Median(ours):0} ms ({string.Join(", ", ours.Select(b => b.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))})");
         Console.WriteLine($"  ratio of medians: {Median(ours) / Median(bare):F2} (target <= 1.3)");
+        if (longest.Count > 0)
+            Console.WriteLine($"  the game's longest frame from its first to the first stage's play: median {Median(longest):0.0} ms, worst {longest.Max():0.0} ms " +
+                $"({string.Join(", ", longest.Select(b => b.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}; target <= 33)");
     }
 
     /// <summary>
-    /// Runs one process to its end; the milliseconds from its start to its first frame, as it reports them. A run
-    /// whose window could not open at all (a busy virtual display refuses a connection now and then) is run again.
+    /// Runs one process to its end; the milliseconds from its start to its first frame, as it reports them, and the
+    /// longest frame before the first stage played, where it tells one. A run whose window could not open at all (a
+    /// busy virtual display refuses a connection now and then) is run again.
     /// </summary>
-    private static double FirstFrame(string[] arguments, string? logFile)
+    private static (double First, double? Longest) FirstFrame(string[] arguments, string? logFile)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -158,7 +169,7 @@ public static class StartupBench
         }
     }
 
-    private static double FirstFrameOnce(string[] arguments, string? logFile)
+    private static (double First, double? Longest) FirstFrameOnce(string[] arguments, string? logFile)
     {
         if (logFile is not null && File.Exists(logFile)) File.Delete(logFile);
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -170,6 +181,8 @@ public static class StartupBench
         string text = output.Result + errors.Result + (logFile is not null && File.Exists(logFile) ? File.ReadAllText(logFile) : "");
         var m = System.Text.RegularExpressions.Regex.Match(text, @"first frame shown (\d+) ms");
         if (!m.Success) throw new InvalidOperationException($"{string.Join(' ', arguments)}: no first frame reported (exit {p.ExitCode}): {text[..Math.Min(600, text.Length)]}");
-        return double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var l = System.Text.RegularExpressions.Regex.Match(text, @"longest frame from the first to the first stage's play ([\d.]+) ms");
+        return (double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
+            l.Success ? double.Parse(l.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : null);
     }
 }

@@ -1,4 +1,5 @@
 using Hushstep.Game.StageFiles;
+using Hushstep.Desktop.Replays;
 
 namespace Hushstep.Bench;
 
@@ -22,7 +23,7 @@ public static class WallsBench
             : [args[0]];
         foreach (string file in files)
         {
-            var (session, host) = Hushstep.Desktop.SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"),
+            var (session, host) = SolutionReplay.Prepare(StageCatalog.LoadOne(file), Path.ChangeExtension(file, ".solution"),
                 appEvents: new CountingAppEvents());
             session.Start();
             host.Step(60);

@@ -119,6 +119,8 @@ public sealed class PostgresReportStore : ReportStore
         "CREATE TABLE IF NOT EXISTS fold_marks (writer BIGINT PRIMARY KEY, folded_to BIGINT NOT NULL)",
     ];
 
+    protected override Task OpenedAsync(DbConnection db, CancellationToken cancel) => BeforeViewAsync(db, cancel);
+
     protected override async Task BeforeViewAsync(DbConnection db, CancellationToken cancel)
     {
         while (await FoldAsync((NpgsqlConnection)db, cancel) >= FoldLimit) { }
@@ -203,34 +205,62 @@ public sealed class PostgresReportStore : ReportStore
         return Convert.ToInt64(await query.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
-    protected override async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel)
+    /// <summary>
+    /// The writers wait on the server with the library's blocking calls, each on a thread of its own: a batch's
+    /// answer wakes its writer straight from the socket, instead of queueing for a pool thread behind the requests.
+    /// A statement still ends within the store's wait (the command timeout), and a stalled server holds only these threads.
+    /// </summary>
+    protected override bool WritesOnOwnThread => true;
+
+    protected override Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel)
     {
+        var connection = (NpgsqlConnection)db;
         // a connection's number, taken with its first batch; a new connection (after a failure) takes a new one
         if (!WriterNumbers.TryGetValue(db, out object? number))
         {
-            await using var take = new NpgsqlCommand("INSERT INTO fold_marks (writer, folded_to) VALUES (nextval('access_writers'), 0) RETURNING writer", (NpgsqlConnection)db);
-            number = (long)(await take.ExecuteScalarAsync(cancel))!;
+            using var take = new NpgsqlCommand("INSERT INTO fold_marks (writer, folded_to) VALUES (nextval('access_writers'), 0) RETURNING writer", connection);
+            number = (long)take.ExecuteScalar()!;
             WriterNumbers.AddOrUpdate(db, number);
             // the folder starts with the first writer, once the tables are there
             if (Interlocked.CompareExchange(ref _folder, Task.CompletedTask, null) is null)
                 _folder = Task.Run(() => FoldLoop(_closing.Token), CancellationToken.None);
         }
-        await using var insert = new NpgsqlCommand(InsertBatch, (NpgsqlConnection)db);
-        insert.Parameters.Add(new NpgsqlParameter { Value = reports.Select(r => r.ReceivedAt.ToUnixTimeMilliseconds()).ToArray() });
-        foreach (var column in (Func<AccessReport, string?>[])[r => Day(r.ReceivedAt), r => r.AccessType, r => r.Cc, r => r.Platform, r => r.PackageName,
-                     r => r.Cuid, r => r.Idfv, r => r.Idfa, r => r.Network, r => r.DeeplinkContent])
-            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text, Value = reports.Select(column).ToArray() });
+        int count = reports.Count;
+        var receivedAt = new long[count];
+        var columns = new string?[10][];
+        for (int c = 0; c < columns.Length; c++) columns[c] = new string?[count];
+        var days = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            var r = reports[i];
+            receivedAt[i] = r.ReceivedAt.ToUnixTimeMilliseconds();
+            days[i] = Day(r.ReceivedAt);
+            columns[0][i] = days[i];
+            columns[1][i] = r.AccessType;
+            columns[2][i] = r.Cc;
+            columns[3][i] = r.Platform;
+            columns[4][i] = r.PackageName;
+            columns[5][i] = r.Cuid;
+            columns[6][i] = r.Idfv;
+            columns[7][i] = r.Idfa;
+            columns[8][i] = r.Network;
+            columns[9][i] = r.DeeplinkContent;
+        }
+        using var insert = new NpgsqlCommand(InsertBatch, connection);
+        insert.Parameters.Add(new NpgsqlParameter { Value = receivedAt });
+        foreach (var column in columns)
+            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text, Value = column });
         insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint, Value = (long)number });
         // the keys that were stored; a key given twice in the batch is stored once, for the first of its reports here
         var stored = new HashSet<(string, string, string)>();
-        await using (var rows = await insert.ExecuteReaderAsync(cancel))
+        using (var rows = insert.ExecuteReader())
         {
-            while (await rows.ReadAsync(cancel))
-            {
-                stored.Add((rows.GetString(0), rows.GetString(1), rows.GetString(2)));
-            }
+            while (rows.Read()) stored.Add((rows.GetString(0), rows.GetString(1), rows.GetString(2)));
         }
-        return [.. reports.Select(r => stored.Remove((r.Cuid, r.AccessType, Day(r.ReceivedAt))) ? AddResult.Stored : AddResult.AlreadyStored)];
+        var results = new AddResult[count];
+        for (int i = 0; i < count; i++)
+            results[i] = stored.Remove((reports[i].Cuid, reports[i].AccessType, days[i])) ? AddResult.Stored : AddResult.AlreadyStored;
+        return Task.FromResult(results);
     }
 
     protected override string Reason(Exception e) => e switch

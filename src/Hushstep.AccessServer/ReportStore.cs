@@ -1,7 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
-using System.Runtime.CompilerServices;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 
 namespace Hushstep.AccessServer;
 
@@ -15,9 +14,10 @@ public sealed class StoreUnavailableException(string message, Exception? inner =
 /// The accepted reports, in SQLite (one file) or PostgreSQL. A report is one device's day: cuid, access_type and the
 /// UTC day it arrived are a unique key, and posting it again stores nothing new. A writer (one on SQLite, a few on
 /// PostgreSQL) takes whatever reports arrived together and stores them in one transaction. The per-day figures the
-/// dashboard reads (so a view never scans the reports) are kept in that transaction on SQLite; PostgreSQL folds the
-/// stored reports into them beside the writers, and a view folds what is still left first, so it always shows
-/// every stored report once. Reads go on connections of their own. Every call waits a bounded time for the
+/// dashboard reads (so a view never scans the reports) are folded in a little later, many reports at once and
+/// exactly once: by SQLite's writer between its batches, by a folder beside PostgreSQL's writers. A view counts
+/// what is not folded yet (SQLite) or folds it first (PostgreSQL), so it always shows every stored report once.
+/// Reads go on connections of their own. Every call waits a bounded time for the
 /// store and then fails with <see cref="StoreUnavailableException"/>; a store that comes back is used again at once.
 /// </summary>
 public abstract class ReportStore : IAsyncDisposable, IDisposable
@@ -32,14 +32,14 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     protected const string Columns =
         "received_at, utc_day, access_type, cc, platform, package_name, cuid, idfv, idfa, network, deeplink_content";
 
-    private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(QueueLimit)
-    {
-        SingleReader = false,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
+    private readonly WriteQueue _queue = new(QueueLimit);
     private readonly SemaphoreSlim _readGate = new(ReadLimit, ReadLimit);
     private Task? _writer;
     private volatile string? _problem;
+    // which batch last said how the store is: writers side by side end their batches out of order, and a batch
+    // that started before one that worked says nothing newer about the store
+    private readonly Lock _outcomeLock = new();
+    private long _batches, _outcomeOf;
     private int _disposed;
 
     protected ReportStore(TimeSpan wait, string description)
@@ -72,7 +72,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             await store.DisposeAsync();
             throw;
         }
-        store._writer = Task.WhenAll(Enumerable.Range(0, store.Writers).Select(w => Task.Run(() => store.WriteLoop(w), CancellationToken.None)));
+        store._writer = Task.WhenAll(Enumerable.Range(0, store.Writers).Select(store.StartWriter));
         return store;
     }
 
@@ -80,7 +80,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     public async Task<AddResult> AddAsync(AccessReport report, CancellationToken cancel = default)
     {
         var pending = new Pending(report);
-        if (!_queue.Writer.TryWrite(pending))
+        if (!_queue.TryAdd(pending))
             throw new StoreUnavailableException($"{QueueLimit} reports are already waiting for the store" + Because());
         try
         {
@@ -98,7 +98,14 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         ReadAsync(async (db, token) =>
         {
             await BeforeViewAsync(db, token);
-            return await ReadDashboardAsync(db, query, token);
+            try
+            {
+                return await ReadDashboardAsync(db, query, token);
+            }
+            finally
+            {
+                await AfterViewAsync(db);
+            }
         }, cancel);
 
     /// <summary>Opens the store: schema, indexes, and for a store made by an older version the figures rebuilt from its rows.</summary>
@@ -114,13 +121,29 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         if (figuresMissing && reportsThere)
             foreach (string sql in RebuildFigures) await Execute(db, tx, sql, cancel);
         await tx.CommitAsync(cancel);
-        await BeforeViewAsync(db, cancel);
+        await OpenedAsync(db, cancel);
     }
+
+    /// <summary>Once the tables are there, on the connection that made them: what a store does before its first write (fold what an earlier run left).</summary>
+    protected virtual Task OpenedAsync(DbConnection db, CancellationToken cancel) => Task.CompletedTask;
+
+    /// <summary>Ends what <see cref="BeforeViewAsync"/> began on a view's connection.</summary>
+    protected virtual Task AfterViewAsync(DbConnection db) => Task.CompletedTask;
+
+    /// <summary>
+    /// What the reports not yet folded into the per-day figures add to the days from <paramref name="from"/> to
+    /// <paramref name="to"/>, for a store whose views count them themselves; read in the view's own snapshot.
+    /// </summary>
+    protected virtual Task<Figures?> UnfoldedAsync(DbConnection db, string from, string to, CancellationToken cancel) => Task.FromResult<Figures?>(null);
+
+    /// <summary>What some reports add to the per-day figures: each day's installs, accesses and new devices, and each day's new devices by platform, region and network.</summary>
+    protected sealed record Figures(Dictionary<string, (long Installs, long Accesses, long Devices)> Days,
+        Dictionary<(string Day, string Dimension, string Value), long> Breakdown);
 
     /// <summary>What a store adds to the shared tables (columns, indexes, tables of its own), made after them in the same transaction.</summary>
     protected virtual IEnumerable<string> MoreSchema => [];
 
-    /// <summary>Brings the per-day figures up to the stored reports before a view reads them (and once on opening), where a store keeps them apart from its writes.</summary>
+    /// <summary>What a view does first on its connection: brings the per-day figures up to the stored reports, or begins the snapshot it counts the rest in.</summary>
     protected virtual Task BeforeViewAsync(DbConnection db, CancellationToken cancel) => Task.CompletedTask;
 
     /// <summary>
@@ -177,121 +200,129 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             $"GROUP BY r.utc_day, {d.Item2}"),
     ];
 
-    private const string AddDay =
-        "INSERT INTO daily_figures (utc_day, writer, installs, accesses, devices) VALUES (@utc_day, @writer, @installs, @accesses, @devices) " +
-        "ON CONFLICT (utc_day, writer) DO UPDATE SET installs = daily_figures.installs + excluded.installs, " +
-        "accesses = daily_figures.accesses + excluded.accesses, devices = daily_figures.devices + excluded.devices";
-
-    private const string AddBreakdown =
-        "INSERT INTO daily_breakdown (utc_day, dimension, value, writer, devices) VALUES (@utc_day, @dimension, @value, @writer, @devices) " +
-        "ON CONFLICT (utc_day, dimension, value, writer) DO UPDATE SET devices = daily_breakdown.devices + excluded.devices";
-
     /// <summary>How many writers take batches at once: SQLite has one; a server store may take a few side by side.</summary>
     protected virtual int Writers => 1;
 
+    /// <summary>
+    /// Whether each writer has a thread of its own, blocked while nothing waits: for a store whose calls never give
+    /// their thread back (SQLite's run to the end on the caller's thread), so a batch never waits for a pool thread
+    /// behind the requests, and the answers it completes go straight to the pool instead of queueing behind its next batch.
+    /// </summary>
+    protected virtual bool WritesOnOwnThread => false;
+
+    private Task StartWriter(int writer)
+    {
+        if (!WritesOnOwnThread) return Task.Run(() => WriteLoop(writer, ownThread: false), CancellationToken.None);
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                WriteLoop(writer, ownThread: true).GetAwaiter().GetResult();
+                ended.TrySetResult();
+            }
+            catch (Exception e) { ended.TrySetException(e); }
+        })
+        {
+            IsBackground = true,
+            Name = $"report writer {writer}",
+        };
+        thread.Start();
+        return ended.Task;
+    }
+
     /// <summary>A writer: each turn stores what has arrived since its last, in one transaction, on a connection it keeps.</summary>
-    private async Task WriteLoop(int writer)
+    private async Task WriteLoop(int writer, bool ownThread)
     {
         var batch = new List<Pending>(MaxBatch);
         DbConnection? db = null;
-        while (await _queue.Reader.WaitToReadAsync())
+        while (true)
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var next)) batch.Add(next);
+            bool? woke = ownThread ? _queue.WaitForReports(IdleTurn) : await _queue.WaitForReportsAsync();
+            if (woke is false) break;
+            if (woke is null)
+            {
+                if (db is not null) Turn(db, idle: true);
+                continue;
+            }
+            _queue.Take(batch, MaxBatch);
+            if (batch.Count == 0) continue;
+            long number = Interlocked.Increment(ref _batches);
             try
             {
                 using var limit = new CancellationTokenSource(Wait);
                 db ??= await OpenWriterAsync(limit.Token);
                 var results = await WriteBatchAsync(db, batch.ConvertAll(p => p.Report), writer, limit.Token);
+                Outcome(number, null);
                 for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
-                _problem = null;
+                Turn(db, idle: false);
             }
             catch (Exception e)
             {
                 // whatever went wrong, the writer goes on: the reports that were in it are answered 503 and sent again
                 string reason = Reason(e);
-                _problem = reason;
+                Outcome(number, reason);
                 var failed = new StoreUnavailableException($"the report store failed: {reason}", e);
                 foreach (var p in batch) p.Done.TrySetException(failed);
                 // the connection may be broken: the next turn opens a new one
-                if (db is not null) await db.DisposeAsync();
+                if (db is not null)
+                {
+                    WriterClosing(db);
+                    await db.DisposeAsync();
+                }
                 db = null;
-                await Task.Delay(TimeSpan.FromMilliseconds(50));
+                if (ownThread) Thread.Sleep(50);
+                else await Task.Delay(TimeSpan.FromMilliseconds(50));
             }
         }
-        if (db is not null) await db.DisposeAsync();
-    }
-
-    /// <summary>Stores a batch in one transaction: each report unless its key is there, and what it adds to the per-day figures.</summary>
-    protected virtual async Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel)
-    {
-        await using var tx = await db.BeginTransactionAsync(cancel);
-        var outcome = await InsertAsync(db, tx, reports, cancel);
-
-        var days = new Dictionary<string, (long Installs, long Accesses, long Devices)>(StringComparer.Ordinal);
-        var breakdown = new Dictionary<(string Day, string Dimension, string Value), long>();
-        var results = new AddResult[reports.Count];
-        for (int i = 0; i < reports.Count; i++)
+        if (db is not null)
         {
-            var (stored, newDevice) = outcome[i];
-            results[i] = stored ? AddResult.Stored : AddResult.AlreadyStored;
-            if (!stored) continue;
-            var r = reports[i];
-            string day = Day(r.ReceivedAt);
-            var d = days.GetValueOrDefault(day);
-            days[day] = (d.Installs + (r.AccessType == "install" ? 1 : 0), d.Accesses + (r.AccessType == "access" ? 1 : 0), d.Devices + (newDevice ? 1 : 0));
-            if (!newDevice) continue;
-            foreach (var key in (ReadOnlySpan<(string, string, string)>)[(day, "platform", r.Platform), (day, "region", r.Cc), (day, "network", r.Network ?? "none")])
-                breakdown[key] = breakdown.GetValueOrDefault(key) + 1;
+            WriterClosing(db);
+            await db.DisposeAsync();
         }
-        if (days.Count > 0) await AddFiguresAsync(db, tx, writer, days, breakdown, cancel);
-        await tx.CommitAsync(cancel);
-        return results;
     }
 
     /// <summary>
-    /// Adds a batch's new installs, accesses and devices to the per-day figures. The rows are taken in key order, so
-    /// two writers that touch the same rows lock them in the same order.
+    /// How long a writer on its own thread waits for reports before it takes an idle turn (<see cref="WriterTurn"/>);
+    /// asked before each wait.
     /// </summary>
-    protected virtual async Task AddFiguresAsync(DbConnection db, DbTransaction tx, int writer, IReadOnlyDictionary<string, (long Installs, long Accesses, long Devices)> days,
-        IReadOnlyDictionary<(string Day, string Dimension, string Value), long> breakdown, CancellationToken cancel)
+    protected virtual TimeSpan IdleTurn => Timeout.InfiniteTimeSpan;
+
+    /// <summary>
+    /// Work a writer on its own thread does between batches, on its connection: after each batch, and when no
+    /// report came for <see cref="IdleTurn"/>.
+    /// </summary>
+    protected virtual void WriterTurn(DbConnection db, bool idle) { }
+
+    /// <summary>Whether reports are waiting for a writer, for a writer's turn that should give way to them.</summary>
+    protected bool ReportsWaiting => _queue.Waiting > 0;
+
+    private void Turn(DbConnection db, bool idle)
     {
-        var add = Kept(db, tx, AddDay, "utc_day", "writer", "installs", "accesses", "devices");
-        foreach (var (day, (installs, accesses, devices)) in days.OrderBy(d => d.Key, StringComparer.Ordinal))
+        try { WriterTurn(db, idle); }
+        // the work is tried again next turn, and a failing store shows itself on the next batch
+        catch (Exception) { }
+    }
+
+    /// <summary>What a batch found (null: the store answered), unless a batch that started later has already said.</summary>
+    private void Outcome(long batch, string? problem)
+    {
+        lock (_outcomeLock)
         {
-            Set(add, day, writer, installs, accesses, devices);
-            await add.ExecuteNonQueryAsync(cancel);
-        }
-        var split = Kept(db, tx, AddBreakdown, "utc_day", "dimension", "value", "writer", "devices");
-        foreach (var ((day, dimension, value), devices) in breakdown.OrderBy(b => b.Key))
-        {
-            Set(split, day, dimension, value, writer, devices);
-            await split.ExecuteNonQueryAsync(cancel);
+            if (batch < _outcomeOf) return;
+            _outcomeOf = batch;
+            _problem = problem;
         }
     }
 
-    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> KeptCommands = new();
+    /// <summary>Lets a store drop what it kept on a writer's connection (its prepared statements) before the connection closes.</summary>
+    protected virtual void WriterClosing(DbConnection db) { }
 
-    /// <summary>A writer's statement, prepared once on its connection and kept for the next batches, with its parameters in the order named.</summary>
-    protected static DbCommand Kept(DbConnection db, DbTransaction tx, string sql, params string[] names)
-    {
-        var commands = KeptCommands.GetValue(db, _ => new Dictionary<string, DbCommand>(StringComparer.Ordinal));
-        if (!commands.TryGetValue(sql, out var command))
-        {
-            command = Command(db, tx, sql);
-            foreach (string name in names) Parameter(command, name);
-            command.Prepare();
-            commands[sql] = command;
-        }
-        command.Transaction = tx;
-        return command;
-    }
-
-    /// <summary>The values of a kept statement's parameters, in their order; null is SQL's NULL.</summary>
-    protected static void Set(DbCommand command, params object?[] values)
-    {
-        for (int i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i] ?? DBNull.Value;
-    }
+    /// <summary>
+    /// Stores a batch in one transaction: each report unless its key is there, and what it adds to the per-day
+    /// figures where the store keeps them with its writes. The answer for each report, in the batch's order.
+    /// </summary>
+    protected abstract Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel);
 
     /// <summary>A read on a connection of its own, bounded by <see cref="Wait"/> both for its turn and for its answer.</summary>
     private async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> read, CancellationToken cancel)
@@ -301,6 +332,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         // the gate is given back when the read really ends, not when its caller stops waiting
         var work = Task.Run(async () =>
         {
+            long number = Interlocked.Increment(ref _batches);
             try
             {
                 using var limit = new CancellationTokenSource(Wait);
@@ -323,7 +355,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         }
     }
 
-    private static async Task<Dashboard> ReadDashboardAsync(DbConnection db, DashboardQuery query, CancellationToken cancel)
+    private async Task<Dashboard> ReadDashboardAsync(DbConnection db, DashboardQuery query, CancellationToken cancel)
     {
         string from = Day(query.From), to = Day(query.To);
         var perDay = new Dictionary<string, DayFigures>(StringComparer.Ordinal);
@@ -334,6 +366,12 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             await using var rows = await days.ExecuteReaderAsync(cancel);
             while (await rows.ReadAsync(cancel))
                 perDay[rows.GetString(0)] = new DayFigures(rows.GetString(0), Long(rows, 1), Long(rows, 2), Long(rows, 3));
+        }
+        var unfolded = await UnfoldedAsync(db, from, to, cancel);
+        foreach (var (day, added) in unfolded?.Days ?? [])
+        {
+            var known = perDay.GetValueOrDefault(day) ?? new DayFigures(day, 0, 0, 0);
+            perDay[day] = new DayFigures(day, known.Installs + added.Installs, known.Accesses + added.Accesses, known.Devices + added.Devices);
         }
         var figures = new List<DayFigures>(query.Days);
         for (var d = query.From; d <= query.To; d = d.AddDays(1))
@@ -349,8 +387,12 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             Parameter(parts, "from", from);
             Parameter(parts, "to", to);
             await using var rows = await parts.ExecuteReaderAsync(cancel);
-            while (await rows.ReadAsync(cancel))
-                if (split.TryGetValue(rows.GetString(0), out var list)) list.Add(new BreakdownRow(rows.GetString(1), Long(rows, 2)));
+            var counted = new Dictionary<(string Dimension, string Value), long>();
+            while (await rows.ReadAsync(cancel)) counted[(rows.GetString(0), rows.GetString(1))] = Long(rows, 2);
+            foreach (var ((_, dimension, value), devices) in unfolded?.Breakdown ?? [])
+                counted[(dimension, value)] = counted.GetValueOrDefault((dimension, value)) + devices;
+            foreach (var ((dimension, value), devices) in counted)
+                if (split.TryGetValue(dimension, out var list)) list.Add(new BreakdownRow(value, devices));
         }
         List<BreakdownRow> Sorted(string dimension) =>
             [.. split[dimension].OrderByDescending(b => b.DeviceDays).ThenBy(b => b.Value, StringComparer.Ordinal)];
@@ -417,13 +459,6 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
 
     protected abstract Task<bool> TableExistsAsync(DbConnection db, string table, CancellationToken cancel);
 
-    /// <summary>
-    /// For <see cref="WriteBatchAsync"/>: inserts each report unless its key is there already; for each, whether it
-    /// was stored and whether it is the device's first that day. A store that writes a batch its own way needs none.
-    /// </summary>
-    protected virtual Task<(bool Stored, bool NewDevice)[]> InsertAsync(DbConnection db, DbTransaction tx, IReadOnlyList<AccessReport> reports, CancellationToken cancel) =>
-        throw new NotSupportedException("this store writes its batches its own way");
-
     /// <summary>The short reason of a store failure, for a 503 and the log.</summary>
     protected virtual string Reason(Exception e) => e switch
     {
@@ -466,16 +501,77 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         public TaskCompletionSource<AddResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
+    /// <summary>
+    /// The reports waiting for a writer, at most a limit of them. A writer sleeps until one arrives, on its own
+    /// thread or as a task; once closed, no report is taken and the writers end when the queue is empty.
+    /// </summary>
+    private sealed class WriteQueue(int limit)
+    {
+        private readonly ConcurrentQueue<Pending> _items = new();
+        // one count for each report added, so a writer never sleeps while one waits
+        private readonly SemaphoreSlim _arrived = new(0);
+        private int _count;
+        private volatile bool _closed;
+
+        public int Waiting => Volatile.Read(ref _count);
+
+        public bool TryAdd(Pending pending)
+        {
+            if (Interlocked.Increment(ref _count) > limit || _closed)
+            {
+                Interlocked.Decrement(ref _count);
+                return false;
+            }
+            _items.Enqueue(pending);
+            _arrived.Release();
+            return true;
+        }
+
+        /// <summary>Blocks until a report may be there (true), for at most <paramref name="idle"/> (null); false once closed and empty.</summary>
+        public bool? WaitForReports(TimeSpan idle)
+        {
+            if (!_arrived.Wait(idle)) return null;
+            return !_closed || !_items.IsEmpty;
+        }
+
+        public async ValueTask<bool?> WaitForReportsAsync()
+        {
+            await _arrived.WaitAsync();
+            return !_closed || !_items.IsEmpty;
+        }
+
+        /// <summary>Moves up to <paramref name="most"/> waiting reports into <paramref name="batch"/>, which is emptied first.</summary>
+        public void Take(List<Pending> batch, int most)
+        {
+            batch.Clear();
+            while (batch.Count < most && _items.TryDequeue(out var next)) batch.Add(next);
+            Interlocked.Add(ref _count, -batch.Count);
+            // the counts of the reports taken beside the one that woke this writer, so no other writer wakes for them
+            for (int i = 1; i < batch.Count && _arrived.Wait(0); i++) { }
+        }
+
+        /// <summary>Takes no more reports; each writer wakes, finishes what is there, and ends.</summary>
+        public void Close(int writers)
+        {
+            _closed = true;
+            _arrived.Release(writers);
+        }
+    }
+
     /// <summary>Stops taking reports, lets the writer finish what it has, and closes the store.</summary>
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
-        _queue.Writer.TryComplete();
+        _queue.Close(Writers);
         if (_writer is not null)
         {
             try { await _writer.WaitAsync(Wait + Wait); }
             catch (TimeoutException) { }
         }
+        // a report that came in as the store closed is answered at once, not after the wait
+        var left = new List<Pending>();
+        _queue.Take(left, int.MaxValue);
+        foreach (var p in left) p.Done.TrySetException(new StoreUnavailableException("the report store is closing"));
         // the read gate stays: a read still running at the store gives its turn back when it ends
         await CloseAsync();
         GC.SuppressFinalize(this);

@@ -1,4 +1,6 @@
 using Hushstep.Platform.Diagnostics;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Desktop;
 

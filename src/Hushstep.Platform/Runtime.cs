@@ -28,8 +28,10 @@ public enum FaultPolicy
 /// </summary>
 public sealed class Runtime
 {
-    [ThreadStatic] private static Runtime? _threadCurrent;
-    private static Runtime? _current;
+    // The current runtime follows the flow of work that made it current (across awaits, into the tasks and threads
+    // it starts), so runs side by side (tests in parallel) each see their own and never another's. A flow that made
+    // none current (a worker started before, a test without a run) has none.
+    private static readonly AsyncLocal<Runtime?> _flowCurrent = new();
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
@@ -63,15 +65,15 @@ public sealed class Runtime
         MakeCurrent();
     }
 
-    /// <summary>The runtime the game's static views read (the last one made current).</summary>
-    public static Runtime Current => _threadCurrent ?? _current ?? throw new InvalidOperationException("no runtime is running");
+    /// <summary>The runtime the game's static views read: the one made current in this flow of work.</summary>
+    public static Runtime Current => _flowCurrent.Value ?? throw new InvalidOperationException("no runtime is running here");
 
-    public static bool HasCurrent => (_threadCurrent ?? _current) is not null;
+    public static bool HasCurrent => _flowCurrent.Value is not null;
 
     public void MakeCurrent()
     {
-        _current = this;
-        _threadCurrent = this;
+        // set only on a change: a new value makes a new execution context, and every frame makes its runtime current
+        if (!ReferenceEquals(_flowCurrent.Value, this)) _flowCurrent.Value = this;
     }
 
     public SceneList Scenes { get; }
@@ -105,6 +107,20 @@ public sealed class Runtime
 
     public bool HasStores => _stores is not null;
     public bool HasServices => _services is not null;
+
+    private object? _gameState;
+
+    /// <summary>
+    /// What the game keeps for this run beside the runtime (its single instances, listeners and run-wide settings),
+    /// made on first use: a new runtime starts with a fresh one, so runs made one after another or side by side never
+    /// see each other's. The runtime never looks inside; a run holds one kind of state.
+    /// </summary>
+    public T GameState<T>() where T : class, new()
+    {
+        if (_gameState is null) _gameState = new T();
+        return _gameState as T ?? throw new InvalidOperationException(
+            $"this runtime keeps a {_gameState.GetType().Name} as its game state, not a {typeof(T).Name}");
+    }
     public Random Random { get; set; }
     public ILogSink Log { get; set; }
     public FaultPolicy FaultPolicy { get; set; } = FaultPolicy.Log;
@@ -134,6 +150,12 @@ public sealed class Runtime
 
     /// <summary>Runs after each scene switch, once the new scene's objects got their creation calls.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>
+    /// Runs at the end of a frame just before a scene switch, while the old scene still stands as the frame left it:
+    /// a host can draw it once more (the window keeps that picture while the new scene is built and set up).
+    /// </summary>
+    public event Action? SceneSwitching;
 
     internal long Register(SceneObject obj)
     {
@@ -299,6 +321,7 @@ public sealed class Runtime
             if (op.AllowSceneActivation && op.Progress >= 0.9f)
             {
                 _backgroundLoads.RemoveAt(0);
+                SceneSwitching?.Invoke();
                 SwitchScene(op.BuildIndex);
                 SceneAwaitingFirstFrame = true;
                 op.Progress = 1f;
@@ -308,6 +331,7 @@ public sealed class Runtime
         if (_pendingSceneLoad is int index)
         {
             _pendingSceneLoad = null;
+            SceneSwitching?.Invoke();
             SwitchScene(index);
             SceneAwaitingFirstFrame = true;
         }

@@ -1,5 +1,6 @@
 using Hushstep.Game.StageFiles;
 using Hushstep.Platform.Input;
+using Hushstep.Desktop.Launch;
 
 namespace Hushstep.Desktop.Tests;
 

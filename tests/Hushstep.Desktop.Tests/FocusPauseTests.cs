@@ -1,5 +1,7 @@
 using Hushstep.Game.GameFlow;
 using Hushstep.Platform.Diagnostics;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Desktop.Tests;
 
@@ -14,7 +16,7 @@ public sealed class FocusPauseTests : IDisposable
     {
         string path = Path.Combine(_dir, "03-focus.json");
         File.WriteAllText(path, """{ "name": "focus", "floor": ["XXXXX", "X#P#X", "XXXXX"], "objects": [ { "id": "goal", "kind": "goal", "at": [1, 0] } ] }""");
-        var run = new GameRun(new LaunchOptions { DataDirectory = Path.Combine(_dir, "data"), StageFile = path, Seed = 1 }, new MemoryLogSink());
+        var run = new DesktopRun(new LaunchOptions { DataDirectory = Path.Combine(_dir, "data"), StageFile = path, Seed = 1 }, new MemoryLogSink());
         run.Start();
         var focus = new FocusPause();
         void Pass(bool focused)

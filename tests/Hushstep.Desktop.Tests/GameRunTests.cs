@@ -3,6 +3,8 @@ using Hushstep.Desktop.Input;
 using Hushstep.Game.GameFlow;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Input;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Desktop.Tests;
 
@@ -22,7 +24,7 @@ public class GameRunTests
     public void A_script_counts_its_time_from_the_first_frame_and_in_window_pixels_from_the_top()
     {
         var script = ScriptedPointer.Parse("0 down 100 200\n0.05 up\n", "tap.txt");
-        var run = new GameRun(Options(script), new MemoryLogSink());
+        var run = new DesktopRun(Options(script), new MemoryLogSink());
         run.Start();
         run.Frame(1 / 60.0);
         Assert.True(run.Runtime.Pointer.Down);
@@ -41,7 +43,7 @@ public class GameRunTests
     [InlineData(0L, null, 0)]
     public void The_run_ends_at_the_first_limit_reached(long? frames, double? seconds, int expected)
     {
-        var run = new GameRun(Options(frames: frames, seconds: seconds), new MemoryLogSink());
+        var run = new DesktopRun(Options(frames: frames, seconds: seconds), new MemoryLogSink());
         run.Start();
         int n = 0;
         while (!run.Finished && n < 1000)
@@ -60,7 +62,7 @@ public class GameRunTests
         const double F = LogicClock.FrameSeconds;
         var pointer = new QueuedPointer();
         var options = Options() with { StageFile = Path.Combine(AppContext.BaseDirectory, "stages", "05-the-lighthouse.json") };
-        var run = new GameRun(options, new MemoryLogSink(), pointer);
+        var run = new DesktopRun(options, new MemoryLogSink(), pointer);
         run.Start();
         void Frames(int n, bool focusPaused = false)
         {

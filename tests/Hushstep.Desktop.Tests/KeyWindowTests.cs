@@ -67,6 +67,39 @@ public sealed class KeyWindowTests : IDisposable
         Assert.True(box.R > 220 && box.G > 220 && box.B > 210, $"no pause box in the middle ({box.R},{box.G},{box.B})");
         Assert.True(corner.R + corner.G + corner.B < 3 * 90, $"the stage is not dimmed behind the menu ({corner.R},{corner.G},{corner.B})");
     }
+
+    /// <summary>
+    /// F12 saves the game's screenshot into the data directory and nothing anywhere else: the window library's own
+    /// capture on that key would write "screenshot000.png" into the folder the game was started from.
+    /// </summary>
+    [KeysWindowFact]
+    public void F12_saves_the_screenshot_into_the_data_directory_and_leaves_the_working_folder_as_it_was()
+    {
+        string started = Directory.CreateDirectory(Path.Combine(_dir, "started-here")).FullName;
+        string data = Path.Combine(_dir, "data");
+        string stage = Path.Combine(AppContext.BaseDirectory, "stages", "01-first-steps.json");
+        var log = new WindowDriver.LogLines();
+        using var game = WindowDriver.Start(started, log, "--stage-file", stage, "--seconds", "600", "--seed", "1", "--data-dir", data);
+        try
+        {
+            string window = WindowDriver.FindWindow(game, log);
+            WindowDriver.Xdotool("windowfocus", "--sync", window);
+            int at = log.WaitFor("stage 1 (", 0, game);
+            // held down over frames, as a finger presses it: a press and release sent together end within one
+            // frame, where the window library's capture does not see them
+            WindowDriver.Xdotool("keydown", "--window", window, "F12");
+            log.WaitFor("screenshot saved", at, game);
+            WindowDriver.Xdotool("keyup", "--window", window, "F12");
+        }
+        finally
+        {
+            WindowDriver.Stop(game);
+        }
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {log}");
+        Assert.Empty(Directory.GetFileSystemEntries(started));
+        Assert.NotEmpty(Directory.GetFiles(data, "screenshot-*.png"));
+        Assert.DoesNotContain("Screenshot could not be saved", log.ToString());
+    }
 }
 
 /// <summary>A window test that sends keys: it needs an X display and xdotool; skipped with the reason otherwise.</summary>

@@ -3,6 +3,8 @@ using Hushstep.Game.Player;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Input;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Desktop.Tests;
 
@@ -74,7 +76,7 @@ public sealed class LogicClockTests : IDisposable
             ReportFile = Path.Combine(_dir, "report.json"),
             Seed = 3,
         };
-        var run = new GameRun(options, new MemoryLogSink());
+        var run = new DesktopRun(options, new MemoryLogSink());
         var host = new HeadlessHost(run.Runtime);
         var seen = new List<Seen>();
         Action<double> step = _ =>
@@ -106,6 +108,36 @@ public sealed class LogicClockTests : IDisposable
                 $"{schedule}, {stage}: the logic frames differ from the steady host's (first at frame {FirstDifference(steady.Frames, scheduled.Frames)})");
             Assert.Equal(steady.Report, scheduled.Report);
         }
+    }
+
+    [Fact]
+    public void A_drawn_frame_runs_nothing_after_the_frame_that_builds_a_scene_and_owes_none_of_its_time()
+    {
+        var run = new DesktopRun(new LaunchOptions
+        {
+            DataDirectory = Directory.CreateDirectory(Path.Combine(_dir, "campaign")).FullName,
+            Headless = true,
+            Seed = 3,
+        }, new MemoryLogSink());
+        run.Start();
+        var built = new List<(string Scene, int Ran)>();
+        // every drawn frame long enough to owe seven logic frames; the splash ends, "Lobby" is built, and its first
+        // frame builds the first stage
+        for (int i = 0; i < 200 && built.Count < 2; i++)
+        {
+            long before = run.Frames;
+            int ran = run.DrawnFrame(7 * F);
+            Assert.Equal(before + ran, run.Frames);
+            if (!run.Runtime.SceneAwaitingFirstFrame) continue;
+            built.Add((run.Runtime.ActiveScene.Name, ran));
+            // the next drawn frame owes its own time alone: one logic frame, the new scene's first
+            Assert.Equal(1, run.DrawnFrame(F));
+            if (run.Runtime.SceneAwaitingFirstFrame) built.Add((run.Runtime.ActiveScene.Name, 1));
+        }
+        run.Finish();
+        Assert.Equal("Lobby", built[0].Scene);
+        Assert.InRange(built[0].Ran, 1, 6);
+        Assert.Equal(2, built.Count);
     }
 
     private static int FirstDifference(List<Seen> a, List<Seen> b)

@@ -1,3 +1,4 @@
+using Hushstep.Desktop.Launch;
 namespace Hushstep.Desktop.Tests;
 
 public sealed class StageCommandsTests : IDisposable

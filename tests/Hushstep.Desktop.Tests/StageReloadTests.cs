@@ -1,6 +1,8 @@
 using Hushstep.Game.Scenes;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Navigation;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Desktop.Tests;
 
@@ -18,7 +20,7 @@ public sealed class StageReloadTests : IDisposable
     private double _now;
 
     /// <summary>Saves the file anew (a later write time, as an editor's save gives) and runs the loop on for a second.</summary>
-    private void Save(GameRun run, string path, string text, List<bool> restarts)
+    private void Save(DesktopRun run, string path, string text, List<bool> restarts)
     {
         File.WriteAllText(path, text);
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(_now + 5));
@@ -26,14 +28,14 @@ public sealed class StageReloadTests : IDisposable
     }
 
     /// <summary>One pass of the window's loop: the file looked at, then a frame.</summary>
-    private void Loop(GameRun run, List<bool> restarts)
+    private void Loop(DesktopRun run, List<bool> restarts)
     {
         restarts.Add(run.PollStageFile(_now));
         run.Frame(HeadlessLoop.FrameSeconds);
         _now += HeadlessLoop.FrameSeconds;
     }
 
-    private static int GridWidth(GameRun run) => run.Runtime.Navigation.Grid is NavGrid g ? g.Width : -1;
+    private static int GridWidth(DesktopRun run) => run.Runtime.Navigation.Grid is NavGrid g ? g.Width : -1;
 
     [Fact]
     public void Saving_the_file_restarts_the_stage_as_it_now_is_and_a_broken_save_shows_its_fault_until_it_is_mended()
@@ -41,7 +43,7 @@ public sealed class StageReloadTests : IDisposable
         string path = Path.Combine(_dir, "03-edit.json");
         File.WriteAllText(path, Small);
         var log = new MemoryLogSink();
-        var run = new GameRun(new LaunchOptions { DataDirectory = Path.Combine(_dir, "data"), StageFile = path, Seed = 1 }, log);
+        var run = new DesktopRun(new LaunchOptions { DataDirectory = Path.Combine(_dir, "data"), StageFile = path, Seed = 1 }, log);
         run.Start();
         var restarts = new List<bool>();
         for (int i = 0; i < 60; i++) Loop(run, restarts);

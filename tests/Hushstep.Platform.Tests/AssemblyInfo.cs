@@ -1,3 +1,1 @@
-// The runtime is reached through class-wide state (the current runtime, the game's single instances),
-// so tests of one assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test makes its own runtime, which is the current one on the test's thread.

@@ -4,6 +4,8 @@ using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Services;
 using Hushstep.Game.Languages;
 using Raylib_cs;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Ads;
 
 namespace Hushstep.Desktop.Drawing;
 
@@ -30,7 +32,7 @@ public sealed unsafe class AdDrawer : IDisposable
     private void DrawBanner(HouseAd ad, PixelBuffer picture, int width, int height)
     {
         // scaled as the stage screen is, to fit its 540 × 960 layout: not with the width alone, which blows it up on a wide window
-        float scale = MathF.Min(width / (float)Desktop.LaunchOptions.DefaultWidth, height / (float)Desktop.LaunchOptions.DefaultHeight);
+        float scale = MathF.Min(width / (float)LaunchOptions.DefaultWidth, height / (float)LaunchOptions.DefaultHeight);
         var size = BannerSize * scale;
         var r = new Rectangle((width - size.X) / 2, height - size.Y, size.X, size.Y);
         Raylib.DrawRectangleRec(r, new Color(250, 247, 240, 255));

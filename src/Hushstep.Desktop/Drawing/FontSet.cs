@@ -38,7 +38,10 @@ public static class FontSet
     /// <summary>Room left round each glyph in the atlas so the smaller copies of neighbours do not bleed into it.</summary>
     private const int GlyphPadding = 4;
 
-    /// <summary>The glyphs rasterised into an atlas picture, not yet a texture; or why there are none.</summary>
+    /// <summary>
+    /// The glyphs rasterised into an atlas picture of their coverage, one byte a pixel, with its smaller copies (each
+    /// half the size of the one before, down to a pixel), not yet a texture; or why there are none.
+    /// </summary>
     public sealed class Rasterised
     {
         internal Font Font;
@@ -50,8 +53,9 @@ public static class FontSet
     public static Font Load(ILogSink log, string? path = null, int baseSize = BaseSize) => Upload(Rasterise(path, baseSize), log);
 
     /// <summary>
-    /// Reads the font file and draws its glyphs into the atlas picture: the slow part of loading (a tenth of a second
-    /// or more), and one that needs no graphics context, so any thread may run it.
+    /// Reads the font file and draws its glyphs into the atlas picture, then its smaller copies: the slow part of
+    /// loading (a tenth of a second or more), and one that needs no graphics context, so any thread may run it. A
+    /// software renderer takes longer again to make the smaller copies itself, on the window's thread.
     /// </summary>
     public static Rasterised Rasterise(string? path = null, int baseSize = BaseSize)
     {
@@ -72,28 +76,12 @@ public static class FontSet
         return glyphs;
     }
 
-    /// <summary>The rasterised glyphs made a texture (on the window's thread); Raylib's own font where there are none.</summary>
-    public static unsafe Font Upload(Rasterised glyphs, ILogSink log)
+    /// <summary>The rasterised glyphs made a texture (on the window's thread) at once; Raylib's own font where there are none.</summary>
+    public static Font Upload(Rasterised glyphs, ILogSink log)
     {
-        if (glyphs.Fault is not null)
-        {
-            log.Write(glyphs.Fault);
-            return Raylib.GetFontDefault();
-        }
-        Font font = glyphs.Font;
-        font.Texture = Raylib.LoadTextureFromImage(glyphs.Atlas);
-        Raylib.UnloadImage(glyphs.Atlas);
-        glyphs.Atlas = default;
-        if (!Raylib.IsFontValid(font))
-        {
-            Raylib.UnloadFont(font);
-            log.Write("font: its atlas could not be made a texture; text falls back to Latin only");
-            return Raylib.GetFontDefault();
-        }
-        // small texts take the smaller copies of the glyphs, so they stay sharp instead of shimmering
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        var upload = new FontUpload(glyphs, log);
+        while (!upload.Step()) { }
+        return upload.Font;
     }
 
     /// <summary>
@@ -125,6 +113,21 @@ public static class FontSet
             // the picture as the atlas holds it (coverage in alpha), the form a text made into a picture draws from
             font.Glyphs[i].Image = KeepsPicture(font.Glyphs[i].Value) ? Raylib.ImageFromImage(atlas, recs[i]) : default;
         }
-        return new Rasterised { Font = font, Atlas = atlas };
+        // the atlas is white throughout: only its coverage goes to the GPU, one byte a pixel instead of two
+        Image coverage = Coverage(atlas);
+        Raylib.UnloadImage(atlas);
+        // small texts take the smaller copies of the glyphs, so they stay sharp instead of shimmering
+        Raylib.ImageMipmaps(&coverage);
+        return new Rasterised { Font = font, Atlas = coverage };
+    }
+
+    /// <summary>The alpha of a grey-and-alpha picture, as a picture of one byte a pixel.</summary>
+    private static unsafe Image Coverage(Image grayAlpha)
+    {
+        int pixels = grayAlpha.Width * grayAlpha.Height;
+        byte* alpha = (byte*)Raylib.MemAlloc((uint)pixels);
+        byte* from = (byte*)grayAlpha.Data;
+        for (int i = 0; i < pixels; i++) alpha[i] = from[2 * i + 1];
+        return new Image { Data = alpha, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 }

@@ -6,7 +6,8 @@ namespace Hushstep.Desktop.Drawing;
 /// <summary>
 /// One white picture a mark shape, with a dark rim so a mark reads on any floor; a sprite's colour tints the white.
 /// The guards' two alerts are badges that read without their colours: the question mark dark on a round disc, the
-/// exclamation mark dark on a warning triangle. Drawn once at start-up from simple geometry and the font.
+/// exclamation mark dark on a warning triangle. Drawn once at start-up from simple geometry and the font's glyph
+/// pictures (<see cref="Draw"/>, on any thread), then made textures on the window's thread.
 /// </summary>
 public sealed unsafe class MarkTextures : IDisposable
 {
@@ -14,19 +15,41 @@ public sealed unsafe class MarkTextures : IDisposable
     private const int Rim = 7;
     private readonly Texture2D[] _textures;
 
-    public MarkTextures(Font font)
+    public MarkTextures(Font font) : this(Draw(font)) { }
+
+    /// <param name="pictures">What <see cref="Draw"/> made.</param>
+    public MarkTextures(Pictures pictures)
+    {
+        ArgumentNullException.ThrowIfNull(pictures);
+        _textures = new Texture2D[pictures.Rgba.Length];
+        for (int i = 0; i < _textures.Length; i++) _textures[i] = Upload(pictures.Rgba[i]);
+    }
+
+    /// <summary>Each shape's picture, eight-bit red, green, blue and alpha, not yet a texture.</summary>
+    public sealed class Pictures
+    {
+        internal Pictures(byte[][] rgba) { Rgba = rgba; }
+        internal byte[][] Rgba { get; }
+    }
+
+    /// <summary>
+    /// Draws every shape's picture: the slow part, and one that reads only the font's glyph pictures, not its
+    /// texture, so it may run on a worker as soon as the glyphs are rasterised.
+    /// </summary>
+    public static Pictures Draw(Font font)
     {
         var shapes = Enum.GetValues<SpriteShape>();
-        _textures = new Texture2D[shapes.Length];
+        var rgba = new byte[shapes.Length][];
         foreach (SpriteShape shape in shapes)
         {
-            _textures[(int)shape] = shape switch
+            rgba[(int)shape] = shape switch
             {
-                SpriteShape.QuestionMark => Upload(FromGeometry(Disc), FromGlyph(font, '?', 0.95f, 0.02f)),
-                SpriteShape.Exclamation => Upload(FromGeometry(Triangle), FromGlyph(font, '!', 0.72f, 0.1f)),
-                _ => Upload(FromGeometry(Coverage(shape))),
+                SpriteShape.QuestionMark => Picture(FromGeometry(Disc), FromGlyph(font, '?', 0.95f, 0.02f)),
+                SpriteShape.Exclamation => Picture(FromGeometry(Triangle), FromGlyph(font, '!', 0.72f, 0.1f)),
+                _ => Picture(FromGeometry(Coverage(shape))),
             };
         }
+        return new Pictures(rgba);
     }
 
     /// <summary>The question mark's badge.</summary>
@@ -92,7 +115,7 @@ public sealed unsafe class MarkTextures : IDisposable
     }
 
     /// <summary>The shape white and tinted, the glyph cut into it dark and left as it is by the tint.</summary>
-    private static Texture2D Upload(float[] cover, float[]? glyph = null)
+    private static byte[] Picture(float[] cover, float[]? glyph = null)
     {
         // the rim: the shape grown by a disc, drawn dark under the white
         var rim = new float[Size * Size];
@@ -117,6 +140,11 @@ public sealed unsafe class MarkTextures : IDisposable
             rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = v;
             rgba[i * 4 + 3] = (byte)(alpha * 255f + 0.5f);
         }
+        return rgba;
+    }
+
+    private static Texture2D Upload(byte[] rgba)
+    {
         fixed (byte* data = rgba)
         {
             var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -10,9 +10,9 @@ namespace Hushstep.Desktop.Drawing;
 
 /// <summary>
 /// Draws the scene graph through Raylib: solid meshes lit (the built-in shapes together, see
-/// <see cref="ShapeInstances"/>, then the other solids: the merged floor and walls last), then see-through meshes
-/// back to front, then line strips and marks. Per-frame work
-/// allocates nothing once the buffers have grown to the scene.
+/// <see cref="ShapeInstances"/>, then the other solids: the merged floor and walls last), then the silhouettes of
+/// what hides behind them (see <see cref="MeshRenderer.SilhouetteColour"/>), then see-through meshes back to front,
+/// then line strips and marks. Per-frame work allocates nothing once the buffers have grown to the scene.
 /// </summary>
 public sealed unsafe class SceneDrawer : IDisposable
 {
@@ -25,6 +25,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly MarkTextures _marks;
     private MeshRenderer[] _transparent = new MeshRenderer[64];
     private MeshRenderer[] _later = new MeshRenderer[64];
+    private MeshRenderer[] _silhouettes = new MeshRenderer[16];
     private float[] _keys = new float[64];
     private int[] _order = new int[64];
     private readonly Vector3[] _pointPositions = new Vector3[LitShader.MaxPointLights];
@@ -32,7 +33,10 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly float[] _pointRanges = new float[LitShader.MaxPointLights];
     private bool _culling = true;
 
-    public SceneDrawer(Font font) { _marks = new MarkTextures(font); }
+    public SceneDrawer(Font font) : this(MarkTextures.Draw(font)) { }
+
+    /// <param name="marks">The marks' pictures, drawn beforehand (on a worker, say).</param>
+    public SceneDrawer(MarkTextures.Pictures marks) { _marks = new MarkTextures(marks); }
 
     /// <summary>
     /// Whether the solid built-in shapes are drawn together, a call per shape (the default), or each piece by
@@ -102,8 +106,9 @@ public sealed unsafe class SceneDrawer : IDisposable
         // a solid's colour replaces what is behind it: no blending, which spares the renderer reading every pixel back
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        int transparentCount = DrawSolid(runtime.Render, camera);
+        int transparentCount = DrawSolid(runtime.Render, camera, out int silhouettes);
         Rlgl.EnableColorBlend();
+        if (silhouettes > 0) DrawSilhouettes(silhouettes);
         DrawTransparent(camera, transparentCount);
         DrawLines(runtime.Render, view.Position);
         DrawMarks(runtime.Render, view);
@@ -145,11 +150,12 @@ public sealed unsafe class SceneDrawer : IDisposable
                 _pointPositions.AsSpan(0, points), _pointColors.AsSpan(0, points), _pointRanges.AsSpan(0, points));
     }
 
-    private int DrawSolid(RenderSettings render, OurCamera camera)
+    private int DrawSolid(RenderSettings render, OurCamera camera, out int silhouettes)
     {
         Vector3 eye = camera.Transform.Position, forward = camera.Transform.Forward;
         var renderers = render.MeshRenderers;
         int transparent = 0, later = 0;
+        silhouettes = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
@@ -165,14 +171,12 @@ public sealed unsafe class SceneDrawer : IDisposable
                 transparent++;
                 continue;
             }
-            if (r.Mesh.IsBuiltIn && r.Mesh.OneSided && !Large(r))
+            if (r.SilhouetteColour is not null)
             {
-                // a round shape small on the screen with fewer facets; drawn with the others of its kind, a call per shape
-                Matrix4x4 world = r.Transform.WorldMatrix;
-                var detail = _instances.Detail(r.Mesh, world);
-                if (DrawTogether) _instances.Add(detail, world, RaylibSpace.ToColor(m.Color with { A = 1f }), Glow(m));
-                else DrawMesh(detail, world, m, opaque: true);
+                if (silhouettes == _silhouettes.Length) Array.Resize(ref _silhouettes, silhouettes * 2);
+                _silhouettes[silhouettes++] = r;
             }
+            if (Together(r)) DrawShape(r, RaylibSpace.ToColor(m.Color with { A = 1f }), Glow(m));
             else
             {
                 if (later == _later.Length) Array.Resize(ref _later, later * 2);
@@ -190,6 +194,60 @@ public sealed unsafe class SceneDrawer : IDisposable
             _later[i] = null!;
         }
         return transparent;
+    }
+
+    /// <summary>A built-in solid shape small enough to be drawn with the others of its kind, a call per shape.</summary>
+    private static bool Together(MeshRenderer r) => r.Mesh!.IsBuiltIn && r.Mesh.OneSided && !Large(r);
+
+    /// <summary>A round shape small on the screen with fewer facets; drawn with the others of its kind, a call per shape.</summary>
+    private void DrawShape(MeshRenderer r, Color surface, Vector4 glow)
+    {
+        Matrix4x4 world = r.Transform.WorldMatrix;
+        var detail = _instances.Detail(r.Mesh!, world);
+        if (DrawTogether) _instances.Add(detail, world, surface, glow);
+        else DrawMesh(detail, world, surface, glow, cull: true);
+    }
+
+    /// <summary>
+    /// The meshes that show through what hides them: each drawn over everything in its flat colour, then drawn again
+    /// as it was, where it was seen, over that. The depth test of the second draw passes exactly where the first
+    /// drawing of the same mesh left its own depth, so the flat colour stays only where something nearer hid it, a
+    /// limb behind the figure's own body included (which the body then covers again).
+    /// </summary>
+    private void DrawSilhouettes(int count)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        SetCulling(true);
+        for (int i = 0; i < count; i++)
+        {
+            MeshRenderer r = _silhouettes[i];
+            var c = r.SilhouetteColour!.Value;
+            // no light on it: the colour is all glow over a black surface, its alpha the surface's
+            Color flat = RaylibSpace.ToColor(Platform.Maths.Colour.Black, c.A);
+            var glow = new Vector4(c.R, c.G, c.B, 1f);
+            Silhouette(r, flat, glow);
+        }
+        _instances.Draw();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < count; i++)
+        {
+            MeshRenderer r = _silhouettes[i];
+            OurMaterial m = r.SharedMaterial ?? MissingMaterial;
+            Silhouette(r, RaylibSpace.ToColor(m.Color with { A = 1f }), Glow(m));
+            _silhouettes[i] = null!;
+        }
+        _instances.Draw();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void Silhouette(MeshRenderer r, Color surface, Vector4 glow)
+    {
+        if (Together(r)) DrawShape(r, surface, glow);
+        else DrawMesh(r.Mesh!, r.Transform.WorldMatrix, surface, glow, cull: r.Mesh!.OneSided);
     }
 
     /// <summary>
@@ -229,11 +287,16 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     private void DrawMesh(Platform.Rendering.Mesh mesh, in Matrix4x4 world, OurMaterial m, bool opaque)
     {
-        if (!_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) return;
-        // a solid's faces turned away are never seen; a fan or a see-through surface shows from both sides
-        SetCulling(opaque && mesh.OneSided);
         var c = m.Color;
-        _shader.SetSurface(RaylibSpace.ToColor(opaque ? c with { A = 1f } : c), Glow(m));
+        // a solid's faces turned away are never seen; a fan or a see-through surface shows from both sides
+        DrawMesh(mesh, world, RaylibSpace.ToColor(opaque ? c with { A = 1f } : c), Glow(m), cull: opaque && mesh.OneSided);
+    }
+
+    private void DrawMesh(Platform.Rendering.Mesh mesh, in Matrix4x4 world, Color surface, Vector4 glow, bool cull)
+    {
+        if (!_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) return;
+        SetCulling(cull);
+        _shader.SetSurface(surface, glow);
         Raylib.DrawMesh(gpu, _shader.Material, RaylibSpace.ModelMatrix(world));
     }
 

@@ -12,6 +12,8 @@ using Hushstep.Game.StageFiles;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Storage;
 using Raylib_cs;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Desktop.Editing;
 
@@ -103,7 +105,7 @@ public static partial class EditorWindow
                 };
                 var pointer = new QueuedPointer();
                 var menuKeys = new MenuKeys();
-                var run = new GameRun(options with { StageFile = copy, EditFile = null, ScreenshotFile = null, Headless = false }, log, pointer);
+                var run = new DesktopRun(options with { StageFile = copy, EditFile = null, ScreenshotFile = null, Headless = false }, log, pointer);
                 run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
                 run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
                 using var scene = new SceneDrawer(font);
@@ -159,7 +161,7 @@ public static partial class EditorWindow
                     Label(Tr.Get("editor.play.back"), new Vector2(10, Raylib.GetScreenHeight() - 28), 16, new Color(255, 255, 255, 230), new Color(0, 0, 0, 160));
                     if (KeyPresses.WasPressed(KeyboardKey.F12))
                         Screenshot(Path.Combine(options.DataDirectory, "editor-play-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
-                    Raylib.EndDrawing();
+                    Window.LibraryCaptures.EndDrawing();
                 }
                 run.Finish();
                 log.Write("back in the editor");

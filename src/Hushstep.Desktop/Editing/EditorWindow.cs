@@ -12,6 +12,7 @@ using Hushstep.Game.StageFiles;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Storage;
 using Raylib_cs;
+using Hushstep.Desktop.Launch;
 
 namespace Hushstep.Desktop.Editing;
 
@@ -63,6 +64,7 @@ public static partial class EditorWindow
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            Window.LibraryCaptures.TurnAway();
             Raylib.SetTargetFPS(60);
             Font font = FontSet.Load(log);
             try { return new Session(options, log, new StageEditor(draft), font).Loop(); }
@@ -117,7 +119,7 @@ public static partial class EditorWindow
                 Raylib.BeginDrawing();
                 Draw();
                 if (shot) Screenshot(Path.Combine(options.DataDirectory, "editor-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
-                Raylib.EndDrawing();
+                Window.LibraryCaptures.EndDrawing();
                 if (!told)
                 {
                     log.Write($"{ReadyLine}: {editor.Draft.Path}");
@@ -129,7 +131,7 @@ public static partial class EditorWindow
                 Raylib.BeginDrawing();
                 Draw();
                 Screenshot(last);
-                Raylib.EndDrawing();
+                Window.LibraryCaptures.EndDrawing();
             }
             return Program.ExitOk;
         }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Hushstep.Desktop.Launch;
 
 namespace Hushstep.Desktop.Recording;
 

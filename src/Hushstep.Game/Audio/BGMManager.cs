@@ -11,7 +11,7 @@ namespace Hushstep.Game.Audio;
 /// </summary>
 public sealed class BGMManager : Behaviour
 {
-    public static BGMManager? instance;
+    public static BGMManager? instance { get => RunState.Current.BGMManager; set => RunState.Current.BGMManager = value; }
 
     /// <summary>The tracks; an empty slot is filled from <see cref="bank"/> once its music is made.</summary>
     public AudioClip?[] clips = Array.Empty<AudioClip?>();

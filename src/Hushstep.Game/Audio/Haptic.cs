@@ -13,7 +13,8 @@ public static class Haptic
     public static void Play(HapticKind type, bool defaultToRegularVibrate = false)
     {
         _ = defaultToRegularVibrate;
-        if (DataManager.instance is not { ishapticUse: true }) return;
-        ServiceRegistry.Current.Haptics.Play(type);
+        // the run's haptics, reached through its progress, which also says whether they are on
+        if (DataManager.instance is not { ishapticUse: true } progress) return;
+        progress.Runtime.Services.Haptics.Play(type);
     }
 }

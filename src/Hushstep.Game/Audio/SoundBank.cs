@@ -33,7 +33,7 @@ public sealed class SoundBank
     }
 
     /// <summary>The bank the run's sound table and music draw from: <see cref="Shared"/> unless a test says otherwise.</summary>
-    public static SoundBank Current { get; set; } = Shared;
+    public static SoundBank Current { get => RunState.Current.SoundBank; set => RunState.Current.SoundBank = value; }
 
     /// <summary>Starts the synthesis of the process's bank on a worker thread, if it has not started yet.</summary>
     public static void Begin() => _ = Shared;

@@ -11,7 +11,7 @@ namespace Hushstep.Game.Audio;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
-    public static SoundManager? instance;
+    public static SoundManager? instance { get => RunState.Current.SoundManager; set => RunState.Current.SoundManager = value; }
 
     public Sound[] sounds = Array.Empty<Sound>();
     public SoundBank bank = SoundBank.Current;

@@ -28,13 +28,13 @@ public sealed class DataManager : Behaviour
     /// <summary>The save key of the stage number.</summary>
     public const string StageKey = "StageIndex";
 
-    public static DataManager? instance;
+    public static DataManager? instance { get => RunState.Current.DataManager; set => RunState.Current.DataManager = value; }
 
     /// <summary>
     /// The run plays one stage file on its own: a clear, a catch and a skip all start that stage again, under the
     /// file's number, rather than counting on to a stage the run does not have.
     /// </summary>
-    public static bool OneStageRun;
+    public static bool OneStageRun { get => RunState.Current.OneStageRun; set => RunState.Current.OneStageRun = value; }
 
     private string test_SceneStr = "";
     public int StageIndex;

@@ -30,7 +30,7 @@ public sealed partial class GameManager : Behaviour
         public Colour[] _colorpreset = Array.Empty<Colour>();
     }
 
-    public static GameManager? instace;
+    public static GameManager? instace { get => RunState.Current.GameManager; set => RunState.Current.GameManager = value; }
 
     public SceneObject? startPanel;
     public SceneObject? settingPanel, settingOffPanel, settingInPanel;
@@ -88,7 +88,11 @@ public sealed partial class GameManager : Behaviour
     /// plays: its stage, how it ended, its game seconds, and where the player stood when the outcome was decided (the
     /// catch, the goal, the skip), or at the end for an unfinished one.
     /// </summary>
-    public static event Action<AttemptResult>? AttemptEnded;
+    public static event Action<AttemptResult>? AttemptEnded
+    {
+        add => RunState.Current.AttemptEnded += value;
+        remove => RunState.Current.AttemptEnded -= value;
+    }
 
     private Vector3? _endedAt;
     private bool _closed;
@@ -110,11 +114,10 @@ public sealed partial class GameManager : Behaviour
         _closed = true;
         var outcome = Outcome ?? AttemptOutcome.Unfinished;
         var at = Outcome is null ? PlayerPosition() : _endedAt;
-        AttemptEnded?.Invoke(new AttemptResult(AttemptStage, outcome, Runtime.Time.GameTime - AttemptStartTime, at));
+        RunState.Current.AttemptEnded?.Invoke(new AttemptResult(AttemptStage, outcome, Runtime.Time.GameTime - AttemptStartTime, at));
     }
 
     /// <summary>Drops every listener (a new run in the same process starts with none).</summary>
-    internal static void ClearListeners() => AttemptEnded = null;
 
     protected override void OnCreate() => instace = this;
 

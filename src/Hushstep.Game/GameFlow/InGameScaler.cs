@@ -6,7 +6,7 @@ namespace Hushstep.Game.GameFlow;
 /// <summary>Shrinks its object on portrait screens taller than 2 : 1.</summary>
 public sealed class InGameScaler : Behaviour
 {
-    public static float scale = 1f;
+    public static float scale { get => RunState.Current.InGameScale; set => RunState.Current.InGameScale = value; }
     public float iPhoneXScale = 0.9f;
 
     protected override void OnCreate()

@@ -13,7 +13,7 @@ namespace Hushstep.Game.GameFlow;
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
-    public static PauseMenu? instance;
+    public static PauseMenu? instance { get => RunState.Current.PauseMenu; set => RunState.Current.PauseMenu = value; }
 
     /// <summary>The menu's root: a dim that takes every tap and the box with the buttons.</summary>
     public SceneObject? menuRoot;
@@ -24,7 +24,7 @@ public sealed class PauseMenu : Behaviour
     public bool IsOpen { get; private set; }
 
     /// <summary>Asked for by the quit button; the host ends the run.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested { get => RunState.Current.QuitRequested; private set => RunState.Current.QuitRequested = value; }
 
     protected override void OnCreate()
     {
@@ -129,7 +129,6 @@ public sealed class PauseMenu : Behaviour
     }
 
     /// <summary>Forgets a quit asked for in an earlier run of the same process.</summary>
-    internal static void ClearQuit() => QuitRequested = false;
 
     protected override void OnFrame() => Hold();
 

@@ -9,14 +9,14 @@ public sealed class RemoteSetter : Behaviour
     public bool defaultTestStage;
     public bool defaultEasyControl;
 
-    public static bool testStage { get; set; }
-    public static bool easyControl { get; set; }
+    public static bool testStage { get => RunState.Current.TestStage; set => RunState.Current.TestStage = value; }
+    public static bool easyControl { get => RunState.Current.EasyControl; set => RunState.Current.EasyControl = value; }
 
     private IRemoteSettings? _service;
 
     protected override void OnFirstFrame()
     {
-        _service = ServiceRegistry.Current.RemoteSettings;
+        _service = Runtime.Services.RemoteSettings;
         ReadFlags();
         _service.Updated += OnUpdated;
     }
@@ -38,7 +38,7 @@ public sealed class RemoteSetter : Behaviour
 
     private void ReadFlags()
     {
-        var s = _service ?? ServiceRegistry.Current.RemoteSettings;
+        var s = _service ?? Runtime.Services.RemoteSettings;
         testStage = s.GetBool("AD3", defaultTestStage);
         easyControl = s.GetBool("EasyControl", defaultEasyControl);
     }

@@ -32,7 +32,7 @@ public sealed class Retention : Behaviour
     public void StampDayZero()
     {
         if (!Prefs.HasKey(StampKey))
-            Prefs.SetString(StampKey, GameClock.PackLocal(GetToday(0)).ToString(CultureInfo.InvariantCulture));
+            Prefs.SetString(StampKey, GameClock.PackLocal(GetToday(0), Runtime.WallClock.LocalTimeZone).ToString(CultureInfo.InvariantCulture));
     }
 
     public void UpdateDay()
@@ -45,20 +45,20 @@ public sealed class Retention : Behaviour
             day = 0;
             return;
         }
-        if (GameClock.UnpackLocal(packed) is not DateTime stamp)
+        if (GameClock.UnpackLocal(packed, Runtime.WallClock.LocalTimeZone) is not DateTime stamp)
         {
             Platform.Diagnostics.Log.Write($"Retention stamp {packed} in the preferences is out of range; counting from today");
             day = 0;
             return;
         }
-        TimeSpan span = GameClock.LocalNow() - stamp;
+        TimeSpan span = GameClock.LocalNow(Runtime.WallClock) - stamp;
         day = (int)span.TotalDays;
     }
 
     public DateTime GetToday(int hour)
     {
-        DateTime t = GameClock.LocalNow();
-        DateTime u = GameClock.LocalNow();
+        DateTime t = GameClock.LocalNow(Runtime.WallClock);
+        DateTime u = GameClock.LocalNow(Runtime.WallClock);
         float hours = hour - t.Hour;
         float minutes = 0 - t.Minute;
         return u.AddHours(hours).AddMinutes(minutes);

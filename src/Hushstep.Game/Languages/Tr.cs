@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hushstep.Platform;
 
 namespace Hushstep.Game.Languages;
 
@@ -11,10 +12,15 @@ public static class Tr
 {
     private static readonly IReadOnlyDictionary<string, string>[] Tables = [English.Table, Chinese.Table];
 
-    public static Language Current { get; private set; } = Language.English;
+    // the language of a process without a running game (the stage editor before it plays); a run keeps its own
+    private static Language _processLanguage = Language.English;
+    private static int _processVersion;
+
+    /// <summary>The language of the running game (the one made current on this thread), or of the process before any runs.</summary>
+    public static Language Current => Runtime.HasCurrent ? RunState.Current.Language : _processLanguage;
 
     /// <summary>Goes up by one at every change of language: a shown text compares it with the one it was made for.</summary>
-    public static int Version { get; private set; }
+    public static int Version => Runtime.HasCurrent ? RunState.Current.LanguageVersion : _processVersion;
 
     public static IReadOnlyDictionary<string, string> TableOf(Language language) => Tables[(int)language];
 
@@ -22,8 +28,17 @@ public static class Tr
     public static void Use(Language language)
     {
         if (language == Current) return;
-        Current = language;
-        Version++;
+        if (Runtime.HasCurrent)
+        {
+            var run = RunState.Current;
+            run.Language = language;
+            run.LanguageVersion++;
+        }
+        else
+        {
+            _processLanguage = language;
+            _processVersion++;
+        }
     }
 
     /// <summary>The text of <paramref name="key"/> in the current language.</summary>

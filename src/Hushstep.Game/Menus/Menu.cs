@@ -12,7 +12,7 @@ namespace Hushstep.Game.Menus;
 /// </summary>
 public sealed class Menu : Behaviour
 {
-    private static readonly List<Menu> Open = new();
+    private static List<Menu> Open => RunState.Current.OpenMenus;
     private static readonly Colour FrameColour = new(0.96f, 0.62f, 0.2f);
 
     /// <summary>The menu on top, or null when none is open.</summary>
@@ -21,7 +21,7 @@ public sealed class Menu : Behaviour
     /// <summary>The open menus, bottom first.</summary>
     public static IReadOnlyList<Menu> Stack => Open;
 
-    private static long _leftOnFrame = -1;
+    private static long _leftOnFrame { get => RunState.Current.MenuLeftOnFrame; set => RunState.Current.MenuLeftOnFrame = value; }
 
     /// <summary>
     /// A press now belongs to a panel: one is open, or one was closed in this frame (by this very press, as the UI
@@ -30,7 +30,7 @@ public sealed class Menu : Behaviour
     public static bool PanelHasThePress(long frame) => Top is { takesPresses: true } || _leftOnFrame == frame;
 
     /// <summary>Keys or a gamepad have moved or chosen in a menu: the focus frame is shown from then on.</summary>
-    public static bool ShowFocus { get; private set; }
+    public static bool ShowFocus { get => RunState.Current.ShowFocus; private set => RunState.Current.ShowFocus = value; }
 
     public readonly List<SceneObject> items = new();
     private readonly List<SceneObject> _frames = new();
@@ -85,13 +85,6 @@ public sealed class Menu : Behaviour
     }
 
     protected override void OnDestroyed() => Open.Remove(this);
-
-    internal static void Reset()
-    {
-        Open.Clear();
-        _leftOnFrame = -1;
-        ShowFocus = false;
-    }
 
     /// <summary>Does what the command asks of this menu.</summary>
     public void Handle(MenuCommand command)

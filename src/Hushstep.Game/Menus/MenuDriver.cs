@@ -9,7 +9,7 @@ namespace Hushstep.Game.Menus;
 /// </summary>
 public sealed class MenuDriver : Behaviour
 {
-    public static MenuDriver? instance;
+    public static MenuDriver? instance { get => RunState.Current.MenuDriver; set => RunState.Current.MenuDriver = value; }
 
     protected override void OnCreate()
     {

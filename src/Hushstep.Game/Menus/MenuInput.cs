@@ -24,11 +24,11 @@ public enum MenuCommand
 /// </summary>
 public static class MenuInput
 {
-    private static readonly Queue<MenuCommand> Commands = new();
-    private static string? _key;
+    private static Queue<MenuCommand> Commands => RunState.Current.MenuCommands;
+    private static string? _key { get => RunState.Current.PostedKey; set => RunState.Current.PostedKey = value; }
 
     /// <summary>The key settings wait for a key to assign.</summary>
-    public static bool WantsKey { get; set; }
+    public static bool WantsKey { get => RunState.Current.WantsKey; set => RunState.Current.WantsKey = value; }
 
     public static void Post(MenuCommand command) => Commands.Enqueue(command);
 
@@ -42,12 +42,5 @@ public static class MenuInput
         string? key = _key;
         _key = null;
         return key;
-    }
-
-    public static void Clear()
-    {
-        Commands.Clear();
-        _key = null;
-        WantsKey = false;
     }
 }

@@ -16,7 +16,7 @@ namespace Hushstep.Game.Monetization;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
-    public static AdsManager? instance;
+    public static AdsManager? instance { get => RunState.Current.AdsManager; set => RunState.Current.AdsManager = value; }
 
     /// <summary>The network's key and our ad units; from the settings that ship with the game.</summary>
     public string sdkKey = "";
@@ -32,7 +32,7 @@ public sealed class AdsManager : Behaviour
     private bool _interstitialHandlers;
     private bool _rewardedHandlers;
 
-    private IAdMediation Sdk => _sdk ??= ServiceRegistry.Current.Ads;
+    private IAdMediation Sdk => _sdk ??= Runtime.Services.Ads;
 
     protected override void OnCreate()
     {

@@ -22,7 +22,7 @@ public sealed class CPButton : Behaviour
 
     protected override void OnCreate()
     {
-        var device = ServiceRegistry.Current.Device;
+        var device = Runtime.Services.Device;
         _videoList ??= CPVideoList.Load(device);
         _vp ??= GetComponent<VideoPlayer>();
         GetComponentInChildren<Button>(includeInactive: true)?.AddListener(linkToStore);
@@ -69,7 +69,7 @@ public sealed class CPButton : Behaviour
     public void linkToStore()
     {
         if (_videoList is null || _mediaIndex < 0 || _mediaIndex >= _videoList.list.Length) return;
-        ServiceRegistry.Current.Urls.Open(_videoList.getUrl(_mediaIndex, _isAndroid));
+        Runtime.Services.Urls.Open(_videoList.getUrl(_mediaIndex, _isAndroid));
     }
 
     private void SetImages(bool shown)

@@ -13,13 +13,13 @@ namespace Hushstep.Game.Monetization;
 /// </summary>
 public sealed class FacebookManager : Behaviour
 {
-    public static FacebookManager? instance;
+    public static FacebookManager? instance { get => RunState.Current.FacebookManager; set => RunState.Current.FacebookManager = value; }
 
     /// <summary>The retention-day counter; set in the scene.</summary>
     public Retention? Retention;
 
     private IAppEvents? _sdk;
-    private IAppEvents Sdk => _sdk ??= ServiceRegistry.Current.AppEvents;
+    private IAppEvents Sdk => _sdk ??= Runtime.Services.AppEvents;
 
     protected override void OnCreate()
     {

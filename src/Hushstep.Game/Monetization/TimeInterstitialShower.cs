@@ -11,7 +11,7 @@ namespace Hushstep.Game.Monetization;
 /// </summary>
 public sealed class TimeInterstitialShower : Behaviour
 {
-    public static TimeInterstitialShower? instance;
+    public static TimeInterstitialShower? instance { get => RunState.Current.TimeInterstitialShower; set => RunState.Current.TimeInterstitialShower = value; }
 
     /// <summary>Seconds of real time between two ads; set in the scene.</summary>
     public float interval;

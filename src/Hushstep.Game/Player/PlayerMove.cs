@@ -41,7 +41,7 @@ public sealed partial class PlayerMove : Behaviour
     private const float FocusFadeSeconds = 0.5f;
     private const float RunFadeScale = 0.8f;
 
-    public static PlayerMove? instance;
+    public static PlayerMove? instance { get => RunState.Current.PlayerMove; set => RunState.Current.PlayerMove = value; }
 
     internal Camera? camera;
     public Animator? _ani;

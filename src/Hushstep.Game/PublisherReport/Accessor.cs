@@ -31,9 +31,10 @@ public sealed class Accessor
     /// <summary>The form last built; a retry sends it again unchanged.</summary>
     private KeyValuePair<string, string>[] form = [];
 
-    public Accessor()
+    /// <param name="runtime">The run whose services, stores and wall clock the report is made from and sent with.</param>
+    public Accessor(Runtime runtime)
     {
-        _runtime = Runtime.Current;
+        _runtime = runtime;
         lastAccess = LastAccessKey;
         _platform = _runtime.Services.Device.Platform;
         RETRY_THRESHOLD = _platform is DevicePlatform.Android or DevicePlatform.Ios ? 10 : 1;
@@ -128,5 +129,5 @@ public sealed class Accessor
     }
 
     /// <summary>Today's UTC date as the device's culture writes a short date.</summary>
-    private string Today() => _runtime.Services.Device.Culture.ShortDate(GameClock.Provider.GetUtcNow().UtcDateTime);
+    private string Today() => _runtime.Services.Device.Culture.ShortDate(_runtime.WallClock.GetUtcNow().UtcDateTime);
 }

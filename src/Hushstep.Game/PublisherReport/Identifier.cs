@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Hushstep.Game.GameFlow;
+using Hushstep.Platform;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
 
@@ -15,6 +16,7 @@ public delegate void OnIdentifierReady();
 /// </summary>
 public sealed class Identifier
 {
+    private readonly Runtime _runtime;
     private readonly OnIdentifierReady? onIdentifierReady;
     private readonly string Idcu;
     private readonly string trackingEnabled;
@@ -24,8 +26,10 @@ public sealed class Identifier
     public const string CustomUserKey = "PREF_IDCU";
     public const string TrackingEnabledKey = "PREF_TRACKING_ENABLED";
 
-    public Identifier(OnIdentifierReady? onIdentifierReady)
+    /// <param name="runtime">The run whose device and wall clock the identifiers come from.</param>
+    public Identifier(Runtime runtime, OnIdentifierReady? onIdentifierReady)
     {
+        _runtime = runtime;
         Idcu = CustomUserKey;
         trackingEnabled = TrackingEnabledKey;
         this.onIdentifierReady = onIdentifierReady;
@@ -34,7 +38,7 @@ public sealed class Identifier
     public bool IsIdentifierReady => isIdentifierReady;
 
     /// <summary>The device's unique identifier, as the platform reports it.</summary>
-    public string ForVendor => ServiceRegistry.Current.Device.DeviceUniqueId;
+    public string ForVendor => _runtime.Services.Device.DeviceUniqueId;
 
     /// <summary>The advertising identifier as the platform answered it; empty before the answer and where there is none.</summary>
     public string ForAdvertising => forAdvertising;
@@ -46,7 +50,7 @@ public sealed class Identifier
         {
             if (!Prefs.HasKey(Idcu))
             {
-                long now = GameClock.Provider.GetUtcNow().ToUnixTimeSeconds();
+                long now = _runtime.WallClock.GetUtcNow().ToUnixTimeSeconds();
                 Prefs.SetString(Idcu, HashMd5(ForVendor + now.ToString(CultureInfo.InvariantCulture)));
             }
             // always read back, so the caller sees what the store holds
@@ -64,7 +68,7 @@ public sealed class Identifier
     /// <summary>Starts the advertising-identifier request; a platform without one is answered at once.</summary>
     public void initialize()
     {
-        var device = ServiceRegistry.Current.Device;
+        var device = _runtime.Services.Device;
         if (!device.QueryAdvertisingId(RequestAdvertisingIDCallback))
             RequestAdvertisingIDCallback("", false, $"{device.PlatformName} does not support Advertising Identifiers.");
     }

@@ -1,4 +1,4 @@
-using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform;
 
 namespace Hushstep.Game.PublisherReport;
 
@@ -9,12 +9,13 @@ namespace Hushstep.Game.PublisherReport;
 /// </summary>
 public static class Vantlow
 {
-    public static Identifier? identifier;
-    public static Referrer? referrer;
-    public static Accessor? accessor;
+    // the library's parts are the running game's, kept with its run
+    public static Identifier? identifier { get => RunState.Current.Identifier; set => RunState.Current.Identifier = value; }
+    public static Referrer? referrer { get => RunState.Current.Referrer; set => RunState.Current.Referrer = value; }
+    public static Accessor? accessor { get => RunState.Current.Accessor; set => RunState.Current.Accessor = value; }
 
     /// <summary>Where reports go; the composition of a run sets it.</summary>
-    internal static AccessEndpoint Endpoint { get; private set; } = AccessEndpoint.PlatformDefault;
+    internal static AccessEndpoint Endpoint => RunState.Current.Endpoint;
 
     public static string CustomUserID
     {
@@ -39,10 +40,12 @@ public static class Vantlow
     /// <summary>Builds the three parts anew (a report still in flight goes on) and starts both providers.</summary>
     public static void initialize()
     {
-        Log.Write("[VANTLOW] INIT");
-        identifier = new Identifier(OnIdentifierReady);
+        // the run the library reports for: its device, region, stores, wall clock and HTTP
+        var runtime = Runtime.Current;
+        runtime.Log.Write("[VANTLOW] INIT");
+        identifier = new Identifier(runtime, OnIdentifierReady);
         referrer = new Referrer(OnReferrerReady);
-        accessor = new Accessor();
+        accessor = new Accessor(runtime);
         identifier.initialize();
         referrer.initialize();
     }
@@ -64,12 +67,6 @@ public static class Vantlow
         if (Endpoint.Sends) accessor!.Access();
     }
 
-    /// <summary>Forgets the parts of an earlier run and sets where this run's reports go.</summary>
-    internal static void Reset(AccessEndpoint endpoint)
-    {
-        identifier = null;
-        referrer = null;
-        accessor = null;
-        Endpoint = endpoint;
-    }
+    /// <summary>Sets where the reports of <paramref name="runtime"/>'s run go.</summary>
+    internal static void SendTo(Runtime runtime, AccessEndpoint endpoint) => RunState.Of(runtime).Endpoint = endpoint;
 }

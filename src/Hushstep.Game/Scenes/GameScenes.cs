@@ -10,11 +10,11 @@ namespace Hushstep.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The stage files of the run's scene list, in play order (the stage select lists them).</summary>
-    public static IReadOnlyList<StageEntry> Stages { get; private set; } = [];
+    public static IReadOnlyList<StageEntry> Stages => RunState.Current.Stages;
 
+    /// <summary>The scene list of <paramref name="stages"/>; the run that plays it keeps them as its <see cref="Stages"/>.</summary>
     public static SceneList Create(IReadOnlyList<StageEntry> stages)
     {
-        Stages = stages;
         var list = new SceneList()
             .Add("Boot", BootScene.Build)
             .Add(LobbyScene.Name, LobbyScene.Build);

@@ -36,7 +36,7 @@ public static class MonetizationBuilder
         // the analytics first: the ad front reports to it
         fronts.AddComponent<FacebookManager>().Retention = retention;
         fronts.AddComponent<TimeInterstitialShower>().interval = Interval;
-        if (ReadSettings() is { } settings)
+        if (ReadSettings(runtime) is { } settings)
         {
             var ads = fronts.AddComponent<AdsManager>();
             ads.sdkKey = settings.SdkKey;
@@ -49,9 +49,9 @@ public static class MonetizationBuilder
     }
 
     /// <summary>The ad settings shipped with the game; without usable ones the game runs without its ad front.</summary>
-    private static AdSettings? ReadSettings()
+    private static AdSettings? ReadSettings(Runtime runtime)
     {
-        string? text = ServiceRegistry.Current.Device.LoadTextAsset(AdSettings.AssetName);
+        string? text = runtime.Services.Device.LoadTextAsset(AdSettings.AssetName);
         if (text is null)
         {
             Log.Write("ads: no ad settings among the assets; the game runs without ads");

@@ -19,6 +19,8 @@ public static class PlayerBuilder
     public static readonly Colour Skin = new(0.98f, 0.85f, 0.72f);
     public static readonly Colour Trousers = new(0.24f, 0.27f, 0.4f);
     public static readonly Colour Visor = new(0.1f, 0.1f, 0.14f);
+    /// <summary>What shows of the figure where a wall nearer the camera hides it: the shirt's orange, lighter, half seen through.</summary>
+    public static readonly Colour Silhouette = new(1f, 0.7f, 0.35f, 0.7f);
 
     /// <summary>The footfall events of the walk and run clips, by phase of the clip: each foot once a cycle.</summary>
     public const string LeftWalkStep = "LeftWalkStep", RightWalkStep = "RightWalkStep";
@@ -88,6 +90,8 @@ public static class PlayerBuilder
             var shoulder = Pivot("Shoulder" + side, figure, new Vector3(0.33f * x, 0.02f, 0));
             SceneKit.Primitive("Arm" + side, Mesh.Capsule, shirt, new Vector3(0, -0.2f, 0), new Vector3(0.12f, 0.22f, 0.12f), shoulder);
         }
+        // the player never loses sight of the character behind a wall
+        foreach (var part in figure.Object.GetComponentsInChildren<MeshRenderer>()) part.SilhouetteColour = Silhouette;
         return torso;
     }
 

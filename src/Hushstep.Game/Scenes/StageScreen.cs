@@ -156,7 +156,7 @@ public static class StageScreen
     /// </summary>
     private static void StageCaption(Transform root, GameManager gm, StageFile stage)
     {
-        var caption = UiBuilder.CreateRect(root, "StageCaption", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -440), new Vector2(440, 130)));
+        var caption = UiBuilder.CreateRect(root, "StageCaption", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -HudBand.Height / 2f), new Vector2(440, 120)));
         var plate = UiBuilder.CreateImage(caption.Transform, "Plate", UiPlacement.Fill, new Colour(Ink.R, Ink.G, Ink.B, 0.72f), ImageShape.RoundedRectangle);
         plate.RaycastTarget = false;
         var number = UiBuilder.CreateText(caption.Transform, "StageNumber", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -34), new Vector2(420, 50)), "", 34f, Accent);

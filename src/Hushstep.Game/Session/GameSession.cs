@@ -65,20 +65,22 @@ public sealed class GameSession
     public static GameSession Compose(GameSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
-        ClassWide.Reset();
-        // one stage file and nothing else to go on to
-        DataManager.OneStageRun = setup.StageOnItsOwn && setup.Stages.Count == 1;
         // the clips are made on a worker thread while the splash shows; nothing on the main loop waits for them
         Audio.SoundBank.Begin();
-        Vantlow.Reset(setup.AccessEndpoint);
         // the session's own list, so that a stage file read again can take its entry's place
         var stages = setup.Stages.ToList();
         var runtime = new Runtime(GameScenes.Create(stages), setup.Seed, setup.Log) { FaultPolicy = setup.Faults };
+        // the run's own state, fresh with its runtime: nothing of an earlier run is seen
+        var state = RunState.Of(runtime);
+        state.Stages = stages;
+        // one stage file and nothing else to go on to
+        state.OneStageRun = setup.StageOnItsOwn && setup.Stages.Count == 1;
         runtime.Stores = setup.StageOnItsOwn ? setup.Stores.WithSavesInMemory(setup.Log) : setup.Stores;
         // the texts of every scene are in the language kept in the preferences (the host keeps the one asked for)
         Languages.Tr.Use(Languages.LanguageChoice.Kept(setup.Stores.Prefs));
         runtime.WallClock = setup.WallClock;
         runtime.Services = setup.Services(runtime);
+        Vantlow.SendTo(runtime, setup.AccessEndpoint);
         Audio.VolumeLevels.Apply(runtime);
         // the publisher's library starts once, after the first scene has loaded (whichever scene that is)
         Action<Platform.Scenes.Scene>? afterFirstScene = null;

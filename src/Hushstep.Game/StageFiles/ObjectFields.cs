@@ -61,7 +61,7 @@ public sealed class ObjectFields
         int i;
         if (!TryGet(field.Name, out var v)) i = (int?)field.Default ?? throw Fail(field.Name, "missing");
         else if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out i))
-            throw Fail(field.Name, $"{StageFile.Short(v)} is not a whole number");
+            throw Fail(field.Name, $"{StageFileReader.Short(v)} is not a whole number");
         return field.Takes(i) ? i : throw Fail(field.Name, $"{i.ToString(CultureInfo.InvariantCulture)} is {field.Refuses()}");
     }
 
@@ -73,7 +73,7 @@ public sealed class ObjectFields
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw Fail(field.Name, $"{StageFile.Short(v)} is not true or false"),
+            _ => throw Fail(field.Name, $"{StageFileReader.Short(v)} is not true or false"),
         };
     }
 
@@ -81,7 +81,7 @@ public sealed class ObjectFields
     {
         Expect(field, StageFieldType.Text);
         if (!TryGet(field.Name, out var v)) return (string?)field.Default ?? throw Fail(field.Name, "missing");
-        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(field.Name, $"{StageFile.Short(v)} is not text");
+        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(field.Name, $"{StageFileReader.Short(v)} is not text");
     }
 
     /// <summary>A field naming another object; an empty id names nothing and is refused.</summary>
@@ -89,7 +89,7 @@ public sealed class ObjectFields
     {
         Expect(field, StageFieldType.Id);
         if (!TryGet(field.Name, out var v)) throw Fail(field.Name, "missing");
-        if (v.ValueKind != JsonValueKind.String) throw Fail(field.Name, $"{StageFile.Short(v)} is not text");
+        if (v.ValueKind != JsonValueKind.String) throw Fail(field.Name, $"{StageFileReader.Short(v)} is not text");
         string id = v.GetString()!;
         if (id.Length == 0) throw Fail(field.Name, field.EmptyRefusal ?? $"an empty id names nothing: give the id of {field.Named}");
         return id;
@@ -109,7 +109,7 @@ public sealed class ObjectFields
         Expect(field, StageFieldType.Positions);
         var list = new List<Vector3>();
         if (!TryGet(field.Name, out var v)) return field.Required ? throw Fail(field.Name, "missing") : list;
-        if (v.ValueKind != JsonValueKind.Array) throw Fail(field.Name, $"{StageFile.Short(v)} is not a list of positions");
+        if (v.ValueKind != JsonValueKind.Array) throw Fail(field.Name, $"{StageFileReader.Short(v)} is not a list of positions");
         if (v.GetArrayLength() > MaxPoints) throw Fail(field.Name, $"{v.GetArrayLength()} positions; a list holds at most {MaxPoints}");
         int i = 0;
         foreach (var p in v.EnumerateArray()) list.Add(ReadPoint(p, $"{field.Name}[{i++}]"));
@@ -125,19 +125,19 @@ public sealed class ObjectFields
     internal void RefuseUnknownFields()
     {
         foreach (var p in _data.EnumerateObject())
-            if (!_asked.Contains(p.Name)) throw Fail(StageFile.Cut(p.Name), FieldNames.Unknown(p.Name, _asked));
+            if (!_asked.Contains(p.Name)) throw Fail(StageFileReader.Cut(p.Name), FieldNames.Unknown(p.Name, _asked));
     }
 
     private float Number(JsonElement v, string field)
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
-            throw Fail(field, $"{StageFile.Short(v)} is not a number");
+            throw Fail(field, $"{StageFileReader.Short(v)} is not a number");
         return f;
     }
 
     private Vector3 ReadPoint(JsonElement v, string field)
     {
-        if (v.ValueKind != JsonValueKind.Array) throw Fail(field, $"{StageFile.Short(v)} is not a position [x, z] or [x, y, z]");
+        if (v.ValueKind != JsonValueKind.Array) throw Fail(field, $"{StageFileReader.Short(v)} is not a position [x, z] or [x, y, z]");
         int n = v.GetArrayLength();
         if (n is not (2 or 3)) throw Fail(field, $"a position has 2 or 3 numbers, not {n}");
         Span<float> c = stackalloc float[3];

@@ -1,13 +1,13 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using Hushstep.Platform.Objects;
 
 namespace Hushstep.Platform.Animation;
 
 /// <summary>
-/// Finds the method an animation event names on a behaviour type and compiles a direct call to it, once per type and
-/// name, so that firing an event later costs a delegate call and no reflection.
+/// Finds the method an animation event names on a behaviour type and makes a direct call to it (a delegate bound to
+/// the method, not compiled code: the expression compiler costs a stage's first frame tens of milliseconds on its
+/// first use), once per type and name, so that firing an event later costs a delegate call and no reflection.
 /// </summary>
 internal static class EventMethods
 {
@@ -23,10 +23,26 @@ internal static class EventMethods
         if (type.Assembly == typeof(EventMethods).Assembly) return null;
         var method = Lookup(type, name);
         if (method is null) return null;
-        var target = Expression.Parameter(typeof(Behaviour), "target");
-        // a result, if the method has one, is dropped
-        var call = Expression.Call(Expression.Convert(target, method.DeclaringType!), method);
-        return Expression.Lambda<Action<Behaviour>>(call, target).Compile();
+        // a result, if the method has one, is dropped; one no type argument can stand for (a reference, a pointer)
+        // is called through reflection
+        var result = method.ReturnType;
+        if (result.IsByRef || result.IsPointer || result.IsByRefLike) return target => method.Invoke(target, null);
+        var wrap = result == typeof(void)
+            ? typeof(EventMethods).GetMethod(nameof(Call), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(method.DeclaringType!)
+            : typeof(EventMethods).GetMethod(nameof(CallDropping), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(method.DeclaringType!, method.ReturnType);
+        return (Action<Behaviour>)wrap.Invoke(null, [method])!;
+    }
+
+    private static Action<Behaviour> Call<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return target => call((T)target);
+    }
+
+    private static Action<Behaviour> CallDropping<T, TResult>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Func<T, TResult>>();
+        return target => call((T)target);
     }
 
     /// <summary>The most derived instance method without parameters of that name, public or not.</summary>

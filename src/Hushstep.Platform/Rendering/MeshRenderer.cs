@@ -1,3 +1,4 @@
+using Hushstep.Platform.Maths;
 using Hushstep.Platform.Objects;
 
 namespace Hushstep.Platform.Rendering;
@@ -13,6 +14,12 @@ public sealed class MeshRenderer : Component
     private bool _ownsMaterial;
 
     public Mesh? Mesh { get; set; }
+
+    /// <summary>
+    /// The flat colour this solid mesh shows in wherever something nearer the camera hides it (its alpha how strongly),
+    /// so a figure behind a wall still shows where it stands; none, the default, leaves what is hidden unseen.
+    /// </summary>
+    public Colour? SilhouetteColour { get; set; }
 
     public Material? SharedMaterial
     {

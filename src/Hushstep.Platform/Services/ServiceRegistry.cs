@@ -1,26 +1,10 @@
-using Hushstep.Platform.Diagnostics;
-
 namespace Hushstep.Platform.Services;
-
-/// <summary>What the desktop's services need to know.</summary>
-public sealed class DesktopServiceOptions
-{
-    /// <summary>The data directory: events.jsonl and the kept device identifier go there.</summary>
-    public required string DataDirectory { get; init; }
-    /// <summary>The --remote-settings file, or null for none (every flag reads as its default).</summary>
-    public string? RemoteSettingsFile { get; init; }
-    public string PackageId { get; init; } = DesktopDeviceFacts.DefaultPackageId;
-    /// <summary>Where text assets are; the assets folder beside the program when null.</summary>
-    public string? AssetDirectory { get; init; }
-    /// <summary>What the house ads give: every load filled (the default), none, or every load failing.</summary>
-    public AdFill Ads { get; init; } = AdFill.Fill;
-}
 
 /// <summary>
 /// One instance of each outside service the game calls. Every service must be given (a registry that leaves one
-/// out does not compile): the desktop's come from <see cref="ForDesktop"/>, tests and benchmarks take
+/// out does not compile): the desktop's are composed by the desktop host, tests and benchmarks take
 /// <see cref="Doubles"/> and replace what they watch. The host hands it to <see cref="Runtime.Services"/> before
-/// the first scene is built, and the game reads its services from there through <see cref="Current"/>.
+/// the first scene is built, and the game reads them from there: a behaviour from its own runtime.
 /// (Not named after its namespace, which would make every mention of it ambiguous in the runtime's own code.)
 /// </summary>
 public sealed class ServiceRegistry
@@ -33,11 +17,6 @@ public sealed class ServiceRegistry
     private IDeviceFacts _device = null!;
     private IUrlOpener _urls = null!;
     private IHttpFormPoster _http = null!;
-
-    /// <summary>The services of the current runtime; throws while it has none.</summary>
-    public static ServiceRegistry Current => Runtime.Current.Services;
-
-    public static bool HasCurrent => Runtime.HasCurrent && Runtime.Current.HasServices;
 
     public required IRemoteSettings RemoteSettings { get => _remoteSettings; set => _remoteSettings = value ?? throw new ArgumentNullException(nameof(value)); }
     public required IHaptics Haptics { get => _haptics; set => _haptics = value ?? throw new ArgumentNullException(nameof(value)); }
@@ -63,31 +42,4 @@ public sealed class ServiceRegistry
         Urls = new RecordingUrlOpener(),
         Http = new FakeHttpFormPoster(),
     };
-
-    /// <summary>
-    /// The desktop's services: flags from a file (fetched at once), haptics without a device, our house ads (their
-    /// clips from the assets), events.jsonl, the locale's region, device facts of this machine, xdg-open, and a real
-    /// HTTP client.
-    /// </summary>
-    public static ServiceRegistry ForDesktop(Runtime runtime, ILogSink log, DesktopServiceOptions options)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(log);
-        ArgumentNullException.ThrowIfNull(options);
-        var remote = new FileRemoteSettings(options.RemoteSettingsFile, runtime, log);
-        _ = remote.Fetch();
-        var device = new DesktopDeviceFacts(options.DataDirectory, log, options.PackageId, options.AssetDirectory);
-        return new ServiceRegistry
-        {
-            RemoteSettings = remote,
-            Haptics = new NoDeviceHaptics(),
-            Ads = new DesktopAdMediation(runtime, log, options.Ads,
-                options.Ads == AdFill.Fill ? DesktopAdMediation.LoadInventory(device, log) : Array.Empty<HouseAd>()),
-            AppEvents = JsonlAppEvents.InDataDirectory(options.DataDirectory, runtime, log),
-            Region = new DesktopDeviceRegion(),
-            Device = device,
-            Urls = new XdgUrlOpener(log),
-            Http = new HttpFormPoster(runtime),
-        };
-    }
 }

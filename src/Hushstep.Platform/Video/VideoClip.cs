@@ -106,8 +106,8 @@ public sealed class VideoClip
         _decoding = Task.Run(DecodeNow);
     }
 
-    /// <summary>The worker's decoding, once <see cref="Prepare"/> started it (tests wait on it).</summary>
-    internal Task Decoded => _decoding ?? Task.CompletedTask;
+    /// <summary>The worker's decoding, once <see cref="Prepare"/> started it (done at once for a clip that is not deferred).</summary>
+    public Task Decoded => _decoding ?? Task.CompletedTask;
 
     private void DecodeNow()
     {
@@ -138,7 +138,7 @@ public sealed class VideoClip
     /// Puts frame <paramref name="index"/> into <paramref name="target"/>, scaled (nearest pixel) when the sizes
     /// differ; <paramref name="scratch"/> holds a generated frame on the way and is made when needed.
     /// </summary>
-    internal void CopyFrame(int index, PixelBuffer target, ref PixelBuffer? scratch)
+    public void CopyFrame(int index, PixelBuffer target, ref PixelBuffer? scratch)
     {
         if (_decode is not null)
         {

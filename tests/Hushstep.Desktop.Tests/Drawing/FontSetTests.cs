@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace Hushstep.Desktop.Tests.Drawing;
 
-/// <summary>The game's font, held without the glyph pictures drawing never reads, against Raylib's own loading.</summary>
+/// <summary>
+/// The game's font, held without the glyph pictures drawing never reads and with its atlas as one byte a pixel sent
+/// over several steps, against Raylib's own loading with the same smaller copies.
+/// </summary>
 public sealed unsafe class FontSetTests
 {
     private const int Width = 320, Height = 120;
@@ -19,7 +22,12 @@ public sealed unsafe class FontSetTests
             Font ours = FontSet.Load(new MemoryLogSink());
             int[] codepoints = FontSet.Codepoints();
             Font whole = Raylib.LoadFontEx(FontSet.DefaultPath, FontSet.BaseSize, codepoints, codepoints.Length);
-            Raylib.GenTextureMipmaps(ref whole.Texture);
+            // its smaller copies made as ours are, on the processor
+            Image atlas = Raylib.LoadImageFromTexture(whole.Texture);
+            Raylib.ImageMipmaps(ref atlas);
+            Raylib.UnloadTexture(whole.Texture);
+            whole.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
             Raylib.SetTextureFilter(whole.Texture, TextureFilter.Trilinear);
             try
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hushstep.Game.StageEditing;
 using Hushstep.Game.StageFiles;
+using Hushstep.Desktop.Launch;
 
 namespace Hushstep.Desktop.Tests.Editing;
 

@@ -1,3 +1,4 @@
+using Hushstep.Desktop.Launch;
 namespace Hushstep.Desktop.Tests.Editing;
 
 /// <summary>hushstep edit FILE [options]: the file to edit and the window's options after it.</summary>

@@ -3,6 +3,8 @@ using Hushstep.Game.Audio;
 using Hushstep.Game.GameFlow;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Services;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Desktop.Tests.Input;
 
@@ -22,7 +24,7 @@ public class GamepadHapticsTests
     public void The_game_s_haptics_rumble_the_gamepad_light_medium_heavy_and_the_setting_switches_it_off()
     {
         var motor = new Motor();
-        var run = new GameRun(new LaunchOptions
+        var run = new DesktopRun(new LaunchOptions
         {
             DataDirectory = Directory.CreateTempSubdirectory("hushstep-rumble-").FullName,
             Headless = true,

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hushstep.Desktop.Input;
 using Hushstep.Game.Menus;
 using Hushstep.Platform.Diagnostics;
+using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Storage;
 using Raylib_cs;
 
@@ -11,12 +12,10 @@ namespace Hushstep.Desktop.Tests.Input;
 public sealed class MenuKeysTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-keys-").FullName;
+    // the menu commands and the awaited key are a run's: each test posts into a run of its own
+    private readonly HeadlessHost _run = new();
 
-    public void Dispose()
-    {
-        MenuInput.Clear();
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private PreferencesStore Prefs() => StoreSet.Open(_dir, new MemoryLogSink()).Prefs;
 
@@ -106,11 +105,10 @@ public sealed class MenuKeysTests : IDisposable
     }
 
     /// <summary>Posts one frame's keys with a menu on top and returns the commands it made.</summary>
-    private static List<MenuCommand> PostWithMenu(KeyboardKey[] keys, GamepadButton? button, Vector2 stick, MenuKeys? menuKeys = null)
+    private List<MenuCommand> PostWithMenu(KeyboardKey[] keys, GamepadButton? button, Vector2 stick, MenuKeys? menuKeys = null)
     {
-        var menu = new Platform.Hosting.HeadlessHost();
         Menu? open = null;
-        menu.Build(() => open = new Platform.Objects.SceneObject(menu.Runtime, "menu").AddComponent<Menu>());
+        _run.Build(() => open = new Platform.Objects.SceneObject(_run.Runtime, "menu").AddComponent<Menu>());
         try
         {
             (menuKeys ?? new MenuKeys()).Post(keys.ToHashSet(), k => keys.Contains(k), b => b == button, stick, new KeyMap());

@@ -3,6 +3,8 @@ using Hushstep.Desktop.Input;
 using Hushstep.Game.Player;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Input;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Desktop.Tests.Input;
 
@@ -27,10 +29,10 @@ public class StickDragTests
         }
     }
 
-    private static (GameRun Run, Devices Devices) FirstStage()
+    private static (DesktopRun Run, Devices Devices) FirstStage()
     {
         var devices = new Devices();
-        var run = new GameRun(new LaunchOptions
+        var run = new DesktopRun(new LaunchOptions
         {
             DataDirectory = Path.GetTempPath(),
             Headless = true,
@@ -48,7 +50,7 @@ public class StickDragTests
         return (run, devices);
     }
 
-    private static void Step(GameRun run, double seconds)
+    private static void Step(DesktopRun run, double seconds)
     {
         for (double t = 0; t < seconds - 1e-9; t += HeadlessLoop.FrameSeconds) run.Frame(HeadlessLoop.FrameSeconds);
     }
@@ -107,7 +109,7 @@ public class StickDragTests
 
         // on the start screen that quick click starts the stage
         var devices = new Devices();
-        var run = new GameRun(new LaunchOptions
+        var run = new DesktopRun(new LaunchOptions
         {
             DataDirectory = Path.GetTempPath(),
             Headless = true,

@@ -1,3 +1,4 @@
+using Hushstep.Desktop.Launch;
 namespace Hushstep.Desktop.Tests.Recording;
 
 public sealed class RecordOptionTests : IDisposable

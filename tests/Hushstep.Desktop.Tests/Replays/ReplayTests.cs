@@ -6,6 +6,8 @@ using Hushstep.Game.Menus;
 using Hushstep.Game.Player;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Input;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Hosting;
 
 namespace Hushstep.Desktop.Tests.Replays;
 
@@ -57,19 +59,19 @@ public sealed class ReplayTests : IDisposable
             Seed = 8,
         };
         var pointer = new QueuedPointer();
-        var (made, madeReport) = Run(new GameRun(options, new MemoryLogSink(), pointer), pointer, live: true);
+        var (made, madeReport) = Run(new DesktopRun(options, new MemoryLogSink(), pointer), pointer, live: true);
 
         // the menu commands from the keys are in it, beside the pointer
         Assert.Contains("\nM Back\n", File.ReadAllText(replayFile));
         var replay = Replay.Load(replayFile);
         var options2 = options with { SaveReplayFile = null, Replay = replay, Seed = replay.Seed };
-        var (played, playedReport) = Run(new GameRun(options2, new MemoryLogSink()), null, live: false);
+        var (played, playedReport) = Run(new DesktopRun(options2, new MemoryLogSink()), null, live: false);
         Assert.True(made.Count > 150, $"only {made.Count} logic frames");
         Assert.Equal(made, played);
         Assert.Equal(madeReport, playedReport);
     }
 
-    private static (List<Seen>, string) Run(GameRun run, QueuedPointer? pointer, bool live)
+    private static (List<Seen>, string) Run(DesktopRun run, QueuedPointer? pointer, bool live)
     {
         var seen = new List<Seen>();
         run.Start();
@@ -214,7 +216,7 @@ public sealed class BestRunTests : IDisposable
     {
         var options = new LaunchOptions { DataDirectory = _dir, KeepBestRuns = true, Seed = 6 };
         var pointer = new QueuedPointer();
-        var run = new GameRun(options, new MemoryLogSink(), pointer);
+        var run = new DesktopRun(options, new MemoryLogSink(), pointer);
         var cleared = new List<Hushstep.Platform.Hosting.StageAttempt>();
         var watched = new List<Hushstep.Platform.Hosting.StageAttempt>();
         Action<Hushstep.Game.GameFlow.AttemptResult> onEnd = a =>
@@ -230,7 +232,7 @@ public sealed class BestRunTests : IDisposable
         }
     }
 
-    private void Watch(GameRun run, QueuedPointer pointer, List<Hushstep.Platform.Hosting.StageAttempt> cleared, List<Hushstep.Platform.Hosting.StageAttempt> watched)
+    private void Watch(DesktopRun run, QueuedPointer pointer, List<Hushstep.Platform.Hosting.StageAttempt> cleared, List<Hushstep.Platform.Hosting.StageAttempt> watched)
     {
         run.Start();
         // the campaign's first stage, played with its solution from the frame it starts
@@ -244,13 +246,13 @@ public sealed class BestRunTests : IDisposable
             run.Frame(LogicClock.FrameSeconds);
         }
         Assert.Single(cleared);
-        string kept = GameRun.BestRunFile(_dir, 1);
-        for (int i = 0; i < 500 && !File.Exists(kept); i++) Thread.Sleep(20); // written on a worker
+        string kept = DesktopRun.BestRunFile(_dir, 1);
+        Assert.True(run.BestRunKept.Wait(TimeSpan.FromMinutes(2)), "the best clear's write never ended"); // written on a worker
         Assert.True(File.Exists(kept), "the best clear was not kept");
 
         var replay = Replay.Load(kept);
         Assert.Equal(1, replay.WatchStage);
-        var watch = new GameRun(new LaunchOptions { DataDirectory = _dir, Replay = replay, Seed = replay.Seed, Headless = true }, new MemoryLogSink());
+        var watch = new DesktopRun(new LaunchOptions { DataDirectory = _dir, Replay = replay, Seed = replay.Seed, Headless = true }, new MemoryLogSink());
         int before = cleared.Count;
         // a composition forgets the last one's listeners
         Hushstep.Game.GameFlow.GameManager.AttemptEnded += a =>
@@ -266,5 +268,8 @@ public sealed class BestRunTests : IDisposable
         // the watched run ends with the kept attempt, cleared in the same seconds
         Assert.Equal(before + 1, cleared.Count);
         Assert.Equal(cleared[0], cleared[^1]);
+        // both runs end as a run does, so nothing of theirs is still being written when the folder goes
+        run.Finish();
+        watch.Finish();
     }
 }

@@ -46,7 +46,6 @@ public class BootTests
     [InlineData(1000, 2000, 1f)] // exactly 1 : 2 is not scaled
     public void Tall_screens_shrink_an_in_game_scaler(int width, int height, float expected)
     {
-        ClassWide.Reset();
         var host = new HeadlessHost();
         host.Runtime.ScreenWidth = width;
         host.Runtime.ScreenHeight = height;

@@ -4,6 +4,7 @@ using static Hushstep.Game.Guards.EnemyController;
 
 namespace Hushstep.Game.Tests.Guards;
 
+[Collection(FrameAllocationCollection.Name)]
 public class SteadyFrameTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Hushstep.Game.Guards;
 
 namespace Hushstep.Game.Tests.Guards;
 
+[Collection(FrameAllocationCollection.Name)]
 public class ViewFanTests
 {
     // the guard at (0, 4) looks down the room; a wall tile at (0, 2) stands in the middle of its cone

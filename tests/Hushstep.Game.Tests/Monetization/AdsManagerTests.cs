@@ -289,4 +289,40 @@ public class AdsManagerTests
         Assert.All(new[] { s.InterstitialAdUnitId, s.RewardedAdUnitId, s.BannerAdUnitId }, u => Assert.Matches("^[0-9a-f]{16}$", u));
         Assert.Equal(3, new[] { s.InterstitialAdUnitId, s.RewardedAdUnitId, s.BannerAdUnitId }.Distinct().Count());
     }
+    [Theory]
+    // the totals a report carries, beyond the small numbers kept ready for it too
+    [InlineData(0)]
+    [InlineData(511)]
+    [InlineData(512)]
+    [InlineData(4000)]
+    public void The_ad_reports_carry_the_totals_before_this_ad_however_large(int before)
+    {
+        using var a = AdRun.Start();
+        a.Data.is_totalCount = before;
+        a.Data.rV_totalCount = before + 3;
+        a.Events.Clear();
+        a.Ads.RaiseInterstitialClosed(IS);
+        a.Ads.RaiseRewardGranted(RV, new AdReward("skip", 1));
+        Assert.Equal(["Ads_IS", "Ads_RV"], a.Events.Events.Select(e => e.Name));
+        Assert.Equal(before, a.Events.Events[0]["IS_totalCount"]);
+        Assert.Equal(before + 3, a.Events.Events[1]["RV_totalCount"]);
+        Assert.Equal(before + 1, a.Run.Stores.Saves.GetInt("is_totalCount"));
+        Assert.Equal(before + 4, a.Run.Stores.Saves.GetInt("rV_totalCount"));
+    }
+
+    [Fact]
+    public void A_network_that_says_it_started_twice_still_counts_and_reports_each_ad_once()
+    {
+        using var a = AdRun.Start();
+        a.Ads.RaiseInitialized();
+        a.Events.Clear();
+        a.TakeCalls();
+        a.Ads.RaiseInterstitialClosed(IS);
+        a.Ads.RaiseRewardGranted(RV, new AdReward("skip", 1));
+        a.Ads.RaiseRewardedClosed(RV);
+        Assert.Equal(["Ads_IS", "Ads_RV"], a.Events.Events.Select(e => e.Name));
+        Assert.Equal(1, a.Run.Stores.Saves.GetInt("is_totalCount"));
+        Assert.Equal(1, a.Run.Stores.Saves.GetInt("rV_totalCount"));
+        Assert.Equal([$"RequestInterstitial {IS}", $"RequestRewarded {RV}"], a.TakeCalls());
+    }
 }

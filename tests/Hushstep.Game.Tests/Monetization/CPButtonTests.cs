@@ -144,4 +144,34 @@ public class CPButtonTests
         }
         Assert.Equal(3, picks.Count);
     }
+    [Theory]
+    // the "VideoList" asset, the entries it gives (name, iOS link, Android link, clip or -), and what the log says
+    [InlineData("not json {", "", "the VideoList resource is not JSON")]
+    [InlineData("""[ { "name": "a" } ]""", "", "the VideoList resource is not an object with a \"list\" array; no videos")]
+    [InlineData("""{ "items": [] }""", "", "not an object with a \"list\" array")]
+    [InlineData("""{ "list": { "name": "a" } }""", "", "not an object with a \"list\" array")]
+    // entries that are not objects are passed over; fields missing or not text are empty; a clip is looked up by its name
+    [InlineData("""{ "list": [ 7, { "name": "hall", "iosUrl": "https://i/hall", "androidUrl": "https://a/hall", "videoClip": "clips/hall.gif" }, { "name": 3, "videoClip": "" }, { "iosUrl": "https://i/x", "videoClip": "clips/none.gif" } ] }""",
+        "hall|https://i/hall|https://a/hall|hall ; ||| - ; |https://i/x|| -", null)]
+    public void The_promoted_games_are_read_from_the_list_asset_and_a_list_of_another_form_gives_none_with_a_reason(string asset, string entries, string? logged)
+    {
+        using var a = AdRun.Start(beforeStart: r =>
+        {
+            var device = (FakeDeviceFacts)r.Services.Device;
+            device.Assets["VideoList"] = asset;
+            device.Videos["clips/hall.gif"] = Clip("hall");
+        });
+        var list = Button(a)._videoList!;
+        string read = string.Join(" ; ", list.list.Select(e => $"{e.name}|{e.iosUrl}|{e.androidUrl}|{e.videoClip?.Name ?? " -"}"));
+        Assert.Equal(entries, read);
+        var lines = a.Run.Host.Log.Lines.Where(l => l.StartsWith("cross-promotion: ", StringComparison.Ordinal)).ToList();
+        if (logged is null) Assert.Empty(lines);
+        else Assert.Contains(lines, l => l.Contains(logged, StringComparison.Ordinal) && l.EndsWith("no videos", StringComparison.Ordinal));
+        // the links by platform: Android's own, the iOS one everywhere else
+        if (list.list.Length > 0)
+        {
+            Assert.Equal("https://a/hall", list.getUrl(0, isAndroid: true));
+            Assert.Equal("https://i/hall", list.getUrl(0, isAndroid: false));
+        }
+    }
 }

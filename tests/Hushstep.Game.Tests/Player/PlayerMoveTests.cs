@@ -9,6 +9,7 @@ using static Hushstep.Game.Tests.Player.PlayerStage;
 
 namespace Hushstep.Game.Tests.Player;
 
+[Collection(FrameAllocationCollection.Name)]
 public class PlayerMoveTests
 {
     private static int Animation => Hero._ani!.GetInteger(Animator.ClipParameter);

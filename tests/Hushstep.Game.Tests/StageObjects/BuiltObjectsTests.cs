@@ -97,6 +97,9 @@ public class BuiltObjectsTests
         // the three chevrons stand one behind the other: from the first to the last is the way they lead
         Vector3 Tip(int i) => (plate.Find($"Arrow{i}L")!.Position + plate.Find($"Arrow{i}R")!.Position) / 2f;
         var way = Vector3.Normalize(Tip(2) - Tip(0));
+        // one behind the other, 0.22 apart
+        Assert.Equal(0.44f, Vector3.Distance(Tip(2), Tip(0)), 3);
+        Assert.Equal(0.22f, Vector3.Distance(Tip(1), Tip(0)), 3);
         Assert.Equal(x, way.X, 3);
         Assert.Equal(0f, way.Y, 3);
         Assert.Equal(z, way.Z, 3);

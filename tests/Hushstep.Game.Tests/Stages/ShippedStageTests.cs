@@ -17,6 +17,7 @@ namespace Hushstep.Game.Tests.Stages;
 /// is shipped beside the solution (NN-name.careless: the obvious way at running speed, a dash at the goal), it
 /// must be caught.
 /// </summary>
+[Collection(FrameAllocationCollection.Name)]
 public class ShippedStageTests
 {
     private static readonly string Root = FindRoot();

@@ -122,7 +122,7 @@ public class BodyTests
         }
         var (plain, plainBody, _) = Walk();
         var (toggled, toggledBody, volume) = Walk();
-        void Both(int steps, bool toggle)
+        void Toggled(int steps, bool toggle)
         {
             for (int i = 0; i < steps; i++)
             {
@@ -131,15 +131,19 @@ public class BodyTests
                     volume.Enabled = false;
                     volume.Enabled = true;
                 }
-                plain.StepPhysics();
                 toggled.StepPhysics();
             }
         }
-        Both(5, toggle: true);
+        // each walk is run on its own: making the other runtime current between steps is not what is measured
+        Toggled(5, toggle: true);
+        plain.StepPhysics(5);
+        toggled.Runtime.MakeCurrent();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Both(20, toggle: true);
+        Toggled(20, toggle: true);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Both(10, toggle: false);
+        plain.StepPhysics(20);
+        Toggled(10, toggle: false);
+        plain.StepPhysics(10);
         // it still stops at the wall, and to the bit where the untouched one is
         Assert.InRange(toggledBody.Transform.Position.X, 2 - 0.4f - 0.02f, 2 - 0.4f + 0.02f);
         Assert.Equal(plainBody.Transform.Position, toggledBody.Transform.Position);
@@ -169,6 +173,7 @@ public class BodyTests
             g.IsTrigger = false;
         }
         plain.StepPhysics();
+        made.Runtime.MakeCurrent();
         long before = GC.GetAllocatedBytesForCurrentThread();
         made.StepPhysics();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

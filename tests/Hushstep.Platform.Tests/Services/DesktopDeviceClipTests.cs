@@ -120,27 +120,4 @@ public sealed class DesktopDeviceClipTests : IDisposable
         Assert.Equal((160, 40, 200, 255), (target.Rgba[0], target.Rgba[1], target.Rgba[2], target.Rgba[3]));
         Assert.Empty(_log.Lines);
     }
-
-    [Fact]
-    public async Task The_house_ads_pass_over_a_clip_that_cannot_be_decoded()
-    {
-        File.WriteAllBytes(Clip("bad.gif"), InterlacedOneByTwo);
-        File.WriteAllBytes(Clip("ok.gif"), Gif(6, 4, 2));
-        File.WriteAllText(_dir.File("assets/house-ads.json"), """
-            [{"name": "Bad", "clip": "clips/bad.gif", "link": "https://example.com/bad"},
-             {"name": "Good", "clip": "clips/ok.gif", "link": "https://example.com/good"}]
-            """);
-        var facts = Facts();
-        var inventory = DesktopAdMediation.LoadInventory(facts, _log);
-        Assert.Equal(2, inventory.Count);
-        inventory[0].Clip.Prepare();
-        await inventory[0].Clip.Decoded;
-
-        var runtime = new Runtime();
-        var ads = new DesktopAdMediation(runtime, _log, AdFill.Fill, inventory);
-        ads.PlaceBanner("b", BannerPosition.BottomCenter);
-        ads.SetBannerVisible("b", true);
-        Assert.Equal("Good", ads.ShownBanner?.Name);
-        Assert.Single(_log.Lines, l => l.Contains("clips/bad.gif"));
-    }
 }

@@ -1,42 +1,29 @@
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Services;
-using Hushstep.Platform.Tests.Storage;
 
 namespace Hushstep.Platform.Tests.Services;
 
 public sealed class ServiceRegistryTests
 {
     [Fact]
-    public void The_doubles_are_asked_for_by_name_and_the_desktop_registry_holds_the_real_services()
+    public void The_doubles_are_asked_for_by_name_and_none_can_be_taken_away()
     {
         var fresh = ServiceRegistry.Doubles();
         Assert.IsType<RecordingHaptics>(fresh.Haptics);
         Assert.IsType<FakeHttpFormPoster>(fresh.Http);
         Assert.Throws<ArgumentNullException>(() => fresh.Haptics = null!);
-
-        using var dir = new TempDir();
-        var host = new HeadlessHost();
-        var desktop = ServiceRegistry.ForDesktop(host.Runtime, host.Log, new DesktopServiceOptions { DataDirectory = dir.Path });
-        Assert.IsType<FileRemoteSettings>(desktop.RemoteSettings);
-        Assert.IsType<NoDeviceHaptics>(desktop.Haptics); // no recorder that grows with every request
-        Assert.IsType<DesktopAdMediation>(desktop.Ads);
-        Assert.IsType<JsonlAppEvents>(desktop.AppEvents);
-        Assert.IsType<XdgUrlOpener>(desktop.Urls);
-        Assert.IsType<HttpFormPoster>(desktop.Http);
-        Assert.Equal(Path.Combine(dir.Path, "events.jsonl"), ((JsonlAppEvents)desktop.AppEvents).Path);
-        ((IDisposable)desktop.Http).Dispose();
     }
 
     [Fact]
-    public void Current_is_the_current_runtime_s_and_a_runtime_without_services_says_so()
+    public void A_runtime_without_services_says_so_and_keeps_the_ones_it_is_given()
     {
         var runtime = new Runtime();
-        var e = Assert.Throws<InvalidOperationException>(() => ServiceRegistry.Current);
+        var e = Assert.Throws<InvalidOperationException>(() => runtime.Services);
         Assert.Contains("no services", e.Message);
-        Assert.False(ServiceRegistry.HasCurrent);
+        Assert.False(runtime.HasServices);
         var registry = ServiceRegistry.Doubles();
         runtime.Services = registry;
-        Assert.Same(registry, ServiceRegistry.Current);
+        Assert.Same(registry, runtime.Services);
         Assert.Throws<ArgumentNullException>(() => runtime.Services = null!);
     }
 

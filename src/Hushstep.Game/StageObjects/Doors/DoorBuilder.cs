@@ -93,6 +93,8 @@ public static class DoorBuilder
         var shape = new SceneObject("KeyShape", root.Transform);
         shape.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
         shape.Transform.LocalRotation = Rotations.Euler(0f, 35f, 0f);
+        // large enough to fill its plate: a key must read as one at a glance on a phone's screen
+        shape.Transform.LocalScale = new Vector3(1.3f);
         var bow = SceneKit.Primitive("Bow", Mesh.Cylinder, metal, new Vector3(-0.17f, 0, 0), new Vector3(0.2f, 0.03f, 0.2f), shape.Transform);
         bow.Material = metal;
         SceneKit.Primitive("Shaft", Mesh.Cube, metal, new Vector3(0.06f, 0, 0), new Vector3(0.3f, 0.05f, 0.06f), shape.Transform);

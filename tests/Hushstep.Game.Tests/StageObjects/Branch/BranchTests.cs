@@ -12,6 +12,7 @@ using static Hushstep.Game.Guards.EnemyController;
 
 namespace Hushstep.Game.Tests.StageObjects.Branch;
 
+[Collection(FrameAllocationCollection.Name)]
 public class BranchTests
 {
     // the branch at (0, 2), heard 3 units round; the player waits hidden in a corner

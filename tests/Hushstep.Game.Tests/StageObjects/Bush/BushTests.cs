@@ -14,6 +14,7 @@ using static Hushstep.Game.Guards.EnemyController;
 
 namespace Hushstep.Game.Tests.StageObjects.Bush;
 
+[Collection(FrameAllocationCollection.Name)]
 public class BushTests
 {
     // a bush one tile across at (0, 2): the player hides once their middle is within 0.7 of its middle

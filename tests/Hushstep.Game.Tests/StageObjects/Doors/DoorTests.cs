@@ -130,4 +130,37 @@ public class DoorTests
         Assert.False(gate.IsTrigger);
         Assert.True(Blocks(gate, 2f), "solid now");
     }
+    [Fact]
+    public void The_dust_at_an_opened_doors_foot_swells_rises_spreads_and_fades_over_a_second_and_a_half_then_is_gone()
+    {
+        using var run = StageRun.Start(Stage());
+        var door = Find<DoorObj>(run, "door");
+        var dust = door.dustEffect!;
+        var puffs = Enumerable.Range(0, 10).Select(i => dust.Transform.Find("Puff" + i)!).ToArray();
+        var material = puffs[0].Object.GetComponent<Platform.Rendering.MeshRenderer>()!.SharedMaterial!;
+        // the first puff rests at the leaf's left end on its near side, 0.12 across
+        Assert.Equal(new Vector3(-0.42f, 0.06f, 0.14f), puffs[0].LocalPosition);
+        Assert.Equal(0.12f, puffs[0].LocalScale.X, 4);
+        run.HoldPlayer(new Vector3(-2, 0, 0));
+        run.Place(new Vector3(-2, 0, 2));
+        run.PhysicsSteps(1);
+        Assert.True(dust.ActiveSelf);
+        Assert.InRange(material.Color.A, 0.57f, 0.6f);
+
+        // halfway: risen 0.175, a fifth further along the leaf and more than twice as far from it, twice the size,
+        // and a quarter as thick as it started
+        run.Host.StepSeconds(0.7);
+        var half = puffs[0].LocalPosition;
+        Assert.InRange(half.Y, 0.225f, 0.245f);
+        Assert.InRange(half.X, -0.51f, -0.498f);
+        Assert.InRange(half.Z, 0.305f, 0.325f);
+        Assert.InRange(puffs[0].LocalScale.X, 0.235f, 0.245f);
+        Assert.InRange(material.Color.A, 0.13f, 0.17f);
+        Assert.All(puffs, p => Assert.True(p.Object.ActiveSelf));
+
+        run.Host.StepSeconds(0.75);
+        Assert.All(puffs, p => Assert.False(p.Object.ActiveSelf));
+        Assert.Equal(0f, material.Color.A, 3);
+        Assert.Equal(new Vector3(-0.42f * 1.4f, 0.41f, 0.14f * 3.5f), puffs[0].LocalPosition);
+    }
 }

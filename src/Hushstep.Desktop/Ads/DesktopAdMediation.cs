@@ -1,10 +1,12 @@
 using System.Numerics;
+using Hushstep.Platform;
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Input;
 using Hushstep.Platform.Rendering;
+using Hushstep.Platform.Services;
 using Hushstep.Platform.Video;
 
-namespace Hushstep.Platform.Services;
+namespace Hushstep.Desktop.Ads;
 
 /// <summary>What the desktop's ad network has to give.</summary>
 public enum AdFill

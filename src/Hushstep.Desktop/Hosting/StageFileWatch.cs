@@ -1,4 +1,4 @@
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Hosting;
 
 /// <summary>
 /// Notices a stage file saved again: its write time and length, looked at no more often than every

@@ -4,8 +4,9 @@ using Hushstep.Platform.Input;
 using Hushstep.Platform.Rendering;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Video;
+using Hushstep.Desktop.Ads;
 
-namespace Hushstep.Platform.Tests.Services;
+namespace Hushstep.Desktop.Tests.Ads;
 
 public sealed class DesktopAdMediationTests
 {

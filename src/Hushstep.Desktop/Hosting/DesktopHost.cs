@@ -10,8 +10,10 @@ using Hushstep.Game.Scenes;
 using Hushstep.Platform.Storage;
 using Hushstep.Platform.Diagnostics;
 using Raylib_cs;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Replays;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Hosting;
 
 /// <summary>
 /// The window: drawn frames at the target frame rate, timed by a real clock that stops while the window is out of
@@ -45,14 +47,13 @@ public static class DesktopHost
         // the devices are read once a drawn frame; the game's logic frames take what was read in order
         var pointer = new QueuedPointer();
         // the start screen offers the replay of the stage's best clear, played in a window of its own
-        BestRuns.Has = stage => File.Exists(GameRun.BestRunFile(options.DataDirectory, stage));
-        BestRuns.Watch = stage => WatchBestRun(options, log, GameRun.BestRunFile(options.DataDirectory, stage));
+        BestRuns.Has = stage => File.Exists(DesktopRun.BestRunFile(options.DataDirectory, stage));
+        BestRuns.Watch = stage => WatchBestRun(options, log, DesktopRun.BestRunFile(options.DataDirectory, stage));
         var runOptions = options with { KeepBestRuns = true };
-        // the game is composed on a worker (stage files read, the run put together) while the window opens and
-        // shows the splash; only the stores are read first, for the window's remembered size
-        var stores = GameRun.OpenStores(runOptions, log);
+        // only the stores are read before the window opens, for its remembered size
+        var stores = DesktopRun.OpenStores(runOptions, log);
         var prefs = stores.Stores.Prefs;
-        Task<GameRun> composing = Task.Run(() => new GameRun(runOptions, log, pointer, stores: stores));
+
         WindowSettings wanted = options.WindowSizeGiven
             ? new WindowSettings(options.Width, options.Height, null, null, false)
             : WindowPlacement.Load(prefs, options.Width, options.Height);
@@ -66,9 +67,6 @@ public static class DesktopHost
         held?.Dispose();
         if (!Raylib.IsWindowReady())
         {
-            // what the worker was doing is let finish, so nothing it writes is cut short
-            try { composing.Wait(); }
-            catch (AggregateException) { }
             Console.Error.WriteLine("hushstep: cannot open a window: the window or its OpenGL context could not be made; --headless runs without one");
             return Program.ExitFault;
         }
@@ -76,6 +74,7 @@ public static class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            LibraryCaptures.TurnAway();
             Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
             var window = new WindowState(wanted, workArea, options.WindowSizeGiven);
             HostWindow.IsFullscreen = () => window.Fullscreen;
@@ -83,6 +82,9 @@ public static class DesktopHost
             ShowSplashField();
             FrameGaps.Shown();
             log.Write($"window: first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            // the game is composed on a worker (stage files read, the run put together) once the window shows a frame:
+            // begun earlier, its compiling and reading slow the window's own opening down
+            Task<DesktopRun> composing = Task.Run(() => new DesktopRun(runOptions, log, pointer, stores: stores));
             int status = Loop(options, log, composing, window, devices.Keys, options.InputScript is null && options.Replay is null ? (devices, pointer) : null);
             WindowPlacement.Save(prefs, window.Remembered);
             return status;
@@ -157,55 +159,111 @@ public static class DesktopHost
         }
     }
 
-    private static void ShowSplashField()
+    private static Color SplashColour => new((byte)(BootScene.Field.R * 255), (byte)(BootScene.Field.G * 255), (byte)(BootScene.Field.B * 255), (byte)255);
+
+    /// <param name="under">Drawn first and then covered by the field: the renderer makes ready what that drawing
+    /// needs (its shaders for this window) while the player sees the field.</param>
+    private static void ShowSplashField(Action? under = null)
     {
-        var field = BootScene.Field;
+        var colour = SplashColour;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color((byte)(field.R * 255), (byte)(field.G * 255), (byte)(field.B * 255), (byte)255));
-        Raylib.EndDrawing();
+        Raylib.ClearBackground(colour);
+        if (under is not null)
+        {
+            under();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), colour);
+        }
+        LibraryCaptures.EndDrawing();
     }
 
     /// <summary>A worker's result, the window kept answering (the splash's field redrawn) until it is done.</summary>
     private static T ShownWhile<T>(Task<T> work)
     {
-        while (!work.Wait(15))
-        {
-            ShowSplashField();
-            FrameGaps.Shown();
-        }
+        while (!work.Wait(15)) SplashFrame();
         return work.GetAwaiter().GetResult();
     }
 
-    private static int Loop(LaunchOptions options, ILogSink log, Task<GameRun> composing, WindowState window, KeyMap keys, (DevicePointer Devices, QueuedPointer Queue)? live)
+    /// <summary>A frame of the splash's field between two pieces of the start-up's work on the window's thread.</summary>
+    private static void SplashFrame(Action? under = null)
     {
-        // the font's glyphs are drawn on a worker too, the splash's field shown meanwhile; the textures and
-        // shaders are made here, on the window's thread, while the run is still being composed
-        Task<FontSet.Rasterised> glyphs = Task.Run(() => FontSet.Rasterise());
-        Font font = FontSet.Upload(ShownWhile(glyphs), log);
-        using var scene = new SceneDrawer(font);
+        ShowSplashField(under);
+        FrameGaps.Shown();
+    }
+
+    /// <summary>
+    /// The start-up's drawing that needs no graphics context: the font's glyphs with their smaller copies, the marks'
+    /// pictures (from the glyphs; none when the font could not be read) and the built-in shapes' meshes.
+    /// </summary>
+    private static (FontSet.Rasterised, MarkTextures.Pictures?) DrawGlyphs()
+    {
+        var glyphs = FontSet.Rasterise();
+        var marks = glyphs.Fault is null ? MarkTextures.Draw(glyphs.Font) : null;
+        _ = Platform.Rendering.Mesh.Cube;
+        return (glyphs, marks);
+    }
+
+    private static int Loop(LaunchOptions options, ILogSink log, Task<DesktopRun> composing, WindowState window, KeyMap keys, (DevicePointer Devices, QueuedPointer Queue)? live)
+    {
+        // the font's glyphs, their smaller copies and the marks' pictures are drawn on a worker too, the splash's
+        // field shown meanwhile; the textures and shaders are made here, on the window's thread, a piece a frame,
+        // while the run is still being composed
+        Task<(FontSet.Rasterised Glyphs, MarkTextures.Pictures? Marks)> drawing = Task.Run(DrawGlyphs);
+        var (glyphs, marks) = ShownWhile(drawing);
+        var upload = new FontUpload(glyphs, log);
+        while (!upload.Step()) SplashFrame();
+        Font font = upload.Font;
+        SplashFrame();
+        using var scene = new SceneDrawer(marks ?? MarkTextures.Draw(font));
+        SplashFrame();
         using var ui = new UiDrawer(font);
         var overlay = new HostOverlay(font);
         using var ads = new AdDrawer(font);
-        GameRun run;
+        DesktopRun run;
         try { run = ShownWhile(composing); }
         catch
         {
             Raylib.UnloadFont(font);
             throw;
         }
+        // composed on a worker: the window's thread takes the run as its current one from here on
+        run.Runtime.MakeCurrent();
         if (!run.Replaying)
         {
             run.Runtime.ScreenWidth = Raylib.GetScreenWidth();
             run.Runtime.ScreenHeight = Raylib.GetScreenHeight();
         }
         using var haptics = run.Haptics;
+        SplashFrame();
         using var audio = new AudioOutput(new MixerFeed(run.Runtime), log);
+        SplashFrame();
         bool screenshotTaken = false;
         using var stop = new StopSignals(log);
         using var recorder = options.RecordFile is string gif ? new Recording.ScreenRecorder(gif, options.RecordEvery) : null;
+        using var held = new HeldPicture();
+        // the copy a scene switch keeps, and its showing, made once on the field so the first switch finds them
+        // ready
+        held.Take(() => Raylib.ClearBackground(SplashColour));
+        FrameGaps.Shown();
+        held.Show();
+        FrameGaps.Shown();
+        held.Release();
+        // the scene the frame leaves is drawn once more just before a switch, and that picture stays on the screen
+        // while the next scene is built and set up (a replay fast-forwarding shows nothing)
+        run.Runtime.SceneSwitching += () =>
+        {
+            if (run.FastForwarding) return;
+            held.Take(() => DrawAll(run, scene, ui, ads));
+            FrameGaps.Shown();
+        };
         try
         {
             run.Start();
+            // the boot scene drawn once under the field (its 3D view, then its UI): its first frame on the screen then
+            // finds the drawing code and the renderer's shaders ready
+            SplashFrame(() => scene.Draw(run.Runtime));
+            SplashFrame(() => ui.Draw(run.Runtime));
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
             var focus = new FocusPause();
@@ -272,9 +330,15 @@ public static class DesktopHost
                 {
                     // a scene built at the end of this frame is drawn once its first-frame calls have run: the window
                     // keeps the last picture for this frame (no black flash before a stage's white cover)
-                    Raylib.PollInputEvents();
+                    if (held.Holding)
+                    {
+                        held.Show();
+                        FrameGaps.Shown();
+                    }
+                    else Raylib.PollInputEvents();
                     continue;
                 }
+                held.Release();
                 Raylib.BeginDrawing();
                 DrawAll(run, scene, ui, ads);
                 if (screenshotAsked) TakeScreenshot(options, log, overlay);
@@ -286,7 +350,7 @@ public static class DesktopHost
                     screenshotTaken = true;
                 }
                 overlay.Draw();
-                Raylib.EndDrawing();
+                LibraryCaptures.EndDrawing();
                 FrameGaps.Shown();
                 if (run.StageStarted) FrameGaps.Tell(log);
                 if (finalFrame) break;
@@ -297,7 +361,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 DrawAll(run, scene, ui, ads);
                 SaveScreenshot(options.ScreenshotFile);
-                Raylib.EndDrawing();
+                LibraryCaptures.EndDrawing();
             }
         }
         finally
@@ -365,7 +429,7 @@ public static class DesktopHost
         }
     }
 
-    internal static void DrawAll(GameRun run, SceneDrawer scene, UiDrawer ui, AdDrawer ads)
+    internal static void DrawAll(DesktopRun run, SceneDrawer scene, UiDrawer ui, AdDrawer ads)
     {
         scene.Draw(run.Runtime);
         ui.Draw(run.Runtime);

@@ -1,4 +1,4 @@
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Hosting;
 
 /// <summary>
 /// Drawn-frame times as a real window makes them, from a seed, so that a headless run can drive the window's

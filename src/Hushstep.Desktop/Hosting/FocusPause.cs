@@ -1,4 +1,4 @@
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Hosting;
 
 /// <summary>What the window's focus did this frame.</summary>
 public enum FocusChange { None, Lost, Regained }

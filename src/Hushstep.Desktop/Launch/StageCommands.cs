@@ -2,8 +2,9 @@ using System.CommandLine;
 using Hushstep.Game.StageFiles;
 using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Storage;
+using Hushstep.Desktop.Replays;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Launch;
 
 /// <summary>
 /// The stage designer's commands: <c>hushstep stage check FILE...</c> names every problem of each file, and replays

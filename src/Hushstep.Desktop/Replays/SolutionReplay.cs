@@ -8,7 +8,7 @@ using Hushstep.Platform.Input;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Replays;
 
 /// <summary>
 /// Plays a stage on its own from an input script, headless, as the executable's `--headless --stage-file` run does,

@@ -1,6 +1,6 @@
 using Hushstep.Game.StageFiles;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Launch;
 
 /// <summary>The stage files a launch plays (the game's scene list is made from them by the game's own GameScenes).</summary>
 public static class LaunchStages

@@ -4,8 +4,10 @@ using System.CommandLine.Help;
 using System.Globalization;
 using Hushstep.Platform.Input;
 using Hushstep.Platform.Storage;
+using Hushstep.Desktop.Hosting;
+using Hushstep.Desktop.Replays;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Launch;
 
 /// <summary>Reads the command line into <see cref="LaunchOptions"/>, with help and errors that name the option.</summary>
 public static class CommandLine

@@ -1,4 +1,4 @@
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Hosting;
 
 /// <summary>
 /// Turns the window's drawn frames into logic frames of exactly 1/60 s. Every rule of the game is written per frame

@@ -1,7 +1,8 @@
 using Hushstep.Platform.Diagnostics;
 using Hushstep.Platform.Hosting;
+using Hushstep.Desktop.Launch;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Hosting;
 
 /// <summary>
 /// The frame loop without a window: the headless host's, 1/60 s a frame, as fast as the machine goes (the same
@@ -15,7 +16,7 @@ public static class HeadlessLoop
 
     public static int Run(LaunchOptions options, ILogSink log)
     {
-        var run = new GameRun(options, log);
+        var run = new DesktopRun(options, log);
         var host = new HeadlessHost(run.Runtime);
         host.Clock.Step = FrameSeconds;
         Action<double> step = _ => host.Step();

@@ -11,14 +11,16 @@ using Hushstep.Platform.Hosting;
 using Hushstep.Platform.Input;
 using Hushstep.Platform.Services;
 using Hushstep.Platform.Storage;
+using Hushstep.Desktop.Launch;
+using Hushstep.Desktop.Ads;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Hosting;
 
 /// <summary>
 /// One run of the game as the executable plays it, in the window or headless: the composed game with the desktop's
 /// stores, services and clock, the replayed input script, the stop conditions and the report.
 /// </summary>
-public sealed class GameRun
+public sealed class DesktopRun
 {
     private readonly LaunchOptions _options;
     private readonly ScriptedPointer? _script;
@@ -26,7 +28,7 @@ public sealed class GameRun
 
     /// <param name="rumble">The gamepad's motors; by default the first gamepad that rumbles, found through the kernel.</param>
     /// <param name="stores">The stores <see cref="OpenStores"/> gave, when the caller read them first; else they are opened here.</param>
-    public GameRun(LaunchOptions options, ILogSink log, IPointerSource? livePointer = null, IRumbleMotor? rumble = null, OpenedStores? stores = null)
+    public DesktopRun(LaunchOptions options, ILogSink log, IPointerSource? livePointer = null, IRumbleMotor? rumble = null, OpenedStores? stores = null)
     {
         stores ??= OpenStores(options, log);
         Haptics = new GamepadHaptics(rumble ?? new EvdevRumble(log));
@@ -54,7 +56,7 @@ public sealed class GameRun
         // the executable is the one place where the machine's clock is handed to the game
         var machineClock = TimeProvider.System;
         // the game's code is compiled on a worker while the splash shows, so the first scenes do not wait for it
-        Platform.Hosting.CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(GameRun).Assembly);
+        Platform.Hosting.CodeWarmup.Begin(typeof(GameSession).Assembly, typeof(DesktopRun).Assembly);
         Game.Languages.LanguageChoice.ForStart(stores.Stores.Prefs, options.Language, Environment.GetEnvironmentVariable);
         _session = GameSession.Compose(new GameSetup
         {
@@ -72,7 +74,7 @@ public sealed class GameRun
             KeepAttempts = options.ReportFile is not null,
             Services = runtime =>
             {
-                var services = ServiceRegistry.ForDesktop(runtime, log, new DesktopServiceOptions
+                var services = DesktopServices.Create(runtime, log, new DesktopServiceOptions
                 {
                     DataDirectory = options.DataDirectory,
                     RemoteSettingsFile = options.RemoteSettingsFile ?? Path.Combine(options.DataDirectory, LaunchOptions.RemoteSettingsFileName),
@@ -178,6 +180,9 @@ public sealed class GameRun
             _bestToKeep = gm.RecordStage > 0 ? gm.RecordStage : attempt.Stage;
     }
 
+    /// <summary>The last best clear's write (done at once when none was started); whoever reads the file waits on it.</summary>
+    public Task BestRunKept { get; private set; } = Task.CompletedTask;
+
     /// <summary>
     /// Writes the run so far as the replay of a best clear, to be watched from its attempt's start; on a worker, so the
     /// frame does not wait for the disk.
@@ -193,7 +198,7 @@ public sealed class GameRun
         };
         string path = BestRunFile(_options.DataDirectory, stage);
         var log = _log;
-        _ = Task.Run(() =>
+        BestRunKept = Task.Run(() =>
         {
             try
             {
@@ -308,6 +313,9 @@ public sealed class GameRun
             ran++;
             // the menu opened from a tap in this frame holds the rest
             if (Held) break;
+            // a new scene is shown before it runs on, and the frames still due are let go (it would start with a
+            // burst of them): building a scene and setting it up never fall in one drawn frame
+            if (Runtime.SceneAwaitingFirstFrame) break;
         }
         return ran;
     }
@@ -377,6 +385,8 @@ public sealed class GameRun
         PauseMenu.instance?.Open();
         Runtime.SendAppPause(true);
         Runtime.SendAppFocus(false);
+        // no logic frame runs under the menu to tell it: told here, for whoever waits on the log
+        TellStates();
     }
 
     /// <summary>The window has its focus back.</summary>
@@ -523,7 +533,7 @@ public sealed class GameRun
     /// A press that an ad took (to close it, or held down from before it opened) is the ad's: once the ad is gone the
     /// game forgets any press it knew and sees the pointer up until that press is let go.
     /// </summary>
-    private sealed class CoveredPointer(IPointerSource device, GameRun run) : IPointerSource
+    private sealed class CoveredPointer(IPointerSource device, DesktopRun run) : IPointerSource
     {
         private bool _adsPress;
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Hushstep.Platform.Diagnostics;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Hosting;
 
 /// <summary>
 /// SIGINT (Ctrl+C in the terminal) and SIGTERM end a run between two frames, as closing the window does: the loop

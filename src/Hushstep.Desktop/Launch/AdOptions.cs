@@ -1,7 +1,8 @@
 using System.CommandLine;
 using Hushstep.Platform.Services;
+using Hushstep.Desktop.Ads;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Launch;
 
 /// <summary>The command line's ad options, kept together: what the house ads give, and the ad test panel.</summary>
 internal static class AdOptions

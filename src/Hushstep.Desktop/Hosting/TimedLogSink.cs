@@ -1,7 +1,7 @@
 using System.Globalization;
 using Hushstep.Platform.Diagnostics;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Hosting;
 
 /// <summary>Puts the local time of day, to the millisecond, before each line of the log.</summary>
 public sealed class TimedLogSink(ILogSink inner, TimeProvider clock) : ILogSink

@@ -1,7 +1,10 @@
 using Hushstep.Game.StageFiles;
 using Hushstep.Platform.Input;
+using Hushstep.Desktop.Hosting;
+using Hushstep.Desktop.Replays;
+using Hushstep.Desktop.Ads;
 
-namespace Hushstep.Desktop;
+namespace Hushstep.Desktop.Launch;
 
 /// <summary>A run as the command line asked for it, every file already checked.</summary>
 public sealed record LaunchOptions
@@ -50,7 +53,7 @@ public sealed record LaunchOptions
     /// <summary>The access report's endpoint; null means the platform's own (the development server).</summary>
     public Uri? AccessUrl { get; init; }
     /// <summary>What the house ads give (--ads).</summary>
-    public Platform.Services.AdFill Ads { get; init; } = Platform.Services.AdFill.Fill;
+    public AdFill Ads { get; init; } = AdFill.Fill;
     /// <summary>The language asked for (--language), kept for later starts; null: the kept one, or the locale's on a first start.</summary>
     public Game.Languages.Language? Language { get; init; }
     /// <summary>Open the ad test panel at start (--ad-test-panel).</summary>
