@@ -62,7 +62,8 @@ script() {
 
 # The start tap at the middle of a window of the input scripts' size (540 x 960).
 TAP=$(script "0.3 down 270 480" "0.35 up")
-TAP2=$(script "0.3 down 270 480" "0.35 up" "1.0 down 270 480" "1.05 up")
+# (the second tap on the card, in the middle of a 1280 x 720 window)
+TAP2=$(script "0.3 down 270 480" "0.35 up" "1.5 down 640 360" "1.55 up")
 
 # shot NAME FRAMES [game options...]: a window run that stops after FRAMES logic frames and keeps its last frame.
 # PREP, when set, runs first in the run's data directory (to lay out a save, say); LANGUAGE and SEED set those.
@@ -120,7 +121,8 @@ drive() {
   rm -f "$OUT/$name.png"
   local last=(--screenshot "$OUT/$name.png" --seed 1)
   [ "${1:-}" = edit ] && last=()
-  dotnet "$GAME" "$@" --data-dir "$data" --language "${LANGUAGE:-en}" "${last[@]}" >"$log" 2>&1 &
+  # from the data directory: the window library's own F12 capture lands there, not in the repository
+  (cd "$data" && exec dotnet "$GAME" "$@" --data-dir "$data" --language "${LANGUAGE:-en}" "${last[@]}") >"$log" 2>&1 &
   local pid=$! win="" step ok=1 i held=() xy
   for i in $(seq 1 600); do
     win=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | head -1 || true)
@@ -148,9 +150,9 @@ drive() {
       pause:*) sleep "${step#pause:}" ;;
       f12)
         xdotool key --window "$win" F12
-        for i in $(seq 1 300); do ls "$data"/*.png >/dev/null 2>&1 && break; sleep 0.1; done
+        for i in $(seq 1 300); do ls "$data"/editor-*.png >/dev/null 2>&1 && break; sleep 0.1; done
         sleep 0.5
-        mv "$(ls "$data"/*.png | head -1)" "$OUT/$name.png" || ok=0 ;;
+        mv "$(ls "$data"/editor-*.png | head -1)" "$OUT/$name.png" || ok=0 ;;
     esac
   done
   kill -TERM "$pid" 2>/dev/null || true
@@ -171,7 +173,7 @@ drive() {
 for n in $(seq -w 1 30); do
   input=$TAP
   grep -qE '"(tutorial|hint)"' "$(stage "$n")" && input=$TAP2
-  shot "stage-$n-start" 110 --stage-file "$(stage "$n")" --input "$input" --window 1280x720
+  shot "stage-$n-start" 150 --stage-file "$(stage "$n")" --input "$input" --window 1280x720
 done
 for s in 09-leaf-cover 10-trapdoor 11-quick-feet 14-the-key 15-the-red-line 16-false-alarm 17-dry-sticks 18-shut-behind; do
   shot "hint-$s" 90 --stage-file "stages/$s.json" --input "$TAP" --window 1280x720
@@ -211,7 +213,7 @@ shot hole-waiting-hint 602 --stage-file "$(stage 10)" --input "$(solution 10)"
 shot guards-clear-white 1100 --stage-file "$(stage 10)" --input "$(solution 10)"
 shot result-after-clear 1202 --stage-file "$(stage 10)" --input "$(solution 10)"
 shot speed-pad-sprint 692 --stage-file "$(stage 11)" --input "$(solution 11)"
-shot door-sinking 330 --stage-file "$(stage 14)" --input "$(solution 14)"
+shot door-sinking 300 --stage-file "$(stage 14)" --input "$(solution 14)"
 shot walking-past-a-guard 572 --stage-file "$(stage 14)" --input "$(solution 14)"
 shot guard-alert 1478 --stage-file "$(stage 14)" --input "$(solution 14)"
 shot laser-cut-by-wall 250 --stage-file "$(stage 15)" --input "$(solution 15)"
@@ -261,6 +263,9 @@ shot ads-interstitial 3900 --stage-file "$(stage 04)" --ad-test-panel --input "$
 # a player who has reached stage 9, with best times of the first eight, some within par
 PREP="save_at 9" shot stage-select 420 --input "$(script "5.0 down 270 830" "5.05 up")"
 shot settings-panel 200 --stage-file "$(stage 04)" --input "$(script "0.3 down 270 480" "0.35 up" "2.0 down 85 70" "2.05 up")"
+# the keys panel from the settings, Walk up's key waiting for a new one
+shot menu-key-remap 420 --stage-file "$(stage 04)" --input "$(script "0.3 down 270 480" "0.35 up" "2.0 down 85 70" "2.05 up" \
+  "3.5 down 380 728" "3.55 up" "5.0 down 380 170" "5.05 up")"
 STEPS="log:stage_label_in_place pause:0.5 key:Escape log:pause_menu_opens pause:1.5" \
   drive pause-menu --stage-file "$(stage 04)" --input "$TAP"
 STEPS="log:stage_label_in_place pause:0.5 key:Escape log:pause_menu_opens pause:1.5 key:Down pause:0.3 key:Down pause:0.3" \
@@ -276,15 +281,15 @@ STEPS="pause:1 key:space log:stage_label_in_place hold:w pause:1.5" \
 problems="$WORK/20-with-problems.json"
 sed -e 's/"door": "hall-door"/"door": "cellar-door"/' -e 's/"at": \[1, 9\], "facing": 180/"at": [-2, 10], "facing": 180/' \
   stages/20-the-last-round.json >"$problems"
-STEPS="log:editor_ready pause:1 f12" drive editor-stage-20 edit stages/20-the-last-round.json --window 1600x900
+STEPS="log:editor_ready pause:1 f12" drive editor-stage-20 edit "$ROOT/stages/20-the-last-round.json" --window 1600x900
 STEPS="log:editor_ready pause:1 f12" drive stage-editor edit "$problems" --window 1600x900
-STEPS="log:editor_ready pause:1 key:c pause:0.5 f12" drive editor-camera-view edit stages/20-the-last-round.json --window 1600x900
-STEPS="log:editor_ready pause:1 key:F5 log:(The_last_round)_starts pause:1 key:space log:stage_label_in_place pause:1 f12" drive editor-play edit stages/20-the-last-round.json --window 1600x900
+STEPS="log:editor_ready pause:1 key:c pause:0.5 f12" drive editor-camera-view edit "$ROOT/stages/20-the-last-round.json" --window 1600x900
+STEPS="log:editor_ready pause:1 key:F5 log:(The_last_round)_starts pause:1 key:space log:stage_label_in_place pause:1 f12" drive editor-play edit "$ROOT/stages/20-the-last-round.json" --window 1600x900
 STEPS="log:editor_ready pause:1 key:F5 log:(The_last_round)_starts pause:1 key:space log:stage_label_in_place pause:0.5 key:Escape log:back_in_the_editor pause:1 f12" \
-  drive editor-back-from-play edit stages/20-the-last-round.json --window 1600x900
+  drive editor-back-from-play edit "$ROOT/stages/20-the-last-round.json" --window 1600x900
 # a link being dragged from the camera's button across the hall (tool 6, links)
 STEPS="log:editor_ready pause:1 key:6 pause:0.3 down:601,244 pause:0.2 move:650,270 pause:0.2 move:760,320 pause:0.5 f12 up" \
-  drive editor-link-drag edit stages/20-the-last-round.json --window 1600x900
+  drive editor-link-drag edit "$ROOT/stages/20-the-last-round.json" --window 1600x900
 LANGUAGE=zh STEPS="log:editor_ready pause:1 f12" drive editor-new-stage-zh edit "$WORK/new-stage.json" --window 1600x900
 
 # ---- the access server's dashboard in headless Chromium, over a day's reports from 60 devices (the page shows the
