@@ -270,7 +270,8 @@ public sealed class SqliteReportStore : ReportStore
     /// <summary>
     /// The installs and accesses of each day among the reports numbered above ?1 up to ?2 on days from ?3 to ?4,
     /// and (below) the device-days among them that are new: not recorded yet, each under its first report's values.
-    /// A fold and a view count the same way. The reports are always found by their numbers (a few above the mark):
+    /// A fold and a view count the same way. The first reports are found once and kept for the three breakdowns
+    /// (MATERIALIZED), and the reports are always found by their numbers (a few above the mark):
     /// "+utc_day" keeps SQLite from reading them through the day's index instead.
     /// </summary>
     private const string KindsSql =
@@ -278,7 +279,7 @@ public sealed class SqliteReportStore : ReportStore
         "WHERE id > ?1 AND id <= ?2 AND +utc_day >= ?3 AND +utc_day <= ?4 GROUP BY utc_day";
 
     private const string NewDevicesSql =
-        "WITH firsts AS (SELECT r.utc_day, r.platform, r.cc, COALESCE(r.network, 'none') AS network FROM access_reports r " +
+        "WITH firsts AS MATERIALIZED (SELECT r.utc_day, r.platform, r.cc, COALESCE(r.network, 'none') AS network FROM access_reports r " +
         "JOIN (SELECT MIN(id) AS id FROM access_reports WHERE id > ?1 AND id <= ?2 AND +utc_day >= ?3 AND +utc_day <= ?4 GROUP BY utc_day, cuid) f ON f.id = r.id " +
         "WHERE NOT EXISTS (SELECT 1 FROM day_devices d WHERE d.utc_day = r.utc_day AND d.cuid = r.cuid)) " +
         "SELECT utc_day, 'platform', platform, COUNT(*) FROM firsts GROUP BY utc_day, platform " +

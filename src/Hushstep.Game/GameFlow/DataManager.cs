@@ -71,7 +71,7 @@ public sealed class DataManager : Behaviour
         if (stage < 0 || stage > d.Reached) return;
         d._reached = d.Reached;
         d.StageIndex = stage;
-        Tween.KillAll();
+        Runtime.Tweens.KillAll();
         SceneManager.LoadScene(SceneForStage(stage));
     }
 
@@ -86,8 +86,8 @@ public sealed class DataManager : Behaviour
             return;
         }
         Pointer.MultiTouchEnabled = false;
-        Time.VSyncCount = 0;
-        Time.TargetFrameRate = 60;
+        Runtime.Time.VSyncCount = 0;
+        Runtime.Time.TargetFrameRate = 60;
         SceneObject.KeepAlive(Object);
         instance = this;
         if (Saves.HasKey(StageKey))
@@ -175,7 +175,7 @@ public sealed class DataManager : Behaviour
     {
         SceneManager.LoadScene(SceneForStage(instance!.StageIndex));
         if (PlayerMove.instance is not null && !PlayerMove.instance.IsDestroyed) PlayerMove.instance.Enabled = false;
-        Tween.KillAll();
+        Runtime.Tweens.KillAll();
     }
 
     /// <summary>Sets the stage number from text; text that is not a 32-bit decimal integer leaves it as it was.</summary>

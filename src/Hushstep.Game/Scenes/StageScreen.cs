@@ -258,7 +258,8 @@ public static class StageScreen
         int record = gm.RecordStage;
         if (BestRuns.CanWatch(record))
         {
-            var watch = Say.Button(holder.Transform, "WatchBestButton", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 200), new Vector2(340, 64)), Paper, "start.watch_best", 28f, Ink);
+            // under the Stages button: clear of the prompt above it and of the "More games" button in the corner
+            var watch = Say.Button(holder.Transform, "WatchBestButton", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 48), new Vector2(300, 56)), Paper, "start.watch_best", 26f, Ink);
             watch.AddListener(() => BestRuns.Watch?.Invoke(record));
             menu.Add(watch);
         }
