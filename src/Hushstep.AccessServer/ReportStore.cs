@@ -251,8 +251,12 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             try
             {
                 using var limit = new CancellationTokenSource(Wait);
-                db ??= await OpenWriterAsync(limit.Token);
-                var results = await WriteBatchAsync(db, batch.ConvertAll(p => p.Report), writer, limit.Token);
+                // on its own thread a writer never awaits: what it waits for it waits for there, so the loop never
+                // moves to a pool thread and blocks it
+                db ??= ownThread ? OpenWriterAsync(limit.Token).GetAwaiter().GetResult() : await OpenWriterAsync(limit.Token);
+                var reports = batch.ConvertAll(p => p.Report);
+                var results = ownThread ? WriteBatchAsync(db, reports, writer, limit.Token).GetAwaiter().GetResult()
+                    : await WriteBatchAsync(db, reports, writer, limit.Token);
                 Outcome(number, null);
                 for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
                 Turn(db, idle: false);
@@ -268,7 +272,8 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
                 if (db is not null)
                 {
                     WriterClosing(db);
-                    await db.DisposeAsync();
+                    if (ownThread) db.Dispose();
+                    else await db.DisposeAsync();
                 }
                 db = null;
                 if (ownThread) Thread.Sleep(50);
@@ -278,7 +283,8 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         if (db is not null)
         {
             WriterClosing(db);
-            await db.DisposeAsync();
+            if (ownThread) db.Dispose();
+            else await db.DisposeAsync();
         }
     }
 
