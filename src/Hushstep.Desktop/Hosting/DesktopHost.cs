@@ -51,7 +51,8 @@ public static class DesktopHost
         BestRuns.Watch = stage => WatchBestRun(options, log, DesktopRun.BestRunFile(options.DataDirectory, stage));
         var runOptions = options with { KeepBestRuns = true };
         // only the stores are read before the window opens, for its remembered size
-        var stores = DesktopRun.OpenStores(runOptions, log);
+        // a change to them is written on a worker: no frame waits for the disk (its flush takes milliseconds)
+        var stores = DesktopRun.OpenStores(runOptions, log, writeBehind: true);
         var prefs = stores.Stores.Prefs;
 
         WindowSettings wanted = options.WindowSizeGiven
@@ -92,6 +93,8 @@ public static class DesktopHost
         finally
         {
             Raylib.CloseWindow();
+            // what the run changed last is on the disk before the process ends
+            stores.Stores.Flush();
         }
     }
 
