@@ -92,6 +92,12 @@ public class StartScreenCoverTests
         if (last is not null) Assert.Contains(run.Runtime.FindAll<Button>(), b => b.Name == "WatchBestButton");
 
         Camera cam = Camera.Main!;
+        // in a landscape window the band has room for the result beside the card: it covers nothing of the view
+        if (last is not null && width > height)
+        {
+            var result = pieces.Single(p => p.What == "the result").Rect;
+            Assert.True(result.Y >= cam.PixelRect.YMax - 0.5f, $"{when}: the result {result} hangs into the view {cam.PixelRect}");
+        }
         Vector3 at = PlayerMove.instance!.Transform.Position;
         var bodies = new List<(string What, ScreenRect Box)> { ("the player", Box(cam, at, PlayerBuilder.BodyRadius)) };
         foreach (var guard in run.Runtime.FindAll<EnemyController>())
