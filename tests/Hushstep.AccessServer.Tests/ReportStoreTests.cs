@@ -191,6 +191,34 @@ public sealed class ReportStoreTests(PostgresFixture postgres)
         Check(await again.DashboardAsync(March(5, 6)));
     }
 
+    /// <summary>A SQLite file from before the fold (its figures kept as its reports were stored, no mark) is not counted again.</summary>
+    [Fact]
+    public async Task A_file_whose_figures_were_kept_per_batch_is_not_folded_again()
+    {
+        using var fresh = new FreshStore(StoreKind.Sqlite, postgres);
+        var day5 = new DateTimeOffset(2026, 3, 5, 10, 0, 0, TimeSpan.Zero);
+        for (int i = 0; i < 3; i++) await fresh.Store.AddAsync(Report("install", day5, $"{i:x32}"));
+        var before = await fresh.Store.DashboardAsync(March(5, 5));
+        Assert.Equal([new DayFigures("2026-03-05", 3, 0, 3)], before.Days);
+        await fresh.Store.DisposeAsync();
+        // opening folds whatever the writer had not folded yet
+        await fresh.Reopen().DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        using (var db = new SqliteConnection($"Data Source={fresh.SqliteFile};Pooling=false"))
+        {
+            db.Open();
+            using var older = db.CreateCommand();
+            older.CommandText = "SELECT folded_to = (SELECT MAX(id) FROM access_reports) FROM fold_marks";
+            Assert.Equal(1L, older.ExecuteScalar());
+            // what the file looks like to a version that kept the figures in each batch: every report counted, no mark
+            older.CommandText = "DROP TABLE fold_marks";
+            older.ExecuteNonQuery();
+        }
+        await using var reopened = fresh.Reopen();
+        Assert.Equal(before.Days, (await reopened.DashboardAsync(March(5, 5))).Days);
+        Assert.Equal(before.Breakdowns.Platform, (await reopened.DashboardAsync(March(5, 5))).Breakdowns.Platform);
+    }
+
     /// <summary>
     /// Two services on one store, each with its writers, posting side by side while views keep reading (on
     /// PostgreSQL each view and each service's background folder folds what was stored): every stored report is

@@ -72,7 +72,7 @@ public sealed class DataManager : Behaviour
         d._reached = d.Reached;
         d.StageIndex = stage;
         Runtime.Tweens.KillAll();
-        SceneManager.LoadScene(SceneForStage(stage));
+        Runtime.LoadScene(SceneForStage(stage));
     }
 
     /// <summary>Name of the scene that was active at this object's first frame.</summary>
@@ -109,12 +109,12 @@ public sealed class DataManager : Behaviour
         Loadindex = 0;
         isStartPanelOn = true;
         isFail = true;
-        test_SceneStr = SceneManager.ActiveScene.Name;
+        test_SceneStr = Runtime.ActiveScene.Name;
         if (test_SceneStr == "Lobby")
             StartGame();
         else
             // started straight in a stage scene that carries its own copy: take the stage from the scene
-            StageIndex = StageOfScene >= 0 ? StageOfScene : SceneManager.ActiveScene.BuildIndex - FirstStageScene;
+            StageIndex = StageOfScene >= 0 ? StageOfScene : Runtime.ActiveScene.BuildIndex - FirstStageScene;
     }
 
     protected override void OnDestroyed()
@@ -173,7 +173,7 @@ public sealed class DataManager : Behaviour
 
     public void StartGame()
     {
-        SceneManager.LoadScene(SceneForStage(instance!.StageIndex));
+        Runtime.LoadScene(SceneForStage(instance!.StageIndex));
         if (PlayerMove.instance is not null && !PlayerMove.instance.IsDestroyed) PlayerMove.instance.Enabled = false;
         Runtime.Tweens.KillAll();
     }

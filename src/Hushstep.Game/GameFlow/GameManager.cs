@@ -310,7 +310,7 @@ public sealed partial class GameManager : Behaviour
         data.StageIndex += 1;
         // the stage on its own comes round again, still under its own number
         if (DataManager.OneStageRun) data.StageIndex = AttemptStage - 1;
-        SceneManager.LoadScene(DataManager.SceneForStage(data.StageIndex));
+        Runtime.LoadScene(DataManager.SceneForStage(data.StageIndex));
         data.SaveData();
     }
 
@@ -340,9 +340,9 @@ public sealed partial class GameManager : Behaviour
         EndAttempt(AttemptOutcome.Skipped);
         Runtime.Tweens.KillAll();
         var data = DataManager.instance!;
-        int stages = SceneManager.SceneCount - DataManager.FirstStageScene;
+        int stages = Runtime.Scenes.Count - DataManager.FirstStageScene;
         data.StageIndex = (int)(((long)data.StageIndex + step) % stages + stages) % stages;
-        SceneManager.LoadScene(data.StageIndex + DataManager.FirstStageScene);
+        Runtime.LoadScene(data.StageIndex + DataManager.FirstStageScene);
         data.SaveData();
     }
 }

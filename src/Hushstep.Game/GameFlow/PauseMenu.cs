@@ -69,7 +69,7 @@ public sealed class PauseMenu : Behaviour
     {
         IsOpen = false;
         Runtime.Tweens.KillAll();
-        SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex);
+        Runtime.LoadScene(Runtime.ActiveScene.BuildIndex);
     }
 
     /// <summary>The settings panel over the paused stage; the menu comes back when the panel is closed.</summary>

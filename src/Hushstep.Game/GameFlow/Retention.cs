@@ -31,13 +31,13 @@ public sealed class Retention : Behaviour
 
     public void StampDayZero()
     {
-        if (!Prefs.HasKey(StampKey))
-            Prefs.SetString(StampKey, GameClock.PackLocal(GetToday(0), Runtime.WallClock.LocalTimeZone).ToString(CultureInfo.InvariantCulture));
+        if (!Runtime.Stores.Prefs.HasKey(StampKey))
+            Runtime.Stores.Prefs.SetString(StampKey, GameClock.PackLocal(GetToday(0), Runtime.WallClock.LocalTimeZone).ToString(CultureInfo.InvariantCulture));
     }
 
     public void UpdateDay()
     {
-        string text = Prefs.GetString(StampKey, "");
+        string text = Runtime.Stores.Prefs.GetString(StampKey, "");
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long packed))
         {
             // a stamp that is not a number would throw on every read; take today as day zero instead
