@@ -35,6 +35,10 @@ public static class Program
         {
             Hushstep.Platform.Hosting.CodeWarmup.Begin(typeof(Hushstep.Game.Session.GameSession).Assembly, typeof(DesktopRun).Assembly);
             while (!Hushstep.Platform.Hosting.CodeWarmup.Done) Thread.Sleep(20);
+            // and the sounds made, as they are by the end of the splash: a bench that starts at once would otherwise
+            // count the worker's synthesis in the first frames it times
+            Hushstep.Game.Audio.SoundBank.Begin();
+            Hushstep.Game.Audio.SoundBank.Shared.Making.Wait();
         }
         foreach (var b in chosen)
         {

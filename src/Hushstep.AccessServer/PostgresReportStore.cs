@@ -86,6 +86,10 @@ public sealed class PostgresReportStore : ReportStore
             MaxAutoPrepare = Math.Max(new NpgsqlConnectionStringBuilder(connectionString).MaxAutoPrepare, 16),
             ApplicationName = "hushstep-access-server",
         };
+        // every statement here is short: the server's just-in-time compiler (on by default, for plans it guesses
+        // costly) only adds its compile time. The folds' plans are guessed costly, and each fold spent about 0.6 s
+        // compiling, a view's included, and a busy server's folder kept one core busy compiling
+        builder.Options = $"{builder.Options} -c jit=off".Trim();
         _where = $"{builder.Host}:{builder.Port}";
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
         _startWait = startWait;
@@ -118,6 +122,8 @@ public sealed class PostgresReportStore : ReportStore
         "CREATE SEQUENCE IF NOT EXISTS access_writers",
         "CREATE TABLE IF NOT EXISTS fold_marks (writer BIGINT PRIMARY KEY, folded_to BIGINT NOT NULL)",
     ];
+
+    protected override Task OpenedAsync(DbConnection db, CancellationToken cancel) => BeforeViewAsync(db, cancel);
 
     protected override async Task BeforeViewAsync(DbConnection db, CancellationToken cancel)
     {

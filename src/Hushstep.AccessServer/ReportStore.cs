@@ -14,9 +14,10 @@ public sealed class StoreUnavailableException(string message, Exception? inner =
 /// The accepted reports, in SQLite (one file) or PostgreSQL. A report is one device's day: cuid, access_type and the
 /// UTC day it arrived are a unique key, and posting it again stores nothing new. A writer (one on SQLite, a few on
 /// PostgreSQL) takes whatever reports arrived together and stores them in one transaction. The per-day figures the
-/// dashboard reads (so a view never scans the reports) are kept in that transaction on SQLite; PostgreSQL folds the
-/// stored reports into them beside the writers, and a view folds what is still left first, so it always shows
-/// every stored report once. Reads go on connections of their own. Every call waits a bounded time for the
+/// dashboard reads (so a view never scans the reports) are folded in a little later, many reports at once and
+/// exactly once: by SQLite's writer between its batches, by a folder beside PostgreSQL's writers. A view counts
+/// what is not folded yet (SQLite) or folds it first (PostgreSQL), so it always shows every stored report once.
+/// Reads go on connections of their own. Every call waits a bounded time for the
 /// store and then fails with <see cref="StoreUnavailableException"/>; a store that comes back is used again at once.
 /// </summary>
 public abstract class ReportStore : IAsyncDisposable, IDisposable
@@ -97,7 +98,14 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         ReadAsync(async (db, token) =>
         {
             await BeforeViewAsync(db, token);
-            return await ReadDashboardAsync(db, query, token);
+            try
+            {
+                return await ReadDashboardAsync(db, query, token);
+            }
+            finally
+            {
+                await AfterViewAsync(db);
+            }
         }, cancel);
 
     /// <summary>Opens the store: schema, indexes, and for a store made by an older version the figures rebuilt from its rows.</summary>
@@ -113,13 +121,29 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         if (figuresMissing && reportsThere)
             foreach (string sql in RebuildFigures) await Execute(db, tx, sql, cancel);
         await tx.CommitAsync(cancel);
-        await BeforeViewAsync(db, cancel);
+        await OpenedAsync(db, cancel);
     }
+
+    /// <summary>Once the tables are there, on the connection that made them: what a store does before its first write (fold what an earlier run left).</summary>
+    protected virtual Task OpenedAsync(DbConnection db, CancellationToken cancel) => Task.CompletedTask;
+
+    /// <summary>Ends what <see cref="BeforeViewAsync"/> began on a view's connection.</summary>
+    protected virtual Task AfterViewAsync(DbConnection db) => Task.CompletedTask;
+
+    /// <summary>
+    /// What the reports not yet folded into the per-day figures add to the days from <paramref name="from"/> to
+    /// <paramref name="to"/>, for a store whose views count them themselves; read in the view's own snapshot.
+    /// </summary>
+    protected virtual Task<Figures?> UnfoldedAsync(DbConnection db, string from, string to, CancellationToken cancel) => Task.FromResult<Figures?>(null);
+
+    /// <summary>What some reports add to the per-day figures: each day's installs, accesses and new devices, and each day's new devices by platform, region and network.</summary>
+    protected sealed record Figures(Dictionary<string, (long Installs, long Accesses, long Devices)> Days,
+        Dictionary<(string Day, string Dimension, string Value), long> Breakdown);
 
     /// <summary>What a store adds to the shared tables (columns, indexes, tables of its own), made after them in the same transaction.</summary>
     protected virtual IEnumerable<string> MoreSchema => [];
 
-    /// <summary>Brings the per-day figures up to the stored reports before a view reads them (and once on opening), where a store keeps them apart from its writes.</summary>
+    /// <summary>What a view does first on its connection: brings the per-day figures up to the stored reports, or begins the snapshot it counts the rest in.</summary>
     protected virtual Task BeforeViewAsync(DbConnection db, CancellationToken cancel) => Task.CompletedTask;
 
     /// <summary>
@@ -212,18 +236,30 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     {
         var batch = new List<Pending>(MaxBatch);
         DbConnection? db = null;
-        while (ownThread ? _queue.WaitForReports() : await _queue.WaitForReportsAsync())
+        while (true)
         {
+            bool? woke = ownThread ? _queue.WaitForReports(IdleTurn) : await _queue.WaitForReportsAsync();
+            if (woke is false) break;
+            if (woke is null)
+            {
+                if (db is not null) Turn(db, idle: true);
+                continue;
+            }
             _queue.Take(batch, MaxBatch);
             if (batch.Count == 0) continue;
             long number = Interlocked.Increment(ref _batches);
             try
             {
                 using var limit = new CancellationTokenSource(Wait);
-                db ??= await OpenWriterAsync(limit.Token);
-                var results = await WriteBatchAsync(db, batch.ConvertAll(p => p.Report), writer, limit.Token);
+                // on its own thread a writer never awaits: what it waits for it waits for there, so the loop never
+                // moves to a pool thread and blocks it
+                db ??= ownThread ? OpenWriterAsync(limit.Token).GetAwaiter().GetResult() : await OpenWriterAsync(limit.Token);
+                var reports = batch.ConvertAll(p => p.Report);
+                var results = ownThread ? WriteBatchAsync(db, reports, writer, limit.Token).GetAwaiter().GetResult()
+                    : await WriteBatchAsync(db, reports, writer, limit.Token);
                 Outcome(number, null);
                 for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+                Turn(db, idle: false);
             }
             catch (Exception e)
             {
@@ -236,7 +272,8 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
                 if (db is not null)
                 {
                     WriterClosing(db);
-                    await db.DisposeAsync();
+                    if (ownThread) db.Dispose();
+                    else await db.DisposeAsync();
                 }
                 db = null;
                 if (ownThread) Thread.Sleep(50);
@@ -246,8 +283,31 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         if (db is not null)
         {
             WriterClosing(db);
-            await db.DisposeAsync();
+            if (ownThread) db.Dispose();
+            else await db.DisposeAsync();
         }
+    }
+
+    /// <summary>
+    /// How long a writer on its own thread waits for reports before it takes an idle turn (<see cref="WriterTurn"/>);
+    /// asked before each wait.
+    /// </summary>
+    protected virtual TimeSpan IdleTurn => Timeout.InfiniteTimeSpan;
+
+    /// <summary>
+    /// Work a writer on its own thread does between batches, on its connection: after each batch, and when no
+    /// report came for <see cref="IdleTurn"/>.
+    /// </summary>
+    protected virtual void WriterTurn(DbConnection db, bool idle) { }
+
+    /// <summary>Whether reports are waiting for a writer, for a writer's turn that should give way to them.</summary>
+    protected bool ReportsWaiting => _queue.Waiting > 0;
+
+    private void Turn(DbConnection db, bool idle)
+    {
+        try { WriterTurn(db, idle); }
+        // the work is tried again next turn, and a failing store shows itself on the next batch
+        catch (Exception) { }
     }
 
     /// <summary>What a batch found (null: the store answered), unless a batch that started later has already said.</summary>
@@ -269,34 +329,6 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
     /// figures where the store keeps them with its writes. The answer for each report, in the batch's order.
     /// </summary>
     protected abstract Task<AddResult[]> WriteBatchAsync(DbConnection db, IReadOnlyList<AccessReport> reports, int writer, CancellationToken cancel);
-
-    /// <summary>
-    /// What a batch adds to the per-day figures, from what its inserts found for each report (stored, and the
-    /// device's first that day): the installs, accesses and new devices of each day, and each day's new devices
-    /// under their platform, region and network.
-    /// </summary>
-    protected static (AddResult[] Results, Dictionary<string, (long Installs, long Accesses, long Devices)> Days,
-        Dictionary<(string Day, string Dimension, string Value), long> Breakdown) Tally(IReadOnlyList<AccessReport> reports, IReadOnlyList<string> days,
-        (bool Stored, bool NewDevice)[] outcome)
-    {
-        var perDay = new Dictionary<string, (long Installs, long Accesses, long Devices)>(StringComparer.Ordinal);
-        var breakdown = new Dictionary<(string Day, string Dimension, string Value), long>();
-        var results = new AddResult[reports.Count];
-        for (int i = 0; i < reports.Count; i++)
-        {
-            var (stored, newDevice) = outcome[i];
-            results[i] = stored ? AddResult.Stored : AddResult.AlreadyStored;
-            if (!stored) continue;
-            var r = reports[i];
-            string day = days[i];
-            var d = perDay.GetValueOrDefault(day);
-            perDay[day] = (d.Installs + (r.AccessType == "install" ? 1 : 0), d.Accesses + (r.AccessType == "access" ? 1 : 0), d.Devices + (newDevice ? 1 : 0));
-            if (!newDevice) continue;
-            foreach (var key in (ReadOnlySpan<(string, string, string)>)[(day, "platform", r.Platform), (day, "region", r.Cc), (day, "network", r.Network ?? "none")])
-                breakdown[key] = breakdown.GetValueOrDefault(key) + 1;
-        }
-        return (results, perDay, breakdown);
-    }
 
     /// <summary>A read on a connection of its own, bounded by <see cref="Wait"/> both for its turn and for its answer.</summary>
     private async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> read, CancellationToken cancel)
@@ -329,7 +361,7 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         }
     }
 
-    private static async Task<Dashboard> ReadDashboardAsync(DbConnection db, DashboardQuery query, CancellationToken cancel)
+    private async Task<Dashboard> ReadDashboardAsync(DbConnection db, DashboardQuery query, CancellationToken cancel)
     {
         string from = Day(query.From), to = Day(query.To);
         var perDay = new Dictionary<string, DayFigures>(StringComparer.Ordinal);
@@ -340,6 +372,12 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             await using var rows = await days.ExecuteReaderAsync(cancel);
             while (await rows.ReadAsync(cancel))
                 perDay[rows.GetString(0)] = new DayFigures(rows.GetString(0), Long(rows, 1), Long(rows, 2), Long(rows, 3));
+        }
+        var unfolded = await UnfoldedAsync(db, from, to, cancel);
+        foreach (var (day, added) in unfolded?.Days ?? [])
+        {
+            var known = perDay.GetValueOrDefault(day) ?? new DayFigures(day, 0, 0, 0);
+            perDay[day] = new DayFigures(day, known.Installs + added.Installs, known.Accesses + added.Accesses, known.Devices + added.Devices);
         }
         var figures = new List<DayFigures>(query.Days);
         for (var d = query.From; d <= query.To; d = d.AddDays(1))
@@ -355,8 +393,12 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             Parameter(parts, "from", from);
             Parameter(parts, "to", to);
             await using var rows = await parts.ExecuteReaderAsync(cancel);
-            while (await rows.ReadAsync(cancel))
-                if (split.TryGetValue(rows.GetString(0), out var list)) list.Add(new BreakdownRow(rows.GetString(1), Long(rows, 2)));
+            var counted = new Dictionary<(string Dimension, string Value), long>();
+            while (await rows.ReadAsync(cancel)) counted[(rows.GetString(0), rows.GetString(1))] = Long(rows, 2);
+            foreach (var ((_, dimension, value), devices) in unfolded?.Breakdown ?? [])
+                counted[(dimension, value)] = counted.GetValueOrDefault((dimension, value)) + devices;
+            foreach (var ((dimension, value), devices) in counted)
+                if (split.TryGetValue(dimension, out var list)) list.Add(new BreakdownRow(value, devices));
         }
         List<BreakdownRow> Sorted(string dimension) =>
             [.. split[dimension].OrderByDescending(b => b.DeviceDays).ThenBy(b => b.Value, StringComparer.Ordinal)];
@@ -477,6 +519,8 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
         private int _count;
         private volatile bool _closed;
 
+        public int Waiting => Volatile.Read(ref _count);
+
         public bool TryAdd(Pending pending)
         {
             if (Interlocked.Increment(ref _count) > limit || _closed)
@@ -489,14 +533,14 @@ public abstract class ReportStore : IAsyncDisposable, IDisposable
             return true;
         }
 
-        /// <summary>Blocks until a report may be there; false once closed and empty.</summary>
-        public bool WaitForReports()
+        /// <summary>Blocks until a report may be there (true), for at most <paramref name="idle"/> (null); false once closed and empty.</summary>
+        public bool? WaitForReports(TimeSpan idle)
         {
-            _arrived.Wait();
+            if (!_arrived.Wait(idle)) return null;
             return !_closed || !_items.IsEmpty;
         }
 
-        public async ValueTask<bool> WaitForReportsAsync()
+        public async ValueTask<bool?> WaitForReportsAsync()
         {
             await _arrived.WaitAsync();
             return !_closed || !_items.IsEmpty;

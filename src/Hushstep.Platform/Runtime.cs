@@ -354,6 +354,21 @@ public sealed class Runtime
         return op;
     }
 
+    /// <summary>Loads a scene of the list by build index as the single scene, at the end of this frame.</summary>
+    public void LoadScene(int buildIndex) => RequestSceneLoad(buildIndex);
+
+    public void LoadScene(string name) => RequestSceneLoad(SceneIndex(name));
+
+    /// <summary>Starts a background load; the switch waits for <see cref="SceneLoadOperation.AllowSceneActivation"/>.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name) => RequestBackgroundLoad(SceneIndex(name));
+
+    private int SceneIndex(string name)
+    {
+        int i = Scenes.IndexOf(name);
+        if (i < 0) throw new ArgumentException($"no scene named '{name}' in the scene list", nameof(name));
+        return i;
+    }
+
     /// <summary>Builds a scene of the list at once, as the first scene of a run (no end of frame needed).</summary>
     public void LoadFirstScene(int buildIndex) => SwitchScene(buildIndex);
 

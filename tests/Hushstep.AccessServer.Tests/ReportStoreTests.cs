@@ -133,6 +133,93 @@ public sealed class ReportStoreTests(PostgresFixture postgres)
     }
 
     /// <summary>
+    /// SQLite's writer folds new reports into the per-day figures a little after it stores them, and a view
+    /// counts what is not folded yet itself. Rows another program put in the file are never folded until the
+    /// writer stores something of its own, so the view's counting of them is seen alone first, then the fold's:
+    /// the same figures both times, and again after a restart.
+    /// </summary>
+    [Fact]
+    public async Task Reports_not_yet_folded_count_the_same_in_a_view_as_after_the_fold()
+    {
+        using var fresh = new FreshStore(StoreKind.Sqlite, postgres);
+        var day5 = new DateTimeOffset(2026, 3, 5, 10, 0, 0, TimeSpan.Zero);
+        Assert.Equal(AddResult.Stored, await fresh.Store.AddAsync(Report("install", day5) with { Platform = "ios" }));
+        using var other = new SqliteConnection($"Data Source={fresh.SqliteFile};Pooling=false");
+        other.Open();
+        long Scalar(string sql)
+        {
+            using var query = other.CreateCommand();
+            query.CommandText = sql;
+            return Convert.ToInt64(query.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        async Task Folded()
+        {
+            using var limit = new CancellationTokenSource(RunningService.Bound);
+            while (Scalar("SELECT folded_to FROM fold_marks WHERE writer = 0") < Scalar("SELECT MAX(id) FROM access_reports")) await Task.Delay(10, limit.Token);
+        }
+        await Folded();
+        using (var insert = other.CreateCommand())
+        {
+            // the first device's second report that day (not a new device), a new device with two reports, and one on the next day
+            insert.CommandText = """
+                INSERT INTO access_reports (received_at, utc_day, access_type, cc, platform, package_name, cuid, idfv, idfa, network, deeplink_content) VALUES
+                (0, '2026-03-05', 'access', 'US', 'android', 'p', '0123456789abcdef0123456789abcdef', 'v', NULL, NULL, NULL),
+                (0, '2026-03-05', 'install', 'DE', 'android', 'p', 'bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb', 'v', NULL, 'facebook', ''),
+                (0, '2026-03-05', 'access', 'JP', 'ios', 'p', 'bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb', 'v', NULL, NULL, NULL),
+                (0, '2026-03-06', 'install', 'DE', 'android', 'p', 'cccccccccccccccccccccccccccccccc', 'v', NULL, NULL, NULL)
+                """;
+            insert.ExecuteNonQuery();
+        }
+        DayFigures[] days = [new("2026-03-05", 2, 2, 2), new("2026-03-06", 1, 0, 1)];
+        void Check(Dashboard d)
+        {
+            Assert.Equal(days, d.Days);
+            Assert.Equal([new BreakdownRow("android", 2), new BreakdownRow("ios", 1)], d.Breakdowns.Platform);
+            Assert.Equal([new BreakdownRow("DE", 2), new BreakdownRow("US", 1)], d.Breakdowns.Region);
+            Assert.Equal([new BreakdownRow("none", 2), new BreakdownRow("facebook", 1)], d.Breakdowns.Network);
+        }
+        Assert.True(Scalar("SELECT folded_to FROM fold_marks WHERE writer = 0") < Scalar("SELECT MAX(id) FROM access_reports"));
+        Check(await fresh.Store.DashboardAsync(March(5, 6)));
+        // only the 6th: the view counts the unfolded reports of its own range
+        Assert.Equal([new DayFigures("2026-03-06", 1, 0, 1)], (await fresh.Store.DashboardAsync(March(6, 6))).Days);
+
+        // a report of the service's own (on the 7th) sets its writer folding, which takes the other program's rows too
+        Assert.Equal(AddResult.Stored, await fresh.Store.AddAsync(Report("install", day5.AddDays(2), "dddddddddddddddddddddddddddddddd")));
+        await Folded();
+        Check(await fresh.Store.DashboardAsync(March(5, 6)));
+        await using var again = fresh.Reopen();
+        Check(await again.DashboardAsync(March(5, 6)));
+    }
+
+    /// <summary>A SQLite file from before the fold (its figures kept as its reports were stored, no mark) is not counted again.</summary>
+    [Fact]
+    public async Task A_file_whose_figures_were_kept_per_batch_is_not_folded_again()
+    {
+        using var fresh = new FreshStore(StoreKind.Sqlite, postgres);
+        var day5 = new DateTimeOffset(2026, 3, 5, 10, 0, 0, TimeSpan.Zero);
+        for (int i = 0; i < 3; i++) await fresh.Store.AddAsync(Report("install", day5, $"{i:x32}"));
+        var before = await fresh.Store.DashboardAsync(March(5, 5));
+        Assert.Equal([new DayFigures("2026-03-05", 3, 0, 3)], before.Days);
+        await fresh.Store.DisposeAsync();
+        // opening folds whatever the writer had not folded yet
+        await fresh.Reopen().DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        using (var db = new SqliteConnection($"Data Source={fresh.SqliteFile};Pooling=false"))
+        {
+            db.Open();
+            using var older = db.CreateCommand();
+            older.CommandText = "SELECT folded_to = (SELECT MAX(id) FROM access_reports) FROM fold_marks";
+            Assert.Equal(1L, older.ExecuteScalar());
+            // what the file looks like to a version that kept the figures in each batch: every report counted, no mark
+            older.CommandText = "DROP TABLE fold_marks";
+            older.ExecuteNonQuery();
+        }
+        await using var reopened = fresh.Reopen();
+        Assert.Equal(before.Days, (await reopened.DashboardAsync(March(5, 5))).Days);
+        Assert.Equal(before.Breakdowns.Platform, (await reopened.DashboardAsync(March(5, 5))).Breakdowns.Platform);
+    }
+
+    /// <summary>
     /// Two services on one store, each with its writers, posting side by side while views keep reading (on
     /// PostgreSQL each view and each service's background folder folds what was stored): every stored report is
     /// counted once, whoever folded it.

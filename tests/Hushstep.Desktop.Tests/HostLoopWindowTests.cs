@@ -4,6 +4,7 @@ namespace Hushstep.Desktop.Tests;
 /// The window's own loop, played from outside as a player and a stage designer would: a stage file saved while it
 /// plays starts the stage anew, and the window losing its focus opens the pause menu.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class HostLoopWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-hostloop-").FullName;

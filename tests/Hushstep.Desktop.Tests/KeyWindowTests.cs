@@ -9,6 +9,7 @@ namespace Hushstep.Desktop.Tests;
 /// says (in its log, on standard error) that it is ready for it, and the run is ended once the menu is open, so a
 /// busy machine only makes it wait longer.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class KeyWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-keys-").FullName;

@@ -8,6 +8,7 @@ namespace Hushstep.Desktop.Tests;
 /// same logic frame and game seconds as headless, however the window's frames were drawn, and the replay the window
 /// run saved, played headless, ends the same. Each run ends by its frame count (a state of the run), never by time.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed partial class LoadedWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-loaded-").FullName;

@@ -4,6 +4,7 @@ using System.Text.Json;
 namespace Hushstep.Desktop.Tests;
 
 /// <summary>SIGTERM and SIGINT end a run as closing the window does: the attempt left unfinished, the report written.</summary>
+[Collection(WindowCollection.Name)]
 public sealed partial class StopSignalTests : IDisposable
 {
     private const int SIGINT = 2, SIGTERM = 15;

@@ -3,6 +3,7 @@ using Hushstep.Desktop.Tests.Drawing;
 namespace Hushstep.Desktop.Tests;
 
 /// <summary>The real window, under an X server: the first stage drawn after the tap, its label readable in Chinese and in English.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-window-").FullName;

@@ -107,13 +107,14 @@ public sealed class DesktopRun
     /// The stores a run plays against. The files are copied first, as the run finds them before anything is read or
     /// written (opening moves a damaged file aside): a run that records a replay starts it from those.
     /// </summary>
-    public static OpenedStores OpenStores(LaunchOptions options, ILogSink log)
+    /// <param name="writeBehind">The files are written on a worker, not in the frame that changed them (the window).</param>
+    public static OpenedStores OpenStores(LaunchOptions options, ILogSink log, bool writeBehind = false)
     {
         byte[]? save = Snapshot(options.DataDirectory, StoreSet.SaveFileName);
         byte[]? prefs = Snapshot(options.DataDirectory, StoreSet.PreferencesFileName);
         // a replay plays against the stores its run started from, in memory: the player's own stay as they are
         var stores = options.Replay is { } replay ? StoreSet.InMemory(replay.Save, replay.Prefs, log)
-            : StoreSet.Open(options.DataDirectory, log, TimeProvider.System);
+            : StoreSet.Open(options.DataDirectory, log, TimeProvider.System, writeBehind);
         return new OpenedStores(stores, save, prefs);
     }
 

@@ -17,7 +17,7 @@ public sealed class AsyncSceneTransfer : Behaviour
 
     public IEnumerator loadSceneAsync()
     {
-        async = SceneManager.LoadSceneAsync(sceneName);
+        async = Runtime.LoadSceneAsync(sceneName);
         async.AllowSceneActivation = false;
         yield return null;
     }

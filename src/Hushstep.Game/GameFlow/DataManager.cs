@@ -71,8 +71,8 @@ public sealed class DataManager : Behaviour
         if (stage < 0 || stage > d.Reached) return;
         d._reached = d.Reached;
         d.StageIndex = stage;
-        Tween.KillAll();
-        SceneManager.LoadScene(SceneForStage(stage));
+        Runtime.Tweens.KillAll();
+        Runtime.LoadScene(SceneForStage(stage));
     }
 
     /// <summary>Name of the scene that was active at this object's first frame.</summary>
@@ -86,8 +86,8 @@ public sealed class DataManager : Behaviour
             return;
         }
         Pointer.MultiTouchEnabled = false;
-        Time.VSyncCount = 0;
-        Time.TargetFrameRate = 60;
+        Runtime.Time.VSyncCount = 0;
+        Runtime.Time.TargetFrameRate = 60;
         SceneObject.KeepAlive(Object);
         instance = this;
         if (Saves.HasKey(StageKey))
@@ -109,12 +109,12 @@ public sealed class DataManager : Behaviour
         Loadindex = 0;
         isStartPanelOn = true;
         isFail = true;
-        test_SceneStr = SceneManager.ActiveScene.Name;
+        test_SceneStr = Runtime.ActiveScene.Name;
         if (test_SceneStr == "Lobby")
             StartGame();
         else
             // started straight in a stage scene that carries its own copy: take the stage from the scene
-            StageIndex = StageOfScene >= 0 ? StageOfScene : SceneManager.ActiveScene.BuildIndex - FirstStageScene;
+            StageIndex = StageOfScene >= 0 ? StageOfScene : Runtime.ActiveScene.BuildIndex - FirstStageScene;
     }
 
     protected override void OnDestroyed()
@@ -173,9 +173,9 @@ public sealed class DataManager : Behaviour
 
     public void StartGame()
     {
-        SceneManager.LoadScene(SceneForStage(instance!.StageIndex));
+        Runtime.LoadScene(SceneForStage(instance!.StageIndex));
         if (PlayerMove.instance is not null && !PlayerMove.instance.IsDestroyed) PlayerMove.instance.Enabled = false;
-        Tween.KillAll();
+        Runtime.Tweens.KillAll();
     }
 
     /// <summary>Sets the stage number from text; text that is not a 32-bit decimal integer leaves it as it was.</summary>

@@ -42,14 +42,14 @@ public sealed partial class GameManager
         tutodone = true;
         Click();
         var panel = tutopanel[index];
-        Tween.KillTarget(panel.Transform);
+        Runtime.Tweens.KillTarget(panel.Transform);
         panel.Transform.Parent?.Object.GetComponent<Menus.Menu>()?.Leave();
         panel.Transform.TweenScale(0f, 0.5f).SetEase(Ease.InBack).SetUnscaled().OnComplete(() =>
         {
             panel.SetActive(false);
             panel.Transform.Parent?.Object.SetActive(false);
         });
-        Time.TimeScale = 1f;
+        Runtime.Time.TimeScale = 1f;
     }
 
     public void SettingPanelOn() => PanelOn(settingPanel, settingInPanel, settingOffPanel);
@@ -68,11 +68,11 @@ public sealed partial class GameManager
         if (box is not null)
         {
             // a pop still running (a tap inside the box while it grows) must not finish over this one
-            Tween.KillTarget(box.Transform);
+            Runtime.Tweens.KillTarget(box.Transform);
             box.Transform.LocalScale = System.Numerics.Vector3.Zero;
             box.Transform.TweenScale(1f, 0.5f).SetEase(Ease.OutBack).SetUnscaled();
         }
-        Time.TimeScale = 0f;
+        Runtime.Time.TimeScale = 0f;
     }
 
     private void PanelOff(SceneObject? root, SceneObject? box, SceneObject? closer)
@@ -83,9 +83,9 @@ public sealed partial class GameManager
         var img = closer?.GetComponent<Image>();
         if (img is not null) img.RaycastTarget = false;
         // closing while the box still grows: the pop-in's completion would hand the closing image its taps back
-        if (box is not null) Tween.KillTarget(box.Transform);
+        if (box is not null) Runtime.Tweens.KillTarget(box.Transform);
         box?.Transform.TweenScale(0f, 0.5f).SetEase(Ease.InBack).SetUnscaled().OnComplete(() => root?.SetActive(false));
-        Time.TimeScale = 1f;
+        Runtime.Time.TimeScale = 1f;
     }
 
     public void RVButtonON()

@@ -155,7 +155,7 @@ public sealed partial class GameManager : Behaviour
         // it pulses, but never so faint that it cannot be read
         prompt?.TweenFade(PromptLowestAlpha, 1f).SetUnscaled().SetLoops(-1, LoopType.Yoyo);
 
-        Time.TimeScale = 0f;
+        Runtime.Time.TimeScale = 0f;
 
         var cover = startPanel?.GetComponent<Image>();
         if (cover is not null)
@@ -210,7 +210,7 @@ public sealed partial class GameManager : Behaviour
             var preset = color_set[a]._colorpreset;
             if (tile_material is not null) tile_material.Color = preset[0];
             if (base_mateiral is not null) base_mateiral.Color = preset[1];
-            if (Camera.Main is { } cam) cam.BackgroundColor = preset[1];
+            if (Camera.FindMain(Runtime) is { } cam) cam.BackgroundColor = preset[1];
             if (a < lightColorset.Length) Runtime.Render.AmbientLight = lightColorset[a];
         }
     }
@@ -230,7 +230,7 @@ public sealed partial class GameManager : Behaviour
             var img = title.GetComponent<Image>();
             if (img is not null)
             {
-                Tween.KillTarget(img);
+                Runtime.Tweens.KillTarget(img);
                 img.TweenFade(0f, 1f).SetEase(Ease.Linear);
             }
         }
@@ -240,7 +240,7 @@ public sealed partial class GameManager : Behaviour
             var img = taptostart.GetComponent<Image>();
             if (img is not null)
             {
-                Tween.RewindTarget(img, kill: true);
+                Runtime.Tweens.RewindTarget(img, kill: true);
                 img.TweenFade(0f, 1f).SetEase(Ease.Linear).SetUnscaled();
             }
         }
@@ -257,7 +257,7 @@ public sealed partial class GameManager : Behaviour
         }
         else
         {
-            Time.TimeScale = 1f;
+            Runtime.Time.TimeScale = 1f;
         }
         tutoObj?.SetActive(true);
     }
@@ -296,7 +296,7 @@ public sealed partial class GameManager : Behaviour
     {
         yield return Wait.Seconds(1.5f);
         PlayerMove.instance?.ReStart();
-        Camera.Main?.GetComponent<CameraMove>()?.ReStart();
+        Camera.FindMain(Runtime)?.GetComponent<CameraMove>()?.ReStart();
         DataManager.instance!.StageIndex -= 1;
         MapChanger();
     }
@@ -305,12 +305,12 @@ public sealed partial class GameManager : Behaviour
     {
         // a change that is not a retry or a skip comes from the goal
         EndAttempt(AttemptOutcome.Cleared);
-        Tween.KillAll();
+        Runtime.Tweens.KillAll();
         var data = DataManager.instance!;
         data.StageIndex += 1;
         // the stage on its own comes round again, still under its own number
         if (DataManager.OneStageRun) data.StageIndex = AttemptStage - 1;
-        SceneManager.LoadScene(DataManager.SceneForStage(data.StageIndex));
+        Runtime.LoadScene(DataManager.SceneForStage(data.StageIndex));
         data.SaveData();
     }
 
@@ -338,11 +338,11 @@ public sealed partial class GameManager : Behaviour
     private void JumpStage(int step)
     {
         EndAttempt(AttemptOutcome.Skipped);
-        Tween.KillAll();
+        Runtime.Tweens.KillAll();
         var data = DataManager.instance!;
-        int stages = SceneManager.SceneCount - DataManager.FirstStageScene;
+        int stages = Runtime.Scenes.Count - DataManager.FirstStageScene;
         data.StageIndex = (int)(((long)data.StageIndex + step) % stages + stages) % stages;
-        SceneManager.LoadScene(data.StageIndex + DataManager.FirstStageScene);
+        Runtime.LoadScene(data.StageIndex + DataManager.FirstStageScene);
         data.SaveData();
     }
 }

@@ -42,8 +42,8 @@ public sealed class PauseMenu : Behaviour
         if (IsOpen) return;
         IsOpen = true;
         _inSettings = false;
-        _timeScaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
+        _timeScaleBefore = Runtime.Time.TimeScale;
+        Runtime.Time.TimeScale = 0f;
         SoundManager.instance?.Play(SoundId.UiClick);
         Show();
     }
@@ -55,7 +55,7 @@ public sealed class PauseMenu : Behaviour
         _inSettings = false;
         menuRoot?.SetActive(false);
         SoundManager.instance?.Play(SoundId.UiClick);
-        Time.TimeScale = _timeScaleBefore;
+        Runtime.Time.TimeScale = _timeScaleBefore;
     }
 
     public void Toggle()
@@ -68,8 +68,8 @@ public sealed class PauseMenu : Behaviour
     public void RestartStage()
     {
         IsOpen = false;
-        Tween.KillAll();
-        SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex);
+        Runtime.Tweens.KillAll();
+        Runtime.LoadScene(Runtime.ActiveScene.BuildIndex);
     }
 
     /// <summary>The settings panel over the paused stage; the menu comes back when the panel is closed.</summary>
@@ -137,7 +137,7 @@ public sealed class PauseMenu : Behaviour
     {
         if (!IsOpen) return;
         // the settings panel starts the clock when it closes: the menu holds it still until it is resumed
-        Time.TimeScale = 0f;
+        Runtime.Time.TimeScale = 0f;
         if (_inSettings && GameManager.instace?.settingPanel is { ActiveSelf: false })
         {
             _inSettings = false;

@@ -14,14 +14,14 @@ public sealed class PelloranSplash : Behaviour
     protected override void OnCreate()
     {
         image = GetComponent<Image>();
-        sceneTransfer = SceneObject.Find("SceneTransfer")?.GetComponent<AsyncSceneTransfer>();
+        sceneTransfer = Runtime.FindObject("SceneTransfer")?.GetComponent<AsyncSceneTransfer>();
     }
 
     protected override void OnFirstFrame()
     {
         if (image is null) return;
         image.Color = new Colour(1f, 1f, 1f, 0f);
-        Tween.Sequence()
+        Runtime.Tweens.Sequence()
             .Append(image.TweenFade(1f, 1f))
             .Append(image.TweenFade(0f, 1f).SetDelay(1f).OnComplete(OnAnimComplete));
     }

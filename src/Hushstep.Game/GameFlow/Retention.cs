@@ -31,23 +31,23 @@ public sealed class Retention : Behaviour
 
     public void StampDayZero()
     {
-        if (!Prefs.HasKey(StampKey))
-            Prefs.SetString(StampKey, GameClock.PackLocal(GetToday(0), Runtime.WallClock.LocalTimeZone).ToString(CultureInfo.InvariantCulture));
+        if (!Runtime.Stores.Prefs.HasKey(StampKey))
+            Runtime.Stores.Prefs.SetString(StampKey, GameClock.PackLocal(GetToday(0), Runtime.WallClock.LocalTimeZone).ToString(CultureInfo.InvariantCulture));
     }
 
     public void UpdateDay()
     {
-        string text = Prefs.GetString(StampKey, "");
+        string text = Runtime.Stores.Prefs.GetString(StampKey, "");
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long packed))
         {
             // a stamp that is not a number would throw on every read; take today as day zero instead
-            Platform.Diagnostics.Log.Write($"Retention stamp '{text}' in the preferences is not a packed date; counting from today");
+            Runtime.Log.Write($"Retention stamp '{text}' in the preferences is not a packed date; counting from today");
             day = 0;
             return;
         }
         if (GameClock.UnpackLocal(packed, Runtime.WallClock.LocalTimeZone) is not DateTime stamp)
         {
-            Platform.Diagnostics.Log.Write($"Retention stamp {packed} in the preferences is out of range; counting from today");
+            Runtime.Log.Write($"Retention stamp {packed} in the preferences is out of range; counting from today");
             day = 0;
             return;
         }

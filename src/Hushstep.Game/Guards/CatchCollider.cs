@@ -19,7 +19,7 @@ public sealed class CatchCollider : Behaviour
     protected override void OnFirstFrame()
     {
         _player = PlayerMove.instance;
-        _camera = Camera.Main?.GetComponent<CameraMove>();
+        _camera = Camera.FindMain(Runtime)?.GetComponent<CameraMove>();
     }
 
     protected override void OnTriggerStay(Collider other)

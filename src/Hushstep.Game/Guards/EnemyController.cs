@@ -171,7 +171,7 @@ public abstract class EnemyController : Behaviour
         SoundManager.instance?.Play(SoundId.GuardHears);
         if (QuestionEffect is null) return;
         // cancels a shrink still pending from an earlier calm-down
-        Tween.KillTarget(QuestionEffect.Transform);
+        Runtime.Tweens.KillTarget(QuestionEffect.Transform);
         QuestionEffect.Transform.LocalScale = Vector3.Zero;
         SurprisedEffect?.SetActive(false);
         QuestionEffect.SetActive(true);
@@ -213,7 +213,7 @@ public abstract class EnemyController : Behaviour
         if (!IsAlert)
         {
             HearTimer = 0f;
-            HearFloatTimer += Time.DeltaTime;
+            HearFloatTimer += Runtime.Time.DeltaTime;
             if (stateIndex != _state.HearSound)
             {
                 QuestionEffectShow();
@@ -238,7 +238,7 @@ public abstract class EnemyController : Behaviour
         var body = GetComponent<Body>();
         if (body is not null) body.Velocity = Vector3.Zero;
         Agent.Speed = 0f;
-        Tween.KillTarget(Transform);
+        Runtime.Tweens.KillTarget(Transform);
         Vector3 toPlayer = PlayerPosition - Transform.Position;
         if (toPlayer.LengthSquared() < 1e-10f) return;
         Quaternion q = Rotations.LookRotation(toPlayer);
@@ -252,7 +252,7 @@ public abstract class EnemyController : Behaviour
     /// <summary>Running to <see cref="goalPos"/>; gives up one frame after arriving there without the player in sight.</summary>
     protected void GotoPosStep(float oriSpeed)
     {
-        Tween.KillTarget(Transform);
+        Runtime.Tweens.KillTarget(Transform);
         var agent = Agent;
         agent.SetDestination(goalPos);
         agent.Speed = oriSpeed + 0.5f;
@@ -273,7 +273,7 @@ public abstract class EnemyController : Behaviour
     protected void LookAround()
     {
         SetAnimation(GuardPose.LookAround);
-        Tween.KillTarget(Transform);
+        Runtime.Tweens.KillTarget(Transform);
         _lookLeft = Again(_lookLeft, Transform) ?? LookLeft();
         Agent.Speed = 0f;
     }
@@ -285,7 +285,7 @@ public abstract class EnemyController : Behaviour
     {
         HearFloatTimer = 0f;
         QuestionEffectOff();
-        Tween.KillTarget(Transform);
+        Runtime.Tweens.KillTarget(Transform);
         _turnHome = _turnHomeTo == oriRot ? Again(_turnHome, Transform) : null;
         if (_turnHome is null)
         {

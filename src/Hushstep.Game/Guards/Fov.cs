@@ -47,6 +47,6 @@ public sealed class Fov : Behaviour
     {
         Vector3 origin = _enemyController!.Transform.Position;
         Vector3 target = PlayerBody.PositionOf(player);
-        return PhysicsQueries.Raycast(origin, target - origin, out hit, SightRange) && hit.Transform.Object.CompareTag(PlayerBody.Tag);
+        return Runtime.Physics.Raycast(origin, target - origin, out hit, SightRange) && hit.Transform.Object.CompareTag(PlayerBody.Tag);
     }
 }

@@ -76,7 +76,7 @@ public abstract class PostedEnemy : EnemyController
                 break;
             case _state.HearSound:
                 // a suspicious posted guard stays on the spot, in the pose it had
-                HearTimer += Time.DeltaTime;
+                HearTimer += Runtime.Time.DeltaTime;
                 if (HearTimer > HearTimertemp)
                 {
                     HearFloatTimer = 0f;

@@ -24,7 +24,7 @@ public sealed class SleepEnemy : EnemyController
     protected override void OnFirstFrame()
     {
         oriSpeed = SetUp(_state.Sleep, static () => GuardPose.Sleep, 1f, resetWatching: false,
-            afterAgent: () => _camera = Camera.Main?.GetComponent<CameraMove>(),
+            afterAgent: () => _camera = Camera.FindMain(Runtime)?.GetComponent<CameraMove>(),
             afterMarks: () => sleepEffect?.SetActive(true));
         _getUp = GetUp();
     }
@@ -43,7 +43,7 @@ public sealed class SleepEnemy : EnemyController
             return;
         }
         HearTimer = 0f;
-        HearFloatTimer += Time.DeltaTime;
+        HearFloatTimer += Runtime.Time.DeltaTime;
         if (stateIndex != _state.HearSound)
         {
             QuestionEffectShow();
@@ -58,7 +58,7 @@ public sealed class SleepEnemy : EnemyController
         {
             case _state.HearSound:
                 // it stirs but sleeps on: the sleep pose and the sleeping effect stay
-                HearTimer += Time.DeltaTime;
+                HearTimer += Runtime.Time.DeltaTime;
                 if (HearTimer > HearTimertemp)
                 {
                     HearFloatTimer = 0f;

@@ -109,7 +109,7 @@ public sealed class ViewFan : Behaviour
         Vector3 origin = _enemyController.Transform.Position;
         Quaternion turn = Transform.Rotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, turn), forward = Vector3.Transform(Vector3.UnitZ, turn);
-        if (_sight.Update(PhysicsQueries.Walls, new Vector2(origin.X, origin.Z), new Vector2(right.X, right.Z), new Vector2(forward.X, forward.Z)))
+        if (_sight.Update(Runtime.Physics.Walls, new Vector2(origin.X, origin.Z), new Vector2(right.X, right.Z), new Vector2(forward.X, forward.Z)))
             Lay(_sight.Points);
         bool watching = _enemyController.isWatchingPlayer;
         if (_material is not null) _material.Color = watching ? watchColor : calmColor;

@@ -51,7 +51,7 @@ public sealed class WalkEnemy : EnemyController
             case _state.Patrol:
                 agent.Speed = oriSpeed;
                 // with the clock stopped the guard keeps its point
-                if (agent.RemainingDistance <= ArriveDistance && Time.DeltaTime != 0f) NextPatrolPoint();
+                if (agent.RemainingDistance <= ArriveDistance && Runtime.Time.DeltaTime != 0f) NextPatrolPoint();
                 break;
             case _state.GotoPos:
                 GotoPosStep(oriSpeed);
@@ -74,7 +74,7 @@ public sealed class WalkEnemy : EnemyController
                 }
                 break;
             case _state.HearSound:
-                HearTimer += Time.DeltaTime;
+                HearTimer += Runtime.Time.DeltaTime;
                 if (HearTimer > HearTimertemp)
                 {
                     HearFloatTimer = 0f;

@@ -15,7 +15,7 @@ public static class PopPanel
     {
         root.SetActive(true);
         root.GetComponent<Menu>()?.Enter();
-        Tween.KillTarget(box.Transform);
+        box.Runtime.Tweens.KillTarget(box.Transform);
         box.Transform.LocalScale = System.Numerics.Vector3.Zero;
         box.Transform.TweenScale(1f, Seconds).SetEase(Ease.OutBack).SetUnscaled();
     }
@@ -23,7 +23,7 @@ public static class PopPanel
     public static void Close(SceneObject root, SceneObject box)
     {
         root.GetComponent<Menu>()?.Leave();
-        Tween.KillTarget(box.Transform);
+        box.Runtime.Tweens.KillTarget(box.Transform);
         box.Transform.TweenScale(0f, Seconds).SetEase(Ease.InBack).SetUnscaled().OnComplete(() => root.SetActive(false));
     }
 

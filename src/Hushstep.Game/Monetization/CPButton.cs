@@ -23,7 +23,7 @@ public sealed class CPButton : Behaviour
     protected override void OnCreate()
     {
         var device = Runtime.Services.Device;
-        _videoList ??= CPVideoList.Load(device);
+        _videoList ??= CPVideoList.Load(device, Runtime.Log);
         _vp ??= GetComponent<VideoPlayer>();
         GetComponentInChildren<Button>(includeInactive: true)?.AddListener(linkToStore);
         _rawImages = Object.GetComponentsInChildren<RawImage>(includeInactive: true).ToArray();

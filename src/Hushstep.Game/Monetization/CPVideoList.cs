@@ -18,7 +18,7 @@ public sealed class CPVideoList
     public string getUrl(int index, bool isAndroid) => isAndroid ? list[index].androidUrl : list[index].iosUrl;
 
     /// <summary>The list from the app's resources; empty when it is missing or not such a list (and the log says why).</summary>
-    public static CPVideoList Load(IDeviceFacts device)
+    public static CPVideoList Load(IDeviceFacts device, ILogSink log)
     {
         ArgumentNullException.ThrowIfNull(device);
         var result = new CPVideoList();
@@ -30,7 +30,7 @@ public sealed class CPVideoList
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("list", out var items)
                 || items.ValueKind != JsonValueKind.Array)
             {
-                Log.Write($"cross-promotion: the {ResourceName} resource is not an object with a \"list\" array; no videos");
+                log.Write($"cross-promotion: the {ResourceName} resource is not an object with a \"list\" array; no videos");
                 return result;
             }
             var entries = new List<VideoAndUrl>();
@@ -51,7 +51,7 @@ public sealed class CPVideoList
         }
         catch (JsonException e)
         {
-            Log.Write($"cross-promotion: the {ResourceName} resource is not JSON ({e.Message}); no videos");
+            log.Write($"cross-promotion: the {ResourceName} resource is not JSON ({e.Message}); no videos");
         }
         return result;
     }

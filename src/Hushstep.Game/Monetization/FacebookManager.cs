@@ -37,11 +37,11 @@ public sealed class FacebookManager : Behaviour
     private void InitCallback()
     {
         if (Sdk.IsInitialized) Sdk.MarkActivated();
-        else Log.Write("Failed to Initialize the app events service");
+        else Runtime.Log.Write("Failed to Initialize the app events service");
     }
 
     /// <summary>The service covers the game (false) or gives the screen back (true).</summary>
-    public void OnHideGame(bool isGameShown) => Time.TimeScale = isGameShown ? 1f : 0f;
+    public void OnHideGame(bool isGameShown) => Runtime.Time.TimeScale = isGameShown ? 1f : 0f;
 
     protected override void OnAppPause(bool paused)
     {

@@ -23,7 +23,7 @@ public sealed class TimeInterstitialShower : Behaviour
         instance ??= this;
     }
 
-    protected override void OnFirstFrame() => lastShown = Time.RealtimeSinceStartup;
+    protected override void OnFirstFrame() => lastShown = (float)Runtime.Time.RealtimeSinceStartup;
 
     protected override void OnDestroyed()
     {
@@ -32,16 +32,16 @@ public sealed class TimeInterstitialShower : Behaviour
 
     public void CheckTimeAndShowInterstitial()
     {
-        float elapsed = Time.RealtimeSinceStartup - lastShown;
+        float elapsed = (float)Runtime.Time.RealtimeSinceStartup - lastShown;
         // the gate never resets itself: with no interstitial ready, the next stage start tries again
         if (interval < elapsed)
         {
             AdsManager.instance?.ShowInterstitial();
-            Log.Write("====Interval  " + elapsed.ToString(CultureInfo.InvariantCulture));
+            Runtime.Log.Write("====Interval  " + elapsed.ToString(CultureInfo.InvariantCulture));
         }
     }
 
-    public void ResetTime() => lastShown = Time.RealtimeSinceStartup;
+    public void ResetTime() => lastShown = (float)Runtime.Time.RealtimeSinceStartup;
 
     public void SetInterval(float remoteInterval) => interval = remoteInterval;
 }

@@ -25,6 +25,9 @@ public sealed class FollowFraming
     /// <summary>Heights of a figure's feet and head.</summary>
     private const float Feet = 0.05f, Head = 1.7f, Mark = 2.6f;
 
+    /// <summary>The most points one guard adds: its feet, head and mark, and its fan's corners (a cut fan has more).</summary>
+    private static readonly int PointsPerGuard = 4 + 2 * ConeShape.CornerCount;
+
     private readonly List<Vector3> _must = new(256);
     private readonly List<Vector3> _soon = new(256);
     // room for a busy stage's guards, so that looking one up the first time grows nothing
@@ -55,10 +58,16 @@ public sealed class FollowFraming
             _must.Add(f with { Y = Feet });
             _must.Add(f + new Vector3(0f, 1f, 0f));
         }
-        // each guard's fan looked up once, as soon as the guards are listed, rather than on the frame one comes near
+        // each guard's fan looked up once, as soon as the guards are listed, rather than on the frame one comes near;
+        // and room for every guard's points at once, so a crowd drawing near for the first time grows nothing
         if (_fans.Count != guards.Count)
+        {
             foreach (var g in guards)
                 if (!g.IsDestroyed && g.GetComponent<EnemyController>() is { } listed) Fan(listed);
+            int room = 2 + guards.Count * PointsPerGuard;
+            _must.EnsureCapacity(room);
+            _soon.EnsureCapacity(room);
+        }
         var flat = new Vector2(player.X, player.Z);
         for (int i = 0; i < guards.Count; i++)
         {

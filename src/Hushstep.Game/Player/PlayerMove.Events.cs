@@ -84,7 +84,7 @@ public sealed partial class PlayerMove
         if (curtain?.GetComponent<Image>() is { } image)
         {
             // the stage's opening fade may still be under way on the same image: it would set the start of this one
-            Tween.KillTarget(image);
+            Runtime.Tweens.KillTarget(image);
             image.Color = Colour.Clear;
             curtain.SetActive(true);
             // real time: the curtain closes even while the clock is stopped

@@ -59,7 +59,7 @@ public sealed class Accessor
 
     public bool DidAccessToday()
     {
-        string stored = Prefs.GetString(lastAccess, "new");
+        string stored = _runtime.Stores.Prefs.GetString(lastAccess, "new");
         isInstall = stored == "new";
         // the stored text is compared as text: a new date format (another culture) no longer matches
         return Today() == stored;
@@ -99,7 +99,7 @@ public sealed class Accessor
         if (!asyncOp.IsTransportError && !asyncOp.IsHttpError)
         {
             _runtime.Log.Write("[VANTLOW] SUCCESSFUL: " + code);
-            Prefs.SetString(lastAccess, Today());
+            _runtime.Stores.Prefs.SetString(lastAccess, Today());
         }
         else if (retryCount < RETRY_THRESHOLD)
         {

@@ -48,21 +48,21 @@ public sealed class Identifier
     {
         get
         {
-            if (!Prefs.HasKey(Idcu))
+            if (!_runtime.Stores.Prefs.HasKey(Idcu))
             {
                 long now = _runtime.WallClock.GetUtcNow().ToUnixTimeSeconds();
-                Prefs.SetString(Idcu, HashMd5(ForVendor + now.ToString(CultureInfo.InvariantCulture)));
+                _runtime.Stores.Prefs.SetString(Idcu, HashMd5(ForVendor + now.ToString(CultureInfo.InvariantCulture)));
             }
             // always read back, so the caller sees what the store holds
-            return Prefs.GetString(Idcu);
+            return _runtime.Stores.Prefs.GetString(Idcu);
         }
     }
 
     /// <summary>Whether the user allows ad tracking; true until an answer says otherwise.</summary>
     public bool TrackingEnabled
     {
-        get => Prefs.GetInt(trackingEnabled, 1) == 1;
-        set => Prefs.SetInt(trackingEnabled, value ? 1 : 0);
+        get => _runtime.Stores.Prefs.GetInt(trackingEnabled, 1) == 1;
+        set => _runtime.Stores.Prefs.SetInt(trackingEnabled, value ? 1 : 0);
     }
 
     /// <summary>Starts the advertising-identifier request; a platform without one is answered at once.</summary>

@@ -12,6 +12,7 @@ public sealed class Referrer
 {
     public const string NetworkKey = "PREF_REFERRER";
 
+    private readonly PreferencesStore _prefs;
     private readonly OnReferrerReady? onReferrerReady;
     private readonly string referrer;
     private bool isReferrerReady;
@@ -22,8 +23,10 @@ public sealed class Referrer
     /// <summary>Deep-link content of the install referrer; nothing fills it, so it stays empty.</summary>
     public string ReferrerContent { get; internal set; } = "";
 
-    public Referrer(OnReferrerReady? onReferrerReady)
+    /// <param name="prefs">The preferences the install referrer is kept in.</param>
+    public Referrer(PreferencesStore prefs, OnReferrerReady? onReferrerReady)
     {
+        _prefs = prefs;
         referrer = NetworkKey;
         findReferTimeOut = 30f;
         this.onReferrerReady = onReferrerReady;
@@ -34,10 +37,10 @@ public sealed class Referrer
     /// <summary>The stored network, or none; writing none changes nothing.</summary>
     public Network? Network
     {
-        get => Prefs.HasKey(referrer) ? (Network)Prefs.GetInt(referrer) : null;
+        get => _prefs.HasKey(referrer) ? (Network)_prefs.GetInt(referrer) : null;
         set
         {
-            if (value is Network n) Prefs.SetInt(referrer, (int)n);
+            if (value is Network n) _prefs.SetInt(referrer, (int)n);
         }
     }
 

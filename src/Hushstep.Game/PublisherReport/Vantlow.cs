@@ -44,7 +44,7 @@ public static class Vantlow
         var runtime = Runtime.Current;
         runtime.Log.Write("[VANTLOW] INIT");
         identifier = new Identifier(runtime, OnIdentifierReady);
-        referrer = new Referrer(OnReferrerReady);
+        referrer = new Referrer(runtime.Stores.Prefs, OnReferrerReady);
         accessor = new Accessor(runtime);
         identifier.initialize();
         referrer.initialize();

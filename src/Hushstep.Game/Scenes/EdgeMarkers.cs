@@ -101,7 +101,7 @@ public sealed class EdgeMarkers : Behaviour
 
     protected override void OnFirstFrame()
     {
-        camera ??= Camera.Main;
+        camera ??= Camera.FindMain(Runtime);
         _goal = Runtime.FindFirst<GoalObj>();
         Refresh();
     }

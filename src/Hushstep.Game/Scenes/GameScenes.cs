@@ -27,7 +27,7 @@ public static class GameScenes
                 var e = stages[index];
                 string? error = e.Error;
                 if (e.Stage is not null && TryBuild(runtime, e.Stage, out error)) return;
-                Log.Write($"Stage not started: {error}");
+                runtime.Log.Write($"Stage not started: {error}");
                 StageErrorScreen.Build(error ?? "the stage could not be loaded");
             });
         }

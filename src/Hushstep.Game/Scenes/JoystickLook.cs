@@ -59,7 +59,7 @@ public sealed class JoystickLook : Behaviour
     private void Figures()
     {
         _figures.Clear();
-        if (Camera.Main is not { } cam) return;
+        if (Camera.FindMain(Runtime) is not { } cam) return;
         if (PlayerMove.instance is { IsDestroyed: false } p) Add(cam, p.Transform.Position);
         if (GameManager.instace is { } gm)
             foreach (var g in gm._enemys)

@@ -54,13 +54,13 @@ public static class MonetizationBuilder
         string? text = runtime.Services.Device.LoadTextAsset(AdSettings.AssetName);
         if (text is null)
         {
-            Log.Write("ads: no ad settings among the assets; the game runs without ads");
+            runtime.Log.Write("ads: no ad settings among the assets; the game runs without ads");
             return null;
         }
         try { return AdSettings.Parse(text); }
         catch (FormatException e)
         {
-            Log.Write($"ads: the ad settings cannot be used ({e.Message}); the game runs without ads");
+            runtime.Log.Write($"ads: the ad settings cannot be used ({e.Message}); the game runs without ads");
             return null;
         }
     }

@@ -32,7 +32,7 @@ public sealed class StageErrorScreen : Behaviour
         var data = DataManager.instance;
         if (data is null) return;
         data.StageIndex++;
-        SceneManager.LoadScene(DataManager.SceneForStage(data.StageIndex));
+        Runtime.LoadScene(DataManager.SceneForStage(data.StageIndex));
     }
 
     private static string Wrap(string text, int width)

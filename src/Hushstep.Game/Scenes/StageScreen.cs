@@ -162,7 +162,7 @@ public static class StageScreen
         var number = UiBuilder.CreateText(caption.Transform, "StageNumber", UiPlacement.At(Anchors.TopCenter, new Vector2(0, -34), new Vector2(420, 50)), "", 34f, Accent);
         var name = UiBuilder.CreateText(caption.Transform, "StageName", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 36), new Vector2(420, 56)), stage.Name, 40f, Paper);
         // how the last attempt went, under the name: shown only when there was one this run
-        var result = UiBuilder.CreateRect(caption.Transform, "Result", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, -72), new Vector2(440, 124)));
+        var result = UiBuilder.CreateRect(caption.Transform, "Result", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, StartCaption.Below), new Vector2(440, 124)));
         var resultPlate = UiBuilder.CreateImage(result.Transform, "ResultPlate", UiPlacement.Fill, new Colour(Paper.R, Paper.G, Paper.B, 0.94f), ImageShape.RoundedRectangle);
         resultPlate.RaycastTarget = false;
         var resultText = UiBuilder.CreateText(result.Transform, "ResultText", UiPlacement.Stretch(14, 8, 14, 8), "", 27f, Ink);
@@ -172,6 +172,7 @@ public static class StageScreen
         follow.stageName = name;
         follow.result = resultText;
         follow.images = new[] { plate, resultPlate };
+        follow.canvas = root.Object.GetComponent<Canvas>();
     }
 
     /// <summary>The ending after the last stage: over the start screen, under the pause menu and the credits it opens.</summary>
@@ -258,7 +259,8 @@ public static class StageScreen
         int record = gm.RecordStage;
         if (BestRuns.CanWatch(record))
         {
-            var watch = Say.Button(holder.Transform, "WatchBestButton", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 200), new Vector2(340, 64)), Paper, "start.watch_best", 28f, Ink);
+            // under the Stages button: clear of the prompt above it and of the "More games" button in the corner
+            var watch = Say.Button(holder.Transform, "WatchBestButton", UiPlacement.At(Anchors.BottomCenter, new Vector2(0, 48), new Vector2(300, 56)), Paper, "start.watch_best", 26f, Ink);
             watch.AddListener(() => BestRuns.Watch?.Invoke(record));
             menu.Add(watch);
         }

@@ -113,7 +113,7 @@ public sealed class GameSession
     {
         _stages[stage] = entry;
         Runtime.MakeCurrent();
-        SceneManager.LoadScene(DataManager.FirstStageScene + stage);
+        Runtime.LoadScene(DataManager.FirstStageScene + stage);
     }
 
     /// <summary>Closes the running attempt and fills the report's end-of-run fields.</summary>

@@ -9,17 +9,10 @@ public static class SceneManager
     public static Scene ActiveScene => R.ActiveScene;
 
     /// <summary>Loads a scene by build index as the single scene, at the end of this frame.</summary>
-    public static void LoadScene(int buildIndex) => R.RequestSceneLoad(buildIndex);
+    public static void LoadScene(int buildIndex) => R.LoadScene(buildIndex);
 
-    public static void LoadScene(string name) => R.RequestSceneLoad(IndexOrThrow(name));
+    public static void LoadScene(string name) => R.LoadScene(name);
 
     /// <summary>Starts a background load; the switch waits for <see cref="SceneLoadOperation.AllowSceneActivation"/>.</summary>
-    public static SceneLoadOperation LoadSceneAsync(string name) => R.RequestBackgroundLoad(IndexOrThrow(name));
-
-    private static int IndexOrThrow(string name)
-    {
-        int i = R.Scenes.IndexOf(name);
-        if (i < 0) throw new ArgumentException($"no scene named '{name}' in the scene list", nameof(name));
-        return i;
-    }
+    public static SceneLoadOperation LoadSceneAsync(string name) => R.LoadSceneAsync(name);
 }

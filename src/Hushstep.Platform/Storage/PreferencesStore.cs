@@ -24,6 +24,8 @@ public sealed class PreferencesStore
     }
 
     public string Path => _store.File.Path;
+
+    internal StoreFile File => _store.File;
     /// <summary>Where an unreadable file went when the store opened, or null.</summary>
     public string? MovedAsidePath => _store.File.MovedAsidePath;
 

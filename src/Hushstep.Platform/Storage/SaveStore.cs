@@ -25,6 +25,8 @@ public sealed class SaveStore
     }
 
     public string Path => _store.File.Path;
+
+    internal StoreFile File => _store.File;
     /// <summary>Where an unreadable file went when the store opened, or null.</summary>
     public string? MovedAsidePath => _store.File.MovedAsidePath;
 

@@ -42,7 +42,7 @@ internal sealed class StoreFile
     private readonly StoreValueKind[] _kinds;
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private readonly List<string> _sortedKeys = new();
-    private bool _writeFailing;
+    private volatile bool _writeFailing;
     private bool _tooLargeLogged;
 
     public StoreFile(string path, string format, string storeName, StoreValueKind[] kinds, ILogSink log,
@@ -235,7 +235,10 @@ internal sealed class StoreFile
         return s is "NaN" or "Infinity" or "-Infinity";
     }
 
-    /// <summary>Writes every value atomically. Never throws: a failure is logged (once until a write works again).</summary>
+    /// <summary>
+    /// Writes every value atomically (at once, or on a worker when <see cref="WriteBehind"/>). Never throws: a failure
+    /// is logged (once until a write works again).
+    /// </summary>
     public void Save(Dictionary<string, StoreValue> values)
     {
         if (!Writable) return;
@@ -252,6 +255,73 @@ internal sealed class StoreFile
             return;
         }
         _tooLargeLogged = false;
+        if (!WriteBehind)
+        {
+            WriteNow(bytes);
+            return;
+        }
+        // the values as they are now; a write still waiting is replaced, the newest one is what lands
+        byte[] copy = bytes.ToArray();
+        lock (_gate)
+        {
+            _pending = copy;
+            _writer ??= Task.Run(WritePending);
+        }
+    }
+
+    /// <summary>
+    /// Writes on a worker thread instead of the caller's, the newest values first waiting: a game's frame does not
+    /// wait for the disk. <see cref="Flush"/> waits for what is still to be written.
+    /// </summary>
+    public bool WriteBehind { get; set; }
+
+    private readonly object _gate = new();
+    private byte[]? _pending;
+    private Task? _writer;
+
+    private void WritePending()
+    {
+        bool done = false;
+        try
+        {
+            while (true)
+            {
+                byte[] next;
+                lock (_gate)
+                {
+                    if (_pending is null)
+                    {
+                        _writer = null;
+                        done = true;
+                        return;
+                    }
+                    next = _pending;
+                    _pending = null;
+                }
+                WriteNow(next);
+            }
+        }
+        finally
+        {
+            // a fault of ours ends this writer; the next change starts another
+            if (!done) lock (_gate) _writer = null;
+        }
+    }
+
+    /// <summary>Waits until every change made so far is on the disk (or its failure logged).</summary>
+    public void Flush()
+    {
+        while (true)
+        {
+            Task? writing;
+            lock (_gate) writing = _writer;
+            if (writing is null) return;
+            writing.Wait();
+        }
+    }
+
+    private void WriteNow(ReadOnlySpan<byte> bytes)
+    {
         Stream? temp = null;
         try
         {

@@ -22,14 +22,26 @@ public sealed class StoreSet
 
     /// <summary>Opens save.json and prefs.json in <paramref name="dataDir"/> (created if missing).</summary>
     /// <param name="clock">Names a damaged file moved aside; without it the file's own last-write time is used.</param>
-    public static StoreSet Open(string dataDir, ILogSink log, TimeProvider? clock = null)
+    /// <param name="writeBehind">
+    /// Each change is written on a worker thread rather than the caller's (the game's frame does not wait for the
+    /// disk); <see cref="Flush"/> waits for the writes still to come.
+    /// </param>
+    public static StoreSet Open(string dataDir, ILogSink log, TimeProvider? clock = null, bool writeBehind = false)
     {
         ArgumentNullException.ThrowIfNull(dataDir);
         string dir = Path.GetFullPath(dataDir);
-        return new StoreSet(
-            new SaveStore(Path.Combine(dir, SaveFileName), log, clock),
-            new PreferencesStore(Path.Combine(dir, PreferencesFileName), log, clock),
-            dir);
+        var saves = new SaveStore(Path.Combine(dir, SaveFileName), log, clock);
+        var prefs = new PreferencesStore(Path.Combine(dir, PreferencesFileName), log, clock);
+        saves.File.WriteBehind = writeBehind;
+        prefs.File.WriteBehind = writeBehind;
+        return new StoreSet(saves, prefs, dir);
+    }
+
+    /// <summary>Waits until every change made so far is written (stores that write at once have none waiting).</summary>
+    public void Flush()
+    {
+        Saves.File.Flush();
+        Prefs.File.Flush();
     }
 
     /// <summary>

@@ -8,6 +8,7 @@ namespace Hushstep.Desktop.Tests.Drawing;
 /// The game's font, held without the glyph pictures drawing never reads and with its atlas as one byte a pixel sent
 /// over several steps, against Raylib's own loading with the same smaller copies.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed unsafe class FontSetTests
 {
     private const int Width = 320, Height = 120;

@@ -4,6 +4,7 @@ using Raylib_cs;
 namespace Hushstep.Desktop.Tests.Drawing;
 
 /// <summary>The picture a scene switch keeps on the screen: the frame taken, shown again the right way up.</summary>
+[Collection(WindowCollection.Name)]
 public sealed unsafe class HeldPictureTests
 {
     private const int Width = 160, Height = 96;

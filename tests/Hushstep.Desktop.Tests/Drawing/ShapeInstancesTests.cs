@@ -11,6 +11,7 @@ using OurMesh = Hushstep.Platform.Rendering.Mesh;
 namespace Hushstep.Desktop.Tests.Drawing;
 
 /// <summary>The solid shapes drawn together, a call per shape, against the same scene drawn a piece a call.</summary>
+[Collection(WindowCollection.Name)]
 public sealed unsafe class ShapeInstancesTests
 {
     private const int Width = 240, Height = 180;

@@ -15,6 +15,7 @@ namespace Hushstep.Desktop.Tests.Drawing;
 /// A figure that shows through what hides it: behind a wall it shows in its flat colour, where it is seen it looks as
 /// it always does, and a part of it behind another of its own parts stays hidden under that part.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed unsafe class SilhouetteTests
 {
     // an orthographic view 8 × 6 units across: a world unit is 30 pixels, the view's middle the point (0, 0)

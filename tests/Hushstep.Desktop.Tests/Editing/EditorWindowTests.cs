@@ -12,6 +12,7 @@ namespace Hushstep.Desktop.Tests.Editing;
 /// by a click, saved with Ctrl+S; a second painted and the editor closed, which asks first. Every step waits for
 /// what the editor shows (its ready line, the unsaved mark in the window's title, its log), never for a length of time.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class EditorWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hushstep-editor-").FullName;

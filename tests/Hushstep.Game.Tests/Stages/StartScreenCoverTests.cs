@@ -18,6 +18,7 @@ namespace Hushstep.Game.Tests.Stages;
 /// attempt (its result showing), the "More games" button and the stage card cover no text of the screen, not the
 /// player and no guard within five tiles of them.
 /// </summary>
+[Collection(BestRunOfferCollection.Name)]
 public class StartScreenCoverTests
 {
     private static string StagesDir()
@@ -45,56 +46,76 @@ public class StartScreenCoverTests
     {
         foreach (StageResult? last in new[] { null, LongResult })
         {
-            string path = Path.Combine(StagesDir(), name + ".json");
-            using var run = GameRun.Start(stages: [new StageEntry(path, StageFile.Load(path), null)], onItsOwn: true, seed: 7,
-                beforeStart: r =>
-                {
-                    r.Runtime.ScreenWidth = width;
-                    r.Runtime.ScreenHeight = height;
-                });
-            if (last is not null)
+            // after a new best clear the window offers to watch it: that button's text must stay clear too
+            BestRuns.Has = last is null ? null : _ => true;
+            BestRuns.Watch = last is null ? null : _ => { };
+            try { Check(name, width, height, last); }
+            finally
             {
-                // a start after an attempt of this run: the first start tapped away, then the stage again with the
-                // attempt's result to show (and no title)
-                run.Host.Step();
-                run.Host.PointerDown(width / 2f, height / 2f);
-                run.Host.Step();
-                run.Host.PointerUp();
-                run.Host.StepSeconds(0.5);
-                var data = DataManager.instance!;
-                data.LastResult = last;
-                data.StartGame();
+                BestRuns.Has = null;
+                BestRuns.Watch = null;
             }
-            // the start screen in place: the curtain lifted, nothing tapped
-            run.Host.StepSeconds(1.5);
-            Assert.False(GameManager.instace!.StartPanelDone);
-            string when = $"{name} at {width}x{height}, {(last is null ? "first start" : "after a clear")}";
+        }
+    }
 
-            var pieces = Pieces(run).ToList();
-            Assert.Contains(pieces, p => p.What == "the stage card");
-            Assert.Contains(pieces, p => p.What == "the \"More games\" button");
-            if (last is not null) Assert.Contains(pieces, p => p.What == "the result");
-
-            Camera cam = Camera.Main!;
-            Vector3 at = PlayerMove.instance!.Transform.Position;
-            var bodies = new List<(string What, ScreenRect Box)> { ("the player", Box(cam, at, PlayerBuilder.BodyRadius)) };
-            foreach (var guard in run.Runtime.FindAll<EnemyController>())
+    private static void Check(string name, int width, int height, StageResult? last)
+    {
+        string path = Path.Combine(StagesDir(), name + ".json");
+        using var run = GameRun.Start(stages: [new StageEntry(path, StageFile.Load(path), null)], onItsOwn: true, seed: 7,
+            beforeStart: r =>
             {
-                Vector3 g = guard.Transform.Position;
-                if (Vector2.Distance(new Vector2(g.X, g.Z), new Vector2(at.X, at.Z)) <= FollowFraming.Near)
-                    bodies.Add(($"guard '{guard.Name}' at ({g.X:0.0}, {g.Z:0.0})", Box(cam, g, 0.35f)));
-            }
-            var texts = run.Runtime.FindAll<Text>().Where(Shown).ToList();
+                r.Runtime.ScreenWidth = width;
+                r.Runtime.ScreenHeight = height;
+            });
+        if (last is not null)
+        {
+            // a start after an attempt of this run: the first start tapped away, then the stage again with the
+            // attempt's result to show (and no title)
+            run.Host.Step();
+            run.Host.PointerDown(width / 2f, height / 2f);
+            run.Host.Step();
+            run.Host.PointerUp();
+            run.Host.StepSeconds(0.5);
+            var data = DataManager.instance!;
+            data.LastResult = last;
+            data.StartGame();
+        }
+        // the start screen in place: the curtain lifted, nothing tapped
+        run.Host.StepSeconds(1.5);
+        Assert.False(GameManager.instace!.StartPanelDone);
+        string when = $"{name} at {width}x{height}, {(last is null ? "first start" : "after a clear")}";
 
-            foreach (var (what, piece, rect) in pieces)
+        var pieces = Pieces(run).ToList();
+        Assert.Contains(pieces, p => p.What == "the stage card");
+        Assert.Contains(pieces, p => p.What == "the \"More games\" button");
+        if (last is not null) Assert.Contains(pieces, p => p.What == "the result");
+        if (last is not null) Assert.Contains(run.Runtime.FindAll<Button>(), b => b.Name == "WatchBestButton");
+
+        Camera cam = Camera.Main!;
+        // in a landscape window the band has room for the result beside the card: it covers nothing of the view
+        if (last is not null && width > height)
+        {
+            var result = pieces.Single(p => p.What == "the result").Rect;
+            Assert.True(result.Y >= cam.PixelRect.YMax - 0.5f, $"{when}: the result {result} hangs into the view {cam.PixelRect}");
+        }
+        Vector3 at = PlayerMove.instance!.Transform.Position;
+        var bodies = new List<(string What, ScreenRect Box)> { ("the player", Box(cam, at, PlayerBuilder.BodyRadius)) };
+        foreach (var guard in run.Runtime.FindAll<EnemyController>())
+        {
+            Vector3 g = guard.Transform.Position;
+            if (Vector2.Distance(new Vector2(g.X, g.Z), new Vector2(at.X, at.Z)) <= FollowFraming.Near)
+                bodies.Add(($"guard '{guard.Name}' at ({g.X:0.0}, {g.Z:0.0})", Box(cam, g, 0.35f)));
+        }
+        var texts = run.Runtime.FindAll<Text>().Where(Shown).ToList();
+
+        foreach (var (what, piece, rect) in pieces)
+        {
+            foreach (var (body, box) in bodies)
+                Assert.False(Overlap(rect, box), $"{when}: {what} {rect} covers {body}, seen at {box}");
+            foreach (var text in texts)
             {
-                foreach (var (body, box) in bodies)
-                    Assert.False(Overlap(rect, box), $"{when}: {what} {rect} covers {body}, seen at {box}");
-                foreach (var text in texts)
-                {
-                    if (text.Transform.IsChildOf(piece.Transform)) continue;
-                    Assert.False(Overlap(rect, text.Rect), $"{when}: {what} {rect} covers the text \"{text.Value}\" at {text.Rect}");
-                }
+                if (text.Transform.IsChildOf(piece.Transform)) continue;
+                Assert.False(Overlap(rect, text.Rect), $"{when}: {what} {rect} covers the text \"{text.Value}\" at {text.Rect}");
             }
         }
     }
@@ -133,4 +154,14 @@ public class StartScreenCoverTests
 
     private static bool Overlap(ScreenRect a, ScreenRect b) =>
         a.Width > 0 && a.Height > 0 && a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+}
+
+/// <summary>
+/// Tests that fill in the host's hooks for the best runs (class-wide, as the window sets them once) run alone, so no
+/// other test's start screen offers a replay meanwhile.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BestRunOfferCollection
+{
+    public const string Name = "Best-run offer";
 }

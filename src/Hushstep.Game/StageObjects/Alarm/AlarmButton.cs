@@ -76,14 +76,14 @@ public sealed class AlarmButton : Behaviour
     private void Press()
     {
         SoundManager.instance?.Play(SoundId.ButtonPress);
-        Tween.KillTarget(Transform);
+        Runtime.Tweens.KillTarget(Transform);
         Sinking.PlayAgain();
     }
 
     private void Release()
     {
         // a press still sinking stops where it is, without turning grey
-        Tween.KillTarget(Transform);
+        Runtime.Tweens.KillTarget(Transform);
         Rising.PlayAgain();
     }
 }

@@ -33,7 +33,7 @@ public sealed class AlarmObj : Behaviour
     protected override void OnFirstFrame()
     {
         alarm_Sound?.SetActive(false);
-        _camera = Camera.Main?.GetComponent<CameraMove>();
+        _camera = Camera.FindMain(Runtime)?.GetComponent<CameraMove>();
         ShowLights(false);
         // the body's glowing material of its own, the noise's listening and the ring's steps made now, so a ring makes nothing
         _ = _material?.Material;

@@ -44,7 +44,7 @@ public sealed class BranchObj : Behaviour
     {
         (oriPos, oriRot, oriScale) = RestOf(upPart);
         (downOriPos, downOriRot, downOriScale) = RestOf(downPart);
-        _camera = Camera.Main?.GetComponent<CameraMove>();
+        _camera = Camera.FindMain(Runtime)?.GetComponent<CameraMove>();
         _trigger = GetComponent<Collider>();
         _ = soundEffect?.GetComponent<NoiseSphere>()?.ColliderOnCor;
         MakeAhead();

@@ -101,6 +101,9 @@ public static class DoorBuilder
         SceneKit.Primitive("Bit1", Mesh.Cube, metal, new Vector3(0.15f, 0, -0.06f), new Vector3(0.05f, 0.05f, 0.08f), shape.Transform);
         SceneKit.Primitive("Bit2", Mesh.Cube, metal, new Vector3(0.06f, 0, -0.05f), new Vector3(0.04f, 0.05f, 0.06f), shape.Transform);
         SceneKit.Primitive("BowHole", Mesh.Cylinder, new Material("Key plate", PlateColour), new Vector3(-0.17f, 0.005f, 0), new Vector3(0.08f, 0.03f, 0.08f), shape.Transform);
+        // a key in a bush or behind a wall shows through it in its colour, until its door opens
+        foreach (var part in shape.GetComponentsInChildren<MeshRenderer>())
+            if (part.SharedMaterial == metal) part.SilhouetteColour = colour.WithAlpha(0.8f);
         // tall enough that a sliver of plate and rim still shows once the key is pressed 0.1 into the floor
         SceneKit.Primitive("Plate", Mesh.Cylinder, new Material("Key plate", PlateColour), new Vector3(0, 0.0625f, 0), new Vector3(0.72f, 0.0625f, 0.72f), root.Transform);
         SceneKit.Primitive("Rim", Mesh.Cylinder, new Material("Key rim", colour * 0.7f) { EmissionColor = colour * 0.35f },

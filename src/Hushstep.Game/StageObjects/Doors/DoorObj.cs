@@ -28,7 +28,8 @@ public sealed class DoorObj : Behaviour
     {
         _meshRender_key = _key?.GetComponentInChildren<MeshRenderer>();
         _material_key = _meshRender_key?.Material;
-        _camera = Camera.Main?.GetComponent<CameraMove>();
+        _keyParts = _key is null ? [] : [.. _key.GetComponentsInChildren<MeshRenderer>()];
+        _camera = Camera.FindMain(Runtime)?.GetComponent<CameraMove>();
         // the dust's puffs found and the two sinks made now, dead, so opening the door makes nothing
         dustEffect?.GetComponent<DustCloud>()?.Gather();
         if (_key is not null) _keyDown = Dead(KeyDown(_key));
@@ -36,6 +37,7 @@ public sealed class DoorObj : Behaviour
     }
 
     private Tweener? _keyDown, _leafDown;
+    private MeshRenderer[] _keyParts = [];
     private Action? _greyKey, _leafGone;
 
     private Tweener KeyDown(SceneObject key) =>
@@ -56,7 +58,12 @@ public sealed class DoorObj : Behaviour
         SoundManager.instance?.Play(SoundId.DoorCreak);
         dustEffect?.SetActive(true);
         Haptic.Play(HapticKind.Light);
-        if (_key is not null) Again(_keyDown, _key.Transform);
+        if (_key is not null)
+        {
+            // a spent key no longer shows through what hides it
+            foreach (var part in _keyParts) part.SilhouetteColour = null;
+            Again(_keyDown, _key.Transform);
+        }
         if (_door is not null) Again(_leafDown, _door.Transform);
     }
 }

@@ -37,7 +37,7 @@ public sealed class GoalObj : Behaviour
     protected override void OnFirstFrame()
     {
         _player = PlayerMove.instance;
-        _camera = Camera.Main?.GetComponent<CameraMove>();
+        _camera = Camera.FindMain(Runtime)?.GetComponent<CameraMove>();
         _light = GetComponent<Light>();
         _mesh = transparentDoor?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
         if (transparentDoor is not null)
@@ -51,9 +51,9 @@ public sealed class GoalObj : Behaviour
     }
 
     // the ending's tweens, made here so that the closures in them are made only when a tween is
-    private static Tweener DoorFade(Material material) => Tween.ToAlpha(material, () => material.Color, c => material.Color = c, 0f, 1f);
+    private Tweener DoorFade(Material material) => Runtime.Tweens.ToAlpha(material, () => material.Color, c => material.Color = c, 0f, 1f);
     private static Tweener DoorPop(SceneObject door) => door.Transform.TweenScale(1.2f, 1f).SetEase(Ease.OutBack).OnComplete(() => door.SetActive(false));
-    private static Tweener LightUp(Light light) => Tween.To(light, () => light.Intensity, v => light.Intensity = v, 5f, 1f);
+    private Tweener LightUp(Light light) => Runtime.Tweens.To(light, () => light.Intensity, v => light.Intensity = v, 5f, 1f);
     private static Tweener CurtainFade(Image image) => image.TweenFade(1f, 1f).SetUnscaled();
 
     private static Image? Curtain() => GameManager.instace?.startPanel?.GetComponent<Image>();
@@ -108,7 +108,7 @@ public sealed class GoalObj : Behaviour
         var image = curtain?.GetComponent<Image>();
         if (curtain is null || image is null) return;
         // the stage's opening fade may still be under way on the same image: it would set the start of this one
-        Tween.KillTarget(image);
+        Runtime.Tweens.KillTarget(image);
         image.Color = new Colour(1f, 1f, 1f, 0f);
         curtain.SetActive(true);
         Again(_curtainFade, image);

@@ -159,7 +159,7 @@ public sealed class HoleObj : Behaviour
         if (GameManager.instace?.HoleFocus is { } focus)
         {
             focus.Object.SetActive(true);
-            Tween.KillTarget(focus);
+            Runtime.Tweens.KillTarget(focus);
             Again(_focusIn, focus, dirtColor);
         }
         holeOutEffect?.SetActive(false);
@@ -219,7 +219,7 @@ public sealed class HoleObj : Behaviour
         SoundManager.instance?.Play(SoundId.HoleClimb);
         if (GameManager.instace?.HoleFocus is { } focus)
         {
-            Tween.KillTarget(focus);
+            Runtime.Tweens.KillTarget(focus);
             Again(_focusOut, focus);
         }
         holeOutEffect?.SetActive(true);

@@ -39,7 +39,7 @@ public sealed class CCTVObj : Behaviour
     {
         _line = cctvObj?.GetComponent<LineRenderer>();
         if (_line is not null) defulatLineLength = _line.GetPosition(1).X;
-        _camera = Camera.Main?.GetComponent<CameraMove>();
+        _camera = Camera.FindMain(Runtime)?.GetComponent<CameraMove>();
         _ = LineOffCor;
         StartRoutine(LaserCheckCor());
     }
@@ -52,7 +52,7 @@ public sealed class CCTVObj : Behaviour
         {
             Vector3 origin = head.Position + new Vector3(0f, 0.1f, 0f);
             Vector3 direction = head.Right * 10f;
-            if (PhysicsQueries.Raycast(origin, direction, out hit, defulatLineLength, LaserLayers))
+            if (Runtime.Physics.Raycast(origin, direction, out hit, defulatLineLength, LaserLayers))
             {
                 // to the middle of what stopped the beam, not to the point on its face
                 leng_Line = Vector3.Distance(hit.Transform.Position, head.Position);

@@ -63,11 +63,15 @@ public class DoorTests
         Assert.Same(key, door._key);
         Assert.Same(door, key.GetComponent<KeyObj>()!._door);
         Assert.True(Blocks(leafCollider, -3f));
+        // the key's shape shows through a bush or a wall over it, and only while it still opens something
+        var shape = key.Transform.Find("KeyShape")!.Object.GetComponentsInChildren<Platform.Rendering.MeshRenderer>();
+        Assert.Contains(shape, r => r.SilhouetteColour is not null);
         run.HoldPlayer(new Vector3(-2, 0, 0));
 
         run.Place(new Vector3(-2, 0, 2));
         run.PhysicsSteps(1);
         Assert.False(Find<Collider>(run, "key").Enabled);
+        Assert.All(shape, r => Assert.Null(r.SilhouetteColour));
         Assert.True(Sound(SoundId.DoorClunk).IsPlaying && Sound(SoundId.DoorCreak).IsPlaying);
         Assert.True(door.dustEffect!.ActiveSelf);
         Assert.Equal(new[] { HapticKind.Light }, run.Haptics.Played);
