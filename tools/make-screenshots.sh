@@ -7,6 +7,7 @@
 #   tools/make-screenshots.sh                 # every picture
 #   tools/make-screenshots.sh stage-04-start hint-09-leaf-cover ...   # only these (names without .png)
 #   OUT=/tmp/shots tools/make-screenshots.sh  # somewhere else than docs/screenshots
+#   JOBS=3 tools/make-screenshots.sh          # three X servers side by side
 #
 # Needs what ./test.sh installs (xvfb, xdotool, chromium for the access server's pages), ImageMagick for the contact
 # sheet and curl to post the dashboard's reports; each is installed from Debian's packages when missing (as root).
@@ -34,8 +35,41 @@ if [ -z "${HUSHSTEP_SHOTS_UNDER_X:-}" ]; then
   dotnet build src/Hushstep.Desktop -c Release -nologo -v q
   dotnet build src/Hushstep.AccessServer -c Release -nologo -v q
   mkdir -p "$OUT"
-  # one X server for every picture, large enough for the biggest window; -noreset keeps it up between games
-  HUSHSTEP_SHOTS_UNDER_X=1 exec xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" "$0" "$@"
+  xvfb=(xvfb-run -a -s "-screen 0 1920x1080x24 -noreset")
+  if [ "${JOBS:-1}" -le 1 ]; then
+    # one X server for every picture, large enough for the biggest window; -noreset keeps it up between games
+    HUSHSTEP_SHOTS_UNDER_X=1 exec "${xvfb[@]}" "$0" "$@"
+  fi
+  # JOBS=n: the pictures shared out over n X servers side by side (on one server the windows would take each
+  # other's focus, which pauses a game); the contact sheet is put together from the stage starts after them
+  names=("$@")
+  [ ${#names[@]} -eq 0 ] && mapfile -t names < <(HUSHSTEP_SHOTS_UNDER_X=1 HUSHSTEP_SHOTS_LIST=1 "$0")
+  groups=()
+  i=0
+  for n in "${names[@]}"; do
+    [ "$n" = campaign-contact-sheet ] && continue
+    groups[i % JOBS]="${groups[i % JOBS]:-} $n"
+    i=$((i + 1))
+  done
+  pids=()
+  for g in "${groups[@]}"; do
+    # shellcheck disable=SC2086 # a group is a list of names
+    HUSHSTEP_SHOTS_UNDER_X=1 "${xvfb[@]}" "$0" $g &
+    pids+=($!)
+    sleep 3 # xvfb-run -a takes the first free display: one at a time
+  done
+  status=0
+  for p in "${pids[@]}"; do wait "$p" || status=1; done
+  if printf '%s\n' "${names[@]}" | grep -qx campaign-contact-sheet; then
+    HUSHSTEP_SHOTS_UNDER_X=1 "$0" campaign-contact-sheet || status=1
+  fi
+  if [ $# -eq 0 ]; then
+    for f in "$OUT"/*; do
+      base=$(basename "$f")
+      printf '%s\n' "${names[@]}" | grep -qxF "${base%.*}" || echo "not made by this script (remove it, or add it here): $base" >&2
+    done
+  fi
+  exit $status
 fi
 
 GAME="$ROOT/src/Hushstep.Desktop/bin/Release/net10.0/hushstep.dll"
@@ -46,6 +80,11 @@ MADE=()
 FAILED=()
 
 wanted() {
+  # listing the pictures only: each is named and none is made
+  if [ -n "${HUSHSTEP_SHOTS_LIST:-}" ]; then
+    echo "$1"
+    return 1
+  fi
   [ ${#WANTED[@]} -eq 0 ] && return 0
   local w
   for w in "${WANTED[@]}"; do [ "$w" = "$1" ] && return 0; done
@@ -337,6 +376,7 @@ if wanted recorded-swoop; then
   fi
 fi
 
+[ -n "${HUSHSTEP_SHOTS_LIST:-}" ] && exit 0
 for name in "${FAILED[@]}"; do echo "not made: $name" >&2; done
 # a picture in the folder that this script does not make documents nothing it can show again
 if [ ${#WANTED[@]} -eq 0 ]; then
