@@ -119,6 +119,49 @@ public sealed unsafe class SceneDrawer : IDisposable
         return true;
     }
 
+    /// <summary>How many steps <see cref="WarmUp"/> takes: the ways a stage's frame draws its meshes.</summary>
+    public const int WarmUpSteps = 3;
+
+    /// <summary>
+    /// Draws a cube in one of the ways a stage's frame draws its meshes (0: with the other pieces of its shape, 1:
+    /// solid by itself, 2: see-through), in a frame the caller has begun and will cover: a renderer that builds its
+    /// programs at their first draw (a software one) then has them ready for the first stage instead of building
+    /// them all in its first frame. One step a frame, since each build takes a good part of one.
+    /// </summary>
+    public void WarmUp(int step)
+    {
+        var view = new Camera3D { Position = new Vector3(0, 0, -4), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective };
+        foreach (LitShader shader in (ReadOnlySpan<LitShader>)[_shader, _instances.Shader])
+            shader.SetLights(Vector3.One, -Vector3.UnitY, Vector3.One, [], [], []);
+        Raylib.BeginMode3D(view);
+        _instances.SetView(view.Position, 100f, orthographic: false);
+        Rlgl.DrawRenderBatchActive();
+        SetCulling(true);
+        switch (step)
+        {
+            case 0:
+                Rlgl.DisableColorBlend();
+                _instances.Add(Platform.Rendering.Mesh.Cube, Matrix4x4.Identity, Color.White, Vector4.Zero);
+                _instances.Draw();
+                Rlgl.EnableColorBlend();
+                break;
+            case 1:
+                Rlgl.DisableColorBlend();
+                DrawMesh(Platform.Rendering.Mesh.Cube, Matrix4x4.Identity, Color.White, Vector4.Zero, cull: true);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                break;
+            default:
+                Rlgl.DisableDepthMask();
+                DrawMesh(Platform.Rendering.Mesh.Cube, Matrix4x4.Identity, new Color(255, 255, 255, 128), Vector4.Zero, cull: false);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                break;
+        }
+        Raylib.EndMode3D();
+        SetCulling(true);
+    }
+
     private void SetLights(RenderSettings render)
     {
         Vector3 sunDirection = new(0, -1, 0), sunColor = Vector3.Zero;

@@ -188,6 +188,9 @@ public static class DesktopHost
         return work.GetAwaiter().GetResult();
     }
 
+    /// <summary>The longest the splash's field waits for the code warm-up before the boot scene starts.</summary>
+    private static readonly TimeSpan MaxCompileWait = TimeSpan.FromSeconds(1.5);
+
     /// <summary>A frame of the splash's field between two pieces of the start-up's work on the window's thread.</summary>
     private static void SplashFrame(Action? under = null)
     {
@@ -220,6 +223,12 @@ public static class DesktopHost
         SplashFrame();
         using var scene = new SceneDrawer(marks ?? MarkTextures.Draw(font));
         SplashFrame();
+        // the stage's ways of drawing its meshes, each once under the field
+        for (int step = 0; step < SceneDrawer.WarmUpSteps; step++)
+        {
+            int warming = step;
+            SplashFrame(() => scene.WarmUp(warming));
+        }
         using var ui = new UiDrawer(font);
         var overlay = new HostOverlay(font);
         using var ads = new AdDrawer(font);
@@ -229,6 +238,14 @@ public static class DesktopHost
         {
             Raylib.UnloadFont(font);
             throw;
+        }
+        // the game's code is compiled on a worker (begun with the composing): the splash's first frames wait for it a
+        // while, so they do not stop to compile what it has not reached yet on a busy machine
+        var compiling = Stopwatch.StartNew();
+        while (!Platform.Hosting.CodeWarmup.Done && compiling.Elapsed < MaxCompileWait)
+        {
+            Thread.Sleep(15);
+            SplashFrame();
         }
         // composed on a worker: the window's thread takes the run as its current one from here on
         run.Runtime.MakeCurrent();
