@@ -1,3 +1,5 @@
+using Hushstep.Platform.Objects;
+
 namespace Hushstep.Platform.Tests;
 
 /// <summary>The current runtime is the one made current in a flow of work: runs side by side never see each other's.</summary>
@@ -29,5 +31,17 @@ public sealed class CurrentRuntimeTests
         using (ExecutionContext.SuppressFlow()) elsewhere = Task.Run(() => Runtime.HasCurrent);
         Assert.False(await elsewhere);
         Assert.True(Runtime.HasCurrent);
+    }
+
+    [Fact]
+    public void An_object_made_under_a_parent_is_of_the_parent_s_runtime_whichever_is_current()
+    {
+        var first = new Runtime();
+        var parent = new SceneObject(first, "parent");
+        var second = new Runtime();
+        var child = new SceneObject("child", parent.Transform);
+        var loose = new SceneObject("loose");
+        Assert.Same(first, child.Runtime);
+        Assert.Same(second, loose.Runtime);
     }
 }

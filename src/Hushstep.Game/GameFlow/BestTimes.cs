@@ -11,7 +11,11 @@ namespace Hushstep.Game.GameFlow;
 public static class BestTimes
 {
     /// <summary>The save key of a stage's best time: "bestTime.04" for stage 4 (a float, game seconds).</summary>
-    public static string Key(int stage) => "bestTime." + stage.ToString("00", CultureInfo.InvariantCulture);
+    public static string Key(int stage) =>
+        (uint)stage < KnownKeys.Length ? KnownKeys[stage] : "bestTime." + stage.ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>The keys of the first hundred stages, made once: a clear reads and writes its key in its goal's frame.</summary>
+    private static readonly string[] KnownKeys = Enumerable.Range(0, 100).Select(s => "bestTime." + s.ToString("00", CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>The save key of the times caught, over every run (an int).</summary>
     public const string CaughtKey = "caughtTotal";

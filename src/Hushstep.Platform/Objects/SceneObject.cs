@@ -9,7 +9,8 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
-    public SceneObject(string name, Transform? parent = null) : this(Runtime.Current, name, parent) { }
+    /// <summary>An object of its parent's runtime, or without a parent of the current runtime.</summary>
+    public SceneObject(string name, Transform? parent = null) : this(parent?.Object.Runtime ?? Runtime.Current, name, parent) { }
 
     public SceneObject(Runtime runtime, string name, Transform? parent = null)
     {

@@ -41,6 +41,7 @@ internal sealed class StoreFile
     private readonly string _storeName;
     private readonly StoreValueKind[] _kinds;
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter? _json;
     private readonly List<string> _sortedKeys = new();
     private volatile bool _writeFailing;
     private bool _tooLargeLogged;
@@ -360,7 +361,10 @@ internal sealed class StoreFile
         _sortedKeys.Clear();
         foreach (var key in values.Keys) _sortedKeys.Add(key);
         _sortedKeys.Sort(StringComparer.Ordinal);
-        using (var w = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true }))
+        // one writer for the store's life, reset onto the emptied buffer each time
+        if (_json is null) _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _json.Reset(_buffer);
+        var w = _json;
         {
             w.WriteStartObject();
             w.WriteString("format", _format);
@@ -385,6 +389,7 @@ internal sealed class StoreFile
             }
             w.WriteEndObject();
             w.WriteEndObject();
+            w.Flush();
         }
         _buffer.Write("\n"u8);
         return _buffer.WrittenSpan;
