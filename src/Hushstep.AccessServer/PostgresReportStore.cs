@@ -31,6 +31,14 @@ public sealed class PostgresReportStore : ReportStore
         "ORDER BY cuid, access_type, utc_day, ord " +
         "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING RETURNING cuid, access_type, utc_day";
 
+    /// <summary>
+    /// A batch of one report, the usual batch when few posts arrive at once: a plain insert, which the server runs
+    /// in about a fifth less time than the batch's statement over one-element arrays. One key, so no order to keep.
+    /// </summary>
+    private const string InsertOne =
+        "INSERT INTO access_reports (" + Columns + ", writer) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12) " +
+        "ON CONFLICT (cuid, access_type, utc_day) DO NOTHING";
+
     /// <summary>Reports a fold takes at most from one writer; a fold that took as many goes on at once.</summary>
     private const int FoldLimit = 20_000;
 
@@ -229,6 +237,7 @@ public sealed class PostgresReportStore : ReportStore
             if (Interlocked.CompareExchange(ref _folder, Task.CompletedTask, null) is null)
                 _folder = Task.Run(() => FoldLoop(_closing.Token), CancellationToken.None);
         }
+        if (reports.Count == 1) return Task.FromResult<AddResult[]>([InsertAlone(connection, reports[0], (long)number)]);
         int count = reports.Count;
         var receivedAt = new long[count];
         var columns = new string?[10][];
@@ -265,6 +274,16 @@ public sealed class PostgresReportStore : ReportStore
         for (int i = 0; i < count; i++)
             results[i] = stored.Remove((reports[i].Cuid, reports[i].AccessType, days[i])) ? AddResult.Stored : AddResult.AlreadyStored;
         return Task.FromResult(results);
+    }
+
+    private static AddResult InsertAlone(NpgsqlConnection connection, AccessReport r, long writer)
+    {
+        using var insert = new NpgsqlCommand(InsertOne, connection);
+        insert.Parameters.Add(new NpgsqlParameter { Value = r.ReceivedAt.ToUnixTimeMilliseconds() });
+        foreach (string? text in (string?[])[Day(r.ReceivedAt), r.AccessType, r.Cc, r.Platform, r.PackageName, r.Cuid, r.Idfv, r.Idfa, r.Network, r.DeeplinkContent])
+            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, Value = (object?)text ?? DBNull.Value });
+        insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint, Value = writer });
+        return insert.ExecuteNonQuery() == 1 ? AddResult.Stored : AddResult.AlreadyStored;
     }
 
     protected override string Reason(Exception e) => e switch

@@ -15,7 +15,7 @@ public static class BootScene
     public static void Build(Platform.Runtime runtime)
     {
         _ = runtime;
-        new SceneObject("SceneTransfer").AddComponent<AsyncSceneTransfer>().sceneName = "Lobby";
+        new SceneObject(runtime, "SceneTransfer").AddComponent<AsyncSceneTransfer>().sceneName = "Lobby";
         SceneKit.MainCamera(new Vector3(0, 0, -10), Vector3.Zero, 60f, new Colour(0.08f, 0.08f, 0.1f));
 
         var canvas = UiBuilder.CreateCanvas("Canvas");

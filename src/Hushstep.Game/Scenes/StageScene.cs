@@ -76,9 +76,9 @@ public static class StageScene
 
     private static void BuildFloor(Runtime runtime, StageFile stage, Material tile, Material floorBase, Material wall)
     {
-        var floor = new SceneObject("Floor");
-        var walls = new SceneObject("Walls");
-        var edges = new SceneObject("Edges");
+        var floor = new SceneObject(runtime, "Floor");
+        var walls = new SceneObject(runtime, "Walls");
+        var edges = new SceneObject(runtime, "Edges");
         var grid = new NavGrid(stage.Width, stage.Height, new Vector2(-stage.StartColumn, stage.StartRow - (stage.Height - 1)), 1f);
         for (int r = 0; r < stage.Height; r++)
         for (int c = 0; c < stage.Width; c++)

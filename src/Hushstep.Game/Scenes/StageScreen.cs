@@ -41,7 +41,7 @@ public static class StageScreen
     {
         // a mouse clicks where a finger taps
         bool mouse = runtime.HasServices && runtime.Services.Device.PointerIsMouse;
-        var gmObject = new SceneObject("GameManager");
+        var gmObject = new SceneObject(runtime, "GameManager");
         var gm = gmObject.AddComponent<GameManager>();
         gm.Par = stage.Par;
         gm.RecordStage = stage.Number ?? 0;
