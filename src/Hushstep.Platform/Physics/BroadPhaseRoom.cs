@@ -6,8 +6,9 @@ namespace Hushstep.Platform.Physics;
 /// <summary>
 /// Gives the library's broad phase room for its moved proxies and found pairs once the world holds more proxies
 /// than it had room for, so that a crowd coming together for the first time (guards chasing the player into one
-/// corridor) does not double those buffers in the middle of play. The buffers are grown in the step that follows new
-/// fixtures, which is the step a stage's build or a spawn already pays for.
+/// corridor) does not double those buffers in the middle of play. The buffers are grown in the step that follows a
+/// stage's build, with room for half as many proxies again, so that what comes in during play (a decoy, a gate
+/// turning solid) fits in them.
 /// <para>
 /// The library grows both buffers itself by doubling and offers no setting for their size, so their fields are
 /// reached by reflection. The moved proxies' buffer is kept across steps (it holds the moves the next step pairs up)
@@ -30,14 +31,15 @@ internal sealed class BroadPhaseRoom
     /// <summary>Whether the library's fields were found: the room is made.</summary>
     internal static bool Works => Known is not null;
 
-    /// <summary>Grows the buffers when the broad phase holds more proxies than at the last call.</summary>
+    /// <summary>Grows the buffers when the broad phase holds more proxies than they were given room for.</summary>
     public void Fit(IBroadPhase broadPhase)
     {
         int proxies = broadPhase.ProxyCount;
         if (proxies <= _roomFor || Known is not { } f || broadPhase.GetType() != typeof(DynamicTreeBroadPhase)) return;
-        _roomFor = proxies;
-        f.Grow(broadPhase, f.MoveBuffer, f.MoveCapacity, proxies, keep: true);
-        f.Grow(broadPhase, f.PairBuffer, f.PairCapacity, PairsPerProxy * proxies, keep: true);
+        // room for half as many again: a decoy thrown or a gate turning solid in play then grows nothing
+        _roomFor = proxies + proxies / 2;
+        f.Grow(broadPhase, f.MoveBuffer, f.MoveCapacity, _roomFor, keep: true);
+        f.Grow(broadPhase, f.PairBuffer, f.PairCapacity, PairsPerProxy * _roomFor, keep: false);
     }
 
     /// <summary>The capacity of the pairs' buffer (for tests).</summary>

@@ -57,28 +57,32 @@ public class BroadPhaseRoomTests
         var (roomy, roomyRoom) = Crowd(roomy: true);
         // the moves pending when the room is made are kept: every contact is found as without it
         Assert.Equal(plain, roomy);
-        // the crowd sets new highs for the library's own buffer in play; the roomy one grows only in the step
-        // that follows a new fixture (the wall), by that fixture's share
+        // the crowd sets new highs for the library's own buffer in play; the roomy one, made at the first step,
+        // never grows, the wall added in play included
         Assert.True(plainRoom.Max() > plainRoom[0], $"the crowd never grew the library's buffer after its first step ({string.Join(", ", plainRoom.Distinct())}): the fixture shows nothing");
-        Assert.Equal([49 * BroadPhaseRoom.PairsPerProxy, 50 * BroadPhaseRoom.PairsPerProxy], roomyRoom.Distinct());
-        Assert.Equal(45, roomyRoom.Count(r => r == 49 * BroadPhaseRoom.PairsPerProxy));
+        Assert.Equal([(49 + 24) * BroadPhaseRoom.PairsPerProxy], roomyRoom.Distinct());
         Assert.True(roomyRoom[0] >= plainRoom.Max());
     }
 
     [Fact]
-    public void Room_grows_with_the_proxies_and_only_then()
+    public void Room_is_made_for_half_as_many_proxies_again_and_grows_only_past_them()
     {
         var world = new World(AeVector2.Zero);
         var room = new BroadPhaseRoom();
         var bp = world.ContactManager.BroadPhase;
         for (int i = 0; i < 300; i++) world.CreateBody(new AeVector2(i, 0f), 0f, BodyType.Dynamic).CreateFixture(new CircleShape(0.3f, 1f));
         room.Fit(bp);
-        Assert.Equal(BroadPhaseRoom.PairsPerProxy * 300, BroadPhaseRoom.PairCapacity(bp));
-        Assert.True(BroadPhaseRoom.MoveCapacity(bp) >= 300);
+        Assert.Equal(BroadPhaseRoom.PairsPerProxy * 450, BroadPhaseRoom.PairCapacity(bp));
+        Assert.Equal(450, BroadPhaseRoom.MoveCapacity(bp));
         world.Step(1f / 50f);
-        // no new proxy: nothing is made
+        // up to half as many proxies again come in: nothing is made
+        for (int i = 0; i < 150; i++) world.CreateBody(new AeVector2(i, 5f), 0f, BodyType.Dynamic).CreateFixture(new CircleShape(0.3f, 1f));
         long before = GC.GetAllocatedBytesForCurrentThread();
         room.Fit(bp);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // one more, and the room grows with them
+        world.CreateBody(new AeVector2(0f, 9f), 0f, BodyType.Dynamic).CreateFixture(new CircleShape(0.3f, 1f));
+        room.Fit(bp);
+        Assert.Equal(BroadPhaseRoom.PairsPerProxy * (451 + 225), BroadPhaseRoom.PairCapacity(bp));
     }
 }
