@@ -24,6 +24,9 @@ internal sealed class BroadPhaseRoom
     /// </summary>
     internal const int PairsPerProxy = 8;
 
+    /// <summary>Proxies made room for at the least.</summary>
+    internal const int MinProxies = 64;
+
     private static readonly Fields? Known = Fields.Find(typeof(DynamicTreeBroadPhase));
 
     private int _roomFor;
@@ -36,8 +39,9 @@ internal sealed class BroadPhaseRoom
     {
         int proxies = broadPhase.ProxyCount;
         if (proxies <= _roomFor || Known is not { } f || broadPhase.GetType() != typeof(DynamicTreeBroadPhase)) return;
-        // room for half as many again: a decoy thrown or a gate turning solid in play then grows nothing
-        _roomFor = proxies + proxies / 2;
+        // room for half as many again, and for a small room's few: a decoy thrown or a gate turning solid in play
+        // then grows nothing
+        _roomFor = Math.Max(MinProxies, proxies + proxies / 2);
         f.Grow(broadPhase, f.MoveBuffer, f.MoveCapacity, _roomFor, keep: true);
         f.Grow(broadPhase, f.PairBuffer, f.PairCapacity, PairsPerProxy * _roomFor, keep: false);
     }
