@@ -298,5 +298,50 @@ public class HoleTests
         Assert.Same(Hole(run, "e").Object, Hole(run, "f").oppHole);
     }
 
+    [Fact]
+    public void Stepping_on_at_the_edge_hops_over_the_middle_and_the_way_out_opens_and_shuts_the_exit_lid_with_the_player_walking()
+    {
+        using var run = StageRun.Start(Stage);
+        var (a, b) = (Hole(run, "a"), Hole(run, "b"));
+        // onto the trigger's corner, a quarter tile off the middle both ways
+        run.Player.isRun = true;
+        run.Place(a.Transform.Position + new Vector3(0.24f, 0f, -0.24f));
+        run.PhysicsSteps(1);
+        Assert.False(Volume(run).Enabled);
+        run.Host.StepSeconds(0.5);
+        Assert.Equal(2f, run.Player.Transform.Position.X, 2);
+        Assert.Equal(0f, run.Player.Transform.Position.Z, 2);
+        FramesUntil(run, () => b.isInHole);
+        int haptics = run.Haptics.Played.Count;
+
+        Press(run);
+        // the exit's lid swings open for the climb, its dust ring shows, a tap is felt
+        run.Host.StepSeconds(0.4);
+        Assert.Equal(-135f, Signed(b.doors[0]!.Transform.LocalEulerAngles.Z), 0);
+        Assert.Equal(135f, Signed(b.doors[1]!.Transform.LocalEulerAngles.Z), 0);
+        Assert.Equal(haptics + 1, run.Haptics.Played.Count);
+        FramesUntil(run, () => run.Player.Enabled);
+        // shut again behind the landing, and the player walks on: running is not kept from before the hole
+        run.Host.StepSeconds(0.6);
+        Assert.Equal(0f, Signed(b.doors[0]!.Transform.LocalEulerAngles.Z), 1);
+        Assert.Equal(0f, Signed(b.doors[1]!.Transform.LocalEulerAngles.Z), 1);
+        Assert.False(run.Player.isRun);
+        // the hint has stopped blinking: neither of its frames comes back
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.False(b._sprite!.ActiveSelf || b._dooropen_sprite!.ActiveSelf || b._doorclose_sprite!.ActiveSelf);
+            run.Host.StepSeconds(0.3);
+        }
+
+        // back in through the exit: the dust ring of the climb out is put away as the player drops in
+        Assert.True(b.holeOutEffect!.ActiveSelf);
+        run.Place(new Vector3(0, 0, 0));
+        run.PhysicsSteps(2);
+        run.Host.StepSeconds(0.6);
+        StepOnto(run, b);
+        Assert.False(Volume(run).Enabled);
+        Assert.False(b.holeOutEffect.ActiveSelf);
+    }
+
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 }
