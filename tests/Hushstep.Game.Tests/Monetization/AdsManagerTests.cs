@@ -272,6 +272,8 @@ public class AdsManagerTests
     [InlineData("""{ "sdkKey": "KEY", "interstitialAdUnitId": "1a2b3c4d5e6f7a8b", "rewardedAdUnitId": "1a2b3c4d5e6f7a8b" }""", "'bannerAdUnitId'")]
     [InlineData("""{ "sdkKey": "KEY", "interstitialAdUnitId": "1a2b3c4d5e6f7a8b", "rewardedAdUnitId": "1a2b3c4d5e6f7a8b", "bannerAdUnitId": "1a2b3c4d5e6f7a8b", "banner": 1 }""", "'banner'")]
     [InlineData("[1]", "not a JSON object")]
+    // the key's length is right, one of its characters is not
+    [InlineData("""{ "sdkKey": "kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk!kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk", "interstitialAdUnitId": "1a2b3c4d5e6f7a8b", "rewardedAdUnitId": "1a2b3c4d5e6f7a8b", "bannerAdUnitId": "1a2b3c4d5e6f7a8b" }""", "'sdkKey'")]
     public void Ad_settings_of_the_wrong_form_are_refused_naming_the_field(string json, string named)
     {
         json = json.Replace("\"KEY\"", "\"" + AdRun.SdkKey + "\"", StringComparison.Ordinal);
