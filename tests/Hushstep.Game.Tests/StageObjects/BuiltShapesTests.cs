@@ -344,4 +344,45 @@ public class BuiltShapesTests
         Assert.Equal(g, glow.G, 3);
         Assert.Equal(b, glow.B, 3);
     }
+    /// <summary>
+    /// The parts under <paramref name="root"/> by their path: a see-through one marked with a star, one hidden until
+    /// its moment (the goal's door, the beacons, the dust) in brackets.
+    /// </summary>
+    private static string PartsShown(Transform root)
+    {
+        var parts = new List<string>();
+        void Walk(Transform t, string path, bool shown)
+        {
+            shown &= t.Object.ActiveSelf;
+            if (t.Object.GetComponent<MeshRenderer>() is { Enabled: true, SharedMaterial: { } m })
+            {
+                string part = path + (m.Transparent ? "*" : "");
+                parts.Add(shown ? part : $"({part})");
+            }
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), (path.Length > 0 ? path + "/" : "") + t.GetChild(i).Object.Name, shown);
+        }
+        Walk(root, "", true);
+        return string.Join(" ", parts);
+    }
+
+    [Theory]
+    // every part of each kind, none missing and none shown before its moment
+    [InlineData("k", "KeyShape/Bow KeyShape/Shaft KeyShape/Bit1 KeyShape/Bit2 KeyShape/BowHole Plate Rim")]
+    [InlineData("d", "PostL PostR Lintel Badge Leaf/Slab Leaf/Rail Leaf/Rail2 Leaf/Lock Leaf/Hole Leaf/Lock Leaf/Hole (Dust/Puff0*) (Dust/Puff1*) (Dust/Puff2*) (Dust/Puff3*) (Dust/Puff4*) (Dust/Puff5*) (Dust/Puff6*) (Dust/Puff7*) (Dust/Puff8*) (Dust/Puff9*)")]
+    [InlineData("Goal", "Pad Ring PostL PostR Lintel (TransparentDoor/Pane*)")]
+    [InlineData("p", "RimN RimS RimE RimW Plate Plate/Arrow0L Plate/Arrow0R Plate/Arrow1L Plate/Arrow1R Plate/Arrow2L Plate/Arrow2R")]
+    [InlineData("h1", "FrameN FrameS FrameE FrameW Pit DoorR/Leaf DoorR/Stud0 DoorL/Leaf DoorL/Stud0 (HoleOutEffect/Dust*)")]
+    [InlineData("bu", "Ground Leaves0 Leaves1 Leaves2 Leaves3 Leaves4 Leaves5 Leaves6 Leaves7 Leaves8 Leaves9 Leaves10 Leaves11 Leaves12 Leaves13")]
+    [InlineData("br", "Edge Patch Upper/Stick Upper/Twig Upper/Leaf Upper/Leaf2 UpperSplinter/Chip Lower/Stick Lower/Twig Lower/Leaf Lower/Leaf2 LowerSplinter/Chip (BranchSound/NoiseRing/Ring*)")]
+    [InlineData("ob", "Core Stripe0 Stripe1 Stripe2 Stripe3 Cap")]
+    [InlineData("ob frame", "EdgeA EdgeB")]
+    [InlineData("b", "Cap Housing Icon")]
+    [InlineData("c", "Foot Post Head/Mount Head/Body Head/Band Head/Hood Head/Lens/Glass")]
+    [InlineData("ab", "Plate Stripe Housing Mount/Button")]
+    [InlineData("a", "Post Foot Body Grille Socket0 (AlarmLight0/Bulb) (AlarmLight0/Halo*) Socket1 (AlarmLight1/Bulb) (AlarmLight1/Halo*) (AlarmSound/NoiseRing/Ring*)")]
+    public void Each_kind_shows_every_one_of_its_parts_and_nothing_that_waits_for_its_moment(string id, string parts)
+    {
+        using var run = Everything();
+        Assert.Equal(parts, PartsShown(run.Host.Find(id)!.Transform));
+    }
 }
