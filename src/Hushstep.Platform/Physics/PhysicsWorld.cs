@@ -42,6 +42,7 @@ public sealed class PhysicsWorld
     private readonly TriggerPass _triggers;
     private readonly PlaneQueries _queries;
     private readonly StaticWalls _walls = new();
+    private readonly BroadPhaseRoom _broadPhaseRoom = new();
     private readonly List<Collider?> _colliders = new();
     private readonly List<Body?> _bodies = new();
     private bool _colliderHoles;
@@ -80,6 +81,7 @@ public sealed class PhysicsWorld
         int subSteps = SyncBodies(dt);
         if (dt > 0f)
         {
+            _broadPhaseRoom.Fit(_world.ContactManager.BroadPhase);
             for (int i = 0; i < subSteps; i++) _world.Step(dt / subSteps);
         }
         WriteBack();

@@ -1,3 +1,4 @@
+using Hushstep.Platform.Objects;
 using Hushstep.Game.GameFlow;
 using Hushstep.Game.Monetization;
 using Hushstep.Game.PublisherReport;
@@ -271,6 +272,8 @@ public class AdsManagerTests
     [InlineData("""{ "sdkKey": "KEY", "interstitialAdUnitId": "1a2b3c4d5e6f7a8b", "rewardedAdUnitId": "1a2b3c4d5e6f7a8b" }""", "'bannerAdUnitId'")]
     [InlineData("""{ "sdkKey": "KEY", "interstitialAdUnitId": "1a2b3c4d5e6f7a8b", "rewardedAdUnitId": "1a2b3c4d5e6f7a8b", "bannerAdUnitId": "1a2b3c4d5e6f7a8b", "banner": 1 }""", "'banner'")]
     [InlineData("[1]", "not a JSON object")]
+    // the key's length is right, one of its characters is not
+    [InlineData("""{ "sdkKey": "kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk!kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk", "interstitialAdUnitId": "1a2b3c4d5e6f7a8b", "rewardedAdUnitId": "1a2b3c4d5e6f7a8b", "bannerAdUnitId": "1a2b3c4d5e6f7a8b" }""", "'sdkKey'")]
     public void Ad_settings_of_the_wrong_form_are_refused_naming_the_field(string json, string named)
     {
         json = json.Replace("\"KEY\"", "\"" + AdRun.SdkKey + "\"", StringComparison.Ordinal);
@@ -324,5 +327,41 @@ public class AdsManagerTests
         Assert.Equal(1, a.Run.Stores.Saves.GetInt("is_totalCount"));
         Assert.Equal(1, a.Run.Stores.Saves.GetInt("rV_totalCount"));
         Assert.Equal([$"RequestInterstitial {IS}", $"RequestRewarded {RV}"], a.TakeCalls());
+    }
+    [Fact]
+    public void Once_the_ad_front_is_gone_a_late_word_from_the_network_counts_reports_loads_and_skips_nothing()
+    {
+        using var a = AdRun.Start();
+        a.Tap();
+        var ads = AdsManager.instance!;
+        ads.retryAttempt_IS = 3;
+        ads.retryAttempt_RV = 4;
+        SceneObject.DestroyImmediate(ads.Object);
+        Assert.Null(AdsManager.instance);
+        a.Events.Clear();
+        a.TakeCalls();
+        int stage = a.Data.StageIndex;
+
+        a.Ads.RaiseInitialized();
+        a.Ads.RaiseInterstitialReady(IS);
+        a.Ads.RaiseInterstitialRequestFailed(IS, 2);
+        a.Ads.RaiseInterstitialOpenFailed(IS, 3);
+        a.Ads.RaiseInterstitialClosed(IS);
+        a.Ads.RaiseRewardedReady(RV);
+        a.Ads.RaiseRewardedRequestFailed(RV, 2);
+        a.Ads.RaiseRewardedOpenFailed(RV, 3);
+        a.Ads.RaiseRewardedOpened(RV);
+        a.Ads.RaiseRewardedTapped(RV);
+        a.Ads.RaiseRewardGranted(RV, new AdReward("skip", 1));
+        a.Ads.RaiseRewardedClosed(RV);
+        // long enough for any retry to have been asked for
+        a.Run.Host.StepSeconds(40);
+
+        Assert.Empty(a.TakeCalls());
+        Assert.Empty(a.Events.Events);
+        Assert.Equal((3, 4), (ads.retryAttempt_IS, ads.retryAttempt_RV));
+        Assert.Equal(0, a.Run.Stores.Saves.GetInt("is_totalCount"));
+        Assert.Equal(0, a.Run.Stores.Saves.GetInt("rV_totalCount"));
+        Assert.Equal(stage, a.Data.StageIndex);
     }
 }
