@@ -318,4 +318,30 @@ public class BuiltShapesTests
             Assert.Equal(0f, min.Y, 3);
         }
     }
+    [Theory]
+    // the part, and the glow it shows in the dark of a stage: a pair's colour glows on its door's badge, key rim,
+    // hole lid and camera band, each a share of the pair's colour (amber, teal and blue are the first pairs')
+    [InlineData("d", "Badge", 0.49f, 0.35f, 0.08f)]
+    [InlineData("d", "Leaf/Slab", 0.147f, 0.105f, 0.024f)]
+    [InlineData("k", "Rim", 0.343f, 0.245f, 0.056f)]
+    [InlineData("h1", "DoorR/Leaf", 0.027f, 0.1296f, 0.1404f)]
+    [InlineData("c", "Head/Band", 0.1125f, 0.3825f, 0.45f)]
+    [InlineData("c", "Head/Lens/Glass", 1f, 0.15f, 0.1f)]
+    [InlineData("Goal", "Pad", 0.15f, 0.55f, 0.25f)]
+    [InlineData("Goal", "PostL", 0.2f, 0.25f, 0.2f)]
+    [InlineData("p", "Plate/Arrow1L", 0.24f, 0.736f, 0.8f)]
+    [InlineData("ob", "Stripe0", 0.147f, 0.117f, 0.018f)]
+    [InlineData("ob frame", "EdgeA", 0.245f, 0.195f, 0.03f)]
+    [InlineData("ab", "Housing", 0.25f, 0.03f, 0.02f)]
+    [InlineData("a", "AlarmLight0/Bulb", 1f, 0.32f, 0.1f)]
+    [InlineData("bu", "Leaves0", 0.018f, 0.0612f, 0.0252f)]
+    [InlineData("br", "Upper/Stick", 0.1f, 0.06f, 0.02f)]
+    public void Each_kinds_parts_glow_as_much_as_a_player_needs_to_see_them_in_the_dark(string id, string part, float r, float g, float b)
+    {
+        using var run = Everything();
+        var glow = run.Host.Find(id)!.Transform.Find(part)!.Object.GetComponent<MeshRenderer>()!.SharedMaterial!.EmissionColor;
+        Assert.Equal(r, glow.R, 3);
+        Assert.Equal(g, glow.G, 3);
+        Assert.Equal(b, glow.B, 3);
+    }
 }
