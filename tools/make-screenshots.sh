@@ -313,7 +313,7 @@ STEPS="log:stage_label_in_place pause:0.5 key:Escape log:pause_menu_opens pause:
   drive menu-quit-question --stage-file "$(stage 04)" --input "$TAP"
 STEPS="log:stage_label_in_place pause:0.5 key:Escape log:pause_menu_opens pause:1.5 $(printf 'key:Down pause:0.3 %.0s' 1 2 3 4) key:Return pause:1.5" \
   drive menu-credits --stage-file "$(stage 04)" --input "$TAP"
-STEPS="pause:1 key:space log:stage_label_in_place hold:w pause:1.5" \
+STEPS="log:(The_rounds)_starts pause:1.5 key:space log:stage_label_in_place pause:0.5 hold:w pause:1.5" \
   drive keyboard-walk-no-joystick --stage-file "$(stage 04)" --window 1280x720
 
 # ---- the stage editor: stage 20, the same with three problems, through the stage's camera, playing it, back

@@ -209,6 +209,12 @@ public sealed class PhysicsWorld
             }
             _colliders.RemoveRange(kept, _colliders.Count - kept);
         }
+        // A collider switched off and on between two steps (a guard's catch volume at each chase) comes back at the
+        // list's end until the next step closes its hole: room for each of them to come back once, and for a quarter
+        // more colliders, made in the step after a stage's colliders come in, so that many guards setting out at once
+        // (or a decoy thrown) grow nothing.
+        int colliders = _colliders.Count;
+        if (_colliders.Capacity < 2 * colliders) _colliders.Capacity = 2 * colliders + colliders / 2;
         for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]!);
         _syncPending = false;
         _syncedFrame = _runtime.Time.FrameCount;

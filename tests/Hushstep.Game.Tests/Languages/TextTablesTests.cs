@@ -8,6 +8,11 @@ using Hushstep.Platform.UI;
 namespace Hushstep.Game.Tests.Languages;
 
 /// <summary>The language tables: complete in every language, and the only source of what the scenes show.</summary>
+/// <remarks>
+/// Some of these change the language of the process (outside any run), which every text made without a run reads:
+/// they run alone, so a test beside them never sees its English turn Chinese.
+/// </remarks>
+[Collection(ProcessLanguageCollection.Name)]
 public sealed class TextTablesTests : IDisposable
 {
     public void Dispose() => Tr.Use(Language.English);
@@ -82,4 +87,11 @@ public sealed class TextTablesTests : IDisposable
     }
 
     private static string[] Blanks(string text) => Regex.Matches(text, @"\{\d+\}").Select(m => m.Value).Order().ToArray();
+}
+
+/// <summary>Tests that change the language of the process outside any run: they run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessLanguageCollection
+{
+    public const string Name = "Process language";
 }

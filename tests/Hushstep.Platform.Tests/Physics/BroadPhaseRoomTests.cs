@@ -86,3 +86,27 @@ public class BroadPhaseRoomTests
         Assert.Equal(BroadPhaseRoom.PairsPerProxy * (451 + 225), BroadPhaseRoom.PairCapacity(bp));
     }
 }
+
+public class ColliderListRoomTests
+{
+    [Fact]
+    public void Every_collider_switched_off_and_on_between_two_steps_grows_nothing_and_each_still_meets_its_others()
+    {
+        var s = new PhysicsScene();
+        var triggers = new List<SphereCollider>();
+        for (int i = 0; i < 300; i++) triggers.Add(s.Sphere($"t{i}", i * 3f, 0f, 0.5f, trigger: true));
+        var mover = s.Sphere("mover", 0f, 0f, 0.5f, body: BodyKind.Kinematic);
+        s.StepPhysics(2);
+        Assert.Equal(1, s.World.ContactPairCount);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in triggers)
+        {
+            t.Enabled = false;
+            t.Enabled = true;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // the holes close at the next step, and the pair is found again
+        s.StepPhysics();
+        Assert.Equal(1, s.World.ContactPairCount);
+    }
+}
