@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Hushstep.Platform.Audio;
 
 /// <summary>
@@ -53,6 +55,9 @@ public sealed class AudioMixer
     /// clip goes to both sides; a clip at another rate is resampled linearly. Safe against the main loop playing
     /// and stopping sources meanwhile.
     /// </summary>
+    // compiled fully optimised from the first call: the sound device's thread is never held up by the code being
+    // compiled again mid-play
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mix(Span<float> interleavedStereo, int sampleRate)
     {
         interleavedStereo.Clear();
@@ -75,6 +80,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>Adds one source's frames; false when a non-looping clip ended.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool MixOne(AudioSource source, Span<float> output, int frames, int sampleRate)
     {
         var clip = source.ClipLocked!;
@@ -155,6 +161,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>Wraps a looping position; false when a non-looping one is past the end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Settle(AudioSource source, int length, bool loop)
     {
         if (source.Position < length - EndTolerance) return true;

@@ -4,6 +4,8 @@ using Hushstep.Platform.Objects;
 
 namespace Hushstep.Platform.Tests.Audio;
 
+// counts the device thread's allocations: alone, so no other class's first calls are compiled meanwhile
+[Collection(AudioAllocationCollection.Name)]
 public sealed class AudioMixerTests
 {
     private const int Rate = 8;
@@ -244,4 +246,10 @@ public sealed class AudioMixerTests
         Assert.True(audio.Join(TimeSpan.FromSeconds(30)));
         Assert.Null(fault);
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AudioAllocationCollection
+{
+    public const string Name = "Audio allocation";
 }
